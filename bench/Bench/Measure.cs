@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>Timing and allocation helpers shared by the benchmarks.</summary>
+public static class Measure
+{
+    /// <summary>Median wall time in milliseconds of <paramref name="samples"/> runs of <paramref name="action"/>, after warm-up runs.</summary>
+    public static double MedianMilliseconds(Action action, int samples, int warmup = 3)
+    {
+        for (var i = 0; i < warmup; i++)
+        {
+            action();
+        }
+
+        var times = new double[samples];
+        for (var i = 0; i < samples; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            action();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        Array.Sort(times);
+        return times[samples / 2];
+    }
+
+    /// <summary>Bytes allocated on this thread by <paramref name="runs"/> runs of <paramref name="action"/>, per run.</summary>
+    public static double BytesPerRun(Action action, int runs)
+    {
+        action();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < runs; i++)
+        {
+            action();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)runs;
+    }
+}

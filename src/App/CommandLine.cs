@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The parsed command line. Parsing never throws: a problem is reported in <see cref="Error"/>.</summary>
+public sealed class CommandLine
+{
+    /// <summary>Every flag the executable accepts, with its help text.</summary>
+    public static readonly (string Flag, string Argument, string Help)[] Flags =
+    [
+        ("--headless", "", "run without a window (null backend, fixed frame time)"),
+        ("--frames", "N", "stop after N frames (exit code 0 when nothing failed)"),
+        ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${Engine.DataPaths.EnvironmentVariable}, else $XDG_DATA_HOME/{Engine.DataPaths.GameFolderName}, else ~/.local/share/{Engine.DataPaths.GameFolderName})"),
+        ("--scene", "NAME", "open a named scene instead of the first scene"),
+        ("--seed", "N", "seed of the random source"),
+        ("--help", "", "show this text"),
+    ];
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? DataDirectory { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>A message naming the offending flag, or null when the line parsed.</summary>
+    public string? Error { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (var i = 0; i < args.Count && cl.Error is null; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    cl.Headless = true;
+                    break;
+                case "--help" or "-h":
+                    cl.Help = true;
+                    break;
+                case "--frames":
+                    cl.Frames = cl.PositiveInt(args, ref i, arg);
+                    break;
+                case "--seed":
+                    cl.Seed = cl.AnyInt(args, ref i, arg);
+                    break;
+                case "--data-dir":
+                    cl.DataDirectory = cl.Value(args, ref i, arg);
+                    break;
+                case "--scene":
+                    cl.Scene = cl.Value(args, ref i, arg);
+                    break;
+                default:
+                    cl.Error = arg.StartsWith('-')
+                        ? $"unknown flag '{arg}'; run with --help to see the flags"
+                        : $"unexpected argument '{arg}'; run with --help to see the flags";
+                    break;
+            }
+        }
+
+        return cl;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string> { "Rubble Roller", string.Empty, "usage: RubbleRoller [flags]", string.Empty };
+        foreach (var (flag, argument, help) in Flags)
+        {
+            var left = argument.Length > 0 ? $"{flag} {argument}" : flag;
+            lines.Add($"  {left,-18} {help}");
+        }
+
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private string? Value(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            Error = $"{flag} needs a value";
+            return null;
+        }
+
+        return args[++i];
+    }
+
+    private int? PositiveInt(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        var v = AnyInt(args, ref i, flag);
+        if (v is <= 0)
+        {
+            Error = $"{flag} takes a whole number of 1 or more, not '{args[i]}'";
+            return null;
+        }
+
+        return v;
+    }
+
+    private int? AnyInt(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        var text = Value(args, ref i, flag);
+        if (text is null)
+        {
+            return null;
+        }
+
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            Error = $"{flag} takes a whole number, not '{text}'";
+            return null;
+        }
+
+        return v;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag, lifecycle hooks and routines. Override only the hooks you need:
+/// the engine finds the overridden ones once per type and keeps one dispatch list per hook.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal HookSet Hooks = null!;
+    internal readonly int[] HookSlots = [-1, -1, -1, -1];
+    internal List<Routine>? Routines;
+
+    /// <summary>True once the first-frame hook has run.</summary>
+    public bool HasStarted { get; internal set; }
+
+    internal bool StartQueued;
+
+    /// <summary>True while the hooks are live: created, enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled { get; internal set; }
+
+    /// <summary>Whether the behaviour runs; switching it runs the enable or disable hook at once.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            (GameEngine.Current?.Lifecycle ?? Lifecycle.Detached).OnEnabledChanged(this);
+        }
+    }
+
+    internal void SetEnabledRaw(bool value) => _enabled = value;
+
+    /// <summary>Creation hook: runs once, when the component first exists on a live, active object.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Runs each time the behaviour becomes enabled and active.</summary>
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    /// <summary>Runs each time the behaviour stops being enabled and active, and before destruction.</summary>
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>Runs once, at the start of the first frame in which the behaviour is enabled.</summary>
+    protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    /// <summary>Runs every frame.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Runs every frame after every-frame hooks, routines and tweens.</summary>
+    protected internal virtual void OnLateFrame()
+    {
+    }
+
+    /// <summary>Runs before every physics step; the frame time then reads the step length.</summary>
+    protected internal virtual void OnPhysicsStep()
+    {
+    }
+
+    /// <summary>A collider entered a trigger that this object (or its body) takes part in.</summary>
+    protected internal virtual void OnTriggerEntered(Collider other)
+    {
+    }
+
+    /// <summary>A collider left a trigger that this object (or its body) takes part in.</summary>
+    protected internal virtual void OnTriggerExited(Collider other)
+    {
+    }
+
+    /// <summary>A collision started between this object (or its body) and another collider.</summary>
+    protected internal virtual void OnCollisionEntered(Collision collision)
+    {
+    }
+
+    /// <summary>Runs once when the component or its object is destroyed (only if it was created).</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>Immediate-mode drawing, once per drawn frame.</summary>
+    protected internal virtual void OnGui()
+    {
+    }
+
+    /// <summary>Starts a routine owned by this behaviour; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scheduler.Start(this, routine, null);
+
+    /// <summary>Starts the routine returned by this behaviour's parameterless method of that name, stoppable by name.</summary>
+    public Routine StartRoutine(string methodName)
+    {
+        var method = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        if (method is null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
+        {
+            throw new ArgumentException($"{GetType().Name} has no parameterless routine method named '{methodName}'.", nameof(methodName));
+        }
+
+        return Scheduler.Start(this, (IEnumerator)method.Invoke(this, null)!, methodName);
+    }
+
+    /// <summary>Stops a routine started on this behaviour; a finished or foreign handle is ignored.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this))
+        {
+            Scheduler.Stop(routine);
+        }
+    }
+
+    /// <summary>Stops every routine of this behaviour that was started by the given method name.</summary>
+    public void StopRoutine(string methodName)
+    {
+        if (Routines is null)
+        {
+            return;
+        }
+
+        for (var i = Routines.Count - 1; i >= 0; i--)
+        {
+            if (i < Routines.Count && Routines[i].Name == methodName)
+            {
+                Scheduler.Stop(Routines[i]);
+            }
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines is null)
+        {
+            return;
+        }
+
+        for (var i = Routines.Count - 1; i >= 0; i--)
+        {
+            if (i < Routines.Count)
+            {
+                Scheduler.Stop(Routines[i]);
+            }
+        }
+    }
+
+    private static RoutineScheduler Scheduler => GameEngine.Require().Routines;
+}

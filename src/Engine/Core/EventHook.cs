@@ -1,0 +1,139 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>One authored call of an event hook: a public parameterless method of a component on a target object.</summary>
+[AuthoredRecord]
+public sealed class EventHookCall
+{
+    /// <summary>The object whose component is called (or the component itself).</summary>
+    public EngineObject? Target;
+
+    /// <summary>Type name of the component on <see cref="Target"/> (short or full name); unused when the target is a component.</summary>
+    public string? ComponentType;
+
+    /// <summary>Name of the public parameterless method.</summary>
+    public string Method = string.Empty;
+
+    [NotAuthored]
+    internal Action? Bound;
+}
+
+/// <summary>
+/// An ordered list of parameterless callbacks invoked together: authored calls first, then listeners added at run
+/// time. A failing callback is logged with its stack trace and the others still run.
+/// </summary>
+[AuthoredRecord]
+public sealed class EventHook
+{
+    public List<EventHookCall> Calls = new();
+
+    private List<Action>? _listeners;
+
+    public int ListenerCount => _listeners?.Count ?? 0;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        (_listeners ??= new List<Action>()).Add(listener);
+    }
+
+    public void RemoveListener(Action listener) => _listeners?.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners?.Clear();
+
+    /// <summary>Adds an authored call to a component's public parameterless method.</summary>
+    public void AddCall(Component target, string method) => Calls.Add(new EventHookCall { Target = target, Method = method });
+
+    public void Invoke()
+    {
+        for (var i = 0; i < Calls.Count; i++)
+        {
+            var call = Calls[i];
+            if (!EngineObject.IsAlive(call.Target))
+            {
+                continue;
+            }
+
+            var action = call.Bound ??= Bind(call);
+            if (action is null)
+            {
+                continue;
+            }
+
+            Run(action);
+        }
+
+        if (_listeners is null)
+        {
+            return;
+        }
+
+        var n = _listeners.Count;
+        for (var i = 0; i < n && i < _listeners.Count; i++)
+        {
+            Run(_listeners[i]);
+        }
+    }
+
+    /// <summary>Finds the method an authored call names; null (with an error logged) when it does not exist.</summary>
+    public static Action? Bind(EventHookCall call)
+    {
+        var component = ResolveComponent(call);
+        if (component is null)
+        {
+            Log.Error($"Event hook: no component '{call.ComponentType}' on '{(call.Target as SceneObject)?.Name ?? call.Target?.ToString()}'.");
+            return null;
+        }
+
+        var method = FindMethod(component.GetType(), call.Method);
+        if (method is null)
+        {
+            Log.Error($"Event hook: {component.GetType().Name} has no public parameterless method '{call.Method}'.");
+            return null;
+        }
+
+        return (Action)method.CreateDelegate(typeof(Action), component);
+    }
+
+    /// <summary>The public parameterless void method of that name, or null.</summary>
+    public static MethodInfo? FindMethod(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        return method is not null && method.ReturnType == typeof(void) ? method : null;
+    }
+
+    internal static Component? ResolveComponent(EventHookCall call)
+    {
+        switch (call.Target)
+        {
+            case Component c:
+                return c;
+            case SceneObject so:
+                foreach (var c in so.Components)
+                {
+                    var t = c.GetType();
+                    if (t.Name == call.ComponentType || t.FullName == call.ComponentType)
+                    {
+                        return c;
+                    }
+                }
+
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.StackTrace is { } trace ? $"{e.GetType().Name}: {e.Message}{Environment.NewLine}{trace}" : e.ToString());
+        }
+    }
+}

@@ -1,0 +1,245 @@
+namespace Engine;
+
+/// <summary>Settings of one engine instance.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The data folder for preferences, logs and SDK files; null resolves it from the environment (<see cref="DataPaths"/>).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Keep preferences in a file in the data folder; false keeps them in memory (tests).</summary>
+    public bool PersistPreferences { get; init; } = true;
+
+    /// <summary>Seed of the random source; null seeds from the clock.</summary>
+    public int? Seed { get; init; }
+
+    public IBackend? Backend { get; init; }
+
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Lowest level written to the console.</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Information;
+
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>Extra sinks (for example a <see cref="CaptureSink"/> in tests).</summary>
+    public IReadOnlyList<ILogSink> ExtraSinks { get; init; } = [];
+
+    /// <summary>Logical screen size in pixels (the backend may change it).</summary>
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// One engine: its objects, time, input, log, random source, preferences, scenes, routines, physics, tweens and
+/// cameras. Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>…) read the engine made current
+/// on the calling thread, so several engines can run side by side on different threads.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    [ThreadStatic]
+    private static GameEngine? _current;
+
+    private readonly FileSink? _fileSink;
+    private bool _disposed;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            DataDirectory = DataPaths.Resolve(options.DataDirectory);
+            Log = new Logger();
+            if (options.LogToConsole)
+            {
+                Log.AddSink(new ConsoleSink { MinimumLevel = options.ConsoleLevel });
+            }
+
+            if (options.LogToFile)
+            {
+                _fileSink = new FileSink(Path.Combine(DataDirectory, "logs", "game.log"));
+                Log.AddSink(_fileSink);
+            }
+
+            foreach (var sink in options.ExtraSinks)
+            {
+                Log.AddSink(sink);
+            }
+
+            Time = new EngineTime();
+            Input = new InputState();
+            Random = new RandomSource(options.Seed);
+            Preferences = new PreferencesStore(options.PersistPreferences ? Path.Combine(DataDirectory, PreferencesStore.FileName) : null, Log);
+            Lifecycle = new Lifecycle(this);
+            Routines = new RoutineScheduler(this);
+            Scenes = new SceneManager(this);
+            Physics = new PhysicsWorld(this);
+            Tweens = new TweenSystem(this);
+            Cameras = new CameraSystem(this);
+            Backend = options.Backend ?? new NullBackend();
+            ScreenWidth = options.ScreenWidth;
+            ScreenHeight = options.ScreenHeight;
+        }
+        catch
+        {
+            _current = previous;
+            throw;
+        }
+    }
+
+    /// <summary>The engine made current on this thread, or null.</summary>
+    public static GameEngine? Current => _current;
+
+    public EngineOptions Options { get; }
+
+    public string DataDirectory { get; }
+
+    public Logger Log { get; }
+
+    public EngineTime Time { get; }
+
+    public InputState Input { get; }
+
+    public RandomSource Random { get; }
+
+    public PreferencesStore Preferences { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public TweenSystem Tweens { get; }
+
+    public CameraSystem Cameras { get; }
+
+    public IBackend Backend { get; }
+
+    /// <summary>Logical screen size in pixels; the backend keeps it up to date.</summary>
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Number of routines running now.</summary>
+    public int RunningRoutineCount => Routines.Count;
+
+    /// <summary>Raised after a scene's objects were destroyed, before the next scene is built.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    internal static GameEngine Require() => _current ?? throw new InvalidOperationException(
+        "No engine runs on this thread. Create a GameEngine (it becomes current on its thread) or call MakeCurrent() before using engine objects.");
+
+    /// <summary>Makes this engine the one the static facades read on the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
+    }
+
+    /// <summary>
+    /// Runs one frame: input, first-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
+    /// hooks and cameras, drawing, then deferred destruction and scene loads.
+    /// </summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
+        Time.BeginFrame(realDeltaSeconds);
+
+        Input.BeginFrame();
+        Backend.PollInput(this);
+
+        Lifecycle.RunStarts();
+
+        RunFixedSteps();
+
+        Lifecycle.FrameHooks.Dispatch(Lifecycle);
+        Routines.ResumeAll();
+        Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
+        Lifecycle.LateFrameHooks.Dispatch(Lifecycle);
+        Cameras.Update(Time.UnscaledDeltaTime);
+
+        Lifecycle.GuiHooks.Dispatch(Lifecycle);
+        Backend.Render(this);
+
+        Lifecycle.ProcessDestroyQueue();
+        Scenes.ProcessPendingLoads();
+    }
+
+    /// <summary>Runs several frames of the same length (tests and headless runs).</summary>
+    public void Frames(int count, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame(deltaSeconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _current = this;
+        try
+        {
+            Scenes.UnloadAll();
+            Physics.Dispose();
+            Backend.Dispose();
+        }
+        finally
+        {
+            _fileSink?.Dispose();
+            _disposed = true;
+            if (ReferenceEquals(_current, this))
+            {
+                _current = null;
+            }
+        }
+    }
+
+    internal void OnSceneUnloaded(Scene scene) => SceneUnloaded?.Invoke(scene);
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+
+        Time.FixedAccumulator += Time.FrameDeltaTime;
+        var steps = 0;
+        while (Time.FixedAccumulator >= step - 1e-7)
+        {
+            if (steps == Time.MaxStepsPerFrame)
+            {
+                Time.FixedAccumulator = 0;
+                break;
+            }
+
+            Time.FixedAccumulator -= step;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.PhysicsStepHooks.Dispatch(Lifecycle);
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+
+            Physics.Step(step);
+            Physics.DeliverEvents();
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Text;
+
+namespace Engine;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}
+
+/// <summary>Receives log lines. Sinks are called on the thread that logs.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>One captured log line.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>Keeps every line in memory, for tests.</summary>
+public sealed class CaptureSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_entries)
+            {
+                return _entries.ToArray();
+            }
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_entries)
+        {
+            _entries.Add(new LogEntry(level, message));
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_entries)
+        {
+            _entries.Clear();
+        }
+    }
+
+    /// <summary>Lines of one level, in order.</summary>
+    public List<string> Messages(LogLevel level)
+    {
+        lock (_entries)
+        {
+            return _entries.Where(e => e.Level == level).Select(e => e.Message).ToList();
+        }
+    }
+}
+
+/// <summary>Writes to standard output (information) and standard error (warnings and errors).</summary>
+public sealed class ConsoleSink : ILogSink
+{
+    /// <summary>Lines below this level are not written.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Information;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
+        if (level == LogLevel.Information)
+        {
+            Console.Out.WriteLine(message);
+        }
+        else
+        {
+            Console.Error.WriteLine($"{(level == LogLevel.Warning ? "warning" : "error")}: {message}");
+        }
+    }
+}
+
+/// <summary>Appends timestamped lines to a file; a file that cannot be opened disables the sink with one console warning.</summary>
+public sealed class FileSink : ILogSink, IDisposable
+{
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
+
+    public FileSink(string path)
+    {
+        Path = path;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: the log file '{path}' cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            _writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}
+
+/// <summary>The engine log: information, warning and error lines sent to every sink.</summary>
+public sealed class Logger
+{
+    private ILogSink[] _sinks = [];
+
+    /// <summary>The log used where no engine runs on the thread (console only).</summary>
+    public static Logger Fallback { get; } = CreateFallback();
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (this)
+        {
+            _sinks = [.. _sinks, sink];
+        }
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (this)
+        {
+            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
+    }
+
+    public IReadOnlyList<ILogSink> Sinks => _sinks;
+
+    public void Info(string message) => Write(LogLevel.Information, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        var sinks = _sinks;
+        foreach (var sink in sinks)
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A sink that cannot write (closed console, full disk) must not bring the caller down.
+            }
+        }
+    }
+
+    private static Logger CreateFallback()
+    {
+        var logger = new Logger();
+        logger.AddSink(new ConsoleSink());
+        return logger;
+    }
+}
+
+/// <summary>Static access to the log of the engine running on this thread (the console where none runs).</summary>
+public static class Log
+{
+    private static Logger L => GameEngine.Current?.Log ?? Logger.Fallback;
+
+    public static void Info(string message) => L.Info(message);
+
+    public static void Warning(string message) => L.Warning(message);
+
+    public static void Error(string message) => L.Error(message);
+}

@@ -1,0 +1,80 @@
+namespace Engine;
+
+/// <summary>Where the game keeps the player's data: preferences, logs and analytics files.</summary>
+public static class DataPaths
+{
+    /// <summary>Environment variable that overrides the data folder (the --data-dir flag overrides it in turn).</summary>
+    public const string EnvironmentVariable = "RUBBLE_ROLLER_DATA_DIR";
+
+    /// <summary>Folder name under the user's data folder.</summary>
+    public const string GameFolderName = "rubble-roller";
+
+    /// <summary>
+    /// The data folder: an explicit folder if given, else $RUBBLE_ROLLER_DATA_DIR, else $XDG_DATA_HOME/rubble-roller,
+    /// else ~/.local/share/rubble-roller.
+    /// </summary>
+    public static string Resolve(string? explicitFolder = null)
+    {
+        if (!string.IsNullOrWhiteSpace(explicitFolder))
+        {
+            return Path.GetFullPath(explicitFolder);
+        }
+
+        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment))
+        {
+            return Path.GetFullPath(fromEnvironment);
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, GameFolderName);
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", GameFolderName);
+    }
+}
+
+/// <summary>Writes files so that a crash never leaves a half-written one: a temporary file beside the target, then a rename.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

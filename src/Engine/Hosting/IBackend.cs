@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>What draws the frame, reads the devices and plays sound. The engine core knows no window.</summary>
+public interface IBackend : IDisposable
+{
+    /// <summary>True for backends without a window (tests, benchmarks, --headless).</summary>
+    bool IsHeadless { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Step 1 of the frame: write this frame's input into the engine's input state.</summary>
+    void PollInput(GameEngine engine);
+
+    /// <summary>Step 8 of the frame: draw 3D, then UI, then immediate-mode GUI.</summary>
+    void Render(GameEngine engine);
+}
+
+/// <summary>A backend with no window, no input devices and no sound.</summary>
+public sealed class NullBackend : IBackend
+{
+    public bool IsHeadless => true;
+
+    public bool CloseRequested => false;
+
+    public void PollInput(GameEngine engine)
+    {
+    }
+
+    public void Render(GameEngine engine)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

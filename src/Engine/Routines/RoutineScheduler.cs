@@ -1,0 +1,195 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Starts and resumes routines once per frame. A wait never completes in the frame it was yielded in;
+/// a routine that throws is logged with its owner and ends.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private readonly GameEngine _engine;
+    private readonly List<Routine> _running = new(256);
+    private int _compactHoles;
+
+    public RoutineScheduler(GameEngine engine)
+    {
+        _engine = engine;
+    }
+
+    public int Count => _running.Count - _compactHoles;
+
+    public Routine Start(Behaviour owner, IEnumerator enumerator, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(enumerator);
+        var routine = new Routine(owner, name);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy || owner.SceneObject.Scene is not { IsLive: true })
+        {
+            _engine.Log.Warning($"Routine '{name ?? enumerator.GetType().Name}' was not started: {owner.GetType().Name} on '{owner.SceneObject.Name}' is inactive or destroyed.");
+            routine.IsRunning = false;
+            return routine;
+        }
+
+        routine.Stack.Push(enumerator);
+        (owner.Routines ??= new List<Routine>(2)).Add(routine);
+        _running.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (!routine.IsRunning)
+        {
+            return;
+        }
+
+        routine.IsRunning = false;
+        routine.Stack.Clear();
+        routine.Current = null;
+        routine.Owner.Routines?.Remove(routine);
+        _compactHoles++;
+    }
+
+    public void StopAllOf(Behaviour owner)
+    {
+        var list = owner.Routines;
+        if (list is null || list.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count)
+            {
+                Stop(list[i]);
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var r in _running)
+        {
+            if (r.IsRunning)
+            {
+                r.IsRunning = false;
+                r.Stack.Clear();
+                r.Owner.Routines?.Clear();
+            }
+        }
+
+        _running.Clear();
+        _compactHoles = 0;
+    }
+
+    /// <summary>Resumes every routine whose wait has completed; routines started during the pass wait for the next frame.</summary>
+    public void ResumeAll()
+    {
+        var n = _running.Count;
+        for (var i = 0; i < n && i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning && IsReady(r))
+            {
+                Step(r);
+            }
+        }
+
+        if (_compactHoles > 0)
+        {
+            _running.RemoveAll(static r => !r.IsRunning);
+            _compactHoles = 0;
+        }
+    }
+
+    private bool IsReady(Routine r)
+    {
+        var time = _engine.Time;
+        if (time.FrameCount <= r.YieldFrame)
+        {
+            return false;
+        }
+
+        switch (r.Current)
+        {
+            case null:
+                return true;
+            case WaitSeconds s:
+                return time.GameTimeDouble - r.YieldGameTime >= s.Seconds;
+            case WaitRealSeconds s:
+                return time.RealTimeDouble - r.YieldRealTime >= s.Seconds;
+            case WaitUntil u:
+                return Test(r, u.Condition, true);
+            case WaitWhile w:
+                return Test(r, w.Condition, false);
+            case Routine other:
+                return !other.IsRunning;
+            default:
+                return true;
+        }
+    }
+
+    private bool Test(Routine r, Func<bool> condition, bool expected)
+    {
+        try
+        {
+            return condition() == expected;
+        }
+        catch (Exception e)
+        {
+            _engine.Lifecycle.ReportFailure(r.Owner, "routine condition", e);
+            Stop(r);
+            return false;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        while (r.IsRunning && r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _engine.Lifecycle.ReportFailure(r.Owner, $"routine '{r.Name ?? top.GetType().Name}'", e);
+                Stop(r);
+                return;
+            }
+
+            if (!r.IsRunning)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                r.Stack.Push(nested);
+                continue;
+            }
+
+            r.Current = yielded;
+            r.YieldFrame = _engine.Time.FrameCount;
+            r.YieldGameTime = _engine.Time.GameTimeDouble;
+            r.YieldRealTime = _engine.Time.RealTimeDouble;
+            return;
+        }
+
+        if (r.IsRunning)
+        {
+            Stop(r);
+        }
+    }
+}
