@@ -28,6 +28,12 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Build settings of the simulated outside SDKs.</summary>
+    public SdkSettings SdkSettings { get; init; } = new();
+
+    /// <summary>Write SDK event files in the data folder; false keeps the events in memory only (tests).</summary>
+    public bool WriteSdkFiles { get; init; } = true;
 }
 
 /// <summary>
@@ -79,6 +85,7 @@ public sealed class GameEngine : IDisposable
             Physics = new PhysicsWorld(this);
             Tweens = new TweenSystem(this);
             Cameras = new CameraSystem(this);
+            Sdk = new SdkHub(this, options.SdkSettings, options.WriteSdkFiles);
             Backend = options.Backend ?? new NullBackend();
             ScreenWidth = options.ScreenWidth;
             ScreenHeight = options.ScreenHeight;
@@ -117,6 +124,9 @@ public sealed class GameEngine : IDisposable
 
     public IBackend Backend { get; }
 
+    /// <summary>The simulated outside SDKs (ads, analytics, social, attribution, haptics).</summary>
+    public SdkHub Sdk { get; }
+
     /// <summary>Logical screen size in pixels; the backend keeps it up to date.</summary>
     public int ScreenWidth { get; set; }
 
@@ -154,6 +164,7 @@ public sealed class GameEngine : IDisposable
 
         Input.BeginFrame();
         Backend.PollInput(this);
+        Sdk.Update(Time.UnscaledDeltaTime);
 
         Lifecycle.RunStarts();
 

@@ -1,0 +1,95 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>One recorded SDK event: its kind and its fields, in the order they were given.</summary>
+public sealed record SdkEvent(string Kind, IReadOnlyList<KeyValuePair<string, object?>> Fields)
+{
+    public object? this[string field]
+    {
+        get
+        {
+            foreach (var (k, v) in Fields)
+            {
+                if (k == field)
+                {
+                    return v;
+                }
+            }
+
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// Appends SDK events as JSON lines to a file in the data folder and keeps them in memory. A file that cannot be
+/// written is reported once; the events are still kept in memory.
+/// </summary>
+public sealed class EventLogFile
+{
+    private readonly List<SdkEvent> _events = new();
+    private readonly Logger _log;
+    private bool _writeFailed;
+
+    public EventLogFile(string? path, Logger log)
+    {
+        Path = path;
+        _log = log;
+    }
+
+    public string? Path { get; }
+
+    public IReadOnlyList<SdkEvent> Events => _events;
+
+    public void Clear() => _events.Clear();
+
+    public void Record(string kind, params (string Key, object? Value)[] fields)
+    {
+        var list = new List<KeyValuePair<string, object?>>(fields.Length);
+        foreach (var (k, v) in fields)
+        {
+            list.Add(new KeyValuePair<string, object?>(k, v));
+        }
+
+        var e = new SdkEvent(kind, list);
+        _events.Add(e);
+        if (Path is null || _writeFailed)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            File.AppendAllText(Path, ToJson(e) + "\n", Encoding.UTF8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            _log.Warning($"The event file '{Path}' cannot be written ({ex.Message}); events are kept in memory only.");
+        }
+    }
+
+    /// <summary>One JSON object per line: {"time": ..., "event": kind, ...fields}.</summary>
+    public static string ToJson(SdkEvent e)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", DateTime.UtcNow.ToString("O"));
+            w.WriteString("event", e.Kind);
+            foreach (var (k, v) in e.Fields)
+            {
+                w.WritePropertyName(k);
+                JsonSerializer.Serialize(w, v, v?.GetType() ?? typeof(object));
+            }
+
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
