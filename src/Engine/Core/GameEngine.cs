@@ -153,7 +153,7 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame: input, first-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
+    /// Runs one frame: input (the backend polls, then the frame's edges are set), first-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
     /// hooks and cameras, drawing, then deferred destruction and scene loads.
     /// </summary>
     public void Frame(float realDeltaSeconds)
@@ -162,8 +162,8 @@ public sealed class GameEngine : IDisposable
         _current = this;
         Time.BeginFrame(realDeltaSeconds);
 
-        Input.BeginFrame();
         Backend.PollInput(this);
+        Input.BeginFrame();
         Sdk.Update(Time.UnscaledDeltaTime);
 
         Lifecycle.RunStarts();

@@ -44,18 +44,41 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+    private readonly bool[] _pendingDown = new bool[KeyCount];
+    private readonly bool[] _pendingUp = new bool[KeyCount];
     private readonly bool[] _buttonHeld = new bool[3];
     private readonly bool[] _buttonDown = new bool[3];
     private readonly bool[] _buttonUp = new bool[3];
+    private readonly bool[] _pendingButtonDown = new bool[3];
+    private readonly bool[] _pendingButtonUp = new bool[3];
     private readonly List<Touch> _touches = new(8);
+    private Vector2 _pendingDelta;
+    private float _pendingScroll;
+    private Vector2 _currentDelta;
+    private float _currentScroll;
 
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>Pointer movement this frame in pixels (or in lock units while the pointer is locked).</summary>
-    public Vector2 PointerDelta { get; set; }
+    /// <summary>
+    /// Pointer movement this frame in pixels (or in lock units while the pointer is locked). Setting it (or
+    /// <see cref="AddPointerDelta"/>) feeds the coming frame.
+    /// </summary>
+    public Vector2 PointerDelta
+    {
+        get => _currentDelta;
+        set => _pendingDelta = value;
+    }
 
-    /// <summary>Wheel movement this frame; positive scrolls up (away from the player).</summary>
-    public float Scroll { get; set; }
+    /// <summary>Wheel movement this frame; positive scrolls up (away from the player). Setting it feeds the coming frame.</summary>
+    public float Scroll
+    {
+        get => _currentScroll;
+        set => _pendingScroll = value;
+    }
+
+    public void AddPointerDelta(Vector2 delta) => _pendingDelta += delta;
+
+    public void AddScroll(float amount) => _pendingScroll += amount;
 
     /// <summary>The pointer is locked to the window centre.</summary>
     public bool PointerLocked { get; set; }
@@ -108,41 +131,52 @@ public sealed class InputState
     /// <summary>How many axis units one pixel of pointer movement gives.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
-    /// <summary>Clears the per-frame edges (down and up) and the deltas; held states stay.</summary>
+    /// <summary>
+    /// Starts a frame's input: the key and button edges and the pointer and wheel movement recorded since the last
+    /// frame become this frame's; held states stay. The engine calls it right after the backend has polled, so
+    /// changes made between frames (tests) and during the poll (backends) both show in the coming frame.
+    /// </summary>
     public void BeginFrame()
     {
-        Array.Clear(_down);
-        Array.Clear(_up);
-        Array.Clear(_buttonDown);
-        Array.Clear(_buttonUp);
-        PointerDelta = Vector2.Zero;
-        Scroll = 0f;
+        Array.Copy(_pendingDown, _down, _down.Length);
+        Array.Copy(_pendingUp, _up, _up.Length);
+        Array.Copy(_pendingButtonDown, _buttonDown, 3);
+        Array.Copy(_pendingButtonUp, _buttonUp, 3);
+        Array.Clear(_pendingDown);
+        Array.Clear(_pendingUp);
+        Array.Clear(_pendingButtonDown);
+        Array.Clear(_pendingButtonUp);
+        _currentDelta = _pendingDelta;
+        _currentScroll = _pendingScroll;
+        _pendingDelta = Vector2.Zero;
+        _pendingScroll = 0f;
     }
 
-    /// <summary>Sets a key's held state, producing down and up edges for this frame.</summary>
+    /// <summary>Sets a key's held state at once; its down or up edge shows in the coming frame.</summary>
     public void SetKey(Key key, bool held)
     {
         var i = (int)key;
         if (held && !_held[i])
         {
-            _down[i] = true;
+            _pendingDown[i] = true;
         }
         else if (!held && _held[i])
         {
-            _up[i] = true;
+            _pendingUp[i] = true;
         }
 
         _held[i] = held;
     }
 
-    /// <summary>Marks a full press and release within this frame (keys are queued, so none is lost).</summary>
+    /// <summary>A full press and release between two frames: the coming frame sees both edges (keys are queued, so none is lost).</summary>
     public void TapKey(Key key)
     {
         var i = (int)key;
-        _down[i] = true;
-        _up[i] = true;
+        _pendingDown[i] = true;
+        _pendingUp[i] = true;
     }
 
+    /// <summary>Sets a pointer button's held state at once; its edge shows in the coming frame.</summary>
     public void SetPointerButton(int button, bool held)
     {
         if ((uint)button >= 3)
@@ -152,17 +186,17 @@ public sealed class InputState
 
         if (held && !_buttonHeld[button])
         {
-            _buttonDown[button] = true;
+            _pendingButtonDown[button] = true;
         }
         else if (!held && _buttonHeld[button])
         {
-            _buttonUp[button] = true;
+            _pendingButtonUp[button] = true;
         }
 
         _buttonHeld[button] = held;
     }
 
-    /// <summary>Replaces this frame's touches.</summary>
+    /// <summary>Replaces the touches (they are the state of the coming frame).</summary>
     public void SetTouches(IEnumerable<Touch> touches)
     {
         _touches.Clear();
