@@ -14,7 +14,7 @@ public class InputEdgeTests : IDisposable
     {
         public List<string> Seen { get; } = new();
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             var input = GameEngine.Current!.Input;
             Seen.Add($"{(input.GetKeyDown(Key.F) ? "down" : "")}{(input.GetKey(Key.F) ? "held" : "")}{(input.GetKeyUp(Key.F) ? "up" : "")}|{input.PointerDelta.X}");
