@@ -97,7 +97,8 @@ internal sealed class Lifecycle
             var components = obj.ComponentList.ToArray();
             foreach (var c in components)
             {
-                if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+                // A hook may switch the object back or destroy it; the newer call then owns the rest.
+                if (obj.ActiveInHierarchy != active || obj.IsDestroyed)
                 {
                     break;
                 }
