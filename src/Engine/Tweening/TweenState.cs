@@ -34,6 +34,11 @@ internal sealed class TweenState
     public Action<float>? OnValue;
     public Action? OnComplete;
 
+    // Tweens of one target form a list in start order, so killing them costs the target's tweens, not all tweens.
+    public TweenState? NextOfTarget;
+    public TweenState? PreviousOfTarget;
+    public int KillMark;
+
     /// <summary>Writes the value at linear progress <paramref name="t"/> (0…1) to the target or the callback.</summary>
     public void Apply(float t)
     {

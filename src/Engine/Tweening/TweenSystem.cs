@@ -14,7 +14,9 @@ public sealed class TweenSystem
     // the list under the advancing loop. Only compaction returns states to the pool.
     private readonly List<TweenState> _tweens = new(64);
     private readonly Stack<TweenState> _pool = new(64);
+    private readonly Dictionary<Transform, TweenState> _firstOfTarget = new(64, ReferenceEqualityComparer.Instance);
     private int _iterating;
+    private int _killMark;
 
     internal TweenSystem(GameEngine engine)
     {
@@ -94,29 +96,25 @@ public sealed class TweenSystem
     public int KillAll(Transform target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (!_firstOfTarget.TryGetValue(target, out var first))
+        {
+            return 0;
+        }
+
+        // Mark the tweens running now: a completion may start new tweens on the target, which must survive.
+        var mark = ++_killMark;
+        for (var s = first; s is not null; s = s.NextOfTarget)
+        {
+            s.KillMark = mark;
+        }
+
         var killed = 0;
-
-        // Completion callbacks may start tweens (appended past the count taken here) or kill others (flagged only).
-        var count = _tweens.Count;
-        _iterating++;
-        try
+        while (FirstMarked(target, mark) is { } s)
         {
-            for (var i = 0; i < count; i++)
-            {
-                var s = _tweens[i];
-                if (s.Alive && ReferenceEquals(s.Target, target))
-                {
-                    Kill(s, complete);
-                    killed++;
-                }
-            }
-        }
-        finally
-        {
-            _iterating--;
+            Kill(s, complete);
+            killed++;
         }
 
-        Compact();
         return killed;
     }
 
@@ -169,7 +167,6 @@ public sealed class TweenSystem
         if (!complete)
         {
             End(s);
-            Compact();
             return;
         }
 
@@ -181,8 +178,6 @@ public sealed class TweenSystem
         {
             Finish(s);
         }
-
-        Compact();
     }
 
     private void Step(TweenState s, float delta)
@@ -256,6 +251,25 @@ public sealed class TweenSystem
 
         var s = Start(kind, duration);
         s.Target = target;
+        s.KillMark = 0;
+        s.NextOfTarget = null;
+        s.PreviousOfTarget = null;
+        if (_firstOfTarget.TryGetValue(target, out var first))
+        {
+            var last = first;
+            while (last.NextOfTarget is not null)
+            {
+                last = last.NextOfTarget;
+            }
+
+            last.NextOfTarget = s;
+            s.PreviousOfTarget = last;
+        }
+        else
+        {
+            _firstOfTarget.Add(target, s);
+        }
+
         return s;
     }
 
@@ -280,8 +294,50 @@ public sealed class TweenSystem
 
     private void End(TweenState s)
     {
+        if (s.Target is { } target)
+        {
+            if (s.PreviousOfTarget is { } previous)
+            {
+                previous.NextOfTarget = s.NextOfTarget;
+            }
+            else if (s.NextOfTarget is { } next)
+            {
+                _firstOfTarget[target] = next;
+            }
+            else
+            {
+                _firstOfTarget.Remove(target);
+            }
+
+            if (s.NextOfTarget is { } following)
+            {
+                following.PreviousOfTarget = s.PreviousOfTarget;
+            }
+
+            s.NextOfTarget = null;
+            s.PreviousOfTarget = null;
+        }
+
         s.End();
         ActiveCount--;
+    }
+
+    private TweenState? FirstMarked(Transform target, int mark)
+    {
+        if (!_firstOfTarget.TryGetValue(target, out var s))
+        {
+            return null;
+        }
+
+        for (; s is not null; s = s.NextOfTarget)
+        {
+            if (s.KillMark == mark)
+            {
+                return s;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Drops ended tweens from the list, keeping order, and pools them; never while a loop walks the list.</summary>

@@ -168,6 +168,21 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void KillAll_with_completing_spares_a_tween_that_a_completion_starts_on_the_same_transform()
+    {
+        // A looping animation restarts itself from its completion; killing it with completing must not kill the restart.
+        var obj = new SceneObject("Looping");
+        Tween restarted = default;
+        Tweens.Scale(obj.Transform, new Vector3(2, 2, 2), 1f).OnComplete(() => restarted = Tweens.Scale(obj.Transform, Vector3.One, 1f));
+
+        Assert.Equal(1, Tweens.KillAll(obj.Transform, complete: true));
+
+        Assert.True(restarted.IsActive);
+        _host.StepSeconds(1.1f);
+        Assert.Equal(Vector3.One, obj.Transform.LocalScale);
+    }
+
+    [Fact]
     public void A_kept_handle_never_reaches_the_tween_that_reuses_its_storage()
     {
         var obj = new SceneObject("Reused");
