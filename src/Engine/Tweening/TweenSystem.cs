@@ -244,11 +244,9 @@ public sealed class TweenSystem
     private TweenState StartTransform(TweenKind kind, Transform target, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (target.IsDestroyed)
-        {
-            throw new ArgumentException("The transform was destroyed; check EngineObject.IsAlive before starting a tween on it.", nameof(target));
-        }
 
+        // A destroyed target is accepted like a live one: its tween stops silently at the next advance, the same as
+        // a tween whose target goes away while it runs.
         var s = Start(kind, duration);
         s.Target = target;
         s.KillMark = 0;

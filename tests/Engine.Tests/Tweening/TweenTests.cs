@@ -236,7 +236,12 @@ public class TweenTests : IDisposable
         Assert.False(completed);
         Assert.Empty(_host.Errors);
         Assert.Equal(0, System.ActiveCount);
-        Assert.Throws<ArgumentException>(() => Tweens.Scale(obj.Transform, Vector3.One, 1f));
+
+        var late = Tweens.Scale(obj.Transform, Vector3.One, 0f).OnComplete(() => completed = true);
+        _host.Step();
+        Assert.False(late.IsActive);
+        Assert.False(completed);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
