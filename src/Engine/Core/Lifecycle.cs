@@ -97,7 +97,8 @@ internal sealed class Lifecycle
             var components = obj.ComponentList.ToArray();
             foreach (var c in components)
             {
-                if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+                // A hook may switch the object back or destroy it; the newer call then owns the rest.
+                if (obj.ActiveInHierarchy != active || obj.IsDestroyed)
                 {
                     break;
                 }
@@ -412,6 +413,12 @@ internal sealed class Lifecycle
             ReportFailure(b, "enable", e);
         }
 
+        // The camera system tracks real cameras without a scene walk per frame.
+        if (b is Camera camera)
+        {
+            _engine?.Cameras.OnCameraEnabled(camera);
+        }
+
         var hooks = b.Hooks;
         if (hooks.Overrides(HookKind.Frame))
         {
@@ -479,6 +486,11 @@ internal sealed class Lifecycle
         catch (Exception e)
         {
             ReportFailure(b, "disable", e);
+        }
+
+        if (b is Camera camera)
+        {
+            _engine?.Cameras.OnCameraDisabled(camera);
         }
     }
 
