@@ -104,7 +104,7 @@ public sealed class HingeTests : IDisposable
         _rig.Step();
         _rig.Keys(false, Key.C);
         _rig.Step(300);
-        Assert.True(MathHelper.Angle(closed * MathHelper.AngleAxis(60f, -Vector3.UnitX), truck.cover.LocalRotation) < 0.05f);
+        Assert.True(MathHelper.Angle(closed * MathHelper.AngleAxis(60f, -Vector3.UnitX), truck.cover!.LocalRotation) < 0.05f);
         Assert.False(truck.a);
 
         _rig.Keys(true, RigHost.HoldKey, RigHost.ForwardKey);
