@@ -10,7 +10,7 @@ namespace Template.Scripts.Savable;
 /// <see cref="DataSource"/> snapshots from its worker. One lock covers every operation and the snapshot, which copies
 /// the value arrays (overwritten in place by Save) and shares the id arrays (only ever replaced, never changed).
 /// </remarks>
-public sealed partial class SavableAPI : ISavableContainer, IDisposable
+public sealed class SavableAPI : ISavableContainer, IDisposable
 {
     private readonly object _gate = new();
     private readonly SavableThread _savableThread;
