@@ -1,16 +1,8 @@
 using System.Numerics;
 using Engine;
+using Template.Scripts.Utils;
 
-/// <summary>An axis-aligned box given by its centre and full size.</summary>
-public readonly record struct AxisAlignedBox(Vector3 Center, Vector3 Size)
-{
-    public Vector3 Extents => Size * 0.5f;
-
-    public Vector3 Min => Center - Extents;
-
-    public Vector3 Max => Center + Extents;
-}
-
+/// <summary>Camera helpers of the template (top level, outside any namespace).</summary>
 public static class CameraExtensions
 {
     /// <summary>The box an orthographic view covers around the camera: (2 × half-height × aspect, 2 × half-height, 0).</summary>
