@@ -8,6 +8,9 @@ public sealed class Camera : Behaviour
 
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
+
+    /// <summary>Half the height of the view in world units when drawn orthographically.</summary>
+    public float OrthographicSize = 5f;
     public int Depth;
     public Color BackgroundColor = new(0.55f, 0.75f, 0.95f);
 }

@@ -1,0 +1,103 @@
+using Engine;
+
+namespace Template.Scripts.Savable;
+
+/// <summary>
+/// Loads a store's file once, then rewrites it from a background worker whenever the store's change counter has moved
+/// past the value the last successful write covered. The game thread only moves the counter; it never waits for the file.
+/// </summary>
+public sealed class SavableThread : IDisposable
+{
+    /// <summary>Pause between two passes of the loop.</summary>
+    public const int PassIntervalMilliseconds = 100;
+
+    private readonly IFileInterface _file;
+    private readonly SavableContext _context;
+    private readonly ISavableContainer _container;
+
+    // Worker-owned; guarded by _writeGate so that a loop started after Dispose and the old loop's last pass never
+    // write at the same time.
+    private ulong _currentSaveTime;
+
+    // Written by the game thread, read by the worker.
+    private volatile bool _isAutoSave;
+
+    // Each started loop runs only while it is the newest one, so a start after Dispose never leaves two loops.
+    private int _generation;
+
+    private readonly object _writeGate = new();
+
+    public SavableThread(SavableContext context, IFileInterface file, ISavableContainer container)
+    {
+        _context = context;
+        _file = file ?? throw new ArgumentNullException(nameof(file));
+        _container = container ?? throw new ArgumentNullException(nameof(container));
+    }
+
+    /// <summary>True while the autosave loop is to keep running.</summary>
+    public bool IsAutoSave => _isAutoSave;
+
+    /// <summary>Loads the file into <paramref name="source"/> and returns it; call before the loop starts.</summary>
+    public DataSource ReadFile(ref DataSource source)
+    {
+        var bytes = _file.ReadBytes(_context.SourceFilePath) ?? [];
+        SaveFileCodec.Decode(bytes, ref source);
+        return source;
+    }
+
+    /// <summary>Starts the autosave loop on a background worker; a second start while it runs is logged and ignored.</summary>
+    public void StartAutoSave()
+    {
+        if (_isAutoSave)
+        {
+            Log.Warning("Thread is already started");
+            return;
+        }
+
+        _isAutoSave = true;
+        var generation = Interlocked.Increment(ref _generation);
+        var worker = new Thread(() => AutoSave(generation))
+        {
+            IsBackground = true,
+            Name = "Save store writer",
+        };
+        worker.Start();
+    }
+
+    /// <summary>Stops the loop after its current pass; nothing more is written.</summary>
+    public void Dispose() => _isAutoSave = false;
+
+    private bool IsCurrent(int generation) => _isAutoSave && Volatile.Read(ref _generation) == generation;
+
+    private void AutoSave(int generation)
+    {
+        while (IsCurrent(generation))
+        {
+            lock (_writeGate)
+            {
+                var s = _container.SavedTimes;
+                if (s > _currentSaveTime && IsCurrent(generation))
+                {
+                    try
+                    {
+                        WriteFile();
+                        _currentSaveTime = s;
+                    }
+                    catch (Exception)
+                    {
+                        // A failed write is retried by the next pass; there is no one to tell on this thread.
+                        _currentSaveTime = 0;
+                    }
+                }
+            }
+
+            Thread.Sleep(PassIntervalMilliseconds);
+        }
+    }
+
+    private void WriteFile()
+    {
+        var snapshot = _container.DataSource;
+        _file.WriteBytes(_context.SourceFilePath, SaveFileCodec.Encode(snapshot));
+    }
+}
