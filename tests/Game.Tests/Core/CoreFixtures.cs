@@ -114,6 +114,9 @@ internal sealed class Gadget : SingleMono
 {
 }
 
+// The container writes these fields by reflection.
+#pragma warning disable CS0649
+
 /// <summary>One field per injection rule.</summary>
 internal sealed class Consumer : InjectedMono
 {
@@ -139,6 +142,8 @@ internal sealed class Consumer : InjectedMono
         base.OnCreate();
     }
 }
+
+#pragma warning restore CS0649
 
 /// <summary>Replaces the creation hook without calling the base, so it opts out of injection.</summary>
 internal sealed class OptedOut : InjectedMono

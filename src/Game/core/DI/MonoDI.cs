@@ -132,6 +132,12 @@ public sealed class MonoDI : Behaviour
 
     private void Init()
     {
+        // Once per container: the injection list never changes after it was built.
+        if (_toInject.Count > 0)
+        {
+            return;
+        }
+
         // Behaviours on the system object and its active descendants, in hierarchy order, the container included.
         SingleMono? misplaced = null;
         foreach (var behaviour in SceneObject.GetComponentsInChildren<Behaviour>(includeInactive: false))
