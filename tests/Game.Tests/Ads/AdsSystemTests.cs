@@ -135,6 +135,42 @@ public class AdsSystemTests : IDisposable
         Assert.Equal([true], second);
     }
 
+    /// <summary>Keeps every callback it was given, so an old request can still be answered late.</summary>
+    private sealed class LateProvider : IAdsProvider
+    {
+        public List<Action<bool>> Pending { get; } = new();
+
+        public void Init()
+        {
+        }
+
+        public bool IsAvailableInter() => true;
+
+        public void ShowInterAds(Action<bool> onFinish) => Pending.Add(onFinish);
+
+        public bool IsAvailableReward() => true;
+
+        public void ShowRewardAds(Action<bool> onFinish) => Pending.Add(onFinish);
+    }
+
+    [Fact]
+    public void A_replaced_request_stays_silent_even_when_its_provider_answers_it_late()
+    {
+        var provider = new LateProvider();
+        AdsSystem.ResetProviderForTests(provider);
+        var ads = Level();
+        var first = new List<bool>();
+        var second = new List<bool>();
+        ads.ShowInterAds(first.Add);
+        ads.ShowRwAds(second.Add);
+
+        provider.Pending.ForEach(answer => answer(true));
+        _host.Step(3);
+
+        Assert.Empty(first);
+        Assert.Equal([true], second);
+    }
+
     [Fact]
     public void Later_scenes_reuse_the_provider_and_the_sdk_key_is_set_once()
     {
