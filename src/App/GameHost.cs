@@ -7,6 +7,11 @@ public static class GameHost
 {
     public static int Run(CommandLine commandLine)
     {
+        if (commandLine.Validate)
+        {
+            return Validation.Run(commandLine.AssetsDirectory, Console.Out);
+        }
+
         if (!commandLine.Headless)
         {
             Console.Error.WriteLine("error: the window backend is not available in this build yet; run with --headless.");
