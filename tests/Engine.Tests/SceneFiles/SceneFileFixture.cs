@@ -68,7 +68,7 @@ public sealed class Kitchen : Behaviour
     public int Rang;
 
     [Authored]
-    private int _secret;
+    private int _secret = -1;
 
     public int Secret => _secret;
 
