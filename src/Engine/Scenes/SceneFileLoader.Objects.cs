@@ -260,7 +260,7 @@ public sealed partial class SceneFileLoader
             return null;
         }
 
-        var root = BuildPrefab(prefab.GetString()!, parent, e, pass, parentPath, file, out var inner);
+        var root = BuildPrefab(prefab.GetString()!, parent, pass, parentPath, file, out var inner);
         if (root is null)
         {
             return null;
@@ -302,7 +302,7 @@ public sealed partial class SceneFileLoader
         return root;
     }
 
-    private SceneObject? BuildPrefab(string prefabPath, Transform? parent, JsonElement instance, LoadPass pass, string parentPath, string file, out Dictionary<string, SceneObject> inner)
+    private SceneObject? BuildPrefab(string prefabPath, Transform? parent, LoadPass pass, string parentPath, string file, out Dictionary<string, SceneObject> inner)
     {
         inner = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var ctx = new ReadContext(Assets, file, pass.Problems) { ObjectPath = parentPath };
@@ -407,8 +407,7 @@ public sealed partial class SceneFileLoader
 
                 foreach (var c in p.Value.EnumerateObject())
                 {
-                    string? reason = null;
-                    var type = c.Name == "RectTransform" ? typeof(RectTransform) : Assets.Types.FindComponent(c.Name, out reason);
+                    var type = ValueReader.FindComponentOrTransform(Assets.Types, c.Name, out var reason);
                     var component = type is null ? null : obj.GetComponent(type);
                     if (component is null)
                     {

@@ -83,7 +83,7 @@ public sealed partial class SceneFileLoader
     {
         ArgumentNullException.ThrowIfNull(problems);
         var pass = new LoadPass(problems);
-        var root = BuildPrefab(relativePath, null, default, pass, string.Empty, relativePath, out _);
+        var root = BuildPrefab(relativePath, null, pass, string.Empty, relativePath, out _);
         pass.Finish();
         return root;
     }

@@ -68,6 +68,18 @@ internal static class ValueReader
 
     public static ValueKind KindOf(Type type) => Kinds.GetOrAdd(type, Classify);
 
+    /// <summary>A component type by name; the transforms, which files never add, can still be named in references and overrides.</summary>
+    public static Type? FindComponentOrTransform(TypeCatalog types, string name, out string? reason)
+    {
+        reason = null;
+        return name switch
+        {
+            "Transform" => typeof(Transform),
+            "RectTransform" => typeof(RectTransform),
+            _ => types.FindComponent(name, out reason),
+        };
+    }
+
     /// <summary>Fills the authored fields of <paramref name="target"/> from a JSON object, reporting unknown fields and bad values.</summary>
     public static void FillFields(object target, JsonElement fields, ReadContext ctx, string prefix)
     {
@@ -612,8 +624,7 @@ internal static class ValueReader
                 return Fail(ctx, field + ".component", "a component type name", named);
             }
 
-            string? reason = null;
-            var found = named.GetString() == "Transform" ? typeof(Transform) : ctx.Assets.Types.FindComponent(named.GetString()!, out reason);
+            var found = FindComponentOrTransform(ctx.Assets.Types, named.GetString()!, out var reason);
             if (found is null)
             {
                 ctx.Report(field, reason!);
