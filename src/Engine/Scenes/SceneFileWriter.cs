@@ -248,6 +248,7 @@ public sealed class SceneFileWriter
             return;
         }
 
+        type = Nullable.GetUnderlyingType(type) ?? type;
         switch (ValueReader.KindOf(type))
         {
             case ValueKind.Bool:

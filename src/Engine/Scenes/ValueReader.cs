@@ -111,6 +111,11 @@ internal static class ValueReader
     public static bool TryRead(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
     {
         value = null;
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            return e.ValueKind == JsonValueKind.Null || TryRead(e, underlying, ctx, field, out value);
+        }
+
         var kind = KindOf(type);
         switch (kind)
         {

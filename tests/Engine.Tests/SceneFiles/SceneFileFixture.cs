@@ -53,6 +53,7 @@ public sealed class Kitchen : Behaviour
     public List<Wave> Waves = new();
     public Wave? Single;
     public Span2 Span;
+    public float? Limit;
     public SceneObject? Other;
     public Transform? OtherTransform;
     public Kitchen? Partner;

@@ -21,7 +21,7 @@ public class SceneFileRoundTripTests
                   "Weights": [0.25, 0.5], "Steps": [3, 1, 2],
                   "Waves": [{ "Count": 2, "Delay": 0.5, "Offset": [0, 1, 0], "Owner": { "ref": "helper" } }],
                   "Single": { "Count": 9 },
-                  "Span": { "Min": -1, "Max": 1 },
+                  "Span": { "Min": -1, "Max": 1 }, "Limit": 2.5,
                   "Other": { "ref": "helper" }, "OtherTransform": { "ref": "lamp" },
                   "Partner": { "ref": "helper" }, "Lamp": { "ref": "lamp" },
                   "Targets": [{ "ref": "lamp" }, { "ref": "main" }],
@@ -78,7 +78,7 @@ public class SceneFileRoundTripTests
         Assert.Equal((2, 0.5f, Vector3.UnitY), (k.Waves[0].Count, k.Waves[0].Delay, k.Waves[0].Offset));
         Assert.Same(helper.GetComponent<Kitchen>(), k.Waves[0].Owner);
         Assert.Equal(9, k.Single!.Count);
-        Assert.Equal(1f, k.Span.Max);
+        Assert.Equal((1f, 2.5f), (k.Span.Max, k.Limit));
         Assert.Same(helper, k.Other);
         Assert.Same(lamp.Transform, k.OtherTransform);
         Assert.Same(helper.GetComponent<Kitchen>(), k.Partner);
