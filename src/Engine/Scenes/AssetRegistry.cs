@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
@@ -206,7 +207,18 @@ public sealed partial class AssetRegistry
                 return null;
             }
 
-            var asset = Activator.CreateInstance(type)!;
+            object asset;
+            try
+            {
+                asset = Activator.CreateInstance(type)!;
+            }
+            catch (TargetInvocationException e)
+            {
+                ctx.Report("type", $"a {type.Name} could not be made: {e.InnerException?.Message ?? e.Message}");
+                reason = $"data asset '{name}' could not be made";
+                return null;
+            }
+
             if (root.TryGetProperty("fields", out var fields))
             {
                 ValueReader.FillFields(asset, fields, ctx, string.Empty);

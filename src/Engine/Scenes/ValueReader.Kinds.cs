@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 
 namespace Engine;
 
@@ -111,7 +112,9 @@ internal static partial class ValueReader
             return ValueKind.ComponentRef;
         }
 
-        if (t.IsDefined(typeof(AuthoredRecordAttribute), true) || (t.IsValueType && !t.IsPrimitive && !t.IsGenericType))
+        // A record is made fresh for every value read, so it needs a parameterless constructor (structs always have one).
+        var constructible = t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+        if ((t.IsDefined(typeof(AuthoredRecordAttribute), true) && constructible) || (t.IsValueType && !t.IsPrimitive && !t.IsGenericType))
         {
             return ValueKind.Record;
         }

@@ -362,7 +362,17 @@ internal static partial class ValueReader
             return Fail(ctx, field, $"an object with the fields of {type.Name}", e);
         }
 
-        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        object record;
+        try
+        {
+            record = Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException ex)
+        {
+            ctx.Report(field, $"a {type.Name} could not be made: {ex.InnerException?.Message ?? ex.Message}");
+            return false;
+        }
+
         var before = ctx.Problems.Count;
         FillFields(record, e, ctx, field + ".");
         value = record;

@@ -22,6 +22,7 @@ public class SceneFileProblemTests
         { WithKitchen("\"Tint\": \"#12345\""), "bad.json: B/C: Kitchen.Tint: expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a], got a string" },
         { WithKitchen("\"Weights\": [1, \"x\"]"), "bad.json: B/C: Kitchen.Weights[1]: expected a number, got a string" },
         { WithKitchen("\"Waves\": [{ \"Cnt\": 1 }]"), "bad.json: B/C: Kitchen.Waves[0].Cnt: unknown field 'Cnt' on Wave" },
+        { WithKitchen("\"Fragile\": { \"Value\": 1 }"), "bad.json: B/C: Kitchen.Fragile: a Fragile could not be made: not today" },
         { WithKitchen("\"Mood\": \"Happy\""), "bad.json: B/C: Kitchen.Mood: 'Happy' is not a Mood (Calm, Angry)" },
         { WithKitchen("\"Other\": { \"ref\": \"ghost\" }"), "bad.json: B/C: Kitchen.Other: no object with id 'ghost'" },
         { WithKitchen("\"Lamp\": { \"ref\": \"a\" }"), "bad.json: B/C: Kitchen.Lamp: 'A' has no Light component" },
