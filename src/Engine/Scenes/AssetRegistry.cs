@@ -42,7 +42,10 @@ public sealed partial class AssetRegistry
     /// <summary>The types scene and data files may name.</summary>
     public TypeCatalog Types { get; }
 
-    /// <summary>The registry of an engine, made on first use over the default asset folder.</summary>
+    /// <summary>
+    /// The registry of an engine: the one the host attached (with the game's assemblies and materials), else one made on
+    /// first use over the default asset folder that knows only the engine's types.
+    /// </summary>
     public static AssetRegistry For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
