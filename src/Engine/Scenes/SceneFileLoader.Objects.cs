@@ -6,7 +6,7 @@ namespace Engine;
 public sealed partial class SceneFileLoader
 {
     /// <summary>Builds one object (or prefab instance) with its components and children; null when it is not an object.</summary>
-    private SceneObject? BuildObject(JsonElement e, Transform? parent, Dictionary<string, SceneObject> scope, string file, string parentPath, LoadPass pass)
+    private SceneObject? BuildObject(JsonElement e, Transform? parent, IdScope scope, string file, string parentPath, LoadPass pass)
     {
         var ctx = new ReadContext(Assets, file, pass.Problems) { ObjectPath = parentPath, Scope = scope };
         if (e.ValueKind != JsonValueKind.Object)
@@ -26,6 +26,11 @@ public sealed partial class SceneFileLoader
         var path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
         ctx.ObjectPath = path;
         parent?.AttachChildRaw(obj.Transform);
+        if (parentPath.Length == 0)
+        {
+            scope.Roots.Add((name, obj));
+        }
+
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -156,7 +161,7 @@ public sealed partial class SceneFileLoader
         }
     }
 
-    private static void RegisterId(JsonElement v, SceneObject obj, Dictionary<string, SceneObject> scope, ReadContext ctx)
+    private static void RegisterId(JsonElement v, SceneObject obj, IdScope scope, ReadContext ctx)
     {
         if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
         {

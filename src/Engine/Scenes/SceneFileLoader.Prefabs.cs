@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Prefab instances: the prefab's tree built in place, its ids reachable from the scene, and overrides.</summary>
 public sealed partial class SceneFileLoader
 {
-    private SceneObject? BuildInstance(JsonElement e, Transform? parent, Dictionary<string, SceneObject> scope, string file, string parentPath, LoadPass pass)
+    private SceneObject? BuildInstance(JsonElement e, Transform? parent, IdScope scope, string file, string parentPath, LoadPass pass)
     {
         var ctx = new ReadContext(Assets, file, pass.Problems) { ObjectPath = parentPath, Scope = scope };
         var prefab = e.GetProperty("prefab");
@@ -54,12 +54,17 @@ public sealed partial class SceneFileLoader
             }
         }
 
+        if (parentPath.Length == 0)
+        {
+            scope.Roots.Add((root.Name, root));
+        }
+
         return root;
     }
 
-    private SceneObject? BuildPrefab(string prefabPath, Transform? parent, LoadPass pass, string parentPath, string file, out Dictionary<string, SceneObject> inner)
+    private SceneObject? BuildPrefab(string prefabPath, Transform? parent, LoadPass pass, string parentPath, string file, out IdScope inner)
     {
-        inner = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        inner = new IdScope();
         var ctx = new ReadContext(Assets, file, pass.Problems) { ObjectPath = parentPath };
         var full = AssetPaths.Resolve(Assets.Root, prefabPath, out var reason);
         if (full is null)

@@ -31,17 +31,16 @@ internal static partial class ValueReader
         foreach (var call in e.EnumerateArray())
         {
             var label = $"{field}[{i++}]";
-            if (call.ValueKind != JsonValueKind.Object
-                || !call.TryGetProperty("target", out var target) || target.ValueKind != JsonValueKind.String
-                || !call.TryGetProperty("component", out var component) || component.ValueKind != JsonValueKind.String
-                || !call.TryGetProperty("method", out var method) || method.ValueKind != JsonValueKind.String)
+            if (!(HasString(call, "target") || HasString(call, "path")) || !HasString(call, "component") || !HasString(call, "method"))
             {
-                ctx.Report(label, "a call needs \"target\", \"component\" and \"method\" strings");
+                ctx.Report(label, "a call needs \"target\" (an id) or \"path\", and \"component\" and \"method\" strings");
                 ok = false;
                 continue;
             }
 
-            var obj = Lookup(target.GetString()!, ctx, label);
+            var component = call.GetProperty("component");
+            var method = call.GetProperty("method");
+            var obj = Lookup(call, "target", ctx, label);
             if (obj is null)
             {
                 ok = false;
@@ -73,7 +72,8 @@ internal static partial class ValueReader
         return ok;
     }
 
-    private static SceneObject? Lookup(string id, ReadContext ctx, string field)
+    /// <summary>The object a reference names by id (under <paramref name="idKey"/>) or by "path"; null (reported) when it names none.</summary>
+    private static SceneObject? Lookup(JsonElement e, string idKey, ReadContext ctx, string field)
     {
         if (ctx.Scope is null)
         {
@@ -81,14 +81,29 @@ internal static partial class ValueReader
             return null;
         }
 
-        if (ctx.Scope.TryGetValue(id, out var obj))
+        if (e.TryGetProperty(idKey, out var id) && id.ValueKind == JsonValueKind.String)
         {
-            return obj;
+            if (ctx.Scope.TryGetValue(id.GetString()!, out var obj))
+            {
+                return obj;
+            }
+
+            ctx.Report(field, $"no object with id '{id.GetString()}'");
+            return null;
         }
 
-        ctx.Report(field, $"no object with id '{id}'");
-        return null;
+        var path = e.GetProperty("path").GetString()!;
+        var found = ctx.Scope.FindPath(path);
+        if (found is null)
+        {
+            ctx.Report(field, $"no object at path '{path}'");
+        }
+
+        return found;
     }
+
+    private static bool HasString(JsonElement e, string key) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String;
 
     private static bool ReadReference(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
     {
@@ -98,12 +113,12 @@ internal static partial class ValueReader
             return true;
         }
 
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("ref", out var id) || id.ValueKind != JsonValueKind.String)
+        if (!HasString(e, "ref") && !HasString(e, "path"))
         {
-            return Fail(ctx, field, "a reference {\"ref\": \"id\"}", e);
+            return Fail(ctx, field, "a reference {\"ref\": \"id\"} or {\"path\": \"Root/Child\"}", e);
         }
 
-        var obj = Lookup(id.GetString()!, ctx, field);
+        var obj = Lookup(e, "ref", ctx, field);
         if (obj is null)
         {
             return false;

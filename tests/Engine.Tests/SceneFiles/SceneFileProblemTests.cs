@@ -25,6 +25,8 @@ public class SceneFileProblemTests
         { WithKitchen("\"Fragile\": { \"Value\": 1 }"), "bad.json: B/C: Kitchen.Fragile: a Fragile could not be made: not today" },
         { WithKitchen("\"Mood\": \"Happy\""), "bad.json: B/C: Kitchen.Mood: 'Happy' is not a Mood (Calm, Angry)" },
         { WithKitchen("\"Other\": { \"ref\": \"ghost\" }"), "bad.json: B/C: Kitchen.Other: no object with id 'ghost'" },
+        { WithKitchen("\"Other\": { \"path\": \"B/Nope\" }"), "bad.json: B/C: Kitchen.Other: no object at path 'B/Nope'" },
+        { WithKitchen("\"Other\": 3"), "bad.json: B/C: Kitchen.Other: expected a reference {\"ref\": \"id\"} or {\"path\": \"Root/Child\"}, got a number" },
         { WithKitchen("\"Lamp\": { \"ref\": \"a\" }"), "bad.json: B/C: Kitchen.Lamp: 'A' has no Light component" },
         { WithKitchen("\"Partner\": { \"ref\": \"a\", \"component\": \"Light\" }"), "bad.json: B/C: Kitchen.Partner: Light does not fit a field of type Kitchen" },
         { WithKitchen("\"Paint\": { \"asset\": \"Blue\" }"), "bad.json: B/C: Kitchen.Paint: no material named 'Blue'" },

@@ -24,11 +24,11 @@ public class SceneFileRoundTripTests
                   "Span": { "Min": -1, "Max": 1 }, "Limit": 2.5,
                   "Other": { "ref": "helper" }, "OtherTransform": { "ref": "lamp" },
                   "Partner": { "ref": "helper" }, "Lamp": { "ref": "lamp" },
-                  "Targets": [{ "ref": "lamp" }, { "ref": "main" }],
+                  "Targets": [{ "ref": "lamp" }, { "path": "Main" }],
                   "Shape": { "asset": "wedge" }, "Paint": { "asset": "Red" }, "Sound": { "asset": "beep" },
                   "Tuning": { "asset": "fast" },
                   "OnDone": [
-                    { "target": "helper", "component": "Kitchen", "method": "Ring" },
+                    { "path": "Main/Helper", "component": "Kitchen", "method": "Ring" },
                     { "target": "main", "component": "Kitchen", "method": "Ring" }
                   ],
                   "_secret": 42
