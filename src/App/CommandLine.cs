@@ -13,6 +13,8 @@ public sealed class CommandLine
         ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${Engine.DataPaths.EnvironmentVariable}, else $XDG_DATA_HOME/{Engine.DataPaths.GameFolderName}, else ~/.local/share/{Engine.DataPaths.GameFolderName})"),
         ("--scene", "NAME", "open a named scene instead of the first scene"),
         ("--seed", "N", "seed of the random source"),
+        ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
+        ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable)"),
         ("--help", "", "show this text"),
     ];
 
@@ -27,6 +29,10 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
 
     public bool Help { get; private set; }
+
+    public bool Validate { get; private set; }
+
+    public string? AssetsDirectory { get; private set; }
 
     /// <summary>A message naming the offending flag, or null when the line parsed.</summary>
     public string? Error { get; private set; }
@@ -56,6 +62,12 @@ public sealed class CommandLine
                     break;
                 case "--scene":
                     cl.Scene = cl.Value(args, ref i, arg);
+                    break;
+                case "--validate":
+                    cl.Validate = true;
+                    break;
+                case "--assets":
+                    cl.AssetsDirectory = cl.Value(args, ref i, arg);
                     break;
                 default:
                     cl.Error = arg.StartsWith('-')

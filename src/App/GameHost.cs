@@ -7,6 +7,11 @@ public static class GameHost
 {
     public static int Run(CommandLine commandLine)
     {
+        if (commandLine.Validate)
+        {
+            return Validation.Run(commandLine.AssetsDirectory, Console.Out);
+        }
+
         if (!commandLine.Headless)
         {
             Console.Error.WriteLine("error: the window backend is not available in this build yet; run with --headless.");
@@ -21,11 +26,15 @@ public static class GameHost
         });
         var errors = 0;
         engine.Log.AddSink(new ErrorCounter(() => errors++));
-        engine.Scenes.SetBuild([DemoScene.Definition]);
+        var assets = GameAssets.CreateRegistry(commandLine.AssetsDirectory);
+        AssetRegistry.Attach(engine, assets);
+        var sceneNames = new List<string> { DemoScene.Name };
+        var named = FileScenes(assets, engine.Log, sceneNames);
+        engine.Scenes.SetBuild([DemoScene.Definition], named);
         var sceneName = commandLine.Scene ?? DemoScene.Name;
         if (!engine.Scenes.HasScene(sceneName))
         {
-            Console.Error.WriteLine($"error: no scene is named '{sceneName}'; scenes: {DemoScene.Name}");
+            Console.Error.WriteLine($"error: no scene is named '{sceneName}'; scenes: {string.Join(", ", sceneNames)}");
             return 2;
         }
 
@@ -39,6 +48,36 @@ public static class GameHost
 
         engine.Log.Info($"headless run: {frames} frames, {engine.Time.GameTime:0.00} s game time, {errors} errors");
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>The scenes of the asset folder's build list, opened by name with --scene (the code-built demo stays first).</summary>
+    private static List<SceneDefinition> FileScenes(AssetRegistry assets, Logger log, List<string> names)
+    {
+        var result = new List<SceneDefinition>();
+        if (!File.Exists(Path.Combine(assets.Root, BuildList.FileName)))
+        {
+            return result;
+        }
+
+        foreach (var problem in assets.LoadMaterials())
+        {
+            log.Error(problem.ToString());
+        }
+
+        var list = BuildList.Load(assets);
+        foreach (var problem in list.Problems)
+        {
+            log.Error(problem.ToString());
+        }
+
+        var (build, named) = list.ToDefinitions(new SceneFileLoader(assets));
+        foreach (var d in build.Concat(named))
+        {
+            result.Add(d);
+            names.Add(d.Name);
+        }
+
+        return result;
     }
 
     private sealed class ErrorCounter(Action onError) : ILogSink
