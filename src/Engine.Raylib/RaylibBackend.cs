@@ -66,6 +66,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls => _scene.DrawCalls;
 
+    /// <summary>CPU milliseconds of the last frame spent gathering renderers and submitting opaque draws.</summary>
+    public (double Collect, double Draw) SceneTimings => (_scene.CollectMilliseconds, _scene.DrawMilliseconds);
+
     /// <summary>The sound device opened (false: silent).</summary>
     public bool AudioReady => _audio.Ready;
 

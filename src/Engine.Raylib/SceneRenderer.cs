@@ -38,6 +38,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>CPU time of the last frame's gathering of renderers into batches.</summary>
+    public double CollectMilliseconds { get; private set; }
+
+    /// <summary>CPU time of the last frame's opaque draw calls (submission, not GPU completion).</summary>
+    public double DrawMilliseconds { get; private set; }
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -70,8 +76,14 @@ internal sealed partial class SceneRenderer : IDisposable
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetFrameUniforms(world, viewProj, camera);
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectRenderers(world, position);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawBatches();
+        Rlgl.DrawRenderBatchActive();
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawSingles(_singles);
         DrawShadows(world, viewProj);
         DrawParticles(world);
@@ -168,6 +180,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _singles.Clear();
         _transparent.Clear();
         var renderers = world.Renderers.Items;
+        Batch? last = null;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -201,6 +214,13 @@ internal sealed partial class SceneRenderer : IDisposable
                 }
                 else
                 {
+                    // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
+                    if (last is not null && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, material))
+                    {
+                        last.Add(ToRaylib(r.Transform.LocalToWorldMatrix), r.Tint);
+                        continue;
+                    }
+
                     if (!_batches.TryGetValue((mesh, material), out var batch))
                     {
                         batch = new Batch(mesh, material);
@@ -213,6 +233,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     }
 
                     batch.Add(ToRaylib(r.Transform.LocalToWorldMatrix), r.Tint);
+                    last = batch;
                 }
             }
         }

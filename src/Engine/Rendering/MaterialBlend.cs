@@ -40,6 +40,25 @@ public sealed partial class Material
     {
         get
         {
+            if (_blendVersion == Version && _blendQueue == RenderQueue)
+            {
+                return _blend;
+            }
+
+            _blend = ComputeBlendState();
+            _blendVersion = Version;
+            _blendQueue = RenderQueue;
+            return _blend;
+        }
+    }
+
+    private MaterialBlendState _blend;
+    private int _blendVersion = -1;
+    private int _blendQueue = int.MinValue;
+
+    private MaterialBlendState ComputeBlendState()
+    {
+        {
             var alphaBlend = IsKeywordEnabled("_ALPHABLEND_ON");
             var premultiplied = IsKeywordEnabled("_ALPHAPREMULTIPLY_ON");
             var alphaTest = IsKeywordEnabled("_ALPHATEST_ON");
