@@ -97,7 +97,8 @@ internal sealed class Lifecycle
             var components = obj.ComponentList.ToArray();
             foreach (var c in components)
             {
-                if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+                // A hook may have switched the object again or destroyed it: stop applying the older state.
+                if (obj.ActiveInHierarchy != active || obj.IsDestroyed)
                 {
                     break;
                 }
