@@ -116,7 +116,7 @@ public sealed class RaylibBackend : IBackend
         _audio.Update(engine);
         Raylib_cs.Raylib.BeginTextureMode(_target);
         _scene.Draw(engine, LogicalWidth, LogicalHeight);
-        _ui.Draw(engine, LogicalWidth, LogicalHeight);
+        _ui.Draw(engine, LogicalHeight);
         if (ShowFps)
         {
             var fpsNow = Raylib_cs.Raylib.GetFPS();
