@@ -9,6 +9,7 @@ internal static class Shaders
     /// </summary>
     public static string SurfaceVertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #else
@@ -21,8 +22,10 @@ internal static class Shaders
         out vec3 fragWorld;
         out vec4 fragTint;
         out vec3 fragLocal;
+        out vec2 fragUv;
         void main()
         {
+            fragUv = vertexTexCoord;
         #ifdef INSTANCED
             mat4 m = instanceTransform;
             fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
@@ -53,7 +56,9 @@ internal static class Shaders
         in vec3 fragWorld;
         in vec4 fragTint;
         in vec3 fragLocal;
+        in vec2 fragUv;
         uniform vec4 baseColor;
+        uniform vec4 stripes;
         uniform vec3 emission;
         uniform vec3 ambient;
         uniform vec3 sunDirection;
@@ -75,6 +80,7 @@ internal static class Shaders
             if (fragWorld.y > cutY) discard;
             vec4 albedo = baseColor * fragTint;
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
+            if (stripes.x > 0.0) albedo.rgb *= 1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x));
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             if (!gl_FrontFacing)
             {
