@@ -51,8 +51,11 @@ internal static class Shaders
     /// Flat lighting from screen-space derivatives (every triangle gets one normal whatever the mesh carries):
     /// ambient, one directional light, up to eight point or spot lights, emission, a height cut with caps, alpha test.
     /// </summary>
-    public const string SurfaceFragment = """
-        #version 330
+    /// <remarks>
+    /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
+    /// from testing and writing depth early, which costs plain opaque geometry a lot on a software rasteriser.
+    /// </remarks>
+    public static string SurfaceFragment(bool discards) => (discards ? "#version 330\n#define DISCARDS\n" : "#version 330\n") + """
         in vec3 fragWorld;
         in vec4 fragTint;
         in vec3 fragLocal;
@@ -77,16 +80,20 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            if (fragWorld.y > cutY) discard;
             vec4 albedo = baseColor * fragTint;
+        #ifdef DISCARDS
+            if (fragWorld.y > cutY) discard;
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
+        #endif
             if (stripes.x > 0.0) albedo.rgb *= 1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x));
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+        #ifdef DISCARDS
             if (!gl_FrontFacing)
             {
                 finalColor = vec4(capColor.rgb * (ambient + sunColor * 0.6), 1.0);
                 return;
             }
+        #endif
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 light = ambient + sunColor * sun;
             for (int i = 0; i < 8; i++)
