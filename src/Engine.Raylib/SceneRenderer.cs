@@ -245,8 +245,12 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
+    private static readonly Comparison<Batch> ByQueue = static (a, b) => a.Material.BlendState.Queue.CompareTo(b.Material.BlendState.Queue);
+
     private void DrawBatches()
     {
+        // Opaque queues in order (alpha-tested 2450 after plain 2000); List.Sort is unstable, which only reorders equals.
+        _activeBatches.Sort(ByQueue);
         foreach (var batch in _activeBatches)
         {
             var gpu = Upload(batch.Mesh);
