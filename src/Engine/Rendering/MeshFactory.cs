@@ -37,13 +37,24 @@ public static class MeshFactory
         return b.Build();
     }
 
-    /// <summary>A horizontal plane facing up, centred on the origin.</summary>
-    public static Mesh Plane(float width, float depth)
+    /// <summary>A horizontal plane facing up, centred on the origin, cut into cells (so that world bending has vertices to move).</summary>
+    public static Mesh Plane(float width, float depth, int cells = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(cells, 1);
         var b = new Builder("Plane");
-        var x = width / 2f;
-        var z = depth / 2f;
-        b.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), Vector3.UnitY);
+        var x0 = -width / 2f;
+        var z0 = -depth / 2f;
+        var dx = width / cells;
+        var dz = depth / cells;
+        for (var i = 0; i < cells; i++)
+        {
+            for (var k = 0; k < cells; k++)
+            {
+                var a = new Vector3(x0 + i * dx, 0, z0 + k * dz);
+                b.Quad(a, a + new Vector3(dx, 0, 0), a + new Vector3(dx, 0, dz), a + new Vector3(0, 0, dz), Vector3.UnitY);
+            }
+        }
+
         return b.Build();
     }
 
@@ -51,7 +62,8 @@ public static class MeshFactory
     public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int sides = 12)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
-        var b = new Builder("Cylinder");
+        // Texture u runs once around the side, v from bottom to top.
+        var b = new Builder("Cylinder", p => new Vector2(MathF.Atan2(p.Z, p.X) / MathF.Tau + 0.5f, p.Y / MathF.Max(height, 1e-6f) + 0.5f));
         var y = height / 2f;
         for (var i = 0; i < sides; i++)
         {
@@ -147,7 +159,7 @@ public static class MeshFactory
     }
 
     /// <summary>Collects flat triangles, fixing their winding from the outward direction given.</summary>
-    private sealed class Builder(string name)
+    private sealed class Builder(string name, Func<Vector3, Vector2>? uv = null)
     {
         private readonly List<Vector3> _vertices = new();
         private readonly List<Vector3> _normals = new();
@@ -189,7 +201,7 @@ public static class MeshFactory
             for (var i = 0; i < indices.Length; i++)
             {
                 indices[i] = i;
-                uvs[i] = new Vector2(_vertices[i].X, _vertices[i].Z);
+                uvs[i] = uv?.Invoke(_vertices[i]) ?? new Vector2(_vertices[i].X, _vertices[i].Z);
             }
 
             return new Mesh { Name = name, Vertices = [.. _vertices], Normals = [.. _normals], Uvs = uvs, Indices = indices };
