@@ -28,7 +28,8 @@ public class BoosterView : InjectedMono
 
     private Tween? _current;
 
-    // The speed-up of the last click: not the designed `_current`, kept only so that the scene's end can stop it.
+    // The speed-up of the last click. It is deliberately not `_current` (a booster start leaves it running); it is
+    // kept only so that the end of the scene can stop it.
     private Tween? _speedUp;
 
     public override void OnSyncStart()
