@@ -97,7 +97,8 @@ internal sealed class Lifecycle
             var components = obj.ComponentList.ToArray();
             foreach (var c in components)
             {
-                if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+                // Stop when a hook switched the object the other way (or destroyed it) meanwhile.
+                if (obj.ActiveInHierarchy != active || obj.IsDestroyed)
                 {
                     break;
                 }

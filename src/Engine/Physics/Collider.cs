@@ -24,6 +24,7 @@ public abstract class Collider : Behaviour
     internal int PlacementVersion;
     internal int KnownLayer;
     internal bool BuiltTrigger;
+    internal bool InTriggerList;
     internal Vector3 BuiltScale;
 
     /// <summary>The body this collider belongs to: the nearest rigid body on its object or above, or null (static).</summary>

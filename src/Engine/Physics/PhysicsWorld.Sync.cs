@@ -161,16 +161,8 @@ public sealed partial class PhysicsWorld
 
             if (c.IsTrigger != c.BuiltTrigger)
             {
-                if (c.IsTrigger)
-                {
-                    _triggers.Add(c);
-                }
-                else
-                {
-                    EndTriggerPairsOf(c);
-                    _triggers.Remove(c);
-                }
-
+                // A collider that stops being a trigger ends its trigger pairs; one that becomes one ends its contacts.
+                EndTriggerPairsOf(c);
                 QueueCollider(c);
                 continue;
             }
@@ -200,7 +192,7 @@ public sealed partial class PhysicsWorld
                     c.PlacementVersion = t.Version;
                 }
             }
-            else if (c.Owner is { } owner)
+            else if (c.Owner is { } owner && !ReferenceEquals(c.SceneObject, owner.SceneObject))
             {
                 // A collider of a compound body moved relative to its body.
                 QueueBody(owner);

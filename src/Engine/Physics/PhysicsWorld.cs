@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.SubstepCount = 4;
         _world.SolverIterations = (6, 2);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _world.AllowDeactivation = true;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.PostSubStep += OnPostSubStep;
         _beginCollide = OnBeginCollide;
@@ -197,12 +198,6 @@ public sealed partial class PhysicsWorld : IDisposable
         c.KnownLayer = c.SceneObject.Layer;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
-        if (c.IsTrigger)
-        {
-            _triggers.Add(c);
-        }
-
-        c.BuiltTrigger = c.IsTrigger;
         QueueCollider(c);
     }
 
@@ -217,7 +212,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Detach(c);
         RemoveAt(_colliders, c.ListIndex);
         c.ListIndex = -1;
-        _triggers.Remove(c);
+        SetTriggerMembership(c, false);
     }
 
     internal void AddWheel(WheelCollider wheel)
@@ -412,6 +407,24 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    private void SetTriggerMembership(Collider c, bool member)
+    {
+        if (member == c.InTriggerList)
+        {
+            return;
+        }
+
+        c.InTriggerList = member;
+        if (member)
+        {
+            _triggers.Add(c);
+        }
+        else
+        {
+            _triggers.Remove(c);
+        }
+    }
+
     private void ForgetShape(Collider c)
     {
         if (c.Shape is { } shape)
@@ -441,6 +454,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapeOwners[shape.ShapeId] = c;
         c.RememberShapeValues();
         c.BuiltTrigger = c.IsTrigger;
+        SetTriggerMembership(c, c.IsTrigger);
         c.BuiltScale = scale;
         c.PlacementVersion = c.Transform.Version;
         c.KnownLayer = c.SceneObject.Layer;
