@@ -177,7 +177,8 @@ public sealed partial class PhysicsWorld
 
             ref var data = ref arbiter.Handle.Data;
             var sum = Vector3.Zero;
-            var used = data.UsageMask >> 4;
+            // Low bits: contacts valid now; high bits: contacts the solver used although they broke meanwhile.
+            var used = (data.UsageMask | (data.UsageMask >> 4)) & 0xF;
             if ((used & 1) != 0)
             {
                 sum += ContactImpulse(data.Contact0);
@@ -198,8 +199,9 @@ public sealed partial class PhysicsWorld
                 sum += ContactImpulse(data.Contact3);
             }
 
-            // The stored direction is the impulse on the body of the first key's shape.
-            record.Impulse += ReferenceEquals(BodyOf(record.First), arbiter.Body1) ? sum : -sum;
+            // The summed contact impulse acts on the arbiter's second body (checked by the impulse test); the record
+            // keeps the impulse on its first collider's body.
+            record.Impulse += ReferenceEquals(BodyOf(record.First), arbiter.Body1) ? -sum : sum;
             _stepContacts[i] = record;
         }
     }
