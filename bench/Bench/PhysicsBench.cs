@@ -17,7 +17,7 @@ public sealed class PhysicsBench : IBenchmark
 {
     private const float StepLength = 0.02f;
     private const int WarmupFrames = 20;
-    private const int MeasuredFrames = 60;
+    private const int MeasuredFrames = 100;
 
     public string Name => "physics";
 
@@ -25,7 +25,7 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run()
     {
-        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"active",7} {"ours B/frame",13} {"raw B/frame",12}");
+        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
         foreach (var n in new[] { 500, 2000, 5000 })
         {
             RunOne(n);
@@ -81,6 +81,7 @@ public sealed class PhysicsBench : IBenchmark
             raw.Step(StepLength, multithread);
         }
 
+        var libraryBytesBefore = host.Engine.Physics.LibraryAllocatedBytes;
         var oursTimes = new double[MeasuredFrames];
         var rawTimes = new double[MeasuredFrames];
         long bytes = 0;
@@ -100,6 +101,7 @@ public sealed class PhysicsBench : IBenchmark
             rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
+        var engineBytes = bytes - (host.Engine.Physics.LibraryAllocatedBytes - libraryBytesBefore);
         var active = 0;
         foreach (var b in raw.RigidBodies)
         {
@@ -110,7 +112,7 @@ public sealed class PhysicsBench : IBenchmark
         Array.Sort(rawTimes);
         var o = oursTimes[MeasuredFrames / 2];
         var r = rawTimes[MeasuredFrames / 2];
-        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
+        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {engineBytes / (double)MeasuredFrames,16:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
     }
 
     private static (Vector3 Position, Vector3 Velocity)[] Starts(int count)

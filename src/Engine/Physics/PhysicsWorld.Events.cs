@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _endedPairs = new(16);
     private readonly List<PendingEvent> _events = new(64);
     private readonly List<IDynamicTreeProxy> _overlapCandidates = new(64);
-    private readonly EventOrder _eventOrder = new();
     private readonly Collision _collisionForFirst = new(null!, default, default);
     private readonly Collision _collisionForSecond = new(null!, default, default);
     private int _pairStamp;
@@ -43,7 +42,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        _events.Sort(_eventOrder);
+        // A cached comparison sorts the span in place without allocating.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort(EventOrder.Comparison);
         var lifecycle = _engine.Lifecycle;
         // Hooks may add events (for example by disabling a collider): those wait for the next delivery.
         var count = _events.Count;
@@ -383,9 +383,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Entries, then exits, then collisions; within a kind by the colliders' registration order.</summary>
-    private sealed class EventOrder : IComparer<PendingEvent>
+    private static class EventOrder
     {
-        public int Compare(PendingEvent x, PendingEvent y)
+        public static readonly Comparison<PendingEvent> Comparison = Compare;
+
+        private static int Compare(PendingEvent x, PendingEvent y)
         {
             // Compared as integers: an enum's CompareTo boxes.
             var c = ((int)x.Kind).CompareTo((int)y.Kind);

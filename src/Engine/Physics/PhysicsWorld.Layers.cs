@@ -53,6 +53,11 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
+        if (sa.RigidBody.Tag is BodyFilter { Uniform: true } fa && sb.RigidBody.Tag is BodyFilter { Uniform: true } fb)
+        {
+            return LayersCollide(fa.Layer, fb.Layer);
+        }
+
         if (!_shapeOwners.TryGetValue(sa.ShapeId, out var ca) || !_shapeOwners.TryGetValue(sb.ShapeId, out var cb))
         {
             return false;
@@ -62,7 +67,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider's object changed layer: contacts the matrix no longer allows end now.</summary>
-    private void OnColliderLayerChanged(Collider c) => RemoveFilteredContacts(c);
+    private void OnColliderLayerChanged(Collider c)
+    {
+        if (c.StaticBody is { } body)
+        {
+            UpdateFilter(body, c, null);
+        }
+        else if (c.Owner?.Body is { } ownerBody)
+        {
+            UpdateFilter(ownerBody, null, c.Owner.Colliders);
+        }
+
+        RemoveFilteredContacts(c);
+    }
 
     /// <summary>Removes existing contacts that the filter now rejects (of one collider, or all) and wakes their bodies.</summary>
     private void RemoveFilteredContacts(Collider? only)

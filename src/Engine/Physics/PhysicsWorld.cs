@@ -88,6 +88,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of colliders in the simulation.</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Bytes the library allocated on this thread inside its steps (new contact pairs), for the benchmark.</summary>
+    internal long LibraryAllocatedBytes { get; private set; }
+
     /// <summary>The library world, for the benchmark that compares against it.</summary>
     internal World World => _world;
 
@@ -102,7 +105,9 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyWheels(dt);
         _stepContacts.Clear();
         _begunThisStep.Clear();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, AllowMultithreading && _bodies.Count >= MultithreadThreshold);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         WriteBackBodies();
         CollectContacts();
         UpdateTriggers();
@@ -128,7 +133,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
-        body.Tag = rb;
+        body.Tag = new BodyFilter();
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
         body.AffectedByGravity = rb.UseGravity;
@@ -378,6 +383,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.BeginCollide += _beginCollide;
+            body.Tag = new BodyFilter();
             c.StaticBody = body;
             BuildStatic(c);
         }
@@ -446,6 +452,26 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = t.Rotation.ToJ();
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         Remember(c, shape, scale);
+        UpdateFilter(body, c, null);
+    }
+
+    /// <summary>Caches what the broad-phase filter needs on the body, so that most pairs need no look-up.</summary>
+    private static void UpdateFilter(JBody body, Collider? single, List<Collider>? colliders)
+    {
+        var filter = (BodyFilter)body.Tag!;
+        if (single is not null)
+        {
+            filter.Layer = single.SceneObject.Layer;
+            filter.Uniform = !single.IsTrigger;
+            return;
+        }
+
+        filter.Uniform = true;
+        filter.Layer = colliders!.Count > 0 ? colliders[0].SceneObject.Layer : 0;
+        foreach (var c in colliders)
+        {
+            filter.Uniform &= !c.IsTrigger && c.SceneObject.Layer == filter.Layer;
+        }
     }
 
     private void Remember(Collider c, RigidBodyShape shape, Vector3 scale)
@@ -530,7 +556,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
         body.Position = (origin + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
         body.Orientation = rotation.ToJ();
+        UpdateFilter(body, null, rb.Colliders);
         rb.BuiltScale = t.LossyScale;
         rb.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Filter data of one library body: when all its shapes are solid and on one layer, pairs need no look-up.</summary>
+    internal sealed class BodyFilter
+    {
+        public int Layer;
+        public bool Uniform;
     }
 }
