@@ -247,7 +247,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var perBody = Math.Max(1, grounded == 0 ? _wheels.Count : grounded);
         for (var i = 0; i < _wheels.Count; i++)
         {
-            _wheels[i].Apply(this, dt, perBody);
+            _wheels[i].Compute(this, dt, perBody);
+        }
+
+        for (var i = 0; i < _wheels.Count; i++)
+        {
+            _wheels[i].ApplyPending();
         }
     }
 

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Physics;
+
+// Body and transform staying in step: teleports by game code, kinematic switches, centre of mass, scale.
+public class BodyTests : IDisposable
+{
+    private readonly PhysicsScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void Moving_the_transform_teleports_the_body_and_the_body_pose_comes_back_to_the_transform()
+    {
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 5f, 0f), Vector3.One, body: true);
+        var body = crate.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        _scene.Step(50);
+        Assert.Equal(1f, crate.Transform.Position.X, 2);
+
+        crate.Transform.Position = new Vector3(20f, 5f, 0f);
+        _scene.Step();
+        Assert.Equal(20.02f, crate.Transform.Position.X, 3);
+        Assert.True(_scene.World.Raycast(new Vector3(20f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(crate.GetComponent<BoxCollider>(), hit.Collider);
+    }
+
+    [Fact]
+    public void A_kinematic_body_holds_still_and_falls_once_it_turns_dynamic()
+    {
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 5f, 0f), Vector3.One, body: true);
+        var body = crate.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        _scene.Step(20);
+        Assert.Equal(5f, crate.Transform.Position.Y, 4);
+
+        body.IsKinematic = false;
+        _scene.Step();
+        // Gravity acts in the first step after the switch.
+        Assert.Equal(-9.81f * 0.02f, body.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void The_centre_of_mass_follows_the_colliders_unless_set_and_spin_turns_about_it()
+    {
+        var bar = new SceneObject("Bar");
+        var body = bar.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.AngularDrag = 0f;
+        foreach (var x in new[] { 1f, 3f })
+        {
+            var part = new SceneObject("Part");
+            part.Transform.SetParent(bar.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            part.AddComponent<BoxCollider>();
+        }
+
+        Assert.Equal(new Vector3(2f, 0f, 0f), body.CenterOfMass);
+
+        body.AngularVelocity = new Vector3(0f, MathF.PI, 0f);
+        _scene.Step(50);
+        // Half a turn about the centre of mass at x = 2 brings the object's origin to x = 4.
+        Assert.True(Vector3.Distance(new Vector3(4f, 0f, 0f), bar.Transform.Position) < 0.05f, $"origin at {bar.Transform.Position}");
+
+        body.CenterOfMass = new Vector3(1f, 0f, 0f);
+        Assert.Equal(new Vector3(1f, 0f, 0f), body.CenterOfMass);
+        body.ResetCenterOfMass();
+        Assert.Equal(new Vector3(2f, 0f, 0f), body.CenterOfMass);
+    }
+
+    [Fact]
+    public void Object_scale_sizes_the_shapes()
+    {
+        var ball = new SceneObject("Ball");
+        ball.Transform.LocalScale = new Vector3(4f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var post = new SceneObject("Post");
+        post.Transform.Position = new Vector3(10f, 0f, 0f);
+        post.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+        post.AddComponent<CapsuleCollider>();
+
+        Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var top));
+        Assert.Equal(2f, top.Point.Y, 3);
+        Assert.True(_scene.World.Raycast(new Vector3(10f, 10f, 0f), -Vector3.UnitY, out var cap));
+        Assert.Equal(3f, cap.Point.Y, 3);
+
+        ball.Transform.LocalScale = Vector3.One;
+        _scene.Step();
+        Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out top));
+        Assert.Equal(0.5f, top.Point.Y, 3);
+    }
+}
