@@ -206,10 +206,21 @@ public sealed class Rigidbody : Component
         set => Transform.Position = value;
     }
 
+    /// <summary>
+    /// The body's rotation. Setting it on a dynamic body turns the body in place and keeps its contacts (so a body
+    /// kept upright every step does not start its collisions anew); turning the transform instead teleports.
+    /// </summary>
     public Quaternion Rotation
     {
         get => Transform.Rotation;
-        set => Transform.Rotation = value;
+        set
+        {
+            Transform.Rotation = value;
+            if (Body is not null && !_isKinematic)
+            {
+                World?.TurnInPlace(this);
+            }
+        }
     }
 
     /// <summary>Moves the body to a position in the coming step (a kinematic body sweeps there and pushes what it meets).</summary>

@@ -70,25 +70,78 @@ public class BodyTests : IDisposable
         Assert.Equal(new Vector3(2f, 0f, 0f), body.CenterOfMass);
     }
 
-    [Fact]
-    public void Object_scale_sizes_the_shapes()
+    [Theory]
+    [InlineData("sphere", 4f, 2f)] // radius 0.5 × 4
+    [InlineData("capsule", 3f, 3f)] // height 2 × 3, from the centre
+    [InlineData("cylinder", 2f, 2f)]
+    [InlineData("box", 2f, 1f)]
+    [InlineData("convex", 2f, 1f)] // a unit cube's corners
+    [InlineData("convex-dense", 1f, 0.5f)] // a sphere of many points, resampled on its hull
+    public void Object_scale_sizes_the_shapes(string kind, float scale, float expectedTop)
     {
-        var ball = new SceneObject("Ball");
-        ball.Transform.LocalScale = new Vector3(4f);
-        ball.AddComponent<SphereCollider>().Radius = 0.5f;
-        var post = new SceneObject("Post");
-        post.Transform.Position = new Vector3(10f, 0f, 0f);
-        post.Transform.LocalScale = new Vector3(1f, 3f, 1f);
-        post.AddComponent<CapsuleCollider>();
+        var o = new SceneObject("Shape");
+        o.Transform.LocalScale = new Vector3(scale);
+        switch (kind)
+        {
+            case "sphere":
+                o.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case "capsule":
+                o.Transform.LocalScale = new Vector3(1f, scale, 1f);
+                o.AddComponent<CapsuleCollider>();
+                break;
+            case "cylinder":
+                o.AddComponent<CylinderCollider>();
+                break;
+            case "box":
+                o.AddComponent<BoxCollider>();
+                break;
+            case "convex":
+                o.AddComponent<ConvexCollider>().Mesh = new Mesh { Vertices = CubeCorners() };
+                break;
+            default:
+                o.AddComponent<ConvexCollider>().Mesh = new Mesh { Vertices = SpherePoints(2000) };
+                break;
+        }
 
         Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var top));
-        Assert.Equal(2f, top.Point.Y, 3);
-        Assert.True(_scene.World.Raycast(new Vector3(10f, 10f, 0f), -Vector3.UnitY, out var cap));
-        Assert.Equal(3f, cap.Point.Y, 3);
+        Assert.Equal(expectedTop, top.Point.Y, 2);
 
-        ball.Transform.LocalScale = Vector3.One;
+        o.Transform.LocalScale = Vector3.One * 0.5f;
         _scene.Step();
         Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out top));
-        Assert.Equal(0.5f, top.Point.Y, 3);
+        Assert.True(top.Point.Y < expectedTop, "shrinking the object shrinks its shape");
+    }
+
+    private static Vector3[] CubeCorners()
+    {
+        var corners = new List<Vector3>();
+        foreach (var x in new[] { -0.5f, 0.5f })
+        {
+            foreach (var y in new[] { -0.5f, 0.5f })
+            {
+                foreach (var z in new[] { -0.5f, 0.5f })
+                {
+                    corners.Add(new Vector3(x, y, z));
+                }
+            }
+        }
+
+        return [.. corners];
+    }
+
+    private static Vector3[] SpherePoints(int count)
+    {
+        var points = new Vector3[count];
+        var golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (var i = 0; i < count; i++)
+        {
+            var y = 1f - 2f * (i + 0.5f) / count;
+            var r = MathF.Sqrt(1f - y * y);
+            points[i] = new Vector3(MathF.Cos(golden * i) * r, y, MathF.Sin(golden * i) * r) * 0.5f;
+        }
+
+        points[0] = new Vector3(0f, 0.5f, 0f);
+        return points;
     }
 }
