@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld
 
         _stepContacts.Add(new ContactRecord
         {
+            Arbiter = arbiter,
             Key = key,
             First = first,
             Second = second,
@@ -170,12 +171,19 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _stepContacts.Count; i++)
         {
             var record = _stepContacts[i];
-            if (!_world.GetArbiter(record.Key.Key1, record.Key.Key2, out var arbiter))
+            // Arbiters live on for the whole step they began in; the key check guards against a pair that broke.
+            var arbiter = record.Arbiter;
+            if (arbiter.Handle.IsZero)
             {
                 continue;
             }
 
             ref var data = ref arbiter.Handle.Data;
+            if (!data.Key.Equals(record.Key))
+            {
+                continue;
+            }
+
             var sum = Vector3.Zero;
             // Low bits: contacts valid now; high bits: contacts the solver used although they broke meanwhile.
             var used = (data.UsageMask | (data.UsageMask >> 4)) & 0xF;
@@ -354,6 +362,7 @@ public sealed partial class PhysicsWorld
 
     private struct ContactRecord
     {
+        public Arbiter Arbiter;
         public ArbiterKey Key;
         public Collider First;
         public Collider Second;

@@ -38,7 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.SolverIterations = (6, 2);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.AllowDeactivation = true;
-        _world.BroadPhaseFilter = new LayerFilter(this);
+        _treeFilter = TreeFilter;
+        _treeFilterAgain = TreeFilter;
+        _world.DynamicTree.Filter = _treeFilter;
         _world.PostSubStep += OnPostSubStep;
         _beginCollide = OnBeginCollide;
         InitializeQueries();
@@ -455,9 +457,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var shape = c.CreateShape(scale);
         body.Position = t.TransformPoint(c.Center).ToJ();
         body.Orientation = t.Rotation.ToJ();
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         Remember(c, shape, scale);
         UpdateFilter(body, c, null);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Caches what the broad-phase filter needs on the body, so that most pairs need no look-up.</summary>
@@ -529,6 +531,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var centre = rb.CenterOfMassSet ? t.TransformPoint(rb.CenterOfMassLocal) : totalVolume > 0f ? weighted / totalVolume : origin;
         rb.ComOffset = Vector3.Transform(centre - origin, inverse);
 
+        UpdateFilter(body, null, rb.Colliders);
         var inertia = default(JSymmetricMatrix);
         for (var i = 0; i < rb.Colliders.Count; i++)
         {
@@ -541,8 +544,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 shape = new TransformedShape(shape, offset.ToJ(), relative.ToJMatrix());
             }
 
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // Known before the tree sees it, so that the pair filter can place it.
             Remember(c, shape, c.Transform.LossyScale);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (!c.IsTrigger)
             {
                 shape.CalculateMassInertia(out var shapeInertia, out _, out _);
@@ -561,7 +565,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
         body.Position = (origin + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
         body.Orientation = rotation.ToJ();
-        UpdateFilter(body, null, rb.Colliders);
         rb.BuiltScale = t.LossyScale;
         rb.SyncedVersion = t.Version;
     }
