@@ -93,6 +93,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bytes the library allocated on this thread inside its steps (new contact pairs), for the benchmark.</summary>
     internal long LibraryAllocatedBytes { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside the library's steps (our contact callbacks included), for the benchmark.</summary>
+    internal long LibraryStepTicks { get; private set; }
+
     /// <summary>The library world, for the benchmark that compares against it.</summary>
     internal World World => _world;
 
@@ -108,7 +111,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _stepContacts.Clear();
         _begunThisStep.Clear();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, AllowMultithreading && _bodies.Count >= MultithreadThreshold);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - startedAt;
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         WriteBackBodies();
         CollectContacts();
