@@ -27,10 +27,11 @@ public sealed partial class PhysicsWorld
     private int _pairStamp;
     private int _eventSequence;
 
+    /// <summary>Delivery order: a pair that ended and began again between two deliveries ends up inside.</summary>
     private enum EventKind
     {
-        TriggerEnter,
         TriggerExit,
+        TriggerEnter,
         CollisionEnter,
     }
 
@@ -391,7 +392,7 @@ public sealed partial class PhysicsWorld
         public int Sequence;
     }
 
-    /// <summary>Entries, then exits, then collisions; within a kind by the colliders' registration order.</summary>
+    /// <summary>Exits, then entries, then collisions; within a kind by the colliders' registration order.</summary>
     private static class EventOrder
     {
         public static readonly Comparison<PendingEvent> Comparison = Compare;

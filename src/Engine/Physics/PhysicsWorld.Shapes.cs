@@ -271,14 +271,9 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (totalVolume > 0f)
-        {
-            body.SetMassInertia(JSymmetricMatrix.Multiply(inertia, rb.Mass / totalVolume), rb.Mass);
-        }
-        else
-        {
-            body.SetMassInertia(rb.Mass);
-        }
+        rb.ShapeInertia = inertia;
+        rb.ShapeVolume = totalVolume;
+        ApplyMass(rb);
 
         body.Position = (origin + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
         body.Orientation = rotation.ToJ();
@@ -291,5 +286,19 @@ public sealed partial class PhysicsWorld
     {
         public int Layer;
         public bool Uniform;
+    }
+
+    /// <summary>Sets mass and inertia from the shapes' unit-density inertia, scaled to the body's mass.</summary>
+    internal static void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        if (rb.ShapeVolume > 0f)
+        {
+            body.SetMassInertia(JSymmetricMatrix.Multiply(rb.ShapeInertia, rb.Mass / rb.ShapeVolume), rb.Mass);
+        }
+        else
+        {
+            body.SetMassInertia(rb.Mass);
+        }
     }
 }
