@@ -16,7 +16,7 @@ namespace Bench;
 public sealed class PhysicsBench : IBenchmark
 {
     private const float StepLength = 0.02f;
-    private const int WarmupFrames = 20;
+    private const int WarmupFrames = 40;
     private const int MeasuredFrames = 100;
 
     public string Name => "physics";
