@@ -189,6 +189,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         rb.Colliders.Clear();
+        rb.ForgetMotion();
         body.BeginCollide -= _beginCollide;
         _world.Remove(body);
         rb.Body = null;

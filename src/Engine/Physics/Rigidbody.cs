@@ -302,6 +302,16 @@ public sealed class Rigidbody : Component
 
     internal Vector3 StoredVelocity => _velocity;
 
+    /// <summary>A body that leaves the simulation comes back at rest.</summary>
+    internal void ForgetMotion()
+    {
+        _velocity = default;
+        _angularVelocity = default;
+        PendingVelocityChange = default;
+        PendingAngularImpulse = default;
+        PendingAngularVelocityChange = default;
+    }
+
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
