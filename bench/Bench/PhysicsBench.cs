@@ -25,7 +25,7 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run()
     {
-        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"in step",8} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
+        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"in step",8} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
         foreach (var n in new[] { 500, 2000, 5000 })
         {
             RunOne(n);
@@ -123,7 +123,7 @@ public sealed class PhysicsBench : IBenchmark
         Array.Sort(rawTimes);
         var o = oursTimes[MeasuredFrames / 2];
         var r = rawTimes[MeasuredFrames / 2];
-        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {ratios[MeasuredFrames / 2],7:F2} {insideStep,8:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {engineBytes / (double)MeasuredFrames,16:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
+        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {insideStep,8:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {engineBytes / (double)MeasuredFrames,16:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
     }
 
     /// <summary>Milliseconds of one call; adds the bytes it allocated on this thread (the closure is made before timing).</summary>
