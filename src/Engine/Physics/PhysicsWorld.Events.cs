@@ -387,7 +387,8 @@ public sealed partial class PhysicsWorld
     {
         public int Compare(PendingEvent x, PendingEvent y)
         {
-            var c = x.Kind.CompareTo(y.Kind);
+            // Compared as integers: an enum's CompareTo boxes.
+            var c = ((int)x.Kind).CompareTo((int)y.Kind);
             if (c != 0)
             {
                 return c;
