@@ -93,6 +93,15 @@ public sealed class ShardfallRigid : Behaviour
         }
     }
 
+    // A body set up in code after it was created still gets its fragments before its first frame ends.
+    protected internal override void OnFirstFrame()
+    {
+        if (PreFragment && !_initialised)
+        {
+            Initialise();
+        }
+    }
+
     protected internal override void OnCollisionEntered(Collision collision)
     {
         if (DemolishOnImpact && collision.RelativeVelocity.Length() >= ImpactThreshold)
