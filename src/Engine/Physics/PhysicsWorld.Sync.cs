@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             if (t.Version != rb.SyncedVersion)
             {
-                if (t.LossyScale != rb.BuiltScale)
+                // A body without colliders has no shapes to rescale (a shrinking debris copy): just move it.
+                if (t.LossyScale != rb.BuiltScale && rb.Colliders.Count > 0)
                 {
                     RebuildBody(rb);
                 }
