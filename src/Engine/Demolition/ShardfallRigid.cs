@@ -30,6 +30,9 @@ public sealed class ShardfallRigid : Behaviour
     /// <summary>Whether the fragments may break again (they get <see cref="CanDemolish"/> and impact settings from this body).</summary>
     public bool FragmentsCanDemolish;
 
+    /// <summary>Layer of the fragments, or −1 for the body's own layer.</summary>
+    public int FragmentLayer = -1;
+
     /// <summary>Invoked at the start of each demolition, after the one-time initialisation and before any fragment is live.</summary>
     public EventHook OnDemolish = new();
 
@@ -175,7 +178,7 @@ public sealed class ShardfallRigid : Behaviour
             // Inactive before any component exists: nothing of the piece is created or simulated until demolition.
             piece.SetActive(false);
             piece.Tag = SceneObject.Tag;
-            piece.Layer = SceneObject.Layer;
+            piece.Layer = FragmentLayer is >= 0 and <= 31 ? FragmentLayer : SceneObject.Layer;
             piece.Transform.SetParent(Transform, false);
             piece.Transform.LocalPosition = shard.Center;
 
