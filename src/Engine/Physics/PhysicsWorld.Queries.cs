@@ -9,7 +9,6 @@ namespace Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly List<RaycastHit> _hitScratch = new(32);
-    private readonly HitOrder _hitOrder = new();
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayCollect = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -75,7 +74,7 @@ public sealed partial class PhysicsWorld
         }
 
         _queryResults = null;
-        results.Sort(start, results.Count - start, _hitOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results)[start..].Sort(HitOrder.Comparison);
         return results.Count - start;
     }
 
@@ -122,7 +121,7 @@ public sealed partial class PhysicsWorld
         }
 
         _queryResults = null;
-        results.Sort(start, results.Count - start, _hitOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results)[start..].Sort(HitOrder.Comparison);
         return results.Count - start;
     }
 
@@ -238,7 +237,7 @@ public sealed partial class PhysicsWorld
         }
 
         _overlapCandidates.Clear();
-        results.Sort(start, results.Count - start, ColliderOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results)[start..].Sort(ColliderOrder.Comparison);
         return results.Count - start;
     }
 
@@ -290,19 +289,19 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private sealed class HitOrder : IComparer<RaycastHit>
+    private static class HitOrder
     {
-        public int Compare(RaycastHit x, RaycastHit y)
+        public static readonly Comparison<RaycastHit> Comparison = Compare;
+
+        private static int Compare(RaycastHit x, RaycastHit y)
         {
             var c = x.Distance.CompareTo(y.Distance);
             return c != 0 ? c : x.Collider.Id.CompareTo(y.Collider.Id);
         }
     }
 
-    private sealed class ColliderOrder : IComparer<Collider>
+    private static class ColliderOrder
     {
-        public static readonly ColliderOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
+        public static readonly Comparison<Collider> Comparison = static (x, y) => x.Id.CompareTo(y.Id);
     }
 }

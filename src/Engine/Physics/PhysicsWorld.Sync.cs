@@ -105,6 +105,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Gives a dynamic body its transform's pose by writing the library's body data directly: unlike a teleport this
+    /// keeps cached contacts, which the next step updates.
+    /// </summary>
+    internal void TurnInPlace(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        if (t.LossyScale != rb.BuiltScale)
+        {
+            return;
+        }
+
+        ref var data = ref body.Data;
+        var rotation = t.Rotation;
+        data.Orientation = rotation.ToJ();
+        data.Position = (t.Position + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
+        rb.SyncedVersion = t.Version;
+        RememberCompoundPlacements(rb);
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
     private static void DriveKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
     {
         var target = t.Position + Vector3.Transform(rb.ComOffset, t.Rotation);

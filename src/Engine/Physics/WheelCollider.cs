@@ -32,6 +32,9 @@ public sealed class WheelCollider : Component
     public float SteerAngle;
 
     private PhysicsWorld? _world;
+    private Jitter2.Dynamics.RigidBody? _pendingBody;
+    private Vector3 _pendingImpulse;
+    private Vector3 _pendingPoint;
 
     /// <summary>True when the wheel touched the ground in the last physics step.</summary>
     public bool IsGrounded { get; private set; }
@@ -52,10 +55,14 @@ public sealed class WheelCollider : Component
 
     internal override void EngineDestroy() => _world?.RemoveWheel(this);
 
-    /// <summary>Computes and applies this step's suspension, drive and grip impulses.</summary>
-    internal void Apply(PhysicsWorld world, float dt, int groundedWheels)
+    /// <summary>
+    /// Computes this step's suspension, drive and grip impulse from the body's velocity before any wheel acts, so that
+    /// the wheels of one body do not react to each other's impulses within the step.
+    /// </summary>
+    internal void Compute(PhysicsWorld world, float dt, int groundedWheels)
     {
         IsGrounded = false;
+        _pendingBody = null;
         var rb = AttachedRigidbody;
         if (rb?.Body is not { } body || rb.IsKinematic)
         {
@@ -106,9 +113,18 @@ public sealed class WheelCollider : Component
             tangent *= maxFriction / length;
         }
 
-        impulse += tangent;
-        var j = impulse.ToJ();
-        var at = hit.Point.ToJ();
-        body.ApplyImpulse(j, at);
+        _pendingImpulse = impulse + tangent;
+        _pendingPoint = hit.Point;
+        _pendingBody = body;
+    }
+
+    /// <summary>Applies the impulse found by <see cref="Compute"/>.</summary>
+    internal void ApplyPending()
+    {
+        if (_pendingBody is { } body)
+        {
+            body.ApplyImpulse(_pendingImpulse.ToJ(), _pendingPoint.ToJ());
+            _pendingBody = null;
+        }
     }
 }

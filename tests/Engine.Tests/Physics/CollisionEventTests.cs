@@ -48,6 +48,27 @@ public class CollisionEventTests : IDisposable
     }
 
     [Fact]
+    public void A_body_kept_upright_through_its_rotation_every_step_keeps_its_contact()
+    {
+        PhysicsScene.Ground();
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 0.6f, 0f), Vector3.One, body: true);
+        var body = crate.GetComponent<Rigidbody>()!;
+        var log = crate.AddComponent<ContactRecorder>();
+        var yaw = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            yaw += 1f;
+            body.Rotation = MathHelper.Euler(0f, yaw, 0f);
+            body.Velocity = new Vector3(0.5f, -1f, 0f);
+            _scene.Step();
+        }
+
+        Assert.Equal(["hit:Ground"], log.Seen);
+        Assert.True(crate.Transform.Position.X > 0.2f, $"the crate slides along, at {crate.Transform.Position}");
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void A_compound_body_hears_entries_on_its_own_object_and_on_the_child_that_touched()
     {
         PhysicsScene.Ground();
