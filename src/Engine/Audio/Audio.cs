@@ -50,6 +50,13 @@ public sealed class AudioSource : Behaviour, IRegistered
 
     internal long OneShotFrame => _oneShotFrame;
 
+    /// <summary>
+    /// One-shots requested in the current frame, in request order; empty once a frame has passed without one
+    /// (requests of earlier frames are dropped, played or not).
+    /// </summary>
+    public IReadOnlyList<(AudioClip Clip, float Volume)> OneShotsThisFrame =>
+        _oneShotFrame == (GameEngine.Current?.Time.FrameCount ?? 0) ? _oneShots : [];
+
     public void Play()
     {
         IsPlaying = Clip is not null;
