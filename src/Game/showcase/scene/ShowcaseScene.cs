@@ -31,8 +31,8 @@ public static partial class ShowcaseScene
         control.start_DV = ClipFactory.EngineStart();
         control.stop_DV = ClipFactory.EngineStop();
 
-        var tractor = BuildTractor(p, control, new Vector3(-3.2f, 0f, 0.5f));
-        var truck = BuildTruck(p, control, new Vector3(3.6f, 0f, 1.5f));
+        var tractor = BuildTractor(p, control, new Vector3(-1.6f, 0f, -1.8f));
+        var truck = BuildTruck(p, control, new Vector3(1.9f, 0f, 4.2f));
         control.TractorON_OFF = tractor;
         control.TruckON_OFF = truck;
         tractor.GetComponent<EqTractor>()!.appControl = control;
@@ -47,8 +47,8 @@ public static partial class ShowcaseScene
     private static Camera IdleCamera()
     {
         var o = new SceneObject("Idle View");
-        o.Transform.Position = new Vector3(0f, 6.5f, -13f);
-        o.Transform.LookAt(new Vector3(0f, 1.2f, 1f), Vector3.UnitY);
+        o.Transform.Position = new Vector3(0f, 8.5f, -17f);
+        o.Transform.LookAt(new Vector3(0f, 0.6f, 1.5f), Vector3.UnitY);
         o.AddComponent<AudioSource>();
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = 50f;
@@ -105,7 +105,7 @@ public static partial class ShowcaseScene
         propsBend.Power = 1.6f;
         propsBend.Direction = new Vector3(0f, -1f, 0f);
 
-        Box("Gravel Pad", props, new Vector3(0f, 0.01f, 1f), new Vector3(16f, 0.02f, 9f), p.Props).Tint = new Color(0.62f, 0.58f, 0.52f);
+        Box("Gravel Pad", props, new Vector3(0f, 0.01f, 1.2f), new Vector3(10f, 0.02f, 13f), p.Props).Tint = new Color(0.62f, 0.58f, 0.52f);
         BuildBarn(p, props, new Vector3(-9f, 0f, 9f));
         var trees = new[] { (-14f, 4f), (-12f, 16f), (-4f, 20f), (6f, 22f), (13f, 14f), (16f, 4f), (-17f, -6f), (18f, -8f), (10f, 30f), (-9f, 28f) };
         for (var i = 0; i < trees.Length; i++)
