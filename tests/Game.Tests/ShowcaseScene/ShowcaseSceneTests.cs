@@ -86,7 +86,7 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.True(_control.control_A.Enabled && _control.control_B.Enabled);
         var hint = _control.control_A.GetComponentInChildren<Text>()!;
         Assert.True(hint.Enabled);
-        Assert.Contains("Q: loader arm", hint.Value);
+        Assert.Contains("Q loader arm", hint.Value);
 
         // The wide bucket goes on even with the tractor stopped; the forks wait for a running tractor.
         var tools = _control.TractorON_OFF.GetComponent<EqTractor>()!;

@@ -7,21 +7,21 @@ public static partial class ShowcaseScene
 {
     /// <summary>What the first control-hint image says: the tractor's keys.</summary>
     public const string TractorKeys =
-        "TRACTOR (hold a key + Up / Down)\n" +
-        "Q: loader arm    E: tool plate\n" +
-        "Z: front bucket    X: front lift\n" +
-        "R: rear links    U: rear tool tilt\n" +
-        "T: lift rods    Y: top link    C: tines\n" +
-        "1 / 2: doors    3 / 4: rear windows";
+        "TRACTOR: hold a key + Up / Down\n" +
+        "Q loader arm     E tool plate\n" +
+        "Z front bucket   X front lift\n" +
+        "R rear links     U rear tilt\n" +
+        "T lift rods      Y top link\n" +
+        "C tines    1 2 doors    3 4 windows";
 
     /// <summary>What the second control-hint image says: the truck's keys and the common ones.</summary>
     public const string TruckKeys =
-        "TRUCK\n" +
-        "Left Shift + Up / Down: tip the body\n" +
-        "G: open / close the tailgate\n" +
-        "BOTH: H headlights, F indicators, W / S gauge\n" +
-        "Mouse: look around, wheel: zoom\n" +
-        "Hold Left Alt: free the mouse for the buttons";
+        "TRUCK: Left Shift + Up / Down tips\n" +
+        "the body, G opens the tailgate\n" +
+        "H headlights     F indicators\n" +
+        "W / S speed on the gauge\n" +
+        "Mouse looks around, wheel zooms\n" +
+        "Hold Left Alt to use the buttons";
 
     private static readonly Color PanelColour = new(0.08f, 0.1f, 0.14f, 0.82f);
     private static readonly Color ButtonColour = new(0.98f, 0.62f, 0.12f);
@@ -61,8 +61,8 @@ public static partial class ShowcaseScene
 
         control.optional_equipment = equipment;
 
-        control.control_A = Hint(canvas, "Control Hint A", TractorKeys, new Vector2(0f, 560f));
-        control.control_B = Hint(canvas, "Control Hint B", TruckKeys, new Vector2(0f, 250f));
+        control.control_A = Hint(canvas, "Control Hint A", TractorKeys, new Vector2(40f, 490f));
+        control.control_B = Hint(canvas, "Control Hint B", TruckKeys, new Vector2(40f, 170f));
 
         BuildGauge(canvas, control);
 
@@ -152,7 +152,7 @@ public static partial class ShowcaseScene
         image.RaycastTarget = false;
         if (icon == ImageIcon.None)
         {
-            Caption(rt, image, key, 56f);
+            Caption(rt, image, key, 56f).Color = new Color(0.12f, 0.12f, 0.14f);
         }
 
         return image;
@@ -160,13 +160,13 @@ public static partial class ShowcaseScene
 
     private static Image Hint(Transform canvas, string name, string text, Vector2 position)
     {
-        var rt = Rect(name, canvas, new Vector2(0.5f, 0f), position, new Vector2(1000f, 290f), new Vector2(0.5f, 0f));
+        var rt = Rect(name, canvas, Vector2.Zero, position, new Vector2(650f, 300f), Vector2.Zero);
         var image = rt.SceneObject.AddComponent<Image>();
         image.Color = PanelColour;
         image.CornerRadius = 30f;
         image.RaycastTarget = false;
         image.Enabled = false;
-        var label = Caption(rt, image, text, 34f);
+        var label = Caption(rt, image, text, 32f);
         label.Alignment = TextAnchor.MiddleLeft;
         ((RectTransform)label.Transform).OffsetMin = new Vector2(30f, 10f);
         ((RectTransform)label.Transform).OffsetMax = new Vector2(-30f, -10f);

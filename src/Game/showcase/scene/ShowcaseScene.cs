@@ -39,8 +39,8 @@ public static partial class ShowcaseScene
 
         BuildWorld(p);
         control.camera_Start = IdleCamera();
-        control.camera_Tractor = OrbitCamera("Tractor Camera", tractor.Transform.Find("Camera Target")!, 9f);
-        control.camera_Truck = OrbitCamera("Truck Camera", truck.Transform.Find("Camera Target")!, 11f);
+        control.camera_Tractor = OrbitCamera("Tractor Camera", tractor.Transform.Find("Camera Target")!, 12f);
+        control.camera_Truck = OrbitCamera("Truck Camera", truck.Transform.Find("Camera Target")!, 15f);
         BuildUi(control, tractor.GetComponent<EqTractor>()!);
     }
 
@@ -69,7 +69,7 @@ public static partial class ShowcaseScene
         orbit.target_Cam = target;
         orbit.distance = distance;
         orbit.key_Mouse = FreeMouseKey;
-        orbit.x = 200f;
+        orbit.x = 25f;
         orbit.y = 18f;
         orbit.Enabled = false;
         o.AddComponent<OrbitWhileViewing>();
