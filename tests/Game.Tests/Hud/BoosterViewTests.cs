@@ -104,4 +104,19 @@ public class BoosterViewTests : IDisposable
             Assert.InRange(seen[i].GameSeconds, i, i + 0.02f);
         }
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void Leaving_the_scene_while_the_overlay_holds_the_game_gives_the_next_scene_full_speed(float secondsShown)
+    {
+        Booster(true);
+        _host.StepSeconds(secondsShown);
+        Assert.True(TimeScale < 1f);
+
+        _host.Load("next", _ => { });
+        _host.Step(3);
+        Assert.Equal(1f, TimeScale);
+        Assert.Equal(0, _host.Engine.Tweens.ActiveCount);
+    }
 }

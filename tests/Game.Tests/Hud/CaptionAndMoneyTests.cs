@@ -1,7 +1,8 @@
-// The level captions, the coin label and the coin display's visibility over a level.
+// The level captions, the coin label, the coin display's visibility over a level, and the money sample's buttons.
 using Engine;
 using Game.Tests.LevelFlow;
 using Game.Tests.UiHelpers;
+using Template.Samples.Monetization;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
 using Template.Scripts.UI.Helpers;
@@ -74,5 +75,40 @@ public class CaptionAndMoneyTests : IDisposable
         Assert.False(root.ActiveSelf);
         level.Probe.StartLevel();
         Assert.True(root.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(19, "decrement", 19, false)]
+    [InlineData(20, "decrement", 0, false)]
+    [InlineData(45, "decrement", 25, true)]
+    [InlineData(10, "increment", 20, true)]
+    [InlineData(int.MaxValue - 5, "increment", int.MaxValue, true)]
+    public void The_money_sample_spends_only_what_the_balance_holds_and_enables_its_button_to_match(int balance, string press, int after, bool interactable)
+    {
+        _host.Engine.Preferences.SetInt(MoneySystem.PlayerMoneyPrefsId, balance);
+        MoneyExample sample = null!;
+        _host.Load("sample", _ =>
+        {
+            LevelRig.System(system => system.AddComponent<MoneySystem>());
+            var canvas = UiRig.Canvas();
+            sample = new SceneObject("Sample").AddComponent<MoneyExample>();
+            sample.MoneyText = UiRig.Label("Balance", canvas.Transform);
+            sample.Decrement = UiRig.Box("Decrement", canvas.Transform, 0f, 0f, 200f, 100f).SceneObject.AddComponent<Button>();
+        });
+        _host.Step();
+
+        if (press == "decrement")
+        {
+            sample.OnDecrementWith20();
+        }
+        else
+        {
+            sample.OnIncrepemtnWith10();
+        }
+
+        _host.Step();
+        Assert.Equal(after, _host.Engine.Preferences.GetInt(MoneySystem.PlayerMoneyPrefsId));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), sample.MoneyText.Value);
+        Assert.Equal(interactable, sample.Decrement.Interactable);
     }
 }
