@@ -132,6 +132,7 @@ public sealed partial class Appliances_control
         SetEnabled<RearArron>(TractorON_OFF, true);
         SetEnabled<FrontArrow>(TractorON_OFF, true);
         SetEnabled<Cabin>(TractorON_OFF, true);
+        SetEnabled<CarController>(TractorON_OFF, true);
         check_ON_Tractor_Turn_Bool = true;
         SetCameras(start: false, tractor: true, truck: false);
         StartRoutine(TractorStartRoutine);
@@ -141,6 +142,7 @@ public sealed partial class Appliances_control
     private void StartTruck()
     {
         SetEnabled<Truck>(TruckON_OFF, true);
+        SetEnabled<CarController>(TruckON_OFF, true);
         check_ON_Tractor_Turn_Bool = true;
         SetCameras(start: false, tractor: false, truck: true);
         StartRoutine(TruckStartRoutine);
@@ -152,6 +154,7 @@ public sealed partial class Appliances_control
         SetEnabled<RearArron>(TractorON_OFF, false);
         SetEnabled<FrontArrow>(TractorON_OFF, false);
         SetEnabled<Cabin>(TractorON_OFF, false);
+        SetEnabled<CarController>(TractorON_OFF, false);
 
         // A start still waiting for its engine sound would switch the engine on after this stop.
         StopRoutine(TractorStartRoutine);
@@ -178,6 +181,7 @@ public sealed partial class Appliances_control
     private void StopTruck()
     {
         SetEnabled<Truck>(TruckON_OFF, false);
+        SetEnabled<CarController>(TruckON_OFF, false);
 
         StopRoutine(TruckStartRoutine);
         var engine = TruckON_OFF.GetComponent<AudioSource>();

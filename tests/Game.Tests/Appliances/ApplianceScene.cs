@@ -1,5 +1,6 @@
 // Shared set-up for the appliance tests: two vehicles with two lamps of each kind, icons, cameras and sounds.
 using Engine;
+using Template.Scripts.DI;
 
 namespace Game.Tests.Appliances;
 
@@ -22,6 +23,7 @@ internal sealed class ApplianceScene : IDisposable
     {
         Host.Load("appliances", _ =>
         {
+            new SceneObject("System").AddComponent<MonoDI>();
             var tractor = Vehicle("Tractor");
             // The rigs wait, disabled, until their vehicle starts.
             tractor.AddComponent<RearArron>().Enabled = false;
@@ -108,6 +110,14 @@ internal sealed class ApplianceScene : IDisposable
         var engine = vehicle.AddComponent<AudioSource>();
         engine.Clip = new AudioClip(name + " engine", new float[64]);
         engine.Loop = true;
+        var body = vehicle.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var controller = vehicle.AddComponent<CarController>();
+        controller.rg = body;
+        controller.COM = vehicle.Transform;
+        controller.minPitch = 1f;
+        controller.audioSourceCar = engine;
+        controller.Enabled = false;
         return vehicle;
     }
 

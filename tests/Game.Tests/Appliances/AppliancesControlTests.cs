@@ -31,6 +31,8 @@ public sealed class AppliancesControlTests : IDisposable
         Assert.False(_scene.EngineSound(!tractorFirst).IsPlaying);
         Assert.Equal(tractorFirst, C.TractorON_OFF.GetComponent<RearArron>()!.Enabled);
         Assert.Equal(!tractorFirst, C.TruckON_OFF.GetComponent<Truck>()!.Enabled);
+        Assert.True(_scene.VehicleObject(tractorFirst).GetComponent<CarController>()!.Enabled);
+        Assert.False(_scene.VehicleObject(!tractorFirst).GetComponent<CarController>()!.Enabled);
     }
 
     [Fact]
@@ -80,6 +82,7 @@ public sealed class AppliancesControlTests : IDisposable
 
         Assert.False(_scene.OwnSound.IsPlaying);
         Assert.False(_scene.EngineSound(tractor).IsPlaying);
+        Assert.False(_scene.VehicleObject(tractor).GetComponent<CarController>()!.Enabled);
         Assert.Equal(Appliances_control.IconDim, C.turn_Indicator_I.Color);
         Assert.Equal(Appliances_control.IconGrey, C.headlights_I.Color);
         Assert.True(C.key_turn_Indicator_Bool && C.key_headlights_Bool && C.SoundTurnIndicator_Bool);

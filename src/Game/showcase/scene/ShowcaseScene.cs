@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Template.Effects.Shaders;
+using Template.Scripts.DI;
 using static ShowcaseKit;
 
 /// <summary>
@@ -20,6 +21,7 @@ public static partial class ShowcaseScene
     private static void Build(Scene scene)
     {
         var p = new Palette();
+        new SceneObject("System").AddComponent<MonoDI>();
 
         var appliances = new SceneObject("Appliances");
         appliances.AddComponent<AudioSource>();
@@ -36,12 +38,31 @@ public static partial class ShowcaseScene
         control.TractorON_OFF = tractor;
         control.TruckON_OFF = truck;
         tractor.GetComponent<EqTractor>()!.appControl = control;
+        AddEngine(tractor, new Vector3(0f, 0.7f, 0.2f), 0.85f);
+        AddEngine(truck, new Vector3(0f, 0.9f, 0.4f), 0.8f);
 
         BuildWorld(p);
         control.camera_Start = IdleCamera();
         control.camera_Tractor = OrbitCamera("Tractor Camera", tractor.Transform.Find("Camera Target")!, 12f);
         control.camera_Truck = OrbitCamera("Truck Camera", truck.Transform.Find("Camera Target")!, 15f);
         BuildUi(control, tractor.GetComponent<EqTractor>()!);
+    }
+
+    /// <summary>
+    /// The engine controller of a parked vehicle: a kinematic body (the showcase vehicles do not drive) with its
+    /// centre of mass, and the engine sound, which settles back to <paramref name="idlePitch"/> after the rigs rev it.
+    /// </summary>
+    private static void AddEngine(SceneObject vehicle, Vector3 centreOfMass, float idlePitch)
+    {
+        var body = vehicle.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var engine = vehicle.AddComponent<CarController>();
+        engine.rg = body;
+        engine.COM = Pivot("COM", vehicle.Transform, centreOfMass);
+        engine.minPitch = idlePitch;
+        engine.audioSourceCar = vehicle.GetComponent<AudioSource>()!;
+        engine.Enabled = false;
     }
 
     private static Camera IdleCamera()
