@@ -80,6 +80,14 @@ public sealed partial class Appliances_control
         Light_headlights_Bool = !Light_headlights_Bool;
     }
 
+    // The icon's flag follows its colour, so that the next blinking starts with the icon lit together with the
+    // lamps rather than out of step with them.
+    private void DimIndicatorIcon()
+    {
+        SetColor(turn_Indicator_I, IconDim);
+        Light_TurnIndicator_Bool = true;
+    }
+
     /// <summary>Toggles the indicator icon between white and dim.</summary>
     public void Light_TurnIndicator()
     {
@@ -163,7 +171,7 @@ public sealed partial class Appliances_control
         StartDV_Tractor_Bool = true;
 
         SetColor(headlights_I, IconGrey);
-        SetColor(turn_Indicator_I, IconDim);
+        DimIndicatorIcon();
         OwnSound?.Stop();
         ResetLightKeys();
 
@@ -190,7 +198,7 @@ public sealed partial class Appliances_control
         StartDV_Truck_Bool = true;
 
         SetColor(headlights_I, IconGrey);
-        SetColor(turn_Indicator_I, IconDim);
+        DimIndicatorIcon();
         OwnSound?.Stop();
         engine?.Stop();
         ResetLightKeys();

@@ -112,7 +112,7 @@ public sealed partial class Appliances_control : Behaviour
             else if (!key_turn_Indicator_Bool)
             {
                 StopRoutine(BlinkRoutine);
-                SetColor(turn_Indicator_I, IconDim);
+                DimIndicatorIcon();
                 SoundTurnIndicator();
                 SwitchLamps(tractor_turn_Indicator, false);
                 SwitchLamps(truck_turn_Indicator, false);

@@ -154,6 +154,11 @@ public sealed class AppliancesControlTests : IDisposable
         Assert.False(ApplianceScene.AnyLit(_scene.Indicators(true)));
         Assert.Equal(Appliances_control.IconDim, C.turn_Indicator_I.Color);
         Assert.False(_scene.OwnSound.IsPlaying);
+
+        // Blinking again starts with the icon lit together with the lamps, not out of step with them.
+        _scene.Tap(Key.F);
+        Assert.True(ApplianceScene.AllLit(_scene.Indicators(true)));
+        Assert.Equal(Appliances_control.IconWhite, C.turn_Indicator_I.Color);
     }
 
     [Theory]
