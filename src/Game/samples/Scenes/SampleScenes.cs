@@ -29,7 +29,7 @@ public static class SampleScenes
         var system = Stage("W A S D: move the cubes");
         system.AddComponent<InputSystem>();
 
-        var injected = Cube("Injected Player", new Vector3(-2.5f, 0f, 0f), new Color(0.9f, 0.3f, 0.2f));
+        var injected = Cube("Injected Player", new Vector3(-1.8f, 0f, 0f), new Color(0.9f, 0.3f, 0.2f));
         injected.AddComponent<PlayerController>();
         Label(injected, "injected input");
 
@@ -39,7 +39,7 @@ public static class SampleScenes
         Label(single, "single + controller");
 
         // The body is only there to be injected and named in the log; it neither falls nor moves.
-        var body = Cube("Rigid Body", new Vector3(2.5f, 0f, 0f), new Color(0.3f, 0.75f, 0.4f));
+        var body = Cube("Rigid Body", new Vector3(1.8f, 0f, 0f), new Color(0.3f, 0.75f, 0.4f));
         var rigidbody = body.AddComponent<Rigidbody>();
         rigidbody.IsKinematic = true;
         rigidbody.UseGravity = false;
@@ -102,8 +102,8 @@ public static class SampleScenes
         system.AddComponent<MonoDI>();
 
         var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 1.5f, -10f);
-        camera.Transform.LookAt(new Vector3(0f, 0.5f, 0f), Vector3.UnitY);
+        camera.Transform.Position = new Vector3(0f, 3.5f, -13f);
+        camera.Transform.LookAt(new Vector3(0f, 0.8f, 0f), Vector3.UnitY);
         camera.AddComponent<Camera>().FieldOfView = 55f;
 
         var sun = new SceneObject("Sun");
@@ -113,7 +113,7 @@ public static class SampleScenes
         light.Intensity = 0.95f;
 
         var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -1f, 0f);
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.Transform.LocalScale = new Vector3(3f, 1f, 3f);
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.Mesh = MeshFactory.UnitPlane;
@@ -205,7 +205,7 @@ public sealed class PoolBallDrift : Behaviour
 
     protected override void OnEnabled()
     {
-        Transform.Position = new Vector3(Rng.Range(-3f, 3f), -0.5f, Rng.Range(-1f, 1f));
+        Transform.Position = new Vector3(Rng.Range(-2f, 2f), 0f, Rng.Range(-1f, 1f));
     }
 
     protected override void OnFrame() => Transform.Position += Vector3.UnitY * (RiseSpeed * Time.DeltaTime);
