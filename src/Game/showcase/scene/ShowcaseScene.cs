@@ -43,8 +43,8 @@ public static partial class ShowcaseScene
 
         BuildWorld(p);
         control.camera_Start = IdleCamera();
-        control.camera_Tractor = OrbitCamera("Tractor Camera", tractor.Transform.Find("Camera Target")!, 12f);
-        control.camera_Truck = OrbitCamera("Truck Camera", truck.Transform.Find("Camera Target")!, 15f);
+        control.camera_Tractor = OrbitCamera("Tractor Camera", tractor.Transform.Find("Camera Target")!, 12f, 25f);
+        control.camera_Truck = OrbitCamera("Truck Camera", truck.Transform.Find("Camera Target")!, 15f, -30f);
         BuildUi(control, tractor.GetComponent<EqTractor>()!);
     }
 
@@ -77,7 +77,7 @@ public static partial class ShowcaseScene
         return camera;
     }
 
-    private static Camera OrbitCamera(string name, Transform target, float distance)
+    private static Camera OrbitCamera(string name, Transform target, float distance, float startYaw)
     {
         var o = new SceneObject(name);
         o.AddComponent<AudioSource>();
@@ -90,7 +90,7 @@ public static partial class ShowcaseScene
         orbit.target_Cam = target;
         orbit.distance = distance;
         orbit.key_Mouse = FreeMouseKey;
-        orbit.x = 25f;
+        orbit.x = startYaw;
         orbit.y = 18f;
         orbit.Enabled = false;
         o.AddComponent<OrbitWhileViewing>();
