@@ -89,9 +89,9 @@ public sealed class DemolitionBench : IBenchmark
             Gravity = ours.Gravity,
         };
         var kinematic = new List<(RigidBody Raw, Transform Ours)>();
-        foreach (var b in ours.RigidBodies)
+        foreach (var rb in SceneObject.FindAll<Rigidbody>())
         {
-            if (b.Tag is not Rigidbody rb)
+            if (rb.Body is not { } b)
             {
                 continue;
             }

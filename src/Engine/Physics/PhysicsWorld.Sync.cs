@@ -24,8 +24,8 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             if (t.Version != rb.SyncedVersion)
             {
-                // A body without colliders has no shapes to rescale (a shrinking debris copy): just move it.
-                if (t.LossyScale != rb.BuiltScale && rb.Colliders.Count > 0)
+                // A kinematic body without colliders has nothing to rescale (a shrinking debris copy): just move it.
+                if (t.LossyScale != rb.BuiltScale && !(rb.IsKinematic && rb.Colliders.Count == 0))
                 {
                     RebuildBody(rb);
                 }

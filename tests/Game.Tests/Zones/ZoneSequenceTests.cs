@@ -191,4 +191,19 @@ public class ZoneSequenceTests : IDisposable
         Assert.Equal(!recognised, zone.Zone.IsOpen);
         Assert.Equal(recognised, zone.Hooks.Contains("entered"));
     }
+
+    // Regression: the sequence used to read its current zone past the end of an empty list at level start.
+    [Fact]
+    public void A_level_without_collection_zones_starts_cleanly_and_counts_collected_pieces_nowhere()
+    {
+        _host.Load("level", _ => DebrisRig.Level());
+        _host.Step(2);
+        Collect(3);
+        Progress.SetEnteredZone();
+        _host.Step();
+
+        Assert.Empty(_host.Errors);
+        Assert.Equal(string.Empty, Ui.Text);
+        Assert.False(Progress.IsWin);
+    }
 }
