@@ -19,7 +19,10 @@ internal static class Shaders
         uniform vec4 bendCenter;
         uniform vec4 bendDirection;
         uniform vec2 bendParams;
+        uniform vec3 viewPosition;
+        uniform vec2 fogRange;
         out vec3 fragWorld;
+        out float fragFog;
         out vec4 fragTint;
         out vec3 fragLocal;
         out vec2 fragUv;
@@ -42,6 +45,8 @@ internal static class Shaders
                 world.xyz += bendDirection.xyz * (bendParams.x * dist * dist * 0.001);
             }
             fragWorld = world.xyz;
+            float f = clamp((length(world.xyz - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = f * f;
             fragLocal = vertexPosition;
             gl_Position = viewProj * world;
         }
@@ -50,6 +55,7 @@ internal static class Shaders
     /// <summary>
     /// Flat lighting from screen-space derivatives (every triangle gets one normal whatever the mesh carries):
     /// ambient, one directional light, up to eight point or spot lights, emission, a height cut with caps, alpha test.
+    /// Distance fog comes from the vertex stage: per-pixel fog cost a quarter of the frame on the software rasteriser.
     /// </summary>
     /// <remarks>
     /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
@@ -60,6 +66,7 @@ internal static class Shaders
         in vec4 fragTint;
         in vec3 fragLocal;
         in vec2 fragUv;
+        in float fragFog;
         uniform vec4 baseColor;
         uniform vec4 stripes;
         uniform float unlit;
@@ -75,9 +82,7 @@ internal static class Shaders
         uniform vec4 capColor;
         uniform float alphaCutoff;
         uniform float premultiply;
-        uniform vec3 viewPosition;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -102,9 +107,8 @@ internal static class Shaders
         #endif
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 light = ambient + sunColor * sun;
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < lightCount; i++)
             {
-                if (i >= lightCount) break;
                 vec3 toLight = lightPosition[i].xyz - fragWorld;
                 float d = length(toLight);
                 vec3 l = toLight / max(d, 0.0001);
@@ -118,8 +122,7 @@ internal static class Shaders
                 light += lightColor[i].rgb * max(dot(n, l), 0.0) * fall;
             }
             vec3 rgb = albedo.rgb * light + emission;
-            float f = clamp((length(fragWorld - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            rgb = mix(rgb, fogColor, f * f);
+            rgb = mix(rgb, fogColor, fragFog);
             finalColor = premultiply > 0.5 ? vec4(rgb * albedo.a, albedo.a) : vec4(rgb, albedo.a);
         }
         """;
