@@ -7,7 +7,8 @@ internal static class Shaders
     /// The surface vertex stage. Instanced drawing carries a tint in the transform's unused bottom row, which is read
     /// and reset to (0, 0, 0, 1) here; per-object drawing uses matModel and a white tint.
     /// </summary>
-    public static string SurfaceVertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
+    public static string SurfaceVertex(bool instanced, bool shadow = false) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : string.Empty) + (shadow ? "#define SHADOW\n" : "#define SURFACE\n") + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         #ifdef INSTANCED
@@ -28,7 +29,9 @@ internal static class Shaders
         out vec2 fragUv;
         void main()
         {
+        #ifdef SURFACE
             fragUv = vertexTexCoord;
+        #endif
         #ifdef INSTANCED
             mat4 m = instanceTransform;
             fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
@@ -45,9 +48,12 @@ internal static class Shaders
                 world.xyz += bendDirection.xyz * (bendParams.x * dist * dist * 0.001);
             }
             fragWorld = world.xyz;
+        #ifdef SHADOW
+            fragLocal = vertexPosition;
+        #else
             float f = clamp((length(world.xyz - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragFog = f * f;
-            fragLocal = vertexPosition;
+        #endif
             gl_Position = viewProj * world;
         }
         """;
@@ -64,7 +70,6 @@ internal static class Shaders
     public static string SurfaceFragment(bool discards) => (discards ? "#version 330\n#define DISCARDS\n" : "#version 330\n") + """
         in vec3 fragWorld;
         in vec4 fragTint;
-        in vec3 fragLocal;
         in vec2 fragUv;
         in float fragFog;
         uniform vec4 baseColor;
