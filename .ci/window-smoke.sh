@@ -52,7 +52,7 @@ timeout 120 "${app[@]}" --scene demo --frames 120 --no-audio --screenshot "$shot
 timeout 120 dotnet run .ci/check-screenshot.cs -- "$shot"
 
 echo "== a click through the virtual display"
-timeout 120 "${app[@]}" --scene demo --frames 400 --no-audio --data-dir "$data_dir" >"$out_dir/click.log" 2>&1 &
+timeout 120 "${app[@]}" --scene demo --frames 3000 --no-audio --data-dir "$data_dir" >"$out_dir/click.log" 2>&1 &
 app_pid=$!
 window=""
 for _ in $(seq 100); do
@@ -65,14 +65,27 @@ if [ -z "$window" ]; then
   exit 1
 fi
 sleep 1
-# The demo button sits at (270, 710) of the 540x960 frame; the window opens at that size.
-xdotool mousemove --window "$window" 270 710
-sleep 0.2
-xdotool mousedown 1
-sleep 0.15
-xdotool mouseup 1
-wait "$app_pid" || true
-if grep -q "demo button clicked (1)" "$out_dir/click.log"; then
+# The demo button sits at (270, 710) of the 540x960 frame; the window opens at that size. A window that is not yet
+# taking input loses the first click, so click again (up to three times) until the game reports it.
+arrived=""
+for attempt in 1 2 3; do
+  xdotool mousemove --window "$window" 270 710
+  sleep 0.2
+  xdotool mousedown 1
+  sleep 0.15
+  xdotool mouseup 1
+  for _ in $(seq 30); do
+    if grep -q "demo button clicked" "$out_dir/click.log"; then
+      arrived=yes
+      break
+    fi
+    sleep 0.1
+  done
+  [ -n "$arrived" ] && break
+done
+kill "$app_pid" 2>/dev/null || true
+wait "$app_pid" 2>/dev/null || true
+if [ -n "$arrived" ]; then
   echo "click arrived"
 else
   cat "$out_dir/click.log" >&2
