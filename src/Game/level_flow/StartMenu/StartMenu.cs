@@ -1,11 +1,58 @@
+using System.Collections;
+using Engine;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;
 
 namespace Template.Scripts.UI.StartMenu;
 
-/// <summary>The start screen of a level; its start button announces the start of play.</summary>
+/// <summary>
+/// The start screen of a level: shown one frame after the scene starts, it waits for the first tap (or its button),
+/// announces the start of play and then removes itself for the rest of the scene.
+/// </summary>
 public class StartMenu : InjectedMono
 {
+    /// <summary>When set, a release of the primary pointer anywhere on the screen starts the level.</summary>
+    public bool IsTap = true;
+
+    [Authored]
+    private SceneObject _view = null!;
+
+    // Authored for a squash effect on the click; the menu plays none, so the level start never waits for one.
+#pragma warning disable CS0169
+    [Authored]
+    private Transform? _squashObject;
+#pragma warning restore CS0169
+
+    /// <summary>Starts the level; also bound to the menu's button.</summary>
+    public void OnClick() => Squash(StartLevel);
+
+    protected override void OnFirstFrame() => StartRoutine(ShowRoutine());
+
+    protected override void OnFrame()
+    {
+        if (IsTap && Input.GetPointerButtonUp(0))
+        {
+            OnClick();
+        }
+    }
+
+    // The callback runs at once, with or without a squash object.
+    private static void Squash(Action onDone) => onDone();
+
+    private IEnumerator ShowRoutine()
+    {
+        yield return null;
+        _view.SetActive(true);
+    }
+
+    private void StartLevel()
+    {
+        // Every subscriber has run before the menu hides itself.
+        _signalBus.Fire(new OnStartLevel());
+        _view.SetActive(false);
+        SceneObject.SetActive(false);
+    }
+
     /// <summary>Fired once the player starts the level.</summary>
     public struct OnStartLevel : ISignal
     {

@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Template.Scripts.DI;
+using Template.Scripts.UI.WinLose;
+
+namespace _Project.Scripts;
+
+/// <summary>
+/// The player's vehicle. Every physics step it turns the shared driving input into a forward velocity and an
+/// all-or-nothing yaw rate and stands the body upright; walls hurt it, and when its health is gone the level is lost.
+/// </summary>
+public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
+{
+    /// <summary>Steering below this size counts as straight ahead.</summary>
+    public const float SteeringDeadZone = 0.001f;
+
+    /// <summary>A health fraction below this ends the level as lost.</summary>
+    public const float LostFraction = 0.01f;
+
+    /// <summary>The vertical velocity every step: the vehicle sinks onto the ground at a constant rate instead of falling.</summary>
+    public const float SinkSpeed = -1f;
+
+    /// <summary>Current health; only decreases and is never clamped.</summary>
+    public float Health = 10f;
+
+    [In]
+    private InputData _data = null!;
+
+    [GetChild]
+    private HealthBar _bar = null!;
+
+    [Authored]
+    private float _moveForce = 1000f;
+
+    [Authored]
+    private float __rotationForce = 1f;
+
+    [Authored]
+    private float _backRotationHit = 5000f;
+
+    [Authored]
+    private Transform _rotationPoint = null!;
+
+    [Get]
+    private Rigidbody _rigidbody = null!;
+
+    private float _startHealth;
+
+    /// <summary>Speed multiplier while a booster runs.</summary>
+    public float SpeedBooster = 2f;
+
+    private float _speedFromBoosterRuntime = 1f;
+
+    /// <summary>The look shown in booster mode.</summary>
+    public Transform BoosterView = null!;
+
+    /// <summary>The look shown otherwise.</summary>
+    public Transform NonBoosterView = null!;
+
+    public Vector2 Direction { get; private set; }
+
+    /// <summary>Nothing stops the vehicle: always false.</summary>
+    public bool IsStop { get; private set; }
+
+    public override void OnSyncStart()
+    {
+        _startHealth = Health;
+        SetBoosterMode(false);
+        _signalBus.Sub<OnBoosterSignal>(OnBooster);
+    }
+
+    /// <summary>Applies a hit: loses health, ends the level as lost below 1 % of the start health, jolts the body and updates the bar.</summary>
+    public void TakeDamage(float amount)
+    {
+        Health -= amount;
+        var fraction = Health / _startHealth;
+
+        // Fired again for every further hit: the finish handler acts on the first one only.
+        if (fraction < LostFraction)
+        {
+            _signalBus.Fire(new FinishLevelHandler.FinishSignal { IsWin = false, AmountOfPoints = 0, ShowPoints = false });
+        }
+
+        // The next physics step resets angular velocity and rotation, so the hit shows as a short jolt.
+        _rigidbody.AddRelativeTorque(new Vector3(_backRotationHit, 0f, 0f), ForceMode.Acceleration);
+        _bar.UpdateBar(fraction);
+    }
+
+    public override IEnumerator OnSyncLastCallRoutine()
+    {
+        var tilted = new Vector3(-15f, 0f, 0f);
+        while (true)
+        {
+            yield return new WaitSeconds(Rng.Range(3f, 10f));
+            Tweens.LocalRotate(_rotationPoint, tilted, Rng.Range(1f, 3f));
+            yield return new WaitSeconds(Rng.Range(3f, 10f));
+            Tweens.LocalRotate(_rotationPoint, Vector3.Zero, Rng.Range(1f, 3f));
+            yield return new WaitSeconds(Rng.Range(3f, 10f));
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        Direction = _data.Input;
+
+        var rotation = _rigidbody.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var s = Direction.Y * Time.DeltaTime * _moveForce * _speedFromBoosterRuntime;
+        _rigidbody.Velocity = new Vector3(forward.X * s, SinkSpeed, forward.Z * s);
+
+        // Only the sign of the steering matters once it is past the dead zone.
+        if (MathF.Abs(Direction.X) > SteeringDeadZone)
+        {
+            var sign = Direction.X >= 0f ? 1f : -1f;
+            _rigidbody.AngularVelocity = Vector3.UnitY * (sign * __rotationForce);
+        }
+        else
+        {
+            _rigidbody.AngularVelocity = Vector3.Zero;
+        }
+
+        _rigidbody.Rotation = MathHelper.Euler(0f, MathHelper.ToEuler(rotation).Y, 0f);
+    }
+
+    private void OnBooster(OnBoosterSignal signal) => SetBoosterMode(signal.IsEnabled);
+
+    private void SetBoosterMode(bool isBooster)
+    {
+        BoosterView.SceneObject.SetActive(isBooster);
+        NonBoosterView.SceneObject.SetActive(!isBooster);
+        _speedFromBoosterRuntime = isBooster ? SpeedBooster : 1f;
+    }
+}
