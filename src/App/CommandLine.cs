@@ -13,6 +13,9 @@ public sealed class CommandLine
         ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${Engine.DataPaths.EnvironmentVariable}, else $XDG_DATA_HOME/{Engine.DataPaths.GameFolderName}, else ~/.local/share/{Engine.DataPaths.GameFolderName})"),
         ("--scene", "NAME", "open a named scene instead of the first scene"),
         ("--seed", "N", "seed of the random source"),
+        ("--screenshot", "FILE", "save the last frame as a PNG file and exit (window only; after --frames N, default 120)"),
+        ("--fps", "", "show the frame-rate label from the start (F3 toggles it)"),
+        ("--no-audio", "", "do not open the sound device"),
         ("--help", "", "show this text"),
     ];
 
@@ -27,6 +30,12 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
 
     public bool Help { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool ShowFps { get; private set; }
+
+    public bool NoAudio { get; private set; }
 
     /// <summary>A message naming the offending flag, or null when the line parsed.</summary>
     public string? Error { get; private set; }
@@ -53,6 +62,20 @@ public sealed class CommandLine
                     break;
                 case "--data-dir":
                     cl.DataDirectory = cl.Value(args, ref i, arg);
+                    break;
+                case "--screenshot":
+                    cl.Screenshot = cl.Value(args, ref i, arg);
+                    if (cl.Screenshot is not null && !cl.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        cl.Error = $"--screenshot writes PNG files: give a name ending in .png, not '{cl.Screenshot}'";
+                    }
+
+                    break;
+                case "--fps":
+                    cl.ShowFps = true;
+                    break;
+                case "--no-audio":
+                    cl.NoAudio = true;
                     break;
                 case "--scene":
                     cl.Scene = cl.Value(args, ref i, arg);

@@ -3,7 +3,11 @@ using Engine;
 
 namespace App;
 
-/// <summary>A small scene built in code: a few spinning blocks and a frame counter, for headless smoke runs.</summary>
+/// <summary>
+/// A small scene built in code: lit blocks on a ground plane under a sky, a light, dust particles, blob shadows,
+/// a camera and a canvas with a panel, text, a fill bar and a button. Used by smoke runs until the game's scenes exist.
+/// A red block stands at +X and a blue one at −X, so a mirrored picture shows at a glance.
+/// </summary>
 public static class DemoScene
 {
     public const string Name = "demo";
@@ -14,13 +18,169 @@ public static class DemoScene
     {
         var root = new SceneObject("Demo");
         root.AddComponent<FrameCounter>();
-        for (var i = 0; i < 5; i++)
+
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 7f, -13f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 1f, 0f), Vector3.UnitY);
+        cameraObject.AddComponent<Camera>().FieldOfView = 55f;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathHelper.Euler(50f, -30f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Type = LightType.Directional;
+        sunLight.Color = new Color(1f, 0.95f, 0.85f);
+        sunLight.Intensity = 0.9f;
+
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.Position = new Vector3(0f, 2.5f, -1f);
+        var lampLight = lamp.AddComponent<Light>();
+        lampLight.Color = new Color(1f, 0.6f, 0.2f);
+        lampLight.Intensity = 1.2f;
+        lampLight.Range = 6f;
+
+        var ground = new SceneObject("Ground");
+        ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
+        AddRenderer(ground, MeshFactory.UnitPlane, new Material("Ground") { Color = new Color(0.45f, 0.62f, 0.32f) });
+
+        var red = Block("Right Block (+X)", new Vector3(4f, 1f, 0f), new Color(0.9f, 0.2f, 0.15f), MeshFactory.UnitCube, 2f);
+        red.AddComponent<Spinner>().DegreesPerSecond = 40f;
+        Block("Left Block (-X)", new Vector3(-4f, 1f, 0f), new Color(0.2f, 0.35f, 0.9f), MeshFactory.UnitCube, 2f);
+        Block("Tower", new Vector3(0f, 1.5f, 4f), new Color(0.95f, 0.8f, 0.3f), MeshFactory.Cylinder(0.5f, 1f, 10), 3f);
+        Block("Ball", new Vector3(1.8f, 0.7f, -2.5f), new Color(0.85f, 0.85f, 0.9f), MeshFactory.Sphere(0.5f, 8, 12), 1.4f);
+        Block("Ramp", new Vector3(-1.8f, 0.5f, -2.5f), new Color(0.6f, 0.45f, 0.35f), MeshFactory.Wedge(Vector3.One), 1f);
+        var glow = Block("Glow", new Vector3(0f, 0.4f, -1f), new Color(1f, 0.5f, 0.1f), MeshFactory.UnitCube, 0.8f);
+        var glowMaterial = glow.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        glowMaterial.EnableKeyword("_EMISSION");
+        glowMaterial.SetColor("_EmissionColor", new Color(0.8f, 0.35f, 0.05f));
+
+        var debrisMaterial = new Material("Debris") { Color = new Color(0.8f, 0.75f, 0.7f) };
+        for (var i = 0; i < 24; i++)
         {
-            var block = new SceneObject($"Block {i}");
-            block.Transform.SetParent(root.Transform, false);
-            block.Transform.LocalPosition = new Vector3(i * 2f - 4f, 0f, 0f);
-            block.AddComponent<Spinner>().DegreesPerSecond = 45f + 30f * i;
+            var piece = new SceneObject($"Debris {i}");
+            piece.Transform.Position = new Vector3(-3f + (i % 6) * 1.2f, 0.2f, 6.5f + (i / 6) * 1.1f);
+            piece.Transform.LocalScale = new Vector3(0.4f);
+            piece.Transform.Rotation = MathHelper.Euler(0f, i * 23f, 0f);
+            var r = AddRenderer(piece, MeshFactory.UnitCube, debrisMaterial);
+            r.Tint = new Color(1f - (i % 3) * 0.2f, 0.8f + (i % 2) * 0.2f, 0.7f + (i % 4) * 0.1f);
         }
+
+        var dust = new SceneObject("Dust");
+        dust.Transform.Position = new Vector3(4f, 2.2f, 0f);
+        var ps = dust.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(0.95f, 0.85f, 0.6f);
+        ps.EndColor = new Color(0.9f, 0.8f, 0.6f, 0f);
+        ps.StartSize = 0.25f;
+        ps.EndSize = 0.05f;
+        ps.GravityModifier = 0.3f;
+
+        BuildUi();
+    }
+
+    private static SceneObject Block(string name, Vector3 position, Color color, Mesh mesh, float size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Transform.LocalScale = new Vector3(size);
+        AddRenderer(o, mesh, new Material(name) { Color = color });
+        var shadow = o.AddComponent<BlobShadow>();
+        shadow.Size = size * 1.6f;
+        return o;
+    }
+
+    private static MeshRenderer AddRenderer(SceneObject o, Mesh mesh, Material material)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static void BuildUi()
+    {
+        var canvasObject = SceneObject.CreateUi("Canvas");
+        canvasObject.AddComponent<Canvas>();
+
+        var panel = Ui("Panel", canvasObject, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(960f, 300f), new Vector2(0.5f, 1f));
+        var panelImage = panel.SceneObject.AddComponent<Image>();
+        panelImage.Color = new Color(0.1f, 0.12f, 0.18f, 0.8f);
+        panelImage.CornerRadius = 40f;
+
+        var title = Ui("Title", panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(880f, 110f), new Vector2(0.5f, 1f));
+        var titleText = title.SceneObject.AddComponent<RichText>();
+        titleText.Value = "<b>Rubble</b> <color=#ffcc33>Roller</color>";
+        titleText.FontSize = 90f;
+
+        var info = Ui("Info", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(880f, 60f), new Vector2(0.5f, 0f));
+        var infoText = info.SceneObject.AddComponent<Text>();
+        infoText.Value = "Crush the blocks, collect the rubble";
+        infoText.FontSize = 44f;
+        infoText.Color = new Color(0.9f, 0.92f, 1f);
+
+        var barBack = Ui("Progress", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(800f, 44f), new Vector2(0.5f, 0f));
+        var back = barBack.SceneObject.AddComponent<Image>();
+        back.Color = new Color(0f, 0f, 0f, 0.5f);
+        back.CornerRadius = 22f;
+        var barFill = Ui("Fill", barBack.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
+        var fill = barFill.SceneObject.AddComponent<Image>();
+        fill.Color = new Color(0.35f, 0.85f, 0.35f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0.65f;
+
+        var play = Ui("Play Button", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(520f, 160f), new Vector2(0.5f, 0f));
+        var playImage = play.SceneObject.AddComponent<Image>();
+        playImage.Color = new Color(1f, 0.55f, 0.1f);
+        playImage.CornerRadius = 80f;
+        var button = play.SceneObject.AddComponent<Button>();
+        var label = Ui("Label", play.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
+        var labelText = label.SceneObject.AddComponent<Text>();
+        labelText.Value = "PLAY";
+        labelText.Bold = true;
+        labelText.FontSize = 72f;
+        var counter = play.SceneObject.AddComponent<ClickCounter>();
+        counter.Label = labelText;
+        button.OnClick.AddCall(counter, nameof(ClickCounter.Clicked));
+
+        var timer = Ui("Timer", canvasObject, new Vector2(1f, 1f), new Vector2(-70f, -400f), new Vector2(150f, 150f), new Vector2(1f, 1f));
+        var timerImage = timer.SceneObject.AddComponent<Image>();
+        timerImage.Color = new Color(0.3f, 0.75f, 1f);
+        timerImage.FillMethod = FillMethod.Radial;
+        timerImage.FillAmount = 0.7f;
+        timer.SceneObject.AddComponent<RadialSweep>().Image = timerImage;
+
+        var settings = Ui("Settings", canvasObject, new Vector2(0f, 1f), new Vector2(70f, -400f), new Vector2(130f, 130f), new Vector2(0f, 1f));
+        var settingsImage = settings.SceneObject.AddComponent<Image>();
+        settingsImage.Shape = ImageShape.Circle;
+        settingsImage.Color = new Color(0.15f, 0.15f, 0.2f, 0.85f);
+        settingsImage.Icon = ImageIcon.Gear;
+
+        Pedal("Left", canvasObject, new Vector2(150f, 150f), ImageIcon.ArrowLeft, TouchButtonRole.Left);
+        Pedal("Right", canvasObject, new Vector2(360f, 150f), ImageIcon.ArrowRight, TouchButtonRole.Right);
+        Pedal("Brake", canvasObject, new Vector2(720f, 150f), ImageIcon.ArrowDown, TouchButtonRole.Brake);
+        Pedal("Gas", canvasObject, new Vector2(930f, 150f), ImageIcon.ArrowUp, TouchButtonRole.Gas);
+    }
+
+    private static void Pedal(string name, SceneObject canvas, Vector2 centre, ImageIcon icon, TouchButtonRole role)
+    {
+        var rt = Ui(name, canvas, Vector2.Zero, centre, new Vector2(180f, 180f), new Vector2(0.5f, 0.5f));
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Shape = ImageShape.Circle;
+        image.Color = new Color(1f, 1f, 1f, 0.35f);
+        image.Icon = icon;
+        rt.SceneObject.AddComponent<Button>();
+        TouchButtonRoles.Register(role, rt);
+    }
+
+    private static RectTransform Ui(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot, Vector2? anchorMax = null)
+    {
+        var o = SceneObject.CreateUi(name);
+        o.Transform.SetParent(parent.Transform, false);
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchorMax ?? anchor;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
     }
 
     /// <summary>Turns its object about the world up axis.</summary>
@@ -29,6 +189,39 @@ public static class DemoScene
         public float DegreesPerSecond = 90f;
 
         protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
+    }
+
+    /// <summary>Sweeps a radial fill around, so the picture moves.</summary>
+    public sealed class RadialSweep : Behaviour
+    {
+        public Image? Image;
+
+        protected override void OnFrame()
+        {
+            if (Image is not null)
+            {
+                Image.FillAmount = 0.5f + 0.5f * MathF.Sin((float)Time.RealTime);
+            }
+        }
+    }
+
+    /// <summary>Counts clicks of the demo button and shows the count on its label.</summary>
+    public sealed class ClickCounter : Behaviour
+    {
+        public Text? Label;
+
+        public int Clicks { get; private set; }
+
+        public void Clicked()
+        {
+            Clicks++;
+            if (Label is not null)
+            {
+                Label.Value = $"PLAY ({Clicks})";
+            }
+
+            Log.Info($"demo button clicked ({Clicks})");
+        }
     }
 
     /// <summary>Counts frames and physics steps so that a run can report them.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Raylib;
 
 namespace App;
 
@@ -7,17 +8,38 @@ public static class GameHost
 {
     public static int Run(CommandLine commandLine)
     {
-        if (!commandLine.Headless)
+        // Decided before any window call: without a display raylib takes the process down instead of failing.
+        if (!commandLine.Headless && !HasDisplay())
         {
-            Console.Error.WriteLine("error: the window backend is not available in this build yet; run with --headless.");
+            Console.Error.WriteLine("error: no display found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless, or start a virtual display.");
             return 2;
+        }
+
+        if (commandLine.Headless && commandLine.Screenshot is not null)
+        {
+            Console.Error.WriteLine("error: --screenshot needs the window; leave out --headless.");
+            return 2;
+        }
+
+        RaylibBackend? window = null;
+        IBackend backend;
+        if (commandLine.Headless)
+        {
+            backend = new NullBackend();
+        }
+        else
+        {
+            window = new RaylibBackend(audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
+            backend = window;
         }
 
         using var engine = new GameEngine(new EngineOptions
         {
             DataDirectory = commandLine.DataDirectory,
             Seed = commandLine.Seed,
-            Backend = new NullBackend(),
+            Backend = backend,
+            ScreenWidth = RaylibBackend.LogicalWidth,
+            ScreenHeight = RaylibBackend.LogicalHeight,
         });
         var errors = 0;
         engine.Log.AddSink(new ErrorCounter(() => errors++));
@@ -30,6 +52,11 @@ public static class GameHost
         }
 
         engine.Scenes.LoadSceneNow(sceneName);
+        return window is null ? RunHeadless(engine, commandLine, ref errors) : RunWindow(engine, window, commandLine, ref errors);
+    }
+
+    private static int RunHeadless(GameEngine engine, CommandLine commandLine, ref int errors)
+    {
         var frames = commandLine.Frames ?? 600;
         const float frameTime = 1f / 60f;
         for (var i = 0; i < frames; i++)
@@ -40,6 +67,42 @@ public static class GameHost
         engine.Log.Info($"headless run: {frames} frames, {engine.Time.GameTime:0.00} s game time, {errors} errors");
         return errors == 0 ? 0 : 1;
     }
+
+    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ref int errors)
+    {
+        var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? 120 : int.MaxValue);
+        var frame = 0;
+        while (frame < limit && !window.CloseRequested)
+        {
+            if (commandLine.Screenshot is { } path && frame == limit - 1)
+            {
+                window.RequestScreenshot(path);
+            }
+
+            // raylib measures the previous frame; the first frame has none.
+            var dt = frame == 0 ? 1f / 60f : window.LastFrameSeconds;
+            engine.Frame(dt);
+            frame++;
+        }
+
+        if (commandLine.Screenshot is not null)
+        {
+            if (window.ScreenshotWritten is { } written)
+            {
+                engine.Log.Info($"screenshot saved to {written}");
+            }
+            else
+            {
+                Console.Error.WriteLine($"error: {window.ScreenshotError ?? "the window closed before the screenshot frame"}");
+                return 1;
+            }
+        }
+
+        return errors == 0 ? 0 : 1;
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private sealed class ErrorCounter(Action onError) : ILogSink
     {

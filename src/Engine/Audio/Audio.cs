@@ -5,6 +5,8 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -16,11 +18,11 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
-    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
+    public float Length => Samples.Length / (float)SampleRate;
 }
 
 /// <summary>Plays clips at a pitch and volume; the backend performs the sound (a silent backend plays nothing).</summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, IRegistered
 {
     public AudioClip? Clip;
     public float Volume = 1f;
@@ -28,17 +30,25 @@ public sealed class AudioSource : Behaviour
     public bool Loop;
     public bool PlayOnCreate;
 
+    private readonly List<(AudioClip Clip, float Volume)> _oneShots = new();
+    private long _oneShotFrame = -1;
+    private RenderWorld? _world;
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> (or the end of a clip that does not loop).</summary>
     public bool IsPlaying { get; internal set; }
 
-    /// <summary>Real seconds since the last <see cref="Play"/>; the backend's playback follows it.</summary>
+    /// <summary>Seconds of the clip played since the last <see cref="Play"/> (follows the pitch).</summary>
     public float PlaybackTime { get; internal set; }
-
-    /// <summary>One-shot requests since the backend last read them.</summary>
-    internal List<(AudioClip Clip, float Volume)> PendingOneShots { get; } = new();
 
     /// <summary>Counts Play calls so that the backend restarts the sound.</summary>
     public int PlayCount { get; private set; }
+
+    /// <summary>One-shots requested in frame <see cref="OneShotFrame"/> (read by the backend at the end of that frame).</summary>
+    internal IReadOnlyList<(AudioClip Clip, float Volume)> PendingOneShots => _oneShots;
+
+    internal long OneShotFrame => _oneShotFrame;
 
     public void Play()
     {
@@ -49,9 +59,59 @@ public sealed class AudioSource : Behaviour
 
     public void Stop() => IsPlaying = false;
 
+    /// <summary>Plays <paramref name="clip"/> once over whatever this source plays, at <paramref name="volume"/> times the source volume.</summary>
     public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        PendingOneShots.Add((clip, volume));
+        var frame = GameEngine.Current?.Time.FrameCount ?? 0;
+        if (frame != _oneShotFrame)
+        {
+            // Requests of earlier frames were either played or (headless) never will be: drop them.
+            _oneShots.Clear();
+            _oneShotFrame = frame;
+        }
+
+        _oneShots.Add((clip, volume));
+    }
+
+    internal override void EngineEnable()
+    {
+        _world = RenderWorld.Current;
+        _world?.AudioSources.Add(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        _world?.AudioSources.Remove(this);
+        IsPlaying = false;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (PlayOnCreate)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!IsPlaying || Clip is null)
+        {
+            return;
+        }
+
+        PlaybackTime += Time.UnscaledDeltaTime * MathF.Max(0f, Pitch);
+        if (PlaybackTime >= Clip.Length)
+        {
+            if (Loop && Clip.Length > 0f)
+            {
+                PlaybackTime %= Clip.Length;
+            }
+            else
+            {
+                IsPlaying = false;
+            }
+        }
     }
 }

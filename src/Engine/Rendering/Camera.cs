@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A real camera: the view the frame is drawn from. The enabled camera with the highest depth draws.</summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IRegistered
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
@@ -13,6 +13,41 @@ public sealed class Camera : Behaviour
     public float OrthographicSize = 5f;
     public int Depth;
     public Color BackgroundColor = new(0.55f, 0.75f, 0.95f);
+
+    private RenderWorld? _world;
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    /// <summary>The enabled camera with the highest depth in the engine running on this thread, or null.</summary>
+    public static Camera? Main => RenderWorld.Current?.MainCamera;
+
+    internal override void EngineEnable()
+    {
+        _world = RenderWorld.Current;
+        _world?.Cameras.Add(this);
+    }
+
+    internal override void EngineDisable() => _world?.Cameras.Remove(this);
+
+    /// <summary>
+    /// Projects a world point to logical screen pixels (lower-left origin); z is the distance along the view axis
+    /// (negative behind the camera).
+    /// </summary>
+    public System.Numerics.Vector3 WorldToScreenPoint(System.Numerics.Vector3 world, float screenWidth, float screenHeight)
+    {
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = screenWidth / screenHeight;
+        var z = local.Z;
+        if (MathF.Abs(z) < 1e-6f)
+        {
+            z = 1e-6f;
+        }
+
+        var ndcX = local.X / (z * tan * aspect);
+        var ndcY = local.Y / (z * tan);
+        return new System.Numerics.Vector3((ndcX + 1f) * 0.5f * screenWidth, (ndcY + 1f) * 0.5f * screenHeight, local.Z);
+    }
 }
 
 public enum LightType
@@ -23,7 +58,7 @@ public enum LightType
 }
 
 /// <summary>A light: one directional light and up to eight point or spot lights are drawn.</summary>
-public sealed class Light : Behaviour
+public sealed class Light : Behaviour, IRegistered
 {
     public LightType Type = LightType.Point;
     public Color Color = Color.White;
@@ -32,4 +67,41 @@ public sealed class Light : Behaviour
 
     /// <summary>Full cone angle in degrees, for spot lights.</summary>
     public float SpotAngle = 30f;
+
+    private RenderWorld? _world;
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    internal override void EngineEnable()
+    {
+        _world = RenderWorld.Current;
+        _world?.Lights.Add(this);
+    }
+
+    internal override void EngineDisable() => _world?.Lights.Remove(this);
+}
+
+/// <summary>A soft dark disc drawn on the ground under its object (a cheap stand-in for a real shadow).</summary>
+public sealed class BlobShadow : Behaviour, IRegistered
+{
+    /// <summary>Diameter in world units.</summary>
+    public float Size = 2f;
+
+    /// <summary>Darkness at the centre, 0 … 1.</summary>
+    public float Opacity = 0.45f;
+
+    /// <summary>World height of the ground the disc lies on.</summary>
+    public float GroundHeight = 0.02f;
+
+    private RenderWorld? _world;
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    internal override void EngineEnable()
+    {
+        _world = RenderWorld.Current;
+        _world?.Shadows.Add(this);
+    }
+
+    internal override void EngineDisable() => _world?.Shadows.Remove(this);
 }

@@ -6,7 +6,7 @@ namespace Engine;
 /// How a surface is drawn: a shader name, a main colour, named float, colour and vector properties, keywords,
 /// the main texture offset and a render queue (−1 takes the shader's own).
 /// </summary>
-public sealed class Material
+public sealed partial class Material
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
@@ -20,7 +20,11 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    /// <summary>"lit", "cutoff", "worldbend", "unlit" (the backend's shaders).</summary>
+    /// <summary>
+    /// The backend's shader: "lit" (one directional light, ambient, up to eight point or spot lights, "_EMISSION"
+    /// with "_EmissionColor"), "cutoff" (hides what lies above the world height "_CutY" and draws back faces in
+    /// "_CapColor"), "worldbend" (bends the world around "_Center" by "_Power", "_Direction" and "_Offset"), "unlit".
+    /// </summary>
     public string Shader { get; set; }
 
     public Color Color { get; set; } = Color.White;

@@ -1,8 +1,10 @@
 namespace Engine;
 
 /// <summary>Draws a mesh with one material per slot; per-slot override blocks change properties for this renderer only.</summary>
-public class MeshRenderer : Behaviour
+public class MeshRenderer : Behaviour, IRegistered
 {
+    private RenderWorld? _world;
+
     public Mesh? Mesh;
 
     /// <summary>The shared materials, one per slot.</summary>
@@ -57,6 +59,37 @@ public class MeshRenderer : Behaviour
 
         (_blocks[slot] ??= new MaterialPropertyBlock()).CopyFrom(block);
     }
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    /// <summary>World bounds of the mesh (centre and half extents of the box around the transformed local bounds).</summary>
+    public (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) WorldBounds
+    {
+        get
+        {
+            if (Mesh is null)
+            {
+                return (Transform.Position, System.Numerics.Vector3.Zero);
+            }
+
+            var (c, e) = Mesh.Bounds;
+            var m = Transform.LocalToWorldMatrix;
+            var center = System.Numerics.Vector3.Transform(c, m);
+            var ex = new System.Numerics.Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            return (center, ex);
+        }
+    }
+
+    internal override void EngineEnable()
+    {
+        _world = RenderWorld.Current;
+        _world?.Renderers.Add(this);
+    }
+
+    internal override void EngineDisable() => _world?.Renderers.Remove(this);
 
     /// <summary>The stored overrides of a slot, or null (read by the backend).</summary>
     public MaterialPropertyBlock? PeekPropertyBlock(int slot) => (uint)slot < (uint)_blocks.Length ? _blocks[slot] : null;

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.Raylib;
+
+/// <summary>One compiled surface shader (per-object or instanced) with its uniform locations and a raylib material using it.</summary>
+internal sealed class GpuSurfaceShader : IDisposable
+{
+    private readonly Vector4[] _lightPositions = new Vector4[8];
+    private readonly Vector4[] _lightColors = new Vector4[8];
+    private readonly Vector4[] _lightDirections = new Vector4[8];
+
+    public GpuSurfaceShader(bool instanced, string fragment)
+    {
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced), fragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(Shader))
+        {
+            throw new InvalidOperationException("The surface shader did not compile (see the log above).");
+        }
+
+        unsafe
+        {
+            if (instanced)
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            }
+            else
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(Shader, "matModel");
+            }
+        }
+
+        Material = Raylib_cs.Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        ViewProj = Loc("viewProj");
+        BaseColor = Loc("baseColor");
+        Emission = Loc("emission");
+        Ambient = Loc("ambient");
+        SunDirection = Loc("sunDirection");
+        SunColor = Loc("sunColor");
+        LightCount = Loc("lightCount");
+        LightPosition = Loc("lightPosition");
+        LightColor = Loc("lightColor");
+        LightDirection = Loc("lightDirection");
+        CutY = Loc("cutY");
+        CapColor = Loc("capColor");
+        AlphaCutoff = Loc("alphaCutoff");
+        Premultiply = Loc("premultiply");
+        ViewPosition = Loc("viewPosition");
+        FogColor = Loc("fogColor");
+        FogRange = Loc("fogRange");
+        BendCenter = Loc("bendCenter");
+        BendDirection = Loc("bendDirection");
+        BendParams = Loc("bendParams");
+    }
+
+    public RlShader Shader;
+    public Raylib_cs.Material Material;
+
+    public int ViewProj { get; }
+    public int BaseColor { get; }
+    public int Emission { get; }
+    public int Ambient { get; }
+    public int SunDirection { get; }
+    public int SunColor { get; }
+    public int LightCount { get; }
+    public int LightPosition { get; }
+    public int LightColor { get; }
+    public int LightDirection { get; }
+    public int CutY { get; }
+    public int CapColor { get; }
+    public int AlphaCutoff { get; }
+    public int Premultiply { get; }
+    public int ViewPosition { get; }
+    public int FogColor { get; }
+    public int FogRange { get; }
+    public int BendCenter { get; }
+    public int BendDirection { get; }
+    public int BendParams { get; }
+
+    public void Set(int loc, float v)
+    {
+        if (loc >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+        }
+    }
+
+    public void Set(int loc, Vector2 v)
+    {
+        if (loc >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
+        }
+    }
+
+    public void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    public void Set(int loc, Vector4 v)
+    {
+        if (loc >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    public void Set(int loc, Matrix4x4 m)
+    {
+        if (loc >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValueMatrix(Shader, loc, m);
+        }
+    }
+
+    /// <summary>Uploads the frame's point and spot lights (positions and directions already mirrored).</summary>
+    public void SetLights(int count, ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector4> colors, ReadOnlySpan<Vector4> directions)
+    {
+        positions[..count].CopyTo(_lightPositions);
+        colors[..count].CopyTo(_lightColors);
+        directions[..count].CopyTo(_lightDirections);
+        if (LightCount >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(Shader, LightCount, count, ShaderUniformDataType.Int);
+        }
+
+        if (count > 0)
+        {
+            Raylib_cs.Raylib.SetShaderValueV(Shader, LightPosition, _lightPositions, ShaderUniformDataType.Vec4, count);
+            Raylib_cs.Raylib.SetShaderValueV(Shader, LightColor, _lightColors, ShaderUniformDataType.Vec4, count);
+            Raylib_cs.Raylib.SetShaderValueV(Shader, LightDirection, _lightDirections, ShaderUniformDataType.Vec4, count);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib_cs.Raylib.UnloadShader(Shader);
+    }
+
+    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Copies an engine mesh to the GPU. The shaders take normals from screen-space derivatives, so corners shared by
+/// several flat triangles can be one vertex: positions are merged and drawn indexed (a cube is 8 vertices, not 36),
+/// which cuts vertex work for instanced debris. Meshes with more than 65,535 distinct corners (16-bit indices) go
+/// up unindexed.
+/// </summary>
+internal static class MeshUpload
+{
+    public static RlMesh Create(Engine.Mesh mesh)
+    {
+        var indices = mesh.Indices;
+        var count = indices.Length - indices.Length % 3;
+        var unique = new Dictionary<Vector3, int>();
+        var order = new List<Vector3>();
+        var remap = new ushort[count];
+        var indexed = true;
+        for (var i = 0; i < count; i++)
+        {
+            var p = Corner(mesh, indices[i]);
+            if (!unique.TryGetValue(p, out var slot))
+            {
+                slot = order.Count;
+                if (slot > ushort.MaxValue)
+                {
+                    indexed = false;
+                    break;
+                }
+
+                unique[p] = slot;
+                order.Add(p);
+            }
+
+            remap[i] = (ushort)slot;
+        }
+
+        RlMesh gpu;
+        if (indexed)
+        {
+            gpu = new RlMesh(order.Count, count / 3);
+            gpu.AllocVertices();
+            gpu.AllocIndices();
+            var vertices = gpu.VerticesAs<Vector3>();
+            for (var i = 0; i < order.Count; i++)
+            {
+                vertices[i] = order[i];
+            }
+
+            remap.AsSpan().CopyTo(gpu.IndicesAs<ushort>());
+        }
+        else
+        {
+            gpu = new RlMesh(count, count / 3);
+            gpu.AllocVertices();
+            var vertices = gpu.VerticesAs<Vector3>();
+            for (var i = 0; i < count; i++)
+            {
+                vertices[i] = Corner(mesh, indices[i]);
+            }
+        }
+
+        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private static Vector3 Corner(Engine.Mesh mesh, int index) => (uint)index < (uint)mesh.Vertices.Length ? mesh.Vertices[index] : Vector3.Zero;
+}

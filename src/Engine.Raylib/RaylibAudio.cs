@@ -1,0 +1,190 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Plays the engine's audio sources. The device is opened once; when it is not ready the game stays silent and
+/// nothing here touches raylib's audio again (no stream of device errors).
+/// </summary>
+internal sealed class RaylibAudio : IDisposable
+{
+    private const int OneShotVoices = 4;
+    private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, (Sound[] Voices, int Next)> _oneShots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _gone = new();
+
+    public RaylibAudio(bool enabled)
+    {
+        if (!enabled)
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.InitAudioDevice();
+        Ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>The device opened; false means silent.</summary>
+    public bool Ready { get; }
+
+    public void Update(GameEngine engine)
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        var world = RenderWorld.Of(engine);
+        var sources = world.AudioSources.Items;
+        var frame = engine.Time.FrameCount;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            UpdateSource(s);
+            if (s.OneShotFrame == frame)
+            {
+                foreach (var (clip, volume) in s.PendingOneShots)
+                {
+                    PlayOneShot(clip, volume * s.Volume, s.Pitch);
+                }
+            }
+        }
+
+        // Sources that were disabled or destroyed stop sounding.
+        _gone.Clear();
+        foreach (var (source, voice) in _voices)
+        {
+            if (!source.IsActiveAndEnabled)
+            {
+                Raylib_cs.Raylib.StopSound(voice.Sound);
+                Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
+                _gone.Add(source);
+            }
+        }
+
+        foreach (var s in _gone)
+        {
+            _voices.Remove(s);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        foreach (var v in _voices.Values)
+        {
+            Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
+        }
+
+        foreach (var (voices, _) in _oneShots.Values)
+        {
+            foreach (var v in voices)
+            {
+                Raylib_cs.Raylib.UnloadSoundAlias(v);
+            }
+        }
+
+        foreach (var s in _clips.Values)
+        {
+            Raylib_cs.Raylib.UnloadSound(s);
+        }
+
+        Raylib_cs.Raylib.CloseAudioDevice();
+    }
+
+    private void UpdateSource(AudioSource s)
+    {
+        if (s.Clip is null)
+        {
+            return;
+        }
+
+        if (!_voices.TryGetValue(s, out var voice) || !ReferenceEquals(voice.Clip, s.Clip))
+        {
+            if (voice is not null)
+            {
+                Raylib_cs.Raylib.StopSound(voice.Sound);
+                Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
+            }
+
+            voice = new Voice(s.Clip, Raylib_cs.Raylib.LoadSoundAlias(Base(s.Clip)), -1);
+            _voices[s] = voice;
+        }
+
+        Raylib_cs.Raylib.SetSoundVolume(voice.Sound, Math.Clamp(s.Volume, 0f, 1f));
+        Raylib_cs.Raylib.SetSoundPitch(voice.Sound, Math.Clamp(s.Pitch, 0.05f, 4f));
+        var playing = Raylib_cs.Raylib.IsSoundPlaying(voice.Sound);
+        if (s.IsPlaying && (voice.PlayCount != s.PlayCount || (!playing && s.Loop)))
+        {
+            Raylib_cs.Raylib.PlaySound(voice.Sound);
+            voice.PlayCount = s.PlayCount;
+        }
+        else if (!s.IsPlaying && playing)
+        {
+            Raylib_cs.Raylib.StopSound(voice.Sound);
+        }
+    }
+
+    private void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        if (!_oneShots.TryGetValue(clip, out var pool))
+        {
+            var voices = new Sound[OneShotVoices];
+            for (var i = 0; i < voices.Length; i++)
+            {
+                voices[i] = Raylib_cs.Raylib.LoadSoundAlias(Base(clip));
+            }
+
+            pool = (voices, 0);
+        }
+
+        var sound = pool.Voices[pool.Next];
+        _oneShots[clip] = (pool.Voices, (pool.Next + 1) % OneShotVoices);
+        Raylib_cs.Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib_cs.Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.05f, 4f));
+        Raylib_cs.Raylib.PlaySound(sound);
+    }
+
+    private unsafe Sound Base(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var sound))
+        {
+            return sound;
+        }
+
+        var samples = clip.Samples;
+        var data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, samples.Length), sizeof(short));
+        try
+        {
+            for (var i = 0; i < samples.Length; i++)
+            {
+                data[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            }
+
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+            sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+
+        _clips[clip] = sound;
+        return sound;
+    }
+
+    private sealed class Voice(AudioClip clip, Sound sound, int playCount)
+    {
+        public AudioClip Clip { get; } = clip;
+
+        public Sound Sound { get; } = sound;
+
+        public int PlayCount { get; set; } = playCount;
+    }
+}

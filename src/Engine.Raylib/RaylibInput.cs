@@ -1,0 +1,176 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineKey = Engine.Key;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Reads raylib's keyboard and mouse into the engine's input state: keys, pointer (logical pixels, lower-left
+/// origin), buttons, wheel, and the touches (the mouse as finger 0, keyboard-held on-screen buttons as 100+).
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private readonly KeyboardTouchSynthesizer _keyboardTouches = new();
+    private readonly PointerTouchTracker _pointerTouch = new();
+    private readonly List<Touch> _touches = new(8);
+    private readonly Func<TouchButtonRole, Vector2?> _buttonCentre;
+    private GameEngine? _engine;
+    private bool _lockedApplied;
+    private bool _hiddenApplied;
+    private Vector2 _lastPointer;
+    private bool _hadFocus = true;
+
+    public RaylibInput()
+    {
+        _buttonCentre = ButtonCentre;
+    }
+
+    public void Poll(GameEngine engine, Letterbox letterbox)
+    {
+        _engine = engine;
+        var input = engine.Input;
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (!focused && _hadFocus)
+        {
+            input.ReleaseAll();
+        }
+
+        _hadFocus = focused;
+        foreach (var (key, rl) in KeyMap)
+        {
+            var down = Raylib_cs.Raylib.IsKeyDown(rl);
+            input.SetKey(key, down);
+            if (!down && Raylib_cs.Raylib.IsKeyPressed(rl))
+            {
+                // Pressed and released between two polls: keys are queued, so keep the edge pair.
+                input.TapKey(key);
+            }
+        }
+
+        var pointer = letterbox.WindowToLogical(Raylib_cs.Raylib.GetMousePosition());
+        input.PointerPosition = pointer;
+        if (input.PointerLocked)
+        {
+            var d = Raylib_cs.Raylib.GetMouseDelta();
+            input.PointerDelta = new Vector2(d.X, -d.Y);
+        }
+        else
+        {
+            input.PointerDelta = pointer - _lastPointer;
+        }
+
+        _lastPointer = pointer;
+        input.Scroll = Raylib_cs.Raylib.GetMouseWheelMove();
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(button);
+            var released = Raylib_cs.Raylib.IsMouseButtonReleased(button);
+            var held = Raylib_cs.Raylib.IsMouseButtonDown(button);
+            if (pressed)
+            {
+                input.SetPointerButton(b, true);
+            }
+
+            if (released || !held)
+            {
+                input.SetPointerButton(b, false);
+            }
+        }
+
+        _touches.Clear();
+        _pointerTouch.Update(Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), pointer, _touches);
+        var keys = KeyboardTouchKeys.From(input);
+        _keyboardTouches.Update(keys, _buttonCentre, new Vector2(engine.ScreenWidth / 2f, engine.ScreenHeight / 2f), _touches);
+        input.ClearTouches();
+        foreach (var t in _touches)
+        {
+            input.AddTouch(t);
+        }
+
+        ApplyPointerModes(input);
+    }
+
+    private void ApplyPointerModes(InputState input)
+    {
+        if (input.PointerLocked != _lockedApplied)
+        {
+            _lockedApplied = input.PointerLocked;
+            if (_lockedApplied)
+            {
+                Raylib_cs.Raylib.DisableCursor();
+            }
+            else
+            {
+                Raylib_cs.Raylib.EnableCursor();
+            }
+        }
+
+        var hidden = !input.PointerVisible;
+        if (hidden != _hiddenApplied && !_lockedApplied)
+        {
+            _hiddenApplied = hidden;
+            if (hidden)
+            {
+                Raylib_cs.Raylib.HideCursor();
+            }
+            else
+            {
+                Raylib_cs.Raylib.ShowCursor();
+            }
+        }
+    }
+
+    private Vector2? ButtonCentre(TouchButtonRole role)
+    {
+        if (_engine is null || TouchButtonRoles.Get(_engine, role) is not { } rt)
+        {
+            return null;
+        }
+
+        return UiLayout.ScreenCenter(rt, _engine.ScreenWidth, _engine.ScreenHeight);
+    }
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(EngineKey, KeyboardKey)>();
+        for (var k = EngineKey.A; k <= EngineKey.Z; k++)
+        {
+            map.Add((k, KeyboardKey.A + (k - EngineKey.A)));
+        }
+
+        for (var k = EngineKey.Alpha0; k <= EngineKey.Alpha9; k++)
+        {
+            map.Add((k, KeyboardKey.Zero + (k - EngineKey.Alpha0)));
+        }
+
+        for (var k = EngineKey.F1; k <= EngineKey.F12; k++)
+        {
+            map.Add((k, KeyboardKey.F1 + (k - EngineKey.F1)));
+        }
+
+        for (var k = EngineKey.Keypad0; k <= EngineKey.Keypad9; k++)
+        {
+            map.Add((k, KeyboardKey.Kp0 + (k - EngineKey.Keypad0)));
+        }
+
+        map.AddRange(
+        [
+            (EngineKey.Space, KeyboardKey.Space), (EngineKey.Enter, KeyboardKey.Enter), (EngineKey.Escape, KeyboardKey.Escape),
+            (EngineKey.Tab, KeyboardKey.Tab), (EngineKey.Backspace, KeyboardKey.Backspace), (EngineKey.Delete, KeyboardKey.Delete),
+            (EngineKey.Insert, KeyboardKey.Insert), (EngineKey.Home, KeyboardKey.Home), (EngineKey.End, KeyboardKey.End),
+            (EngineKey.PageUp, KeyboardKey.PageUp), (EngineKey.PageDown, KeyboardKey.PageDown),
+            (EngineKey.Up, KeyboardKey.Up), (EngineKey.Down, KeyboardKey.Down), (EngineKey.Left, KeyboardKey.Left), (EngineKey.Right, KeyboardKey.Right),
+            (EngineKey.LeftShift, KeyboardKey.LeftShift), (EngineKey.RightShift, KeyboardKey.RightShift),
+            (EngineKey.LeftControl, KeyboardKey.LeftControl), (EngineKey.RightControl, KeyboardKey.RightControl),
+            (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt),
+            (EngineKey.Minus, KeyboardKey.Minus), (EngineKey.Equals, KeyboardKey.Equal), (EngineKey.LeftBracket, KeyboardKey.LeftBracket),
+            (EngineKey.RightBracket, KeyboardKey.RightBracket), (EngineKey.Semicolon, KeyboardKey.Semicolon), (EngineKey.Apostrophe, KeyboardKey.Apostrophe),
+            (EngineKey.Comma, KeyboardKey.Comma), (EngineKey.Period, KeyboardKey.Period), (EngineKey.Slash, KeyboardKey.Slash),
+            (EngineKey.Backslash, KeyboardKey.Backslash), (EngineKey.Grave, KeyboardKey.Grave),
+        ]);
+        return [.. map];
+    }
+}

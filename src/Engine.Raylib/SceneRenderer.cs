@@ -1,0 +1,331 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D part of the frame from the engine's render world. The engine's world is left-handed (+Z forward);
+/// raylib's is right-handed, so every position handed over has its Z negated (the mirror), which also turns the
+/// engine's clockwise front faces into raylib's counter-clockwise ones. Renderers sharing mesh and material are drawn
+/// instanced, with their tint packed into the bottom row of each instance transform.
+/// </summary>
+internal sealed partial class SceneRenderer : IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly Dictionary<Engine.Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<(MeshRenderer Renderer, Engine.Material Material, MaterialPropertyBlock? Block, float Distance)> _singles = new();
+    private readonly List<(MeshRenderer Renderer, Engine.Material Material, MaterialPropertyBlock? Block, float Distance)> _transparent = new();
+    private readonly Vector4[] _lightPositions = new Vector4[8];
+    private readonly Vector4[] _lightColors = new Vector4[8];
+    private readonly Vector4[] _lightDirections = new Vector4[8];
+    private readonly GpuSurfaceShader _single;
+    private readonly GpuSurfaceShader _instanced;
+    private readonly GpuSurfaceShader _shadow;
+    private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private Vector3 _viewPosition;
+
+    public SceneRenderer()
+    {
+        _single = new GpuSurfaceShader(false, Shaders.SurfaceFragment);
+        _instanced = new GpuSurfaceShader(true, Shaders.SurfaceFragment);
+        _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment);
+    }
+
+    /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>CPU time of the last frame's gathering of renderers into batches.</summary>
+    public double CollectMilliseconds { get; private set; }
+
+    /// <summary>CPU time of the last frame's opaque draw calls (submission, not GPU completion).</summary>
+    public double DrawMilliseconds { get; private set; }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws sky and scene into the current target (a render texture of <paramref name="width"/>×<paramref name="height"/>).</summary>
+    public void Draw(GameEngine engine, int width, int height)
+    {
+        DrawCalls = 0;
+        var world = RenderWorld.Of(engine);
+        var settings = world.Settings;
+        var camera = world.MainCamera;
+        var background = camera?.BackgroundColor ?? Engine.Color.Black;
+        Raylib_cs.Raylib.ClearBackground(ToRl(background));
+        if (settings.SkyEnabled)
+        {
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        if (camera is null)
+        {
+            return;
+        }
+
+        var ct = camera.Transform;
+        var position = ct.Position;
+        _viewPosition = M(position);
+        var cam3 = new Camera3D(M(position), M(position + ct.Forward), M(ct.Up), camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.NearClip), MathF.Max(camera.NearClip + 0.1f, camera.FarClip));
+        Raylib_cs.Raylib.BeginMode3D(cam3);
+        var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        SetFrameUniforms(world, viewProj, camera);
+
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectRenderers(world, position);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawBatches();
+        Rlgl.DrawRenderBatchActive();
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        DrawSingles(_singles);
+        DrawShadows(world, viewProj);
+        DrawParticles(world);
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        DrawSingles(_transparent);
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (gpu, _) in _meshes.Values)
+        {
+            Raylib_cs.Raylib.UnloadMesh(gpu);
+        }
+
+        _meshes.Clear();
+        _single.Dispose();
+        _instanced.Dispose();
+        _shadow.Dispose();
+    }
+
+    internal static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static Raylib_cs.Color ToRl(Engine.Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    /// <summary>The transform raylib takes for an engine world matrix: mirrored, then transposed to raylib's layout.</summary>
+    internal static Matrix4x4 ToRaylib(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);
+
+    private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+
+    private void SetFrameUniforms(RenderWorld world, Matrix4x4 viewProj, Camera camera)
+    {
+        var settings = world.Settings;
+        var sunDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        var sunColor = new Vector3(0.85f, 0.82f, 0.75f);
+        var count = 0;
+        var lights = world.Lights.Items;
+        var foundSun = false;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional)
+            {
+                if (!foundSun)
+                {
+                    foundSun = true;
+                    sunDir = M(Vector3.Normalize(l.Transform.Forward));
+                    sunColor = Rgb(l.Color) * l.Intensity;
+                }
+
+                continue;
+            }
+
+            if (count == 8)
+            {
+                continue;
+            }
+
+            _lightPositions[count] = new Vector4(M(l.Transform.Position), MathF.Max(0.01f, l.Range));
+            _lightColors[count] = new Vector4(Rgb(l.Color) * l.Intensity, 1f);
+            _lightDirections[count] = l.Type == LightType.Spot
+                ? new Vector4(M(l.Transform.Forward), MathF.Cos(l.SpotAngle * MathF.PI / 360f))
+                : new Vector4(0f, 0f, 0f, -2f);
+            count++;
+        }
+
+        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_single, _instanced])
+        {
+            s.Set(s.ViewProj, viewProj);
+            s.Set(s.Ambient, Rgb(settings.AmbientColor));
+            s.Set(s.SunDirection, sunDir);
+            s.Set(s.SunColor, sunColor);
+            s.SetLights(count, _lightPositions, _lightColors, _lightDirections);
+            s.Set(s.ViewPosition, _viewPosition);
+            s.Set(s.FogColor, Rgb(settings.SkyHorizon));
+            s.Set(s.FogRange, new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
+        }
+
+        _shadow.Set(_shadow.ViewProj, viewProj);
+    }
+
+    private void CollectRenderers(RenderWorld world, Vector3 cameraPosition)
+    {
+        foreach (var b in _activeBatches)
+        {
+            b.Count = 0;
+        }
+
+        _activeBatches.Clear();
+        _singles.Clear();
+        _transparent.Clear();
+        var renderers = world.Renderers.Items;
+        Batch? last = null;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0)
+            {
+                continue;
+            }
+
+            var materials = r.Materials;
+            for (var slot = 0; slot < materials.Count; slot++)
+            {
+                var material = materials[slot];
+                if (material is null)
+                {
+                    continue;
+                }
+
+                var block = r.PeekPropertyBlock(slot);
+                if (block is { IsEmpty: true })
+                {
+                    block = null;
+                }
+
+                if (material.BlendState.IsTransparent)
+                {
+                    _transparent.Add((r, material, block, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
+                }
+                else if (block is not null)
+                {
+                    _singles.Add((r, material, block, 0f));
+                }
+                else
+                {
+                    // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
+                    if (last is not null && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, material))
+                    {
+                        last.Add(ToRaylib(r.Transform.LocalToWorldMatrix), r.Tint);
+                        continue;
+                    }
+
+                    if (!_batches.TryGetValue((mesh, material), out var batch))
+                    {
+                        batch = new Batch(mesh, material);
+                        _batches[(mesh, material)] = batch;
+                    }
+
+                    if (batch.Count == 0)
+                    {
+                        _activeBatches.Add(batch);
+                    }
+
+                    batch.Add(ToRaylib(r.Transform.LocalToWorldMatrix), r.Tint);
+                    last = batch;
+                }
+            }
+        }
+    }
+
+    private void DrawBatches()
+    {
+        foreach (var batch in _activeBatches)
+        {
+            var gpu = Upload(batch.Mesh);
+            var shader = Instancing ? _instanced : _single;
+            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White);
+            if (Instancing)
+            {
+                Raylib_cs.Raylib.DrawMeshInstanced(gpu, shader.Material, batch.Matrices, batch.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                var baseColor = BaseColor(batch.Material, null);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var m = batch.Matrices[i];
+                    var tint = new Vector4(m.M41, m.M42, m.M43, m.M44);
+                    m.M41 = 0f;
+                    m.M42 = 0f;
+                    m.M43 = 0f;
+                    m.M44 = 1f;
+                    shader.Set(shader.BaseColor, baseColor * tint);
+                    Raylib_cs.Raylib.DrawMesh(gpu, shader.Material, m);
+                    DrawCalls++;
+                }
+            }
+
+            RestoreState(cull);
+        }
+    }
+
+    private void DrawSingles(List<(MeshRenderer Renderer, Engine.Material Material, MaterialPropertyBlock? Block, float Distance)> list)
+    {
+        foreach (var (r, material, block, _) in list)
+        {
+            if (r.IsDestroyed || r.Mesh is null)
+            {
+                continue;
+            }
+
+            var gpu = Upload(r.Mesh);
+            var state = ApplyMaterial(_single, material, block, r.Tint);
+            Raylib_cs.Raylib.DrawMesh(gpu, _single.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
+            DrawCalls++;
+            RestoreState(state);
+        }
+    }
+
+    private RlMesh Upload(Engine.Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var cached))
+        {
+            if (cached.Version == mesh.Version)
+            {
+                return cached.Gpu;
+            }
+
+            Raylib_cs.Raylib.UnloadMesh(cached.Gpu);
+        }
+
+        var gpu = MeshUpload.Create(mesh);
+        _meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    /// <summary>Renderers of one mesh and material this frame: transforms in raylib layout with the tint in the bottom row.</summary>
+    private sealed class Batch(Engine.Mesh mesh, Engine.Material material)
+    {
+        public readonly Engine.Mesh Mesh = mesh;
+        public readonly Engine.Material Material = material;
+        public Matrix4x4[] Matrices = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(Matrix4x4 m, Engine.Color tint)
+        {
+            if (Count == Matrices.Length)
+            {
+                Array.Resize(ref Matrices, Count * 2);
+            }
+
+            m.M41 = tint.R;
+            m.M42 = tint.G;
+            m.M43 = tint.B;
+            m.M44 = tint.A;
+            Matrices[Count++] = m;
+        }
+    }
+}

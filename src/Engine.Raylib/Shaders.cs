@@ -1,0 +1,123 @@
+namespace Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the backend's shaders. Positions reach them already mirrored to raylib's right-handed world.</summary>
+internal static class Shaders
+{
+    /// <summary>
+    /// The surface vertex stage. Instanced drawing carries a tint in the transform's unused bottom row, which is read
+    /// and reset to (0, 0, 0, 1) here; per-object drawing uses matModel and a white tint.
+    /// </summary>
+    public static string SurfaceVertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
+        uniform mat4 viewProj;
+        uniform vec4 bendCenter;
+        uniform vec4 bendDirection;
+        uniform vec2 bendParams;
+        out vec3 fragWorld;
+        out vec4 fragTint;
+        out vec3 fragLocal;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+        #else
+            mat4 m = matModel;
+            fragTint = vec4(1.0);
+        #endif
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            if (bendParams.x != 0.0)
+            {
+                vec2 d = world.xz - bendCenter.xz;
+                float dist = max(length(d) - bendParams.y, 0.0);
+                world.xyz += bendDirection.xyz * (bendParams.x * dist * dist * 0.001);
+            }
+            fragWorld = world.xyz;
+            fragLocal = vertexPosition;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    /// <summary>
+    /// Flat lighting from screen-space derivatives (every triangle gets one normal whatever the mesh carries):
+    /// ambient, one directional light, up to eight point or spot lights, emission, a height cut with caps, alpha test.
+    /// </summary>
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec4 fragTint;
+        in vec3 fragLocal;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform int lightCount;
+        uniform vec4 lightPosition[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightDirection[8];
+        uniform float cutY;
+        uniform vec4 capColor;
+        uniform float alphaCutoff;
+        uniform float premultiply;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragWorld.y > cutY) discard;
+            vec4 albedo = baseColor * fragTint;
+            if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
+            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+            if (!gl_FrontFacing)
+            {
+                finalColor = vec4(capColor.rgb * (ambient + sunColor * 0.6), 1.0);
+                return;
+            }
+            float sun = max(dot(n, -sunDirection), 0.0);
+            vec3 light = ambient + sunColor * sun;
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 toLight = lightPosition[i].xyz - fragWorld;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 0.0001);
+                float fall = clamp(1.0 - d / lightPosition[i].w, 0.0, 1.0);
+                fall *= fall;
+                if (lightDirection[i].w > -1.5)
+                {
+                    float c = dot(-l, lightDirection[i].xyz);
+                    fall *= smoothstep(lightDirection[i].w, lightDirection[i].w + 0.05, c);
+                }
+                light += lightColor[i].rgb * max(dot(n, l), 0.0) * fall;
+            }
+            vec3 rgb = albedo.rgb * light + emission;
+            float f = clamp((length(fragWorld - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            rgb = mix(rgb, fogColor, f * f);
+            finalColor = premultiply > 0.5 ? vec4(rgb * albedo.a, albedo.a) : vec4(rgb, albedo.a);
+        }
+        """;
+
+    /// <summary>A soft dark disc on the unit quad: opacity from the instance tint's alpha.</summary>
+    public const string ShadowFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec4 fragTint;
+        in vec3 fragLocal;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(fragLocal.xz) * 2.0;
+            float a = fragTint.a * (1.0 - smoothstep(0.35, 1.0, r));
+            if (a <= 0.003) discard;
+            finalColor = vec4(0.0, 0.0, 0.0, a);
+        }
+        """;
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+internal sealed partial class UiRenderer
+{
+    private readonly Dictionary<RichText, RichLayout> _rich = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Rich text: runs flow word by word into lines (sizes in canvas units, scaled), each line aligned as a whole.</summary>
+    private void DrawRichText(RichText text, Rectangle r, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Value))
+        {
+            return;
+        }
+
+        if (!_rich.TryGetValue(text, out var layout) || !ReferenceEquals(layout.Source, text.Value) || layout.Scale != scale || MathF.Abs(layout.Width - r.Width) > 0.5f || layout.Tint != text.DrawColor)
+        {
+            layout = Layout(text, scale, r.Width);
+            _rich[text] = layout;
+        }
+
+        var total = 0f;
+        foreach (var line in layout.Lines)
+        {
+            total += line.Height;
+        }
+
+        var y = VerticalStart(text.Alignment, r, total);
+        foreach (var line in layout.Lines)
+        {
+            var x = HorizontalStart(text.Alignment, r, line.Width);
+            foreach (var piece in line.Pieces)
+            {
+                // Baselines line up: smaller pieces sit lower in the line.
+                var py = y + (line.Height - piece.Size * 1.15f) * 0.8f;
+                Raylib_cs.Raylib.DrawTextEx(piece.Font, piece.Text, new Vector2(x + piece.X, py), piece.Size, Fonts.Spacing(piece.Size), piece.Color);
+            }
+
+            y += line.Height;
+        }
+    }
+
+    private RichLayout Layout(RichText text, float scale, float width)
+    {
+        var lines = new List<RichLine>();
+        var line = new RichLine();
+        var tint = text.StateTintForIcon();
+        foreach (var run in text.Runs)
+        {
+            var font = Fonts.Pick(run.Bold, run.Italic);
+            var size = MathF.Max(1f, run.Size * scale);
+            var color = SceneRenderer.ToRl(run.Color * tint);
+            var parts = run.Text.Split('\n');
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (p > 0)
+                {
+                    lines.Add(line);
+                    line = new RichLine();
+                }
+
+                var words = parts[p].Split(' ');
+                for (var w = 0; w < words.Length; w++)
+                {
+                    var word = w < words.Length - 1 ? words[w] + " " : words[w];
+                    if (word.Length == 0)
+                    {
+                        continue;
+                    }
+
+                    var m = Fonts.Measure(font, word, size).X + Fonts.Spacing(size);
+                    if (text.Wrap && line.Width > 0f && line.Width + m > width)
+                    {
+                        lines.Add(line);
+                        line = new RichLine();
+                    }
+
+                    line.Pieces.Add(new RichPiece(word, font, size, color, line.Width));
+                    line.Width += m;
+                    line.Height = MathF.Max(line.Height, size * 1.15f);
+                }
+            }
+        }
+
+        lines.Add(line);
+        return new RichLayout(text.Value, scale, width, text.DrawColor, lines);
+    }
+
+    private sealed record RichPiece(string Text, Font Font, float Size, Raylib_cs.Color Color, float X);
+
+    private sealed class RichLine
+    {
+        public readonly List<RichPiece> Pieces = new();
+        public float Width;
+        public float Height;
+    }
+
+    private sealed record RichLayout(string Source, float Scale, float Width, Engine.Color Tint, List<RichLine> Lines);
+}

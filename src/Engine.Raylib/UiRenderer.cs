@@ -1,0 +1,228 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the user interface over the 3D view: the elements of every canvas in drawing order, then the
+/// immediate-mode labels. Engine rectangles have a lower-left origin; raylib's 2D space a top-left one.
+/// </summary>
+internal sealed partial class UiRenderer : IDisposable
+{
+    private readonly List<UiElement> _elements = new();
+    private readonly Dictionary<Text, WrappedText> _wrapped = new(ReferenceEqualityComparer.Instance);
+    private readonly List<string> _words = new();
+    private int _height;
+
+    public UiRenderer()
+    {
+        Fonts = new Fonts();
+    }
+
+    public Fonts Fonts { get; }
+
+    public void Draw(GameEngine engine, int width, int height)
+    {
+        _height = height;
+        UiLayout.Collect(engine, _elements);
+        foreach (var e in _elements)
+        {
+            var r = ToScreen(e.ScreenRect);
+            switch (e.Graphic)
+            {
+                case Image image:
+                    DrawImage(image, r, e.Scale);
+                    break;
+                case RichText rich:
+                    DrawRichText(rich, r, e.Scale);
+                    break;
+                case Text text:
+                    DrawText(text, r, e.Scale);
+                    break;
+            }
+        }
+
+        foreach (var label in ImmediateGui.LabelsOf(engine))
+        {
+            var rect = new Rectangle(label.Rect.X, label.Rect.Y, label.Rect.Width, label.Rect.Height);
+            DrawAligned(Fonts.Regular, label.Text, rect, label.FontSize, label.Alignment, SceneRenderer.ToRl(label.Color));
+        }
+
+        _ = width;
+    }
+
+    /// <summary>Forgets cached text layouts of destroyed labels (called now and then, not every frame).</summary>
+    public void Trim()
+    {
+        List<Text>? dead = null;
+        foreach (var t in _wrapped.Keys)
+        {
+            if (t.IsDestroyed)
+            {
+                (dead ??= new List<Text>()).Add(t);
+            }
+        }
+
+        if (dead is not null)
+        {
+            foreach (var t in dead)
+            {
+                _wrapped.Remove(t);
+            }
+        }
+    }
+
+    public void Dispose() => Fonts.Dispose();
+
+    private Rectangle ToScreen(Rect r) => new(r.X, _height - r.Y - r.Height, r.Width, r.Height);
+
+    private void DrawImage(Image image, Rectangle r, float scale)
+    {
+        var color = SceneRenderer.ToRl(image.DrawColor);
+        if (color.A > 0)
+        {
+            var center = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            var radius = MathF.Min(r.Width, r.Height) / 2f;
+            if (image.FillMethod == FillMethod.Radial)
+            {
+                var amount = image.FillAmount;
+                if (amount > 0f)
+                {
+                    Raylib_cs.Raylib.DrawCircleSector(center, radius, -90f, -90f + 360f * amount, Math.Max(8, (int)(64 * amount)), color);
+                }
+            }
+            else
+            {
+                var full = new Rect(r.X, 0f, r.Width, r.Height);
+                var filled = Image.FilledRect(full, image.FillMethod, image.FillAmount, image.FillFromEnd);
+
+                // Vertical fills grow upwards on screen: flip the filled part into raylib's downward y.
+                var fr = new Rectangle(filled.X, r.Y + (r.Height - filled.Y - filled.Height), filled.Width, filled.Height);
+                if (fr.Width > 0f && fr.Height > 0f)
+                {
+                    if (image.Shape == ImageShape.Circle)
+                    {
+                        if (image.FillMethod == FillMethod.None || image.FillAmount >= 1f)
+                        {
+                            Raylib_cs.Raylib.DrawCircleV(center, radius, color);
+                        }
+                        else
+                        {
+                            Raylib_cs.Raylib.BeginScissorMode((int)fr.X, (int)fr.Y, (int)MathF.Ceiling(fr.Width), (int)MathF.Ceiling(fr.Height));
+                            Raylib_cs.Raylib.DrawCircleV(center, radius, color);
+                            Raylib_cs.Raylib.EndScissorMode();
+                        }
+                    }
+                    else if (image.CornerRadius > 0f)
+                    {
+                        var rad = image.CornerRadius * scale;
+                        var roundness = Math.Clamp(2f * rad / MathF.Max(1f, MathF.Min(fr.Width, fr.Height)), 0f, 1f);
+                        Raylib_cs.Raylib.DrawRectangleRounded(fr, roundness, 8, color);
+                    }
+                    else
+                    {
+                        Raylib_cs.Raylib.DrawRectangleRec(fr, color);
+                    }
+                }
+            }
+        }
+
+        if (image.Icon != ImageIcon.None)
+        {
+            var iconColor = SceneRenderer.ToRl(image.IconColor * image.StateTintForIcon());
+            Icons.Draw(image.Icon, r, iconColor);
+        }
+    }
+
+    private void DrawText(Text text, Rectangle r, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Value))
+        {
+            return;
+        }
+
+        var size = MathF.Max(1f, text.FontSize * scale);
+        var font = Fonts.Pick(text.Bold, false);
+        var color = SceneRenderer.ToRl(text.DrawColor);
+        var lines = Wrap(text, font, size, r.Width);
+        var lineHeight = size * 1.15f;
+        var total = lines.Count * lineHeight;
+        var y = VerticalStart(text.Alignment, r, total);
+        foreach (var line in lines)
+        {
+            var w = Fonts.Measure(font, line, size).X;
+            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(HorizontalStart(text.Alignment, r, w), y), size, Fonts.Spacing(size), color);
+            y += lineHeight;
+        }
+    }
+
+    private void DrawAligned(Font font, string text, Rectangle r, float size, TextAnchor alignment, RlColor color)
+    {
+        var m = Fonts.Measure(font, text, size);
+        var x = HorizontalStart(alignment, r, m.X);
+        var y = VerticalStart(alignment, r, m.Y);
+        Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x, y), size, Fonts.Spacing(size), color);
+    }
+
+    private static float HorizontalStart(TextAnchor a, Rectangle r, float width) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.X + r.Width - width,
+        _ => r.X + (r.Width - width) / 2f,
+    };
+
+    private static float VerticalStart(TextAnchor a, Rectangle r, float height) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Y + r.Height - height,
+        _ => r.Y + (r.Height - height) / 2f,
+    };
+
+    /// <summary>Lines of a label, cached until its text, size or width changes.</summary>
+    private List<string> Wrap(Text text, Font font, float size, float width)
+    {
+        if (_wrapped.TryGetValue(text, out var cached) && cached.Matches(text.Value, size, width, text.Wrap))
+        {
+            return cached.Lines;
+        }
+
+        var lines = new List<string>();
+        foreach (var paragraph in text.Value.Split('\n'))
+        {
+            if (!text.Wrap)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+
+            _words.Clear();
+            _words.AddRange(paragraph.Split(' '));
+            var current = string.Empty;
+            foreach (var word in _words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Fonts.Measure(font, candidate, size).X > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            lines.Add(current);
+        }
+
+        _wrapped[text] = new WrappedText(text.Value, size, width, text.Wrap, lines);
+        return lines;
+    }
+
+    private sealed record WrappedText(string Source, float Size, float Width, bool Wrap, List<string> Lines)
+    {
+        public bool Matches(string source, float size, float width, bool wrap) =>
+            ReferenceEquals(source, Source) && size == Size && MathF.Abs(width - Width) < 0.5f && wrap == Wrap;
+    }
+}

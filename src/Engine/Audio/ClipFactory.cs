@@ -1,0 +1,101 @@
+namespace Engine;
+
+/// <summary>Sound clips synthesised in code (no sound files ship with the game).</summary>
+public static class ClipFactory
+{
+    private const int Rate = 22050;
+
+    /// <summary>A low engine hum; a whole number of cycles of every partial, so it loops without a click.</summary>
+    public static AudioClip EngineHum()
+    {
+        // One second: every partial below is a whole number of hertz, so the clip ends where it starts.
+        var n = Rate;
+        var s = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            s[i] = 0.45f * MathF.Sin(MathF.Tau * 55f * t) + 0.25f * MathF.Sin(MathF.Tau * 110f * t) + 0.12f * MathF.Sin(MathF.Tau * 165f * t)
+                + 0.08f * MathF.Sin(MathF.Tau * 330f * t) * MathF.Sin(MathF.Tau * 6f * t);
+        }
+
+        return new AudioClip("EngineHum", s, Rate);
+    }
+
+    public static AudioClip Click() => Tone("Click", 0.03f, 1800f, 0.6f, 80f);
+
+    public static AudioClip Tick() => Tone("Tick", 0.015f, 3200f, 0.4f, 200f);
+
+    /// <summary>A rising, sputtering start.</summary>
+    public static AudioClip EngineStart() => Sweep("EngineStart", 0.9f, 30f, 60f, true);
+
+    /// <summary>A falling run-down.</summary>
+    public static AudioClip EngineStop() => Sweep("EngineStop", 0.7f, 60f, 20f, false);
+
+    /// <summary>Two bright notes.</summary>
+    public static AudioClip Coin()
+    {
+        var n = (int)(0.25f * Rate);
+        var s = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var f = t < 0.08f ? 988f : 1319f;
+            var local = t < 0.08f ? t : t - 0.08f;
+            s[i] = 0.5f * MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-local * 18f);
+        }
+
+        return new AudioClip("Coin", s, Rate);
+    }
+
+    /// <summary>A noise burst with a low thump: something breaking.</summary>
+    public static AudioClip Crunch()
+    {
+        var n = (int)(0.35f * Rate);
+        var s = new float[n];
+        var seed = 0x2545F491u;
+        var low = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            seed ^= seed << 13;
+            seed ^= seed >> 17;
+            seed ^= seed << 5;
+            var noise = (seed / (float)uint.MaxValue) * 2f - 1f;
+            low += (noise - low) * 0.15f;
+            var t = i / (float)Rate;
+            s[i] = (0.7f * low + 0.3f * noise) * MathF.Exp(-t * 9f) + 0.4f * MathF.Sin(MathF.Tau * 70f * t) * MathF.Exp(-t * 14f);
+        }
+
+        return new AudioClip("Crunch", s, Rate);
+    }
+
+    private static AudioClip Tone(string name, float seconds, float frequency, float volume, float decay)
+    {
+        var n = (int)(seconds * Rate);
+        var s = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            s[i] = volume * MathF.Sin(MathF.Tau * frequency * t) * MathF.Exp(-t * decay);
+        }
+
+        return new AudioClip(name, s, Rate);
+    }
+
+    private static AudioClip Sweep(string name, float seconds, float from, float to, bool rising)
+    {
+        var n = (int)(seconds * Rate);
+        var s = new float[n];
+        var phase = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var u = i / (float)n;
+            var f = from + (to - from) * u;
+            phase += MathF.Tau * f / Rate;
+            var envelope = rising ? MathF.Min(1f, u * 4f) : 1f - u;
+            var sputter = 0.6f + 0.4f * MathF.Sin(MathF.Tau * (rising ? 8f + 10f * u : 12f - 8f * u) * i / Rate);
+            s[i] = 0.5f * envelope * sputter * (MathF.Sin(phase) + 0.4f * MathF.Sin(2f * phase));
+        }
+
+        return new AudioClip(name, s, Rate);
+    }
+}

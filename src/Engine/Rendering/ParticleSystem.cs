@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One live particle of a <see cref="ParticleSystem"/>.</summary>
+public struct Particle
+{
+    /// <summary>World position (or local to the system when it simulates in local space).</summary>
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+
+    public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
+}
+
+/// <summary>
+/// Emits and simulates particles on the engine side every frame; the backend draws them as small lit cubes.
+/// Child systems follow their parent: stopping or playing a system does the same to the systems under it.
+/// </summary>
+public sealed class ParticleSystem : Behaviour, IRegistered
+{
+    /// <summary>Particles per second while playing.</summary>
+    public float EmissionRate = 20f;
+
+    /// <summary>Particles emitted at once when playing starts.</summary>
+    public int Burst;
+
+    public float StartLifetime = 1f;
+    public float StartSpeed = 3f;
+
+    /// <summary>Half-angle of the emission cone about the object's up axis, in degrees.</summary>
+    public float ConeAngle = 25f;
+
+    public float StartSize = 0.3f;
+    public float EndSize;
+    public Color StartColor = Color.White;
+    public Color EndColor = new(1f, 1f, 1f, 0f);
+
+    /// <summary>Multiplies world gravity (−9.81 m/s² on Y).</summary>
+    public float GravityModifier;
+
+    public int MaxParticles = 500;
+
+    public bool Looping = true;
+
+    /// <summary>Seconds the system emits for when not looping.</summary>
+    public float Duration = 1f;
+
+    public bool PlayOnCreate = true;
+
+    /// <summary>Particles move with the object (local space) instead of staying where they were emitted.</summary>
+    public bool SimulateInLocalSpace;
+
+    private readonly List<Particle> _particles = new();
+    private float _emitDebt;
+    private float _playTime;
+    private bool _emitting;
+    private RenderWorld? _world;
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    public bool IsPlaying { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Alive particles (read by the backend).</summary>
+    public IReadOnlyList<Particle> Particles => _particles;
+
+    public int ParticleCount => _particles.Count;
+
+    /// <summary>Starts emitting (and resumes a paused system), here and in the systems under this object.</summary>
+    public void Play(bool withChildren = true)
+    {
+        ForEach(withChildren, static p =>
+        {
+            if (!p.IsPaused)
+            {
+                p._playTime = 0f;
+                p._emitDebt = 0f;
+                for (var i = 0; i < p.Burst; i++)
+                {
+                    p.Emit();
+                }
+            }
+
+            p.IsPlaying = true;
+            p.IsPaused = false;
+            p._emitting = true;
+        });
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives (or vanish when <paramref name="clear"/>).</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        ForEach(withChildren, clear ? static p => p.StopOne(true) : static p => p.StopOne(false));
+    }
+
+    /// <summary>Freezes the particles where they are until <see cref="Play"/>.</summary>
+    public void Pause(bool withChildren = true) => ForEach(withChildren, static p =>
+    {
+        if (p.IsPlaying)
+        {
+            p.IsPaused = true;
+        }
+    });
+
+    public void Clear() => _particles.Clear();
+
+    /// <summary>Emits <paramref name="count"/> particles now.</summary>
+    public void Emit(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Emit();
+        }
+    }
+
+    internal override void EngineEnable()
+    {
+        _world = RenderWorld.Current;
+        _world?.ParticleSystems.Add(this);
+    }
+
+    internal override void EngineDisable() => _world?.ParticleSystems.Remove(this);
+
+    protected internal override void OnFirstFrame()
+    {
+        if (PlayOnCreate && !IsPlaying && Transform.Parent?.SceneObject.GetComponentInParent<ParticleSystem>() is null)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnFrame() => Simulate(Time.DeltaTime);
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds (the frame hook calls it).</summary>
+    public void Simulate(float dt)
+    {
+        if (IsPaused || dt <= 0f)
+        {
+            return;
+        }
+
+        if (_emitting)
+        {
+            _playTime += dt;
+            _emitDebt += EmissionRate * dt;
+            while (_emitDebt >= 1f)
+            {
+                _emitDebt -= 1f;
+                Emit();
+            }
+
+            if (!Looping && _playTime >= Duration)
+            {
+                _emitting = false;
+            }
+        }
+
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        for (var i = _particles.Count - 1; i >= 0; i--)
+        {
+            var p = _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[^1];
+                _particles.RemoveAt(_particles.Count - 1);
+                continue;
+            }
+
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            _particles[i] = p;
+        }
+
+        if (!_emitting && _particles.Count == 0)
+        {
+            IsPlaying = false;
+        }
+    }
+
+    /// <summary>Size and colour of a particle at a normalised age.</summary>
+    public (float Size, Color Color) Appearance(float normalizedAge)
+    {
+        var t = MathHelper.Clamp01(normalizedAge);
+        return (StartSize + (EndSize - StartSize) * t, Color.Lerp(StartColor, EndColor, t));
+    }
+
+    private void StopOne(bool clear)
+    {
+        _emitting = false;
+        IsPaused = false;
+        if (clear)
+        {
+            _particles.Clear();
+        }
+
+        IsPlaying = _particles.Count > 0;
+    }
+
+    private void Emit()
+    {
+        if (_particles.Count >= MaxParticles)
+        {
+            return;
+        }
+
+        var rng = GameEngine.Current?.Random;
+        var spread = MathF.Sin(ConeAngle * MathF.PI / 180f);
+        var dir = Vector3.UnitY;
+        if (rng is not null)
+        {
+            var r = rng.InsideUnitSphere;
+            dir = Vector3.Normalize(new Vector3(r.X * spread, 1f, r.Z * spread));
+        }
+
+        var worldDir = SimulateInLocalSpace ? dir : Transform.TransformDirection(dir);
+        var start = SimulateInLocalSpace ? Vector3.Zero : Transform.Position;
+        _particles.Add(new Particle { Position = start, Velocity = worldDir * StartSpeed, Lifetime = MathF.Max(0.01f, StartLifetime) });
+    }
+
+    private void ForEach(bool withChildren, Action<ParticleSystem> action)
+    {
+        action(this);
+        if (withChildren)
+        {
+            foreach (var child in SceneObject.GetComponentsInChildren<ParticleSystem>(true))
+            {
+                if (!ReferenceEquals(child, this))
+                {
+                    action(child);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// What one engine has to draw: the enabled renderers, cameras, lights, particle systems, blob shadows, canvases
+/// and audio sources, kept up to date by the components themselves. The backend reads it; nothing here draws.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
+
+    public RegisteredList<MeshRenderer> Renderers { get; } = new();
+
+    public RegisteredList<Camera> Cameras { get; } = new();
+
+    public RegisteredList<Light> Lights { get; } = new();
+
+    public RegisteredList<ParticleSystem> ParticleSystems { get; } = new();
+
+    public RegisteredList<BlobShadow> Shadows { get; } = new();
+
+    public RegisteredList<Canvas> Canvases { get; } = new();
+
+    public RegisteredList<AudioSource> AudioSources { get; } = new();
+
+    /// <summary>Sky, ambient light and fog of the frame.</summary>
+    public RenderSettingsData Settings { get; } = new();
+
+    /// <summary>The world of an engine (made on first use).</summary>
+    public static RenderWorld Of(GameEngine engine) => Worlds.GetValue(engine, _ => new RenderWorld());
+
+    /// <summary>The world of the engine running on this thread, or null outside an engine.</summary>
+    internal static RenderWorld? Current => GameEngine.Current is { } e ? Of(e) : null;
+
+    /// <summary>The enabled camera with the highest depth (the first registered wins a tie), or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            var items = Cameras.Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (best is null || items[i].Depth > best.Depth)
+                {
+                    best = items[i];
+                }
+            }
+
+            return best;
+        }
+    }
+}
+
+/// <summary>Sky gradient, ambient light and background of one engine.</summary>
+public sealed class RenderSettingsData
+{
+    public bool SkyEnabled = true;
+    public Color SkyTop = new(0.33f, 0.58f, 0.92f);
+    public Color SkyHorizon = new(0.80f, 0.90f, 0.98f);
+    public Color AmbientColor = new(0.42f, 0.45f, 0.52f);
+
+    /// <summary>Distance fog towards the horizon colour: where it starts and where it is full, in world units.</summary>
+    public float FogStart = 60f;
+    public float FogEnd = 260f;
+}
+
+/// <summary>Static access to the render settings of the engine running on this thread.</summary>
+public static class RenderSettings
+{
+    public static RenderSettingsData Current => RenderWorld.Of(GameEngine.Require()).Settings;
+}
+
+/// <summary>Components that need a place in a per-engine list: the list keeps each one's slot for O(1) removal.</summary>
+public interface IRegistered
+{
+    int RegistryIndex { get; set; }
+}
+
+/// <summary>An unordered list with O(1) add and remove; order changes on removal (swap with the last).</summary>
+public sealed class RegisteredList<T>
+    where T : class, IRegistered
+{
+    private readonly List<T> _items = new();
+
+    public IReadOnlyList<T> Items => _items;
+
+    public int Count => _items.Count;
+
+    /// <summary>Bumped on every add or remove, so that readers can keep derived orders.</summary>
+    public int Version { get; private set; }
+
+    public void Add(T item)
+    {
+        if (item.RegistryIndex >= 0)
+        {
+            return;
+        }
+
+        item.RegistryIndex = _items.Count;
+        _items.Add(item);
+        Version++;
+    }
+
+    public void Remove(T item)
+    {
+        var i = item.RegistryIndex;
+        if (i < 0 || i >= _items.Count || !ReferenceEquals(_items[i], item))
+        {
+            return;
+        }
+
+        var last = _items.Count - 1;
+        if (i != last)
+        {
+            _items[i] = _items[last];
+            _items[i].RegistryIndex = i;
+        }
+
+        _items.RemoveAt(last);
+        item.RegistryIndex = -1;
+        Version++;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Input;
+
+// Synthetic touches from the keyboard (held role keys and the tap key) and from the pointer button.
+public class KeyboardTouchTests
+{
+    private static readonly Vector2 GasAt = new(400f, 80f);
+    private static readonly Vector2 LeftAt = new(60f, 80f);
+    private static readonly Vector2 Centre = new(270f, 480f);
+
+    private readonly KeyboardTouchSynthesizer _synth = new();
+    private readonly Func<TouchButtonRole, Vector2?> _centres = role => role switch
+    {
+        TouchButtonRole.Gas => GasAt,
+        TouchButtonRole.Left => LeftAt,
+        _ => null,
+    };
+
+    private List<Touch> Frame(KeyboardTouchKeys keys)
+    {
+        var touches = new List<Touch>();
+        _synth.Update(keys, _centres, Centre, touches);
+        return touches;
+    }
+
+    private static (int, TouchPhase, Vector2)[] Summary(List<Touch> touches)
+    {
+        var s = new (int, TouchPhase, Vector2)[touches.Count];
+        for (var i = 0; i < touches.Count; i++)
+        {
+            s[i] = (touches[i].FingerId, touches[i].Phase, touches[i].Position);
+        }
+
+        return s;
+    }
+
+    [Fact]
+    public void Two_held_keys_give_two_fingers_with_their_own_phases()
+    {
+        const int gas = KeyboardTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
+        const int left = KeyboardTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Left;
+        Assert.Equal([(gas, TouchPhase.Began, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true })));
+        Assert.Equal([(left, TouchPhase.Began, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true, Left = true })));
+        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true, Left = true })));
+        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Ended, GasAt)], Summary(Frame(new KeyboardTouchKeys { Left = true })));
+        Assert.Equal([(left, TouchPhase.Ended, LeftAt)], Summary(Frame(default)));
+        Assert.Empty(Frame(default));
+    }
+
+    [Fact]
+    public void A_key_without_a_registered_button_adds_no_touch()
+    {
+        Assert.Empty(Frame(new KeyboardTouchKeys { Brake = true, Right = true }));
+    }
+
+    [Fact]
+    public void The_tap_key_puts_a_finger_on_the_centre_for_one_frame_alongside_held_keys()
+    {
+        var tap = KeyboardTouchSynthesizer.TapFingerId;
+        var gas = KeyboardTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
+        Assert.Equal([(gas, TouchPhase.Began, GasAt), (tap, TouchPhase.Began, Centre)], Summary(Frame(new KeyboardTouchKeys { Gas = true, TapPressed = true })));
+        Assert.Equal([(gas, TouchPhase.Stationary, GasAt), (tap, TouchPhase.Ended, Centre)], Summary(Frame(new KeyboardTouchKeys { Gas = true })));
+        Assert.Equal([(gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true })));
+    }
+
+    [Fact]
+    public void Keys_map_arrows_and_wasd_to_roles_and_space_or_enter_to_the_tap()
+    {
+        var input = new InputState();
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.Left, true);
+        input.SetKey(Key.Enter, true);
+        var keys = KeyboardTouchKeys.From(input);
+        Assert.True(keys.Gas && keys.Left && keys.TapPressed);
+        Assert.False(keys.Right || keys.Brake);
+        input.BeginFrame();
+        Assert.False(KeyboardTouchKeys.From(input).TapPressed); // held, not pressed again
+    }
+
+    [Fact]
+    public void A_pointer_press_and_release_within_one_frame_still_begins_then_ends()
+    {
+        var tracker = new PointerTouchTracker();
+        var at = new Vector2(10f, 20f);
+        var first = new List<Touch>();
+        tracker.Update(pressedThisFrame: true, releasedThisFrame: true, held: false, at, first);
+        Assert.Equal([(0, TouchPhase.Began, at)], Summary(first));
+        var second = new List<Touch>();
+        tracker.Update(false, false, false, at, second);
+        Assert.Equal([(0, TouchPhase.Ended, at)], Summary(second));
+    }
+
+    [Fact]
+    public void A_dragged_pointer_moves_then_rests()
+    {
+        var tracker = new PointerTouchTracker();
+        var t = new List<Touch>();
+        tracker.Update(true, false, true, new Vector2(0f, 0f), t);
+        tracker.Update(false, false, true, new Vector2(5f, 0f), t);
+        tracker.Update(false, false, true, new Vector2(5f, 0f), t);
+        tracker.Update(false, true, false, new Vector2(5f, 0f), t);
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Ended], t.ConvertAll(x => x.Phase));
+        Assert.Equal(new Vector2(5f, 0f), t[1].DeltaPosition);
+    }
+}
