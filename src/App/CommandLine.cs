@@ -16,6 +16,8 @@ public sealed class CommandLine
         ("--screenshot", "FILE", "save the last frame as a PNG file and exit (window only; after --frames N, default 120)"),
         ("--fps", "", "show the frame-rate label from the start (F3 toggles it)"),
         ("--no-audio", "", "do not open the sound device"),
+        ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
+        ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable)"),
         ("--help", "", "show this text"),
     ];
 
@@ -36,6 +38,10 @@ public sealed class CommandLine
     public bool ShowFps { get; private set; }
 
     public bool NoAudio { get; private set; }
+
+    public bool Validate { get; private set; }
+
+    public string? AssetsDirectory { get; private set; }
 
     /// <summary>A message naming the offending flag, or null when the line parsed.</summary>
     public string? Error { get; private set; }
@@ -79,6 +85,12 @@ public sealed class CommandLine
                     break;
                 case "--scene":
                     cl.Scene = cl.Value(args, ref i, arg);
+                    break;
+                case "--validate":
+                    cl.Validate = true;
+                    break;
+                case "--assets":
+                    cl.AssetsDirectory = cl.Value(args, ref i, arg);
                     break;
                 default:
                     cl.Error = arg.StartsWith('-')

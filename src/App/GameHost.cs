@@ -8,6 +8,11 @@ public static class GameHost
 {
     public static int Run(CommandLine commandLine)
     {
+        if (commandLine.Validate)
+        {
+            return Validation.Run(commandLine.AssetsDirectory, Console.Out);
+        }
+
         // Decided before any window call: without a display raylib takes the process down instead of failing.
         if (!commandLine.Headless && !HasDisplay())
         {
@@ -43,11 +48,15 @@ public static class GameHost
         });
         var errors = 0;
         engine.Log.AddSink(new ErrorCounter(() => errors++));
-        engine.Scenes.SetBuild([DemoScene.Definition]);
+        var assets = GameAssets.CreateRegistry(commandLine.AssetsDirectory);
+        AssetRegistry.Attach(engine, assets);
+        var sceneNames = new List<string> { DemoScene.Name };
+        var named = FileScenes(assets, engine.Log, sceneNames);
+        engine.Scenes.SetBuild([DemoScene.Definition], named);
         var sceneName = commandLine.Scene ?? DemoScene.Name;
         if (!engine.Scenes.HasScene(sceneName))
         {
-            Console.Error.WriteLine($"error: no scene is named '{sceneName}'; scenes: {DemoScene.Name}");
+            Console.Error.WriteLine($"error: no scene is named '{sceneName}'; scenes: {string.Join(", ", sceneNames)}");
             return 2;
         }
 
@@ -103,6 +112,36 @@ public static class GameHost
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The scenes of the asset folder's build list, opened by name with --scene (the code-built demo stays first).</summary>
+    private static List<SceneDefinition> FileScenes(AssetRegistry assets, Logger log, List<string> names)
+    {
+        var result = new List<SceneDefinition>();
+        if (!File.Exists(Path.Combine(assets.Root, BuildList.FileName)))
+        {
+            return result;
+        }
+
+        foreach (var problem in assets.LoadMaterials())
+        {
+            log.Error(problem.ToString());
+        }
+
+        var list = BuildList.Load(assets);
+        foreach (var problem in list.Problems)
+        {
+            log.Error(problem.ToString());
+        }
+
+        var (build, named) = list.ToDefinitions(new SceneFileLoader(assets));
+        foreach (var d in build.Concat(named))
+        {
+            result.Add(d);
+            names.Add(d.Name);
+        }
+
+        return result;
+    }
 
     private sealed class ErrorCounter(Action onError) : ILogSink
     {

@@ -50,6 +50,12 @@ public sealed class AudioSource : Behaviour, IRegistered
 
     internal long OneShotFrame => _oneShotFrame;
 
+    /// <summary>One-shots requested since the source was created (for tools and tests).</summary>
+    public int OneShotCount { get; private set; }
+
+    /// <summary>The clip and volume of the last one-shot request, if any.</summary>
+    public (AudioClip? Clip, float Volume) LastOneShot { get; private set; }
+
     public void Play()
     {
         IsPlaying = Clip is not null;
@@ -72,6 +78,8 @@ public sealed class AudioSource : Behaviour, IRegistered
         }
 
         _oneShots.Add((clip, volume));
+        OneShotCount++;
+        LastOneShot = (clip, volume);
     }
 
     internal override void EngineEnable()

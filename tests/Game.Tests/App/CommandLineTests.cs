@@ -8,13 +8,15 @@ public class CommandLineTests
     [Fact]
     public void Parses_the_flags_it_knows()
     {
-        var cl = CommandLine.Parse(["--headless", "--frames", "120", "--data-dir", "/tmp/x", "--seed", "-3", "--scene", "demo"]);
+        var cl = CommandLine.Parse(["--headless", "--frames", "120", "--data-dir", "/tmp/x", "--seed", "-3", "--scene", "demo", "--validate", "--assets", "/tmp/a"]);
         Assert.Null(cl.Error);
         Assert.True(cl.Headless);
         Assert.Equal(120, cl.Frames);
         Assert.Equal("/tmp/x", cl.DataDirectory);
         Assert.Equal(-3, cl.Seed);
         Assert.Equal("demo", cl.Scene);
+        Assert.True(cl.Validate);
+        Assert.Equal("/tmp/a", cl.AssetsDirectory);
     }
 
     [Theory]
@@ -22,6 +24,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "--frames takes a whole number of 1 or more")]
     [InlineData(new[] { "--frames", "ten" }, "--frames takes a whole number")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--validate", "--assets" }, "--assets needs a value")]
     [InlineData(new[] { "--fly" }, "unknown flag '--fly'")]
     [InlineData(new[] { "level3" }, "unexpected argument 'level3'")]
     public void Bad_lines_give_a_message_naming_the_flag(string[] args, string expected)

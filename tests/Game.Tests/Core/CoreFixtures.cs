@@ -168,7 +168,9 @@ internal static class CoreScenes
 
         var services = new SceneObject("Services");
         services.Transform.SetParent(system.Transform);
-        services.AddComponent<Template.Scripts.Levels.SceneProgression>();
+        var progression = services.AddComponent<Template.Scripts.Levels.SceneProgression>();
+        progression.LoadingScreen = new SceneObject("Loading");
+        progression.LoadingScreen.Transform.SetParent(system.Transform);
         return system;
     }
 

@@ -57,16 +57,10 @@ internal sealed class RigHost : IDisposable
     public static T Get<T>(object component, string field) =>
         (T)component.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance)!.GetValue(component)!;
 
-    /// <summary>
-    /// One-shot sounds requested on a source and not yet taken by the backend. The engine does not show them
-    /// publicly, so this reads its internal request list; the null backend never drains it.
-    /// </summary>
+    /// <summary>One-shot sounds requested on a source so far, and the volume of the last one.</summary>
     public static int OneShots(AudioSource source, out float lastVolume)
     {
-        var requests = (List<(AudioClip Clip, float Volume)>)typeof(AudioSource)
-            .GetProperty("PendingOneShots", BindingFlags.NonPublic | BindingFlags.Instance)!
-            .GetValue(source)!;
-        lastVolume = requests.Count > 0 ? requests[^1].Volume : 0f;
-        return requests.Count;
+        lastVolume = source.LastOneShot.Volume;
+        return source.OneShotCount;
     }
 }

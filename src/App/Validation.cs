@@ -1,0 +1,42 @@
+using System.Reflection;
+using Engine;
+
+namespace App;
+
+/// <summary>The --validate run: checks every authored file of the asset folder and reports the problems one per line.</summary>
+public static class Validation
+{
+    /// <summary>Writes the problems (or a one-line summary) to <paramref name="output"/>; returns 1 when there are problems, else 0.</summary>
+    public static int Run(string? assetsDirectory, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var assets = GameAssets.CreateRegistry(assetsDirectory);
+        var report = AssetValidator.Validate(assets);
+        foreach (var problem in report.Problems)
+        {
+            output.WriteLine(problem.ToString());
+        }
+
+        output.WriteLine($"validate {assets.Root}: {report.Summary}");
+        return report.Problems.Count == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>The asset registry of the game: the asset folder and the assemblies whose types scene files may name.</summary>
+public static class GameAssets
+{
+    public static AssetRegistry CreateRegistry(string? assetsDirectory)
+    {
+        var types = new TypeCatalog(typeof(GameAssets).Assembly);
+        try
+        {
+            types.Add(Assembly.Load(new AssemblyName("RubbleRoller.Game")));
+        }
+        catch (FileNotFoundException)
+        {
+            // A build without the game assembly still validates engine-only files.
+        }
+
+        return new AssetRegistry(assetsDirectory, types);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A component that builds child objects when its file is loaded, after its fields are set and before any hook runs,
+/// so that a level file can say "a 4×3×2 grid of blocks" instead of listing them. Copies made by Instantiate keep
+/// the built children and do not build again.
+/// </summary>
+public interface IGenerator
+{
+    /// <summary>Builds the children; create them through <paramref name="children"/> so that the writer leaves them out.</summary>
+    void Generate(GeneratedChildren children);
+}
+
+/// <summary>Creates the objects of a generator under a parent of the tree being loaded.</summary>
+public sealed class GeneratedChildren
+{
+    internal GeneratedChildren()
+    {
+    }
+
+    /// <summary>A new child of <paramref name="parent"/>, marked as generated (the writer skips it).</summary>
+    public SceneObject Create(Transform parent, string name, bool ui = false)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var obj = SceneObject.CreateIn(null, name, ui);
+        obj.Scene = parent.SceneObject.Scene;
+        parent.AttachChildRaw(obj.Transform);
+        obj.AddComponent<Generated>();
+        return obj;
+    }
+}
+
+/// <summary>Marks an object built by a generator: it is rebuilt from the generator's fields and never written to a file.</summary>
+public sealed class Generated : Component
+{
+}
+
+/// <summary>A grid of box blocks: columns along X, rows along Z and floors along Y, each with a mesh renderer.</summary>
+public sealed class BlockGrid : Component, IGenerator
+{
+    public int Columns = 1;
+    public int Rows = 1;
+    public int Floors = 1;
+
+    /// <summary>Size of one block.</summary>
+    public Vector3 BlockSize = Vector3.One;
+
+    /// <summary>Gap between neighbouring blocks.</summary>
+    public float Spacing;
+
+    public Mesh? Mesh;
+    public Material? Material;
+
+    /// <summary>Tag and layer of every block.</summary>
+    public string BlockTag = "Untagged";
+
+    public int BlockLayer;
+
+    public void Generate(GeneratedChildren children)
+    {
+        ArgumentNullException.ThrowIfNull(children);
+        var step = BlockSize + new Vector3(Spacing);
+
+        // The grid is centred on the object in X and Z and stands on it in Y.
+        var origin = new Vector3(-(Columns - 1) * step.X / 2f, BlockSize.Y / 2f, -(Rows - 1) * step.Z / 2f);
+        for (var y = 0; y < Floors; y++)
+        {
+            for (var z = 0; z < Rows; z++)
+            {
+                for (var x = 0; x < Columns; x++)
+                {
+                    var block = children.Create(Transform, $"Block {x},{y},{z}");
+                    block.Tag = BlockTag;
+                    block.Layer = BlockLayer;
+                    block.Transform.LocalPosition = origin + new Vector3(x * step.X, y * step.Y, z * step.Z);
+                    block.Transform.LocalScale = BlockSize;
+                    var renderer = block.AddComponent<MeshRenderer>();
+                    renderer.Mesh = Mesh;
+                    if (Material is not null)
+                    {
+                        renderer.Materials.Add(Material);
+                    }
+                }
+            }
+        }
+    }
+}

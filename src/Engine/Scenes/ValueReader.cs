@@ -1,0 +1,681 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>Where a value is being read: the file, the object path, the ids in scope and the problem list.</summary>
+internal sealed class ReadContext(AssetRegistry assets, string file, List<SceneProblem> problems)
+{
+    public AssetRegistry Assets { get; } = assets;
+
+    public string File { get; } = file;
+
+    public List<SceneProblem> Problems { get; } = problems;
+
+    public string ObjectPath { get; set; } = string.Empty;
+
+    /// <summary>Objects by id; null where references are not allowed (data assets, materials).</summary>
+    public Dictionary<string, SceneObject>? Scope { get; set; }
+
+    public void Report(string field, string reason) => Problems.Add(new SceneProblem(File, ObjectPath, field, reason));
+}
+
+/// <summary>The kinds of authored values, shared by the reader and the writer so that both agree on the format.</summary>
+internal enum ValueKind
+{
+    Bool,
+    Integer,
+    Real,
+    Text,
+    Enum,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Color,
+    Rect,
+    List,
+    Array,
+    EventHook,
+    Record,
+    ObjectRef,
+    ComponentRef,
+    Asset,
+    Unsupported,
+}
+
+/// <summary>Converts JSON values to field values of a given type, reporting every mismatch instead of throwing.</summary>
+internal static class ValueReader
+{
+    private static readonly ConcurrentDictionary<Type, ValueKind> Kinds = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
+
+    /// <summary>The authored fields of a type by name (cached per type).</summary>
+    public static Dictionary<string, FieldInfo> FieldsOf(Type type) => FieldTables.GetOrAdd(type, static t =>
+    {
+        var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var f in AuthoredFields.Of(t))
+        {
+            table[f.Name] = f;
+        }
+
+        return table;
+    });
+
+    public static ValueKind KindOf(Type type) => Kinds.GetOrAdd(type, Classify);
+
+    /// <summary>A component type by name; the transforms, which files never add, can still be named in references and overrides.</summary>
+    public static Type? FindComponentOrTransform(TypeCatalog types, string name, out string? reason)
+    {
+        reason = null;
+        return name switch
+        {
+            "Transform" => typeof(Transform),
+            "RectTransform" => typeof(RectTransform),
+            _ => types.FindComponent(name, out reason),
+        };
+    }
+
+    /// <summary>Fills the authored fields of <paramref name="target"/> from a JSON object, reporting unknown fields and bad values.</summary>
+    public static void FillFields(object target, JsonElement fields, ReadContext ctx, string prefix)
+    {
+        var type = target.GetType();
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            ctx.Report(prefix.TrimEnd('.'), $"expected an object of fields, got {KindName(fields)}");
+            return;
+        }
+
+        var table = FieldsOf(type);
+        foreach (var p in fields.EnumerateObject())
+        {
+            var label = prefix + p.Name;
+            if (!table.TryGetValue(p.Name, out var field))
+            {
+                ctx.Report(label, $"unknown field '{p.Name}' on {type.Name}");
+                continue;
+            }
+
+            if (TryRead(p.Value, field.FieldType, ctx, label, out var value))
+            {
+                field.SetValue(target, value);
+            }
+        }
+    }
+
+    /// <summary>Reads a value of <paramref name="type"/>; false (with the problem reported) when it does not fit.</summary>
+    public static bool TryRead(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            return e.ValueKind == JsonValueKind.Null || TryRead(e, underlying, ctx, field, out value);
+        }
+
+        var kind = KindOf(type);
+        switch (kind)
+        {
+            case ValueKind.Bool:
+                if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    value = e.GetBoolean();
+                    return true;
+                }
+
+                return Fail(ctx, field, "true or false", e);
+            case ValueKind.Integer:
+                return ReadInteger(e, type, ctx, field, out value);
+            case ValueKind.Real:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d))
+                {
+                    value = type == typeof(float) ? (object)(float)d : d;
+                    return true;
+                }
+
+                return Fail(ctx, field, "a number", e);
+            case ValueKind.Text:
+                if (e.ValueKind is JsonValueKind.String or JsonValueKind.Null)
+                {
+                    value = e.GetString();
+                    return true;
+                }
+
+                return Fail(ctx, field, "a string", e);
+            case ValueKind.Enum:
+                return ReadEnum(e, type, ctx, field, out value);
+            case ValueKind.Vector2:
+            case ValueKind.Vector3:
+            case ValueKind.Vector4:
+            case ValueKind.Quaternion:
+            case ValueKind.Rect:
+                return ReadVector(e, kind, ctx, field, out value);
+            case ValueKind.Color:
+                return ReadColor(e, ctx, field, out value);
+            case ValueKind.List:
+            case ValueKind.Array:
+                return ReadSequence(e, type, kind, ctx, field, out value);
+            case ValueKind.EventHook:
+                return ReadEventHook(e, ctx, field, out value);
+            case ValueKind.Record:
+                return ReadRecord(e, type, ctx, field, out value);
+            case ValueKind.ObjectRef:
+            case ValueKind.ComponentRef:
+                return ReadReference(e, type, ctx, field, out value);
+            case ValueKind.Asset:
+                return ReadAsset(e, type, ctx, field, out value);
+            default:
+                ctx.Report(field, $"fields of type {type.Name} cannot be set from a file");
+                return false;
+        }
+    }
+
+    internal static string KindName(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a bool",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private static ValueKind Classify(Type t)
+    {
+        if (t == typeof(bool))
+        {
+            return ValueKind.Bool;
+        }
+
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte))
+        {
+            return ValueKind.Integer;
+        }
+
+        if (t == typeof(float) || t == typeof(double))
+        {
+            return ValueKind.Real;
+        }
+
+        if (t == typeof(string))
+        {
+            return ValueKind.Text;
+        }
+
+        if (t.IsEnum)
+        {
+            return ValueKind.Enum;
+        }
+
+        if (t == typeof(Vector2))
+        {
+            return ValueKind.Vector2;
+        }
+
+        if (t == typeof(Vector3))
+        {
+            return ValueKind.Vector3;
+        }
+
+        if (t == typeof(Vector4))
+        {
+            return ValueKind.Vector4;
+        }
+
+        if (t == typeof(Quaternion))
+        {
+            return ValueKind.Quaternion;
+        }
+
+        if (t == typeof(Color))
+        {
+            return ValueKind.Color;
+        }
+
+        if (t == typeof(Rect))
+        {
+            return ValueKind.Rect;
+        }
+
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            return ValueKind.Array;
+        }
+
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return ValueKind.List;
+        }
+
+        if (t == typeof(EventHook))
+        {
+            return ValueKind.EventHook;
+        }
+
+        if (t == typeof(SceneObject))
+        {
+            return ValueKind.ObjectRef;
+        }
+
+        if (typeof(Component).IsAssignableFrom(t) || (t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t)))
+        {
+            return ValueKind.ComponentRef;
+        }
+
+        if (t.IsDefined(typeof(AuthoredRecordAttribute), true) || (t.IsValueType && !t.IsPrimitive && !t.IsGenericType))
+        {
+            return ValueKind.Record;
+        }
+
+        if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t))
+        {
+            return ValueKind.Asset;
+        }
+
+        return ValueKind.Unsupported;
+    }
+
+    private static bool Fail(ReadContext ctx, string field, string expected, JsonElement got)
+    {
+        ctx.Report(field, $"expected {expected}, got {KindName(got)}");
+        return false;
+    }
+
+    private static bool ReadInteger(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Number)
+        {
+            return Fail(ctx, field, "a whole number", e);
+        }
+
+        if (!e.TryGetInt64(out var l))
+        {
+            ctx.Report(field, $"expected a whole number, got {e.GetRawText()}");
+            return false;
+        }
+
+        try
+        {
+            value = Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (OverflowException)
+        {
+            ctx.Report(field, $"{l} does not fit in {type.Name}");
+            return false;
+        }
+    }
+
+    private static bool ReadEnum(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            return Fail(ctx, field, $"the name of a {type.Name}", e);
+        }
+
+        var text = e.GetString()!;
+        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        var ok = true;
+        ulong bits = 0;
+        foreach (var part in flags ? text.Split(',', StringSplitOptions.TrimEntries) : [text])
+        {
+            if (Array.IndexOf(Enum.GetNames(type), part) < 0)
+            {
+                ok = false;
+                break;
+            }
+
+            bits |= Convert.ToUInt64(Enum.Parse(type, part), CultureInfo.InvariantCulture);
+        }
+
+        if (!ok)
+        {
+            ctx.Report(field, $"'{text}' is not a {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
+            return false;
+        }
+
+        value = Enum.ToObject(type, bits);
+        return true;
+    }
+
+    private static bool ReadVector(JsonElement e, ValueKind kind, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        var (count, shape) = kind switch
+        {
+            ValueKind.Vector2 => (2, "[x, y]"),
+            ValueKind.Vector3 => (3, "[x, y, z]"),
+            ValueKind.Quaternion => (3, "[x, y, z] in Euler degrees"),
+            ValueKind.Rect => (4, "[x, y, width, height]"),
+            _ => (4, "[x, y, z, w]"),
+        };
+        if (!TryNumbers(e, count, count, out var n))
+        {
+            return Fail(ctx, field, $"{count} numbers {shape}", e);
+        }
+
+        value = kind switch
+        {
+            ValueKind.Vector2 => new Vector2(n[0], n[1]),
+            ValueKind.Vector3 => new Vector3(n[0], n[1], n[2]),
+            ValueKind.Quaternion => MathHelper.Euler(n[0], n[1], n[2]),
+            ValueKind.Rect => new Rect(n[0], n[1], n[2], n[3]),
+            _ => (object)new Vector4(n[0], n[1], n[2], n[3]),
+        };
+        return true;
+    }
+
+    /// <summary>Reads a JSON list of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>
+    internal static bool TryNumbers(JsonElement e, int min, int max, out float[] numbers)
+    {
+        numbers = [];
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            return false;
+        }
+
+        var len = e.GetArrayLength();
+        if (len < min || len > max)
+        {
+            return false;
+        }
+
+        numbers = new float[len];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number)
+            {
+                return false;
+            }
+
+            numbers[i++] = item.GetSingle();
+        }
+
+        return true;
+    }
+
+    internal static bool TryParseColor(JsonElement e, out Color color)
+    {
+        color = default;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var s = e.GetString()!;
+            if (s.Length is not (7 or 9) || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
+            {
+                return false;
+            }
+
+            if (s.Length == 7)
+            {
+                hex = (hex << 8) | 0xFF;
+            }
+
+            color = new Color(((hex >> 24) & 0xFF) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
+            return true;
+        }
+
+        if (TryNumbers(e, 3, 4, out var n))
+        {
+            color = new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+            return true;
+        }
+
+        return false;
+    }
+
+    private static bool ReadColor(JsonElement e, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (!TryParseColor(e, out var c))
+        {
+            return Fail(ctx, field, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]", e);
+        }
+
+        value = c;
+        return true;
+    }
+
+    private static bool ReadSequence(JsonElement e, Type type, ValueKind kind, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            return Fail(ctx, field, "a list", e);
+        }
+
+        var element = kind == ValueKind.Array ? type.GetElementType()! : type.GetGenericArguments()[0];
+        var items = new List<object?>(e.GetArrayLength());
+        var ok = true;
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (TryRead(item, element, ctx, $"{field}[{i}]", out var v))
+            {
+                items.Add(v);
+            }
+            else
+            {
+                ok = false;
+            }
+
+            i++;
+        }
+
+        if (!ok)
+        {
+            return false;
+        }
+
+        if (kind == ValueKind.Array)
+        {
+            var array = Array.CreateInstance(element, items.Count);
+            for (var k = 0; k < items.Count; k++)
+            {
+                array.SetValue(items[k], k);
+            }
+
+            value = array;
+        }
+        else
+        {
+            var list = (IList)Activator.CreateInstance(type, items.Count)!;
+            foreach (var item in items)
+            {
+                list.Add(item);
+            }
+
+            value = list;
+        }
+
+        return true;
+    }
+
+    private static bool ReadRecord(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Null && !type.IsValueType)
+        {
+            return true;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            return Fail(ctx, field, $"an object with the fields of {type.Name}", e);
+        }
+
+        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        var before = ctx.Problems.Count;
+        FillFields(record, e, ctx, field + ".");
+        value = record;
+        return ctx.Problems.Count == before;
+    }
+
+    private static bool ReadEventHook(JsonElement e, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            return Fail(ctx, field, "a list of calls {\"target\": \"id\", \"component\": \"Type\", \"method\": \"Name\"}", e);
+        }
+
+        var hook = new EventHook();
+        var ok = true;
+        var i = 0;
+        foreach (var call in e.EnumerateArray())
+        {
+            var label = $"{field}[{i++}]";
+            if (call.ValueKind != JsonValueKind.Object
+                || !call.TryGetProperty("target", out var target) || target.ValueKind != JsonValueKind.String
+                || !call.TryGetProperty("component", out var component) || component.ValueKind != JsonValueKind.String
+                || !call.TryGetProperty("method", out var method) || method.ValueKind != JsonValueKind.String)
+            {
+                ctx.Report(label, "a call needs \"target\", \"component\" and \"method\" strings");
+                ok = false;
+                continue;
+            }
+
+            var obj = Lookup(target.GetString()!, ctx, label);
+            if (obj is null)
+            {
+                ok = false;
+                continue;
+            }
+
+            var typeName = component.GetString()!;
+            var componentType = ctx.Assets.Types.FindComponent(typeName, out var reason);
+            var instance = componentType is null ? null : obj.GetComponent(componentType);
+            if (instance is null)
+            {
+                ctx.Report(label, reason ?? $"'{obj.Name}' has no {typeName} component");
+                ok = false;
+                continue;
+            }
+
+            var methodName = method.GetString()!;
+            if (EventHook.FindMethod(instance.GetType(), methodName) is null)
+            {
+                ctx.Report(label, $"{instance.GetType().Name} has no public parameterless method '{methodName}'");
+                ok = false;
+                continue;
+            }
+
+            hook.Calls.Add(new EventHookCall { Target = obj, ComponentType = typeName, Method = methodName });
+        }
+
+        value = hook;
+        return ok;
+    }
+
+    private static SceneObject? Lookup(string id, ReadContext ctx, string field)
+    {
+        if (ctx.Scope is null)
+        {
+            ctx.Report(field, "references to objects are not allowed here");
+            return null;
+        }
+
+        if (ctx.Scope.TryGetValue(id, out var obj))
+        {
+            return obj;
+        }
+
+        ctx.Report(field, $"no object with id '{id}'");
+        return null;
+    }
+
+    private static bool ReadReference(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return true;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("ref", out var id) || id.ValueKind != JsonValueKind.String)
+        {
+            return Fail(ctx, field, "a reference {\"ref\": \"id\"}", e);
+        }
+
+        var obj = Lookup(id.GetString()!, ctx, field);
+        if (obj is null)
+        {
+            return false;
+        }
+
+        if (type == typeof(SceneObject))
+        {
+            if (e.TryGetProperty("component", out _))
+            {
+                ctx.Report(field, "a field that holds an object takes no \"component\"");
+                return false;
+            }
+
+            value = obj;
+            return true;
+        }
+
+        var wanted = type;
+        if (e.TryGetProperty("component", out var named))
+        {
+            if (named.ValueKind != JsonValueKind.String)
+            {
+                return Fail(ctx, field + ".component", "a component type name", named);
+            }
+
+            var found = FindComponentOrTransform(ctx.Assets.Types, named.GetString()!, out var reason);
+            if (found is null)
+            {
+                ctx.Report(field, reason!);
+                return false;
+            }
+
+            if (!type.IsAssignableFrom(found))
+            {
+                ctx.Report(field, $"{found.Name} does not fit a field of type {type.Name}");
+                return false;
+            }
+
+            wanted = found;
+        }
+
+        var component = obj.GetComponent(wanted);
+        if (component is null)
+        {
+            ctx.Report(field, $"'{obj.Name}' has no {wanted.Name} component");
+            return false;
+        }
+
+        value = component;
+        return true;
+    }
+
+    private static bool ReadAsset(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return true;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("asset", out var name) || name.ValueKind != JsonValueKind.String)
+        {
+            return Fail(ctx, field, "an asset {\"asset\": \"name\"}", e);
+        }
+
+        value = ctx.Assets.Find(type, name.GetString()!, out var reason);
+        if (value is null)
+        {
+            ctx.Report(field, reason!);
+            return false;
+        }
+
+        return true;
+    }
+}
