@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Engine;
 
@@ -8,31 +9,205 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports entry and exit instead of colliding.</summary>
     public bool IsTrigger;
 
-    /// <summary>The body this collider belongs to: the nearest rigid body on its object or above, or null (static).</summary>
-    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
-}
+    /// <summary>Offset of the shape's centre in the object's local axes (scaled with the object).</summary>
+    public Vector3 Center;
 
-/// <summary>What a collision entry reports to each party.</summary>
-public sealed class Collision
-{
-    public Collision(Collider collider, Vector3 impulse, Vector3 relativeVelocity)
+    // Physics-side state, owned by PhysicsWorld and touched only on the main thread (the broad-phase filter reads
+    // IsTrigger and the object's layer from worker threads while no one writes them).
+    internal PhysicsWorld? World;
+    internal int Id;
+    internal int ListIndex = -1;
+    internal bool DirtyQueued;
+    internal Rigidbody? Owner;
+    internal Jitter2.Dynamics.RigidBody? StaticBody;
+    internal RigidBodyShape? Shape;
+    internal int PlacementVersion;
+    internal int KnownLayer;
+    internal bool BuiltTrigger;
+    internal bool InTriggerList;
+    internal Vector3 BuiltScale;
+
+    /// <summary>The body this collider belongs to: the nearest rigid body on its object or above, or null (static).</summary>
+    public Rigidbody? AttachedRigidbody => Owner ?? GetComponentInParent<Rigidbody>();
+
+    /// <summary>World bounds of the shape as the physics sees it (empty when the collider is not in the simulation).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
     {
-        Collider = collider;
-        Impulse = impulse;
-        RelativeVelocity = relativeVelocity;
+        get
+        {
+            World?.Flush();
+            if (Shape is null)
+            {
+                return (Transform.Position, Transform.Position);
+            }
+
+            var box = Shape.WorldBoundingBox;
+            return (box.Min.ToN(), box.Max.ToN());
+        }
     }
 
-    /// <summary>The other party's collider.</summary>
-    public Collider Collider { get; }
+    /// <summary>Whether the collider takes part in physics now: created, enabled, on an active object.</summary>
+    internal bool IsLive => IsActiveAndEnabled && !IsDestroyed;
 
-    /// <summary>The other party's body, or null for static geometry.</summary>
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>Builds the library shape for an object of the given world scale, centred on the shape's own centre.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
-    public SceneObject SceneObject => Collider.SceneObject;
+    /// <summary>True when an authored shape value changed since the shape was built.</summary>
+    internal abstract bool ShapeValuesChanged();
 
-    /// <summary>Total impulse applied to resolve the contact in the step it began.</summary>
-    public Vector3 Impulse { get; }
+    /// <summary>Remembers the authored shape values the current shape was built from.</summary>
+    internal abstract void RememberShapeValues();
 
-    /// <summary>Velocity of the other party relative to this one at the moment of contact.</summary>
-    public Vector3 RelativeVelocity { get; }
+    internal override void EngineEnable() => (World = GameEngine.Require().Physics).AddCollider(this);
+
+    internal override void EngineDisable() => World?.RemoveCollider(this);
+
+    internal override void EngineDestroy() => World?.RemoveCollider(this);
+
+    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    private protected static float Positive(float value) => MathF.Max(value, 1e-4f);
+}
+
+/// <summary>An axis-aligned box in the object's local axes.</summary>
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full edge lengths in local units.</summary>
+    public Vector3 Size = Vector3.One;
+
+    private Vector3 _builtSize;
+    private Vector3 _builtCenter;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(Size * scale);
+        return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
+    }
+
+    internal override bool ShapeValuesChanged() => Size != _builtSize || Center != _builtCenter;
+
+    internal override void RememberShapeValues()
+    {
+        _builtSize = Size;
+        _builtCenter = Center;
+    }
+}
+
+/// <summary>A sphere; the largest axis of the object's scale scales its radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    private float _builtRadius;
+    private Vector3 _builtCenter;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) =>
+        new SphereShape(Positive(Radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z))));
+
+    internal override bool ShapeValuesChanged() => Radius != _builtRadius || Center != _builtCenter;
+
+    internal override void RememberShapeValues()
+    {
+        _builtRadius = Radius;
+        _builtCenter = Center;
+    }
+}
+
+/// <summary>A capsule along the local Y axis: <see cref="Height"/> is the full height including both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+
+    private float _builtRadius;
+    private float _builtHeight;
+    private Vector3 _builtCenter;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var radius = Positive(Radius * MaxAbs(scale.X, scale.Z));
+        var height = Height * MathF.Abs(scale.Y);
+        var straight = height - 2f * radius;
+        return straight > 1e-4f ? new CapsuleShape(radius, straight) : new SphereShape(radius);
+    }
+
+    internal override bool ShapeValuesChanged() => Radius != _builtRadius || Height != _builtHeight || Center != _builtCenter;
+
+    internal override void RememberShapeValues()
+    {
+        _builtRadius = Radius;
+        _builtHeight = Height;
+        _builtCenter = Center;
+    }
+}
+
+/// <summary>A cylinder along the local Y axis.</summary>
+public sealed class CylinderCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+
+    private float _builtRadius;
+    private float _builtHeight;
+    private Vector3 _builtCenter;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) =>
+        new CylinderShape(Positive(Height * MathF.Abs(scale.Y)), Positive(Radius * MaxAbs(scale.X, scale.Z)));
+
+    internal override bool ShapeValuesChanged() => Radius != _builtRadius || Height != _builtHeight || Center != _builtCenter;
+
+    internal override void RememberShapeValues()
+    {
+        _builtRadius = Radius;
+        _builtHeight = Height;
+        _builtCenter = Center;
+    }
+}
+
+/// <summary>The convex hull of a mesh's vertices (a point cloud of at most a few hundred points).</summary>
+public sealed class ConvexCollider : Collider
+{
+    /// <summary>Points beyond this many are resampled on the hull.</summary>
+    internal const int MaxPoints = 300;
+
+    public Mesh? Mesh;
+
+    private Mesh? _builtMesh;
+    private int _builtMeshVersion;
+    private Vector3 _builtCenter;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var vertices = Mesh?.Vertices ?? [];
+        if (vertices.Length == 0)
+        {
+            return new SphereShape(1e-3f);
+        }
+
+        var unique = new HashSet<Vector3>(vertices.Length);
+        var points = new List<Jitter2.LinearMath.JVector>(vertices.Length);
+        foreach (var v in vertices)
+        {
+            if (unique.Add(v))
+            {
+                points.Add((v * scale).ToJ());
+            }
+        }
+
+        if (points.Count > MaxPoints)
+        {
+            points = ShapeHelper.SampleHull(points, 2);
+        }
+
+        return new PointCloudShape(points);
+    }
+
+    internal override bool ShapeValuesChanged() => !ReferenceEquals(Mesh, _builtMesh) || (Mesh is not null && Mesh.Version != _builtMeshVersion) || Center != _builtCenter;
+
+    internal override void RememberShapeValues()
+    {
+        _builtMesh = Mesh;
+        _builtMeshVersion = Mesh?.Version ?? 0;
+        _builtCenter = Center;
+    }
 }

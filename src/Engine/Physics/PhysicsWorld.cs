@@ -1,28 +1,575 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Engine;
 
-/// <summary>The physics of one engine: bodies, colliders, stepping, contact and trigger events, queries.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics of one engine: bodies, colliders, stepping, contact and trigger events, queries.
+/// Everything runs on the engine's thread; only the library's solver and broad phase use worker threads inside a step.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Above this many bodies a step runs on the library's worker threads.</summary>
+    public const int MultithreadThreshold = 200;
+
     private readonly GameEngine _engine;
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new(256);
+    private readonly List<Collider> _colliders = new(256);
+    private readonly List<Collider> _dirtyColliders = new(64);
+    private readonly List<Rigidbody> _dirtyBodies = new(64);
+    private readonly List<WheelCollider> _wheels = new(4);
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
+    private readonly List<Collider> _scratchColliders = new(16);
+    private int _nextColliderId = 1;
+    private bool _deterministic;
+    private bool _disposed;
 
     internal PhysicsWorld(GameEngine engine)
     {
         _engine = engine;
+        _world = new World();
+        // Several substeps keep a heavy vehicle on light debris and stacks of boxes steady at the 0.02 s step.
+        _world.SubstepCount = 4;
+        _world.SolverIterations = (6, 2);
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _world.AllowDeactivation = true;
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.PostSubStep += OnPostSubStep;
+        _beginCollide = OnBeginCollide;
+        InitializeQueries();
     }
+
+    /// <summary>Gravity in units per second squared; (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToN();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Identical results from run to run and for any thread count, at some cost in speed (tests and replays).</summary>
+    public bool Deterministic
+    {
+        get => _deterministic;
+        set
+        {
+            _deterministic = value;
+            _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
+    /// <summary>Whether queries with <see cref="QueryTriggers.UseGlobal"/> report trigger colliders (true by default).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Substeps per physics step.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    /// <summary>Solver and relaxation iterations per substep.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    /// <summary>Run steps on worker threads when there are many bodies; off runs every step on the engine's thread.</summary>
+    public bool AllowMultithreading { get; set; } = true;
+
+    /// <summary>Number of rigid bodies in the simulation.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Number of colliders in the simulation.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Bytes the library allocated on this thread inside its steps (new contact pairs), for the benchmark.</summary>
+    internal long LibraryAllocatedBytes { get; private set; }
+
+    /// <summary>The library world, for the benchmark that compares against it.</summary>
+    internal World World => _world;
 
     /// <summary>Advances the simulation by one fixed step.</summary>
     internal void Step(float dt)
     {
-        _ = _engine;
-        _ = dt;
-    }
-
-    /// <summary>Delivers the trigger and collision events of the last step, in a stable order.</summary>
-    internal void DeliverEvents()
-    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Flush();
+        PrepareBodies(dt);
+        PollColliders();
+        Flush();
+        ApplyWheels(dt);
+        _stepContacts.Clear();
+        _begunThisStep.Clear();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        _world.Step(dt, AllowMultithreading && _bodies.Count >= MultithreadThreshold);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        WriteBackBodies();
+        CollectContacts();
+        UpdateTriggers();
     }
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body is not null || _disposed)
+        {
+            return;
+        }
+
+        var t = rb.Transform;
+        var body = _world.CreateRigidBody();
+        body.Tag = new BodyFilter();
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        body.AffectedByGravity = rb.UseGravity;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+
+        body.BeginCollide += _beginCollide;
+        rb.Body = body;
+        rb.AppliedGravity = rb.UseGravity;
+        rb.AppliedDrag = float.NaN;
+        rb.NeedsGravityKick = true;
+        rb.SyncedVersion = t.Version;
+        rb.ListIndex = _bodies.Count;
+        _bodies.Add(rb);
+
+        // Colliders below now belong to this body (or to a nearer one); they re-attach on the next flush.
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(false, _scratchColliders);
+        foreach (var c in _scratchColliders)
+        {
+            if (c.ListIndex >= 0)
+            {
+                QueueCollider(c);
+            }
+        }
+
+        QueueBody(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+
+        foreach (var c in rb.Colliders)
+        {
+            EndTriggerPairsOf(c);
+            ForgetShape(c);
+            c.Owner = null;
+            QueueCollider(c);
+        }
+
+        rb.Colliders.Clear();
+        body.BeginCollide -= _beginCollide;
+        _world.Remove(body);
+        rb.Body = null;
+        RemoveAt(_bodies, rb.ListIndex);
+        rb.ListIndex = -1;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.ListIndex >= 0 || _disposed)
+        {
+            return;
+        }
+
+        c.World = this;
+        c.Id = _nextColliderId++;
+        c.KnownLayer = c.SceneObject.Layer;
+        c.ListIndex = _colliders.Count;
+        _colliders.Add(c);
+        QueueCollider(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.ListIndex < 0)
+        {
+            return;
+        }
+
+        EndTriggerPairsOf(c);
+        Detach(c);
+        RemoveAt(_colliders, c.ListIndex);
+        c.ListIndex = -1;
+        SetTriggerMembership(c, false);
+    }
+
+    internal void AddWheel(WheelCollider wheel)
+    {
+        if (!_wheels.Contains(wheel))
+        {
+            _wheels.Add(wheel);
+        }
+    }
+
+    internal void RemoveWheel(WheelCollider wheel) => _wheels.Remove(wheel);
+
+    private void ApplyWheels(float dt)
+    {
+        if (_wheels.Count == 0)
+        {
+            return;
+        }
+
+        var grounded = 0;
+        foreach (var wheel in _wheels)
+        {
+            grounded += wheel.IsGrounded ? 1 : 0;
+        }
+
+        // The spread of a body's mass over its wheels uses last step's contacts, at least one wheel.
+        var perBody = Math.Max(1, grounded == 0 ? _wheels.Count : grounded);
+        for (var i = 0; i < _wheels.Count; i++)
+        {
+            _wheels[i].Compute(this, dt, perBody);
+        }
+
+        for (var i = 0; i < _wheels.Count; i++)
+        {
+            _wheels[i].ApplyPending();
+        }
+    }
+
+    internal void QueueBody(Rigidbody rb)
+    {
+        if (!rb.DirtyQueued && rb.Body is not null)
+        {
+            rb.DirtyQueued = true;
+            _dirtyBodies.Add(rb);
+        }
+    }
+
+    internal void QueueCollider(Collider c)
+    {
+        if (!c.DirtyQueued)
+        {
+            c.DirtyQueued = true;
+            _dirtyColliders.Add(c);
+        }
+    }
+
+    internal void OnMotionTypeChanged(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Velocity = default;
+        body.AngularVelocity = default;
+        rb.KinematicMoving = false;
+        rb.NeedsGravityKick = !rb.IsKinematic;
+        rb.PendingVelocityChange = default;
+        rb.PendingAngularImpulse = default;
+        rb.PendingAngularVelocityChange = default;
+        body.SetActivationState(true);
+        QueueBody(rb);
+    }
+
+    /// <summary>Applies pending structural changes: colliders joining or leaving bodies, shapes and masses rebuilt.</summary>
+    internal void Flush()
+    {
+        if (_dirtyColliders.Count == 0 && _dirtyBodies.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.DirtyQueued = false;
+            ResolveCollider(c);
+        }
+
+        _dirtyColliders.Clear();
+        for (var i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.DirtyQueued = false;
+            if (rb.Body is not null)
+            {
+                RebuildBody(rb);
+            }
+        }
+
+        _dirtyBodies.Clear();
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index)
+        where T : class
+    {
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            switch (moved)
+            {
+                case Rigidbody rb:
+                    rb.ListIndex = index;
+                    break;
+                case Collider c:
+                    c.ListIndex = index;
+                    break;
+            }
+        }
+
+        list.RemoveAt(last);
+    }
+
+    private void ResolveCollider(Collider c)
+    {
+        if (c.ListIndex < 0 || !c.IsLive)
+        {
+            Detach(c);
+            return;
+        }
+
+        var owner = c.GetComponentInParent<Rigidbody>();
+        if (owner is not null && owner.Body is null)
+        {
+            // The body is not in the simulation yet; the collider waits for it.
+            Detach(c);
+            return;
+        }
+
+        var scale = c.Transform.LossyScale;
+        var changed = c.ShapeValuesChanged() || c.BuiltTrigger != c.IsTrigger || c.BuiltScale != scale;
+        if (!ReferenceEquals(owner, c.Owner) || (owner is null && c.StaticBody is null))
+        {
+            Detach(c);
+            Attach(c, owner);
+        }
+        else if (changed)
+        {
+            if (owner is null)
+            {
+                BuildStatic(c);
+            }
+            else
+            {
+                QueueBody(owner);
+            }
+        }
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        c.Owner = owner;
+        if (owner is null)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.BeginCollide += _beginCollide;
+            body.Tag = new BodyFilter();
+            c.StaticBody = body;
+            BuildStatic(c);
+        }
+        else
+        {
+            owner.Colliders.Add(c);
+            QueueBody(owner);
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Owner is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            ForgetShape(c);
+            QueueBody(owner);
+            c.Owner = null;
+        }
+
+        if (c.StaticBody is { } body)
+        {
+            ForgetShape(c);
+            body.BeginCollide -= _beginCollide;
+            _world.Remove(body);
+            c.StaticBody = null;
+        }
+    }
+
+    private void SetTriggerMembership(Collider c, bool member)
+    {
+        if (member == c.InTriggerList)
+        {
+            return;
+        }
+
+        c.InTriggerList = member;
+        if (member)
+        {
+            _triggers.Add(c);
+        }
+        else
+        {
+            _triggers.Remove(c);
+        }
+    }
+
+    private void ForgetShape(Collider c)
+    {
+        if (c.Shape is { } shape)
+        {
+            _shapeOwners.Remove(shape.ShapeId);
+            c.Shape = null;
+        }
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var body = c.StaticBody!;
+        var t = c.Transform;
+        ForgetShape(c);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var scale = t.LossyScale;
+        var shape = c.CreateShape(scale);
+        body.Position = t.TransformPoint(c.Center).ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        Remember(c, shape, scale);
+        UpdateFilter(body, c, null);
+    }
+
+    /// <summary>Caches what the broad-phase filter needs on the body, so that most pairs need no look-up.</summary>
+    private static void UpdateFilter(JBody body, Collider? single, List<Collider>? colliders)
+    {
+        var filter = (BodyFilter)body.Tag!;
+        if (single is not null)
+        {
+            filter.Layer = single.SceneObject.Layer;
+            filter.Uniform = !single.IsTrigger;
+            return;
+        }
+
+        filter.Uniform = true;
+        filter.Layer = colliders!.Count > 0 ? colliders[0].SceneObject.Layer : 0;
+        foreach (var c in colliders)
+        {
+            filter.Uniform &= !c.IsTrigger && c.SceneObject.Layer == filter.Layer;
+        }
+    }
+
+    private void Remember(Collider c, RigidBodyShape shape, Vector3 scale)
+    {
+        c.Shape = shape;
+        _shapeOwners[shape.ShapeId] = c;
+        c.RememberShapeValues();
+        c.BuiltTrigger = c.IsTrigger;
+        SetTriggerMembership(c, c.IsTrigger);
+        c.BuiltScale = scale;
+        c.PlacementVersion = c.Transform.Version;
+        c.KnownLayer = c.SceneObject.Layer;
+    }
+
+    /// <summary>Places every collider of a body on it, centred on the centre of mass, and sets mass and inertia.</summary>
+    private void RebuildBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        foreach (var c in rb.Colliders)
+        {
+            ForgetShape(c);
+        }
+
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var origin = t.Position;
+        var rotation = t.Rotation;
+        var inverse = Quaternion.Conjugate(rotation);
+
+        var shapes = new RigidBodyShape[rb.Colliders.Count];
+        var centres = new Vector3[rb.Colliders.Count];
+        var weighted = Vector3.Zero;
+        var totalVolume = 0f;
+        rb.HasCompoundColliders = false;
+        for (var i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var ct = c.Transform;
+            shapes[i] = c.CreateShape(ct.LossyScale);
+            centres[i] = ct.TransformPoint(c.Center);
+            rb.HasCompoundColliders |= !ReferenceEquals(c.SceneObject, rb.SceneObject);
+            if (!c.IsTrigger)
+            {
+                shapes[i].CalculateMassInertia(out _, out var com, out var volume);
+                weighted += (centres[i] + Vector3.Transform(com.ToN(), ct.Rotation)) * volume;
+                totalVolume += volume;
+            }
+        }
+
+        var centre = rb.CenterOfMassSet ? t.TransformPoint(rb.CenterOfMassLocal) : totalVolume > 0f ? weighted / totalVolume : origin;
+        rb.ComOffset = Vector3.Transform(centre - origin, inverse);
+
+        var inertia = default(JSymmetricMatrix);
+        for (var i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var offset = Vector3.Transform(centres[i] - centre, inverse);
+            var relative = Quaternion.Normalize(inverse * c.Transform.Rotation);
+            var shape = shapes[i];
+            if (offset.LengthSquared() > 1e-12f || MathF.Abs(relative.W) < 0.999999f)
+            {
+                shape = new TransformedShape(shape, offset.ToJ(), relative.ToJMatrix());
+            }
+
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            Remember(c, shape, c.Transform.LossyScale);
+            if (!c.IsTrigger)
+            {
+                shape.CalculateMassInertia(out var shapeInertia, out _, out _);
+                inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
+            }
+        }
+
+        if (totalVolume > 0f)
+        {
+            body.SetMassInertia(JSymmetricMatrix.Multiply(inertia, rb.Mass / totalVolume), rb.Mass);
+        }
+        else
+        {
+            body.SetMassInertia(rb.Mass);
+        }
+
+        body.Position = (origin + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
+        body.Orientation = rotation.ToJ();
+        UpdateFilter(body, null, rb.Colliders);
+        rb.BuiltScale = t.LossyScale;
+        rb.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Filter data of one library body: when all its shapes are solid and on one layer, pairs need no look-up.</summary>
+    internal sealed class BodyFilter
+    {
+        public int Layer;
+        public bool Uniform;
     }
 }

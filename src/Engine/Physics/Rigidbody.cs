@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 
 namespace Engine;
 
@@ -46,36 +47,158 @@ public sealed class Rigidbody : Component
     [Authored]
     private RigidbodyConstraints _constraints;
 
+    [Authored]
+    private Vector3 _centerOfMass;
+
+    [Authored]
+    private bool _centerOfMassSet;
+
+    /// <summary>Linear drag per second: velocity falls by the factor exp(−Drag·t).</summary>
     public float Drag;
+
+    /// <summary>Angular drag per second, like <see cref="Drag"/>.</summary>
     public float AngularDrag = 0.05f;
+
     public bool UseGravity = true;
 
-    public Vector3 Velocity { get; set; }
+    // Physics-side state, owned by PhysicsWorld (main thread only).
+    internal PhysicsWorld? World;
+    internal RigidBody? Body;
+    internal readonly List<Collider> Colliders = new(1);
+    internal int ListIndex = -1;
+    internal bool DirtyQueued;
+    internal int SyncedVersion;
+    internal Vector3 BuiltScale;
+    internal bool NeedsGravityKick;
+    internal bool KinematicMoving;
+    internal bool WasActive;
+    internal bool HasCompoundColliders;
+    internal float AppliedDrag = float.NaN;
+    internal float AppliedAngularDrag = float.NaN;
+    internal float AppliedDragStep;
+    internal bool AppliedGravity = true;
+    internal Vector3 PendingVelocityChange;
+    internal Vector3 PendingAngularImpulse;
+    internal Vector3 PendingAngularVelocityChange;
+
+    /// <summary>Offset from the object's origin to the body's centre of mass, in the object's rotated (unscaled) axes.</summary>
+    internal Vector3 ComOffset;
+
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    /// <summary>World velocity in units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => Body is { } b ? b.Velocity.ToN() : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Body is { } b && !_isKinematic)
+            {
+                b.Velocity = value.ToJ();
+                WakeIfMoving(b, value);
+            }
+        }
+    }
 
     /// <summary>Radians per second about each world axis.</summary>
-    public Vector3 AngularVelocity { get; set; }
+    public Vector3 AngularVelocity
+    {
+        get => Body is { } b ? b.AngularVelocity.ToN() : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Body is { } b && !_isKinematic)
+            {
+                b.AngularVelocity = value.ToJ();
+                WakeIfMoving(b, value);
+            }
+        }
+    }
 
+    /// <summary>A kinematic body follows its transform and pushes dynamic bodies without being pushed; switchable at run time.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
-        set => _isKinematic = value;
+        set
+        {
+            if (_isKinematic == value)
+            {
+                return;
+            }
+
+            _isKinematic = value;
+            World?.OnMotionTypeChanged(this);
+        }
     }
 
+    /// <summary>Mass in kilograms (positive).</summary>
     public float Mass
     {
         get => _mass;
-        set => _mass = value;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be a positive finite number.");
+            }
+
+            _mass = value;
+            World?.QueueBody(this);
+        }
     }
 
     /// <summary>Replaces the whole set of frozen axes.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set => _constraints = value;
+        set
+        {
+            _constraints = value;
+            if (Body is { } b)
+            {
+                b.AllowedMotion = ToMotionAxes(value);
+            }
+        }
     }
 
-    /// <summary>Centre of mass in the body's local frame.</summary>
-    public Vector3 CenterOfMass { get; set; }
+    /// <summary>Centre of mass in the object's local space: computed from the colliders unless set.</summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            World?.Flush();
+            if (_centerOfMassSet || Body is null)
+            {
+                return _centerOfMass;
+            }
+
+            var scale = Transform.LossyScale;
+            return new Vector3(SafeDivide(ComOffset.X, scale.X), SafeDivide(ComOffset.Y, scale.Y), SafeDivide(ComOffset.Z, scale.Z));
+        }
+
+        set
+        {
+            _centerOfMass = value;
+            _centerOfMassSet = true;
+            World?.QueueBody(this);
+        }
+    }
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(ComOffset, Transform.Rotation);
+
+    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
+    public void ResetCenterOfMass()
+    {
+        _centerOfMassSet = false;
+        World?.QueueBody(this);
+    }
+
+    internal bool CenterOfMassSet => _centerOfMassSet;
+
+    internal Vector3 CenterOfMassLocal => _centerOfMass;
 
     public Vector3 Position
     {
@@ -83,39 +206,151 @@ public sealed class Rigidbody : Component
         set => Transform.Position = value;
     }
 
+    /// <summary>
+    /// The body's rotation. Setting it on a dynamic body turns the body in place and keeps its contacts (so a body
+    /// kept upright every step does not start its collisions anew); turning the transform instead teleports.
+    /// </summary>
     public Quaternion Rotation
     {
         get => Transform.Rotation;
-        set => Transform.Rotation = value;
+        set
+        {
+            Transform.Rotation = value;
+            if (Body is not null && !_isKinematic)
+            {
+                World?.TurnInPlace(this);
+            }
+        }
     }
 
+    /// <summary>Moves the body to a position in the coming step (a kinematic body sweeps there and pushes what it meets).</summary>
     public void MovePosition(Vector3 position) => Position = position;
 
+    /// <summary>Turns the body to a rotation in the coming step.</summary>
     public void MoveRotation(Quaternion rotation) => Rotation = rotation;
 
+    /// <summary>Adds a force (world axes) that acts in the coming physics step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        _ = force;
-        _ = mode;
+        if (_isKinematic || !IsFinite(force))
+        {
+            return;
+        }
+
+        var dt = StepLength;
+        PendingVelocityChange += mode switch
+        {
+            ForceMode.Force => force * (dt / _mass),
+            ForceMode.Acceleration => force * dt,
+            ForceMode.Impulse => force / _mass,
+            _ => force,
+        };
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Transform.TransformDirection(force), mode);
 
+    /// <summary>Adds a torque (world axes) that acts in the coming physics step.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        _ = torque;
-        _ = mode;
+        if (_isKinematic || !IsFinite(torque))
+        {
+            return;
+        }
+
+        var dt = StepLength;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingAngularImpulse += torque * dt;
+                break;
+            case ForceMode.Acceleration:
+                PendingAngularVelocityChange += torque * dt;
+                break;
+            case ForceMode.Impulse:
+                PendingAngularImpulse += torque;
+                break;
+            default:
+                PendingAngularVelocityChange += torque;
+                break;
+        }
     }
 
+    /// <summary>Adds a torque given in the body's own axes.</summary>
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
 
-    public bool IsSleeping => false;
+    /// <summary>True while the body rests and the simulation skips it.</summary>
+    public bool IsSleeping => Body is { } b && !_isKinematic && !b.IsActive;
 
-    public void WakeUp()
-    {
-    }
+    public void WakeUp() => Body?.SetActivationState(true);
 
+    /// <summary>Asks the simulation to put the body to rest at the start of the next step.</summary>
     public void Sleep()
     {
+        if (Body is { } b && !_isKinematic)
+        {
+            b.Velocity = default;
+            b.AngularVelocity = default;
+            b.SetActivationState(false);
+        }
+    }
+
+    internal Vector3 StoredVelocity => _velocity;
+
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
+    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+
+        return axes;
+    }
+
+    internal override void EngineEnable() => (World = GameEngine.Require().Physics).AddBody(this);
+
+    internal override void EngineDisable() => World?.RemoveBody(this);
+
+    internal override void EngineDestroy() => World?.RemoveBody(this);
+
+    private static float StepLength => GameEngine.Current?.Time.FixedDeltaTime ?? 0.02f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private static void WakeIfMoving(RigidBody b, Vector3 v)
+    {
+        if (!b.IsActive && v != Vector3.Zero)
+        {
+            b.SetActivationState(true);
+        }
     }
 }

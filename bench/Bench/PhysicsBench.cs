@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Bench;
+
+/// <summary>
+/// A pile of small boxes knocked into motion, run through our whole engine frame (a physics-step hook and a collision
+/// hook on every body, events, transforms synced) and, in the same run and in lockstep, the same bodies in the
+/// physics library alone with the same settings.
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    private const float StepLength = 0.02f;
+    private const int WarmupFrames = 20;
+    private const int MeasuredFrames = 100;
+
+    public string Name => "physics";
+
+    public string Description => "engine frame vs raw physics library, N knocked boxes";
+
+    public void Run()
+    {
+        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
+        foreach (var n in new[] { 500, 2000, 5000 })
+        {
+            RunOne(n);
+        }
+    }
+
+    private static void RunOne(int count)
+    {
+        var starts = Starts(count);
+        using var host = new HeadlessHost(frameTime: StepLength);
+        host.Load("bench", _ =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+            for (var i = 0; i < count; i++)
+            {
+                var box = new SceneObject("Box");
+                box.Transform.Position = starts[i].Position;
+                box.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+                box.AddComponent<Rigidbody>().Velocity = starts[i].Velocity;
+                box.AddComponent<StepProbe>();
+            }
+        });
+
+        var ours = host.Engine.Physics.World;
+        using var raw = new World
+        {
+            SubstepCount = ours.SubstepCount,
+            SolverIterations = ours.SolverIterations,
+            AllowDeactivation = ours.AllowDeactivation,
+            SolveMode = ours.SolveMode,
+            Gravity = ours.Gravity,
+        };
+        var ground = raw.CreateRigidBody();
+        ground.AddShape(new BoxShape(200f, 1f, 200f));
+        ground.Position = new JVector(0f, -0.5f, 0f);
+        ground.MotionType = MotionType.Static;
+        var angularDamping = 1f - MathF.Exp(-0.05f * StepLength);
+        for (var i = 0; i < count; i++)
+        {
+            var b = raw.CreateRigidBody();
+            b.AddShape(new BoxShape(0.5f));
+            b.Position = new JVector(starts[i].Position.X, starts[i].Position.Y, starts[i].Position.Z);
+            b.Velocity = new JVector(starts[i].Velocity.X, starts[i].Velocity.Y, starts[i].Velocity.Z);
+            b.Damping = (0f, angularDamping);
+        }
+
+        var multithread = count >= PhysicsWorld.MultithreadThreshold;
+        for (var i = 0; i < WarmupFrames; i++)
+        {
+            host.Step();
+            raw.Step(StepLength, multithread);
+        }
+
+        var libraryBytesBefore = host.Engine.Physics.LibraryAllocatedBytes;
+        var oursTimes = new double[MeasuredFrames];
+        var rawTimes = new double[MeasuredFrames];
+        long bytes = 0;
+        long rawBytes = 0;
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            oursTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            start = Stopwatch.GetTimestamp();
+            raw.Step(StepLength, multithread);
+            rawTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var engineBytes = bytes - (host.Engine.Physics.LibraryAllocatedBytes - libraryBytesBefore);
+        var active = 0;
+        foreach (var b in raw.RigidBodies)
+        {
+            active += b.IsActive && b.MotionType == MotionType.Dynamic ? 1 : 0;
+        }
+
+        Array.Sort(oursTimes);
+        Array.Sort(rawTimes);
+        var o = oursTimes[MeasuredFrames / 2];
+        var r = rawTimes[MeasuredFrames / 2];
+        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {engineBytes / (double)MeasuredFrames,16:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
+    }
+
+    private static (Vector3 Position, Vector3 Velocity)[] Starts(int count)
+    {
+        var random = new Random(7);
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count / 8f));
+        var starts = new (Vector3, Vector3)[count];
+        for (var i = 0; i < count; i++)
+        {
+            var layer = i / (side * side);
+            var cell = i % (side * side);
+            var position = new Vector3((cell % side - side / 2f) * 0.8f, 0.3f + layer * 0.8f, (cell / side - side / 2f) * 0.8f);
+            var velocity = new Vector3(random.NextSingle() * 6f - 3f, random.NextSingle() * 4f, random.NextSingle() * 6f - 3f);
+            starts[i] = (position, velocity);
+        }
+
+        return starts;
+    }
+
+    /// <summary>Stands for game code: a physics-step hook and a collision hook on every body.</summary>
+    private sealed class StepProbe : Behaviour
+    {
+        private Rigidbody? _body;
+        private int _hits;
+
+        protected internal override void OnCreate() => _body = GetComponent<Rigidbody>();
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (_body!.Velocity.Y > 100f)
+            {
+                _hits++;
+            }
+        }
+
+        protected internal override void OnCollisionEntered(Collision collision) => _hits++;
+    }
+}

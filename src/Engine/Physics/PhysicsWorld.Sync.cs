@@ -1,0 +1,281 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>Keeping body poses and object transforms in step, and the per-step forces, drag and gravity.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A kinematic body that would need more than this speed to reach its target is teleported instead.</summary>
+    private const float KinematicTeleportSpeed = 200f;
+
+    /// <summary>
+    /// Before a step: teleports bodies whose transforms game code moved, drives kinematic bodies towards their
+    /// transforms, applies drag, gravity and the forces added for this step.
+    /// </summary>
+    private void PrepareBodies(float dt)
+    {
+        var gravity = _world.Gravity.ToN();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+            {
+                if (t.LossyScale != rb.BuiltScale)
+                {
+                    RebuildBody(rb);
+                }
+                else if (rb.IsKinematic)
+                {
+                    DriveKinematic(rb, body, t, dt);
+                }
+                else
+                {
+                    body.Position = (t.Position + Vector3.Transform(rb.ComOffset, t.Rotation)).ToJ();
+                    body.Orientation = t.Rotation.ToJ();
+                    body.SetActivationState(true);
+                }
+
+                rb.SyncedVersion = t.Version;
+                RememberCompoundPlacements(rb);
+            }
+            else if (rb.KinematicMoving)
+            {
+                body.Velocity = default;
+                body.AngularVelocity = default;
+                rb.KinematicMoving = false;
+            }
+
+            if (rb.IsKinematic)
+            {
+                continue;
+            }
+
+            if (rb.UseGravity != rb.AppliedGravity)
+            {
+                body.AffectedByGravity = rb.UseGravity;
+                rb.AppliedGravity = rb.UseGravity;
+            }
+
+            if (rb.Drag != rb.AppliedDrag || rb.AngularDrag != rb.AppliedAngularDrag || dt != rb.AppliedDragStep)
+            {
+                body.Damping = (DampingFactor(rb.Drag, dt), DampingFactor(rb.AngularDrag, dt));
+                rb.AppliedDrag = rb.Drag;
+                rb.AppliedAngularDrag = rb.AngularDrag;
+                rb.AppliedDragStep = dt;
+            }
+
+            var deltaV = rb.PendingVelocityChange;
+            var deltaW = rb.PendingAngularVelocityChange;
+            if (rb.PendingAngularImpulse != Vector3.Zero)
+            {
+                deltaW += JitterMath.ApplyInverseInertiaWorld(body, rb.PendingAngularImpulse);
+            }
+
+            if (rb.NeedsGravityKick)
+            {
+                // The library gives a body no gravity in its first step and after a motion-type switch.
+                rb.NeedsGravityKick = false;
+                if (rb.UseGravity)
+                {
+                    deltaV += gravity * dt;
+                }
+            }
+
+            if (deltaV != Vector3.Zero || deltaW != Vector3.Zero)
+            {
+                var frozen = rb.Constraints;
+                deltaV = Mask(deltaV, frozen, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+                deltaW = Mask(deltaW, frozen, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
+                body.Velocity = (body.Velocity.ToN() + deltaV).ToJ();
+                body.AngularVelocity = (body.AngularVelocity.ToN() + deltaW).ToJ();
+                if (!body.IsActive)
+                {
+                    body.SetActivationState(true);
+                }
+
+                rb.PendingVelocityChange = default;
+                rb.PendingAngularImpulse = default;
+                rb.PendingAngularVelocityChange = default;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives a dynamic body its transform's pose by writing the library's body data directly: unlike a teleport this
+    /// keeps cached contacts, which the next step updates.
+    /// </summary>
+    internal void TurnInPlace(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        if (t.LossyScale != rb.BuiltScale)
+        {
+            return;
+        }
+
+        ref var data = ref body.Data;
+        var rotation = t.Rotation;
+        data.Orientation = rotation.ToJ();
+        data.Position = (t.Position + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
+        rb.SyncedVersion = t.Version;
+        RememberCompoundPlacements(rb);
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    private static void DriveKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
+    {
+        var target = t.Position + Vector3.Transform(rb.ComOffset, t.Rotation);
+        var rotation = t.Rotation;
+        var current = body.Position.ToN();
+        var move = target - current;
+        if (move.Length() > KinematicTeleportSpeed * dt)
+        {
+            body.Position = target.ToJ();
+            body.Orientation = rotation.ToJ();
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            rb.KinematicMoving = false;
+            return;
+        }
+
+        var delta = Quaternion.Normalize(rotation * Quaternion.Conjugate(body.Orientation.ToN()));
+        if (delta.W < 0f)
+        {
+            delta = Quaternion.Negate(delta);
+        }
+
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        var sinHalf = axis.Length();
+        var angular = sinHalf > 1e-7f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, delta.W) / dt) : Vector3.Zero;
+        body.Velocity = (move / dt).ToJ();
+        body.AngularVelocity = angular.ToJ();
+        rb.KinematicMoving = true;
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// Between steps: re-reads collider values, layers and placements that game code may have changed, and moves static
+    /// colliders that follow their transforms.
+    /// </summary>
+    private void PollColliders()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Shape is null)
+            {
+                continue;
+            }
+
+            var layer = c.SceneObject.Layer;
+            if (layer != c.KnownLayer)
+            {
+                c.KnownLayer = layer;
+                OnColliderLayerChanged(c);
+            }
+
+            if (c.IsTrigger != c.BuiltTrigger)
+            {
+                // A collider that stops being a trigger ends its trigger pairs; one that becomes one ends its contacts.
+                EndTriggerPairsOf(c);
+                QueueCollider(c);
+                continue;
+            }
+
+            if (c.ShapeValuesChanged())
+            {
+                QueueCollider(c);
+                continue;
+            }
+
+            var t = c.Transform;
+            if (t.Version == c.PlacementVersion)
+            {
+                continue;
+            }
+
+            if (c.StaticBody is { } staticBody)
+            {
+                if (t.LossyScale != c.BuiltScale)
+                {
+                    BuildStatic(c);
+                }
+                else
+                {
+                    staticBody.Position = t.TransformPoint(c.Center).ToJ();
+                    staticBody.Orientation = t.Rotation.ToJ();
+                    c.PlacementVersion = t.Version;
+                }
+            }
+            else if (c.Owner is { } owner && !ReferenceEquals(c.SceneObject, owner.SceneObject))
+            {
+                // A collider of a compound body moved relative to its body.
+                QueueBody(owner);
+                c.PlacementVersion = t.Version;
+            }
+        }
+    }
+
+    /// <summary>After a step: moving bodies hand their pose to their transforms.</summary>
+    private void WriteBackBodies()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic)
+            {
+                continue;
+            }
+
+            var body = rb.Body!;
+            var active = body.IsActive;
+            if (!active && !rb.WasActive)
+            {
+                continue;
+            }
+
+            rb.WasActive = active;
+            var t = rb.Transform;
+            var rotation = body.Orientation.ToN();
+            var position = body.Position.ToN() - Vector3.Transform(rb.ComOffset, rotation);
+            if (t.Parent is null)
+            {
+                t.SetLocalPositionAndRotation(position, rotation);
+            }
+            else
+            {
+                t.Position = position;
+                t.Rotation = rotation;
+            }
+
+            rb.SyncedVersion = t.Version;
+            if (rb.HasCompoundColliders)
+            {
+                RememberCompoundPlacements(rb);
+            }
+        }
+    }
+
+    private static void RememberCompoundPlacements(Rigidbody rb)
+    {
+        foreach (var c in rb.Colliders)
+        {
+            c.PlacementVersion = c.Transform.Version;
+        }
+    }
+
+    private static float DampingFactor(float drag, float dt) => drag <= 0f ? 0f : Math.Clamp(1f - MathF.Exp(-drag * dt), 0f, 1f);
+
+    private static Vector3 Mask(Vector3 v, RigidbodyConstraints frozen, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z) =>
+        new((frozen & x) != 0 ? 0f : v.X, (frozen & y) != 0 ? 0f : v.Y, (frozen & z) != 0 ? 0f : v.Z);
+}
