@@ -1,12 +1,108 @@
 using System.Numerics;
+using Engine;
 using Template.Scripts.DI;
+using Template.Scripts.RuntimeUtils;
 using Template.Scripts.Signal;
 
 namespace Template.Scripts.UI.Tutorial;
 
-/// <summary>The accelerator hint of a first play.</summary>
+/// <summary>
+/// The accelerator hint: shown at the start of a level until the player has pressed the accelerator once while it
+/// was showing; "ShowTutorial" remembers that across runs.
+/// </summary>
 public class ClickTutoralUi : InjectedMono
 {
+    public const string ShowTutorialPrefsId = "ShowTutorial";
+
+    private const float AnimationDelay = 0.5f;
+
+    [Authored]
+    private RectTransform _view = null!;
+
+    [Authored]
+    private Animator _animator1 = null!;
+
+    [In]
+    private WaitSystem _waitSystem = null!;
+
+    private bool _tutorialIsActive;
+    private Routine? _delayedAnimation;
+
+    public override void OnSyncStart()
+    {
+        StopAnimation();
+        _signalBus.Sub<ClickTutorialSignal>(OnTutorialSignal);
+        _signalBus.Sub<ClickTutorialAnchorPositionSignal>(OnTutorialPos);
+        _signalBus.Sub<StartMenu.StartMenu.OnStartLevel>(OnStartLevel);
+        _signalBus.Sub<OnFirstGasClick>(OnFirstGas);
+    }
+
+    private void StartAnimation()
+    {
+        _view.SceneObject.SetActive(true);
+        if (_delayedAnimation is not null)
+        {
+            _waitSystem.StopRoutine(_delayedAnimation);
+        }
+
+        _delayedAnimation = _waitSystem.WaitRoutine(AnimationDelay, ShowAnimator);
+    }
+
+    private void ShowAnimator()
+    {
+        _animator1.SceneObject.SetActive(true);
+        _animator1.Enabled = true;
+    }
+
+    // A pending delayed step is left to run: a hint hidden within its first half second still starts its animator.
+    private void StopAnimation()
+    {
+        _view.SceneObject.SetActive(false);
+        _animator1.Enabled = false;
+        _animator1.SceneObject.SetActive(false);
+    }
+
+    private void OnStartLevel(StartMenu.StartMenu.OnStartLevel signal)
+    {
+        if (Prefs.GetInt(ShowTutorialPrefsId, 0) != 0)
+        {
+            return;
+        }
+
+        StartAnimation();
+        _tutorialIsActive = true;
+    }
+
+    private void OnFirstGas(OnFirstGasClick signal)
+    {
+        if (!_tutorialIsActive)
+        {
+            return;
+        }
+
+        StopAnimation();
+        Prefs.SetInt(ShowTutorialPrefsId, 1);
+        _tutorialIsActive = false;
+    }
+
+    private void OnTutorialSignal(ClickTutorialSignal signal)
+    {
+        if (signal.IsActive)
+        {
+            StartAnimation();
+        }
+        else
+        {
+            StopAnimation();
+        }
+    }
+
+    private void OnTutorialPos(ClickTutorialAnchorPositionSignal signal)
+    {
+        _view.AnchoredPosition = new Vector2(signal.Position.X, signal.Position.Y);
+        OnTutorialSignal(new ClickTutorialSignal { IsActive = signal.IsActive });
+    }
+
     /// <summary>The accelerator was pressed for the first time in the scene.</summary>
     public struct OnFirstGasClick : ISignal
     {

@@ -1,11 +1,82 @@
+using Engine;
+using Template.Scripts.Analytics;
 using Template.Scripts.DI;
+using Template.Scripts.Levels;
+using Template.Scripts.Monetization;
+using Template.Scripts.RuntimeUtils;
 using Template.Scripts.Signal;
 
 namespace Template.Scripts.UI.WinLose;
 
-/// <summary>Takes the level's finish and leads to the win or lose view.</summary>
+/// <summary>
+/// Takes the first finish of the scene: after its delay it pays a win and opens the win view, or reports a loss and
+/// opens the lose view. Later finishes of the same scene are ignored.
+/// </summary>
 public class FinishLevelHandler : InjectedMono
 {
+    [In]
+    private AnalyticsHandler _analytics = null!;
+
+    [In]
+    private SceneProgression _progression = null!;
+
+    [In]
+    private MoneySystem _money = null!;
+
+    [In]
+    private WaitSystem _wait = null!;
+
+    [Authored]
+    private FinishView _success = null!;
+
+    [Authored]
+    private FinishView _fail = null!;
+
+    [Authored]
+    private float _delayOnWin = 2f;
+
+    [Authored]
+    private float _delayOnLose = 2f;
+
+    private bool _wasCalled;
+
+    public override void OnSyncStart() => _signalBus.Sub<FinishSignal>(OnFinishLevel);
+
+    /// <summary>Goes on to the next level; bound to the views' buttons.</summary>
+    public void OnPressNext() => _sceneProgression.LoadNextScene(true);
+
+    /// <summary>Plays the level again; bound to the views' buttons.</summary>
+    public void OnPressReplay() => _sceneProgression.ReloadScene();
+
+    private void OnFinishLevel(FinishSignal signal)
+    {
+        // Whatever a later finish says (a loss after the win, a second win zone), the first one stands.
+        if (_wasCalled)
+        {
+            Log.Warning("Ignore second time call");
+            return;
+        }
+
+        _wasCalled = true;
+        if (signal.IsWin)
+        {
+            _wait.WaitRoutine(_delayOnWin, () =>
+            {
+                _money.Add(signal.AmountOfPoints);
+                _success.Show(signal.ShowPoints, signal.AmountOfPoints);
+            });
+        }
+        else
+        {
+            _wait.WaitRoutine(_delayOnLose, () =>
+            {
+                // The failure names the build index of the level reached; start and finish name the level number.
+                _analytics.LevelFail(_progression.CurrentScene);
+                _fail.Show(false, signal.AmountOfPoints);
+            });
+        }
+    }
+
     /// <summary>The level is finished: won or lost, the coins it offers, and whether the win view shows them.</summary>
     public struct FinishSignal : ISignal
     {

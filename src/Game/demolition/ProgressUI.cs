@@ -1,0 +1,89 @@
+using System.Globalization;
+using Engine;
+using Template.Scripts.DI;
+using Template.Scripts.UI.StartMenu;
+using Template.Scripts.UI.WinLose;
+
+namespace _Project.Scripts;
+
+/// <summary>
+/// The progress display: the count text follows the current collection zone, the bar follows the drive-through
+/// zones passed (and fills up after a win). Shown from the level start until the finish.
+/// </summary>
+public class ProgressUI : InjectedMono
+{
+    [Authored]
+    private Image _progress = null!;
+
+    [Authored]
+    private Engine.Text _progressText = null!;
+
+    [Authored]
+    private SceneObject _view = null!;
+
+    private bool _isWin;
+    private string _text = string.Empty;
+
+    /// <summary>The count text as last written ("12/60", or empty after a reset).</summary>
+    public string Text => _text;
+
+    /// <summary>Shows <paramref name="current"/> of <paramref name="target"/> as "current/target".</summary>
+    public void UpdateProgress(int current, int target) =>
+        SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", current, target));
+
+    /// <summary>Clears the count text.</summary>
+    public void ResetProgress() => SetText(string.Empty);
+
+    // Subscribes here rather than in the start phases: the display may be created without the container's pass.
+    protected override void OnFirstFrame()
+    {
+        if (_progress is not null)
+        {
+            _progress.FillAmount = 0f;
+        }
+
+        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+        _view?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_progress is null)
+        {
+            return;
+        }
+
+        _progress.FillAmount = MathHelper.Lerp(_progress.FillAmount, Goal(), 2f * Time.DeltaTime);
+    }
+
+    // The counters are process-wide and may stand at 0 / 0 (no drive-through zones since the program started):
+    // an empty bar then, never a division that yields NaN or infinity.
+    private float Goal()
+    {
+        if (_isWin)
+        {
+            return 1f;
+        }
+
+        var total = WinZone._totalCount;
+        return total > 0 ? MathHelper.Clamp01((float)WinZone._currentCount / total) : 0f;
+    }
+
+    private void SetText(string text)
+    {
+        _text = text;
+        if (_progressText is not null)
+        {
+            _progressText.Value = text;
+        }
+    }
+
+    private void OnStartLevel(StartMenu.OnStartLevel signal) => _view?.SetActive(true);
+
+    private void OnFinish(FinishLevelHandler.FinishSignal signal)
+    {
+        _view?.SetActive(false);
+        _isWin = signal.IsWin;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Globalization;
+using _Project.Scripts;
+using Engine;
+using Template.Scripts.DI;
+
+namespace Template.Scripts.UI.Helpers;
+
+/// <summary>
+/// The booster overlay: a booster start shows it and brings the game to a standstill within one real second while
+/// the countdown runs; the overlay's button hides it and brings the game back to speed.
+/// </summary>
+public class BoosterView : InjectedMono
+{
+    private const float SlowDownSeconds = 1f;
+
+    [In]
+    private BoosterSystem _booster = null!;
+
+    [Authored]
+    private SceneObject _view = null!;
+
+    [Authored]
+    private Text _timerText = null!;
+
+    [Authored]
+    private SceneObject _timerParent = null!;
+
+    private Tween? _current;
+
+    public override void OnSyncStart()
+    {
+        _signalBus.Sub<OnBoosterSignal>(OnBooster);
+        _timerText.Value = string.Empty;
+        _view.SetActive(false);
+        _timerParent.SetActive(false);
+    }
+
+    /// <summary>Hides the overlay and speeds the game back up over one real second; bound to the overlay's button.</summary>
+    public void OnClick()
+    {
+        _view.SetActive(false);
+        _current?.Kill();
+        Time.TimeScale = 0f;
+
+        // Not kept: a later booster start does not stop the speed-up (it sets the scale to 1 itself).
+        Tweens.Value(Time.TimeScale, 1f, SlowDownSeconds, SetTimeScale).SetRealTime();
+    }
+
+    private static void SetTimeScale(float value) => Time.TimeScale = value;
+
+    // The end of a booster leaves the overlay as it is.
+    private void OnBooster(OnBoosterSignal signal)
+    {
+        if (!signal.IsEnabled)
+        {
+            return;
+        }
+
+        _view.SetActive(true);
+        _current?.Kill();
+        Time.TimeScale = 1f;
+        _current = Tweens.Value(Time.TimeScale, 0f, SlowDownSeconds, SetTimeScale).SetRealTime();
+        StartRoutine(CountdownRoutine(_booster.TimeForBooster));
+    }
+
+    // Counts down in whole game seconds; the label is written before its group shows, and the group goes one game
+    // second after "00". Waits are scaled, so the countdown stands still while the game does.
+    private IEnumerator CountdownRoutine(float time)
+    {
+        var elapsed = 0f;
+        while (!(elapsed > time - float.Epsilon))
+        {
+            _timerText.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}", (int)(time - elapsed));
+            elapsed += 1f;
+            yield return new WaitSeconds(1f);
+            _timerParent.SetActive(true);
+        }
+
+        _timerParent.SetActive(false);
+        _timerText.Value = string.Empty;
+    }
+}

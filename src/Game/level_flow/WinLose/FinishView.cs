@@ -1,0 +1,134 @@
+using System.Globalization;
+using Engine;
+using Template.Scripts.Ads;
+using Template.Scripts.Analytics;
+using Template.Scripts.DI;
+using Template.Scripts.Monetization;
+using Template.Scripts.RuntimeUtils;
+using Template.Scripts.Utils;
+
+namespace Template.Scripts.UI.WinLose;
+
+/// <summary>
+/// A finish screen: the coins earned and the level number, the offer to double the coins (or skip a lost level)
+/// through a rewarded ad, and the buttons that lead on, bound in the scene.
+/// </summary>
+public class FinishView : InjectedMono
+{
+    private const float NoThanksDelay = 2f;
+
+    /// <summary>The button that doubles the coins through an ad.</summary>
+    public SceneObject CollectByAd = null!;
+
+    /// <summary>Shown once the coins have been doubled.</summary>
+    public SceneObject CollectAfterAd = null!;
+
+    [In]
+    private WaitSystem _wait = null!;
+
+    [In]
+    private AdsSystem _adsSystem = null!;
+
+    [In]
+    private MoneySystem _money = null!;
+
+    [In]
+    private AnalyticsHandler _analytics = null!;
+
+    [Authored]
+    private SceneObject? _earn = null;
+
+    [Authored]
+    private Text? _earnText = null;
+
+    [Authored]
+    private Text? _levelText = null;
+
+    [Authored]
+    private SceneObject _view = null!;
+
+    [Authored]
+    private EventHook _onPress = new();
+
+    [Authored]
+    private SceneObject? _ads = null;
+
+    [Authored]
+    private EventHook _onPressSkip = new();
+
+    [Authored]
+    private SceneObject _noThanks = null!;
+
+    private int amount;
+
+    public override void OnSyncStart()
+    {
+        _view.SetActive(false);
+        CollectByAd.OrNull()?.SetActive(true);
+        CollectAfterAd.OrNull()?.SetActive(false);
+    }
+
+    /// <summary>Opens the view with the amount earned; the earned-coins group shows only when <paramref name="showEarn"/> is set.</summary>
+    public void Show(bool showEarn, int amountEarn)
+    {
+        amount = amountEarn;
+        _view.SetActive(true);
+        _earn?.SetActive(showEarn);
+        if (_earnText is not null)
+        {
+            _earnText.Value = amountEarn.ToKMB();
+        }
+
+        if (_levelText is not null)
+        {
+            _levelText.Value = "Level " + _sceneProgression.TotalFinishedScenes.ToString(CultureInfo.InvariantCulture);
+        }
+
+        _ads?.SetActive(_adsSystem.IsAvailableRw());
+
+        // Not cancelled by a double: the decline button comes back after its delay in any case.
+        _noThanks.SetActive(false);
+        _wait.WaitRoutine(NoThanksDelay, () => _noThanks.SetActive(true));
+    }
+
+    /// <summary>Doubles the coins through a rewarded ad; an ad that is not completed changes nothing.</summary>
+    public void OnDouble() => _adsSystem.ShowRwAds(OnDoubleResult);
+
+    /// <summary>Runs the view's collect hook.</summary>
+    public void OnCollect() => _onPress.Invoke();
+
+    /// <summary>Skips the level through a rewarded ad; an ad that is not completed changes nothing.</summary>
+    public void OnSkip() => _adsSystem.ShowRwAds(OnSkipResult);
+
+    private void OnDoubleResult(bool success)
+    {
+        if (!success)
+        {
+            return;
+        }
+
+        _analytics.AdsEvent("DoubleForReward");
+        if (_earnText is not null)
+        {
+            _earnText.Value = (amount * 2).ToKMB();
+        }
+
+        CollectByAd.SetActive(false);
+        CollectAfterAd.SetActive(true);
+        _noThanks.SetActive(false);
+
+        // The amount was paid once at the win; paying it again makes twice the amount.
+        _money.Add(amount);
+    }
+
+    private void OnSkipResult(bool success)
+    {
+        if (!success)
+        {
+            return;
+        }
+
+        _analytics.AdsEvent("Skip");
+        _onPressSkip.Invoke();
+    }
+}

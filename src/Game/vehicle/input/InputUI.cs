@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine;
+using Template.Scripts.DI;
+using Template.Scripts.RuntimeUtils;
+using Template.Scripts.UI.StartMenu;
+using Template.Scripts.UI.Tutorial;
+using Template.Scripts.UI.WinLose;
+using Template.Scripts.Utils;
+
+namespace _Project.Scripts;
+
+/// <summary>
+/// The pedal panel: every frame, touches on the left, right, gas and brake buttons ramp the shared driving input
+/// at 0.5 a second, and an axis whose buttons are not touched drops to 0 at once. Shows the panel with the level
+/// start, hides it after the finish, and announces the first gas press of the scene.
+/// </summary>
+public class InputUI : InjectedMono
+{
+    private const float InputRate = 0.5f;
+    private const float HideDelay = 2f;
+
+    [In]
+    private WaitSystem _wait = null!;
+
+    [In]
+    private InputData _data = null!;
+
+    public SceneObject PressLeft = null!;
+    public SceneObject PressRight = null!;
+    public SceneObject PressBack = null!;
+    public SceneObject PressForward = null!;
+    public SceneObject Restart = null!;
+
+    private bool _isFirstGas = true;
+
+    [Authored]
+    private SceneObject _root = null!;
+
+    public override void OnSyncStart()
+    {
+        _root.SetActive(false);
+        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+
+        // The keyboard holds these buttons through synthetic touches at their centres.
+        RegisterRole(TouchButtonRole.Left, PressLeft);
+        RegisterRole(TouchButtonRole.Right, PressRight);
+        RegisterRole(TouchButtonRole.Gas, PressForward);
+        RegisterRole(TouchButtonRole.Brake, PressBack);
+    }
+
+    /// <summary>Replays the level; bound to the restart button.</summary>
+    public void RestartLevel() => _sceneProgression.ReloadScene();
+
+    /// <summary>One frame of holding the steer-left button.</summary>
+    public void OnPressLeft() => Step(new Vector2(-InputRate * Time.DeltaTime, 0f));
+
+    /// <summary>One frame of holding the steer-right button.</summary>
+    public void OnPressRight() => Step(new Vector2(InputRate * Time.DeltaTime, 0f));
+
+    /// <summary>One frame of holding gas; the first press of the scene is announced to the tutorial.</summary>
+    public void OnPressForward()
+    {
+        if (_isFirstGas)
+        {
+            _isFirstGas = false;
+            _signalBus.Fire(new ClickTutoralUi.OnFirstGasClick());
+        }
+
+        Step(new Vector2(0f, InputRate * Time.DeltaTime));
+    }
+
+    /// <summary>One frame of holding the brake/reverse button.</summary>
+    public void OnPressBack() => Step(new Vector2(0f, -InputRate * Time.DeltaTime));
+
+    protected override void OnFrame()
+    {
+        var steerTouched = false;
+        var gasTouched = false;
+        var touches = Input.Touches;
+        for (var t = 0; t < touches.Count; t++)
+        {
+            var touch = touches[t];
+            if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                continue;
+            }
+
+            // Every hit is compared with every button: a touch counts for each button among the elements under it.
+            var hits = UiHelper.RaycastMouse(touch.Position);
+            for (var h = 0; h < hits.Count; h++)
+            {
+                var hit = hits[h].SceneObject;
+                if (hit is null)
+                {
+                    continue;
+                }
+
+                if (ReferenceEquals(hit, PressLeft))
+                {
+                    OnPressLeft();
+                    steerTouched = true;
+                }
+
+                if (ReferenceEquals(hit, PressRight))
+                {
+                    OnPressRight();
+                    steerTouched = true;
+                }
+
+                if (ReferenceEquals(hit, PressForward))
+                {
+                    OnPressForward();
+                    gasTouched = true;
+                }
+
+                if (ReferenceEquals(hit, PressBack))
+                {
+                    OnPressBack();
+                    gasTouched = true;
+                }
+            }
+        }
+
+        if (!steerTouched)
+        {
+            _data.Input.X = 0f;
+        }
+
+        if (!gasTouched)
+        {
+            _data.Input.Y = 0f;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (GameEngine.Current is null)
+        {
+            return;
+        }
+
+        TouchButtonRoles.Unregister(TouchButtonRole.Left);
+        TouchButtonRoles.Unregister(TouchButtonRole.Right);
+        TouchButtonRoles.Unregister(TouchButtonRole.Gas);
+        TouchButtonRoles.Unregister(TouchButtonRole.Brake);
+    }
+
+    private static void RegisterRole(TouchButtonRole role, SceneObject? button)
+    {
+        if (button?.Transform is RectTransform rt)
+        {
+            TouchButtonRoles.Register(role, rt);
+        }
+    }
+
+    private void Step(Vector2 delta)
+    {
+        var v = _data.Input + delta;
+        _data.Input = new Vector2(MathHelper.Clamp(v.X, -1f, 1f), MathHelper.Clamp(v.Y, -1f, 1f));
+    }
+
+    private void OnStartLevel(StartMenu.OnStartLevel signal) => _root.SetActive(true);
+
+    // The pedals keep working until the panel goes.
+    private void OnFinish(FinishLevelHandler.FinishSignal signal)
+    {
+        Restart.SetActive(false);
+        _wait.WaitRoutine(HideDelay, HideRoot);
+    }
+
+    private void HideRoot() => _root.SetActive(false);
+}
