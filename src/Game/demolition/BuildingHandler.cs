@@ -1,0 +1,31 @@
+using System.Collections;
+using Engine;
+using Template.Scripts.DI;
+
+/// <summary>Turns every fracturable body under the building, inactive ones included, into a debris piece at level start.</summary>
+public class BuildingHandler : InjectedMono
+{
+    private readonly List<DestroyableObject> _list = new();
+
+    /// <summary>The pieces this building made.</summary>
+    public IReadOnlyList<DestroyableObject> Pieces => _list;
+
+    /// <summary>Has no visible effect: passes the finish call on to every piece.</summary>
+    public void SetFinishState()
+    {
+        foreach (var piece in _list)
+        {
+            piece.SetBeforeDestroyState();
+        }
+    }
+
+    public override IEnumerator OnSyncLastCallRoutine()
+    {
+        yield return null;
+        var bodies = SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: true);
+        foreach (var body in bodies)
+        {
+            _list.Add(body.SceneObject.AddComponent<DestroyableObject>());
+        }
+    }
+}

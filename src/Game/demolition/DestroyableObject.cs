@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Numerics;
+using _Project.Scripts;
+using Engine;
+using Template.Scripts.DI;
+
+/// <summary>
+/// A debris piece made from a fracturable body. Collecting it takes it out of physics and replaces it with a
+/// copy that spirals into the vehicle while it shrinks and is counted into the current collection zone.
+/// </summary>
+/// <remarks>
+/// Wiring in a level: the vehicle carries exactly one trigger collider on the "Collector" layer, which meets only the
+/// "Debris" layer (<see cref="DebrisLayers.Configure"/>). Each piece sits on "Debris" with a solid collider and a
+/// <see cref="TriggerEntryObject"/> whose <c>VornEvent</c> calls this component's <see cref="SetDestroyedState"/>.
+/// Triggers report entry to both parties, so the piece's relay fires when the collector touches it, and the layer
+/// matrix keeps every other body from firing it. Collection switches the piece's collider off at once (no further
+/// entries) and its copy is kinematic with collider and fracture component off; nothing in the game switches them
+/// back on (the zone's reveal only activates the copy's object), so a piece is collected once, by the vehicle only.
+/// </remarks>
+public class DestroyableObject : InjectedMono
+{
+    /// <summary>A flying piece closer than this to the vehicle disappears.</summary>
+    public const float HideDistance = 1f;
+
+    [Get]
+    private Transform _tr = null!;
+
+    [Find]
+    private VehicleDirectionHandler _handler = null!;
+
+    [In]
+    private ProgressSystem _progress = null!;
+
+    [Get]
+    private Rigidbody? _rigidbody = null;
+
+    [Get]
+    private Collider? _colliders = null;
+
+    [Get]
+    private ShardfallRigid? _shardfallRigid = null;
+
+    private Transform _target = null!;
+
+    private Routine? _routineAnimation;
+
+    public override void OnSyncStart() => _target = _handler.Transform;
+
+    /// <summary>Collects this piece: a kinematic, switched-off copy flies to the vehicle and is counted; this object goes.</summary>
+    public void SetDestroyedState()
+    {
+        if (_rigidbody is not null)
+        {
+            _rigidbody.IsKinematic = true;
+        }
+
+        if (_shardfallRigid is not null)
+        {
+            _shardfallRigid.Enabled = false;
+        }
+
+        if (_colliders is not null)
+        {
+            _colliders.Enabled = false;
+        }
+
+        // The copy carries the state set above and is injected and started inside the call.
+        var copyObject = Instantiate(SceneObject, _tr.Position, _tr.Rotation);
+        var copy = copyObject.GetComponent<DestroyableObject>()!;
+        copy._routineAnimation = copy.StartRoutine(copy.MoveRoutine());
+        _progress.SetOnePartDestroyed(copy);
+        Destroy(SceneObject);
+    }
+
+    /// <summary>Stops the flight to the vehicle and puts the piece at the vehicle; its active state stays as it is.</summary>
+    public void StopAnimationRoutine()
+    {
+        if (_routineAnimation is not null)
+        {
+            StopRoutine(_routineAnimation);
+        }
+
+        Tweens.KillAll(_tr);
+        _tr.Position = _target.Position;
+    }
+
+    /// <summary>Has no effect; kept for the building's finish call.</summary>
+    public void SetBeforeDestroyState()
+    {
+    }
+
+    private IEnumerator MoveRoutine()
+    {
+        Tweens.Scale(_tr, Vector3.Zero, 3f);
+        while (true)
+        {
+            var target = _target.Position;
+            if (Vector3.Distance(_tr.Position, target) <= HideDistance)
+            {
+                Tweens.KillAll(_tr);
+                SceneObject.SetActive(false);
+                yield break;
+            }
+
+            yield return null;
+            var dt = Time.DeltaTime;
+            target = _target.Position;
+            _tr.RotateAround(target, Vector3.UnitY, 300f * dt);
+            _tr.Position += (target - _tr.Position) * MathHelper.Clamp01(dt / 2.5f);
+        }
+    }
+}

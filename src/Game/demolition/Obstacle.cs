@@ -1,0 +1,36 @@
+using _Project.Scripts;
+using Engine;
+using Template.Scripts.DI;
+
+/// <summary>An obstacle with a booster look and a normal look, switched by the booster until it is demolished.</summary>
+public class Obstacle : InjectedMono
+{
+    [Authored]
+    private Transform _booster = null!;
+
+    [Authored]
+    private Transform _nonBooster = null!;
+
+    private bool _isDemolised;
+
+    public override void OnSyncStart()
+    {
+        _signalBus.Sub<OnBoosterSignal>(OnBooster);
+        _booster.SceneObject.SetActive(false);
+        _nonBooster.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Freezes the look as it is now; the level's data calls it when the obstacle is demolished.</summary>
+    public void OnDemolish() => _isDemolised = true;
+
+    private void OnBooster(OnBoosterSignal signal)
+    {
+        if (_isDemolised)
+        {
+            return;
+        }
+
+        _booster.SceneObject.SetActive(signal.IsEnabled);
+        _nonBooster.SceneObject.SetActive(!signal.IsEnabled);
+    }
+}

@@ -1,0 +1,92 @@
+using Template.Scripts.DI;
+using Template.Scripts.UI.WinLose;
+
+/// <summary>
+/// The sequence of collection zones: hands each collected piece to the current zone, opens the zone when it has
+/// enough, relays the vehicle's arrival, moves on after each reveal and ends the level as won after the last zone.
+/// </summary>
+public class ProgressSystem : InjectedMono
+{
+    /// <summary>Coins offered when the last zone is done.</summary>
+    public const int CoinsForLastZone = 20;
+
+    [Find]
+    private ProgressUI _ui = null!;
+
+    private List<TriggerWin> _winZones = new();
+
+    private int _currentProgress;
+
+    private bool _isWin;
+
+    // Past the last zone this is out of range; _isWin keeps the flow from reading it then.
+    private TriggerWin _current => _winZones[_currentProgress];
+
+    /// <summary>True once the last zone has been completed.</summary>
+    public bool IsWin => _isWin;
+
+    /// <summary>Zones in the order they are worked through.</summary>
+    public IReadOnlyList<TriggerWin> WinZones => _winZones;
+
+    public override void OnSyncStart()
+    {
+        _currentProgress = 0;
+        _winZones = Engine.SceneObject.FindAll<TriggerWin>();
+
+        // A stable sort: zones with equal Order keep their scene order (the order among them is not promised).
+        var ordered = new List<TriggerWin>(_winZones.Count);
+        foreach (var zone in _winZones)
+        {
+            var at = ordered.Count;
+            while (at > 0 && ordered[at - 1].Order > zone.Order)
+            {
+                at--;
+            }
+
+            ordered.Insert(at, zone);
+        }
+
+        _winZones = ordered;
+        var current = _current;
+        _ui.UpdateProgress(current.CurrentCollect, current.AmountToCollect);
+        current.SetStart();
+    }
+
+    /// <summary>A debris piece was collected (its flying copy); ignored after the last zone.</summary>
+    public void SetOnePartDestroyed(DestroyableObject obj)
+    {
+        if (_isWin)
+        {
+            return;
+        }
+
+        var zone = _current;
+        zone.AddObject(obj);
+        zone.CurrentCollect += 1;
+        _ui.UpdateProgress(zone.CurrentCollect, zone.AmountToCollect);
+
+        // Every piece past the goal opens the zone again.
+        if (zone.IsAllCollected())
+        {
+            zone.SetEnterWin();
+        }
+    }
+
+    /// <summary>The vehicle entered the open current zone.</summary>
+    public void SetEnteredZone()
+    {
+        _ui.ResetProgress();
+        _current.SetEnd();
+    }
+
+    /// <summary>The current zone's reveal has ended: the next zone becomes current, or the level is won.</summary>
+    public void MoveToNextZone()
+    {
+        _currentProgress += 1;
+        if (_currentProgress >= _winZones.Count)
+        {
+            _isWin = true;
+            _signalBus.Fire(new FinishLevelHandler.FinishSignal { IsWin = true, AmountOfPoints = CoinsForLastZone, ShowPoints = true });
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using _Project.Scripts;
+using Engine;
+using Template.Scripts.DI;
+
+/// <summary>
+/// A collection zone: counts the pieces collected while it is current, opens once it has enough, and when the
+/// vehicle drives in it reveals its structure while the pieces fly into it.
+/// </summary>
+public class TriggerWin : InjectedMono
+{
+    /// <summary>Position in the zone sequence (ascending).</summary>
+    public int Order = 1;
+
+    /// <summary>Pieces needed before the zone opens.</summary>
+    public int AmountToCollect = 60;
+
+    /// <summary>The pieces leave in batches of this many plus one.</summary>
+    public int ConcurrentAmount = 10;
+
+    /// <summary>The point the pieces fly to.</summary>
+    public Transform TargetToMoveParts = null!;
+
+    /// <summary>The structure's reveal driver.</summary>
+    public CutOff CutOff = null!;
+
+    /// <summary>Its world height is the cut height of the hidden structure.</summary>
+    public Transform Min = null!;
+
+    /// <summary>Its world height is the cut height of the revealed structure.</summary>
+    public Transform Max = null!;
+
+    /// <summary>Duration of the reveal in seconds.</summary>
+    public float TimeToAnimateCutOff = 1f;
+
+    /// <summary>The zone's own camera.</summary>
+    public VirtualCamera _target = null!;
+
+    [Find]
+    private MainCamera _mainCamera = null!;
+
+    /// <summary>Pieces counted into this zone.</summary>
+    [NotAuthored]
+    public int CurrentCollect;
+
+    [In]
+    private ProgressSystem _progress = null!;
+
+    [Find]
+    private VehicleDirectionHandler _handler = null!;
+
+    public EventHook OnStart = new();
+
+    public EventHook OnMoveToWin = new();
+
+    public EventHook OnEnteredWin = new();
+
+    private readonly List<DestroyableObject> _objects = new();
+
+    private bool _isTrigger;
+
+    /// <summary>The pieces counted into this zone, in arrival order.</summary>
+    public IReadOnlyList<DestroyableObject> Objects => _objects;
+
+    /// <summary>True while the zone is open and the vehicle's entry counts.</summary>
+    public bool IsOpen => _isTrigger;
+
+    /// <summary>Start step: hides the structure at the low marker and invokes <see cref="OnStart"/>.</summary>
+    public void SetStart()
+    {
+        CutOff.UpdateAnimationY(Min.Position.Y, Min.Position.Y, 0.1f, static () => { });
+        OnStart.Invoke();
+    }
+
+    public void AddObject(DestroyableObject obj) => _objects.Add(obj);
+
+    public bool IsAllCollected() => CurrentCollect >= AmountToCollect;
+
+    /// <summary>Opens the zone; called again for every piece past the goal.</summary>
+    public void SetEnterWin()
+    {
+        _isTrigger = true;
+        OnMoveToWin.Invoke();
+    }
+
+    /// <summary>The vehicle has entered: snaps the pieces to it and runs the reveal.</summary>
+    public void SetEnd()
+    {
+        foreach (var piece in _objects)
+        {
+            piece.StopAnimationRoutine();
+        }
+
+        _isTrigger = false;
+        OnEnteredWin.Invoke();
+        StartRoutine(WinZoneEffectRoutine(_progress.MoveToNextZone));
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        // The player's vehicle is recognised by its CarController, whatever else a body carries.
+        if (!_isTrigger || other.AttachedRigidbody is not { } body || body.SceneObject.GetComponent<CarController>() is null)
+        {
+            return;
+        }
+
+        _progress.SetEnteredZone();
+    }
+
+    private IEnumerator WinZoneEffectRoutine(Action? onFinish)
+    {
+        var isFinished = false;
+        yield return null;
+
+        _target.Priority = _mainCamera.Camera.Priority + 1;
+
+        isFinished = false;
+        CutOff.UpdateAnimationY(Min.Position.Y, Max.Position.Y, TimeToAnimateCutOff, () => isFinished = true);
+
+        var c = -1;
+        foreach (var piece in _objects)
+        {
+            var tr = piece.Transform;
+            piece.SceneObject.SetActive(true);
+            tr.Position = _handler.Transform.Position + (Rng.InsideUnitSphere * 2f);
+            tr.LocalScale = Vector3.Zero;
+            Tweens.Scale(tr, Vector3.One, 0.4f);
+            Tweens.Move(tr, TargetToMoveParts.Position, 1f);
+            c += 1;
+            if (c >= ConcurrentAmount)
+            {
+                yield return new WaitSeconds(Rng.Range(0f, 0.3f));
+                c = -1;
+            }
+        }
+
+        yield return new WaitUntil(() => isFinished);
+
+        _target.Priority = _mainCamera.Camera.Priority - 1;
+        _objects.Clear();
+        onFinish?.Invoke();
+    }
+}

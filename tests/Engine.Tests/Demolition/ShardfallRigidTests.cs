@@ -1,0 +1,212 @@
+// The fracturable body: shard geometry, pre-built fragments, the demolition hook's timing, and the hand-over of motion.
+using System.Numerics;
+using Engine;
+using Engine.Tests.Physics;
+
+namespace Engine.Tests.Demolition;
+
+public class ShardfallRigidTests : IDisposable
+{
+    private readonly PhysicsScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    /// <summary>A unit-mesh box body of the given scale with a fracture component.</summary>
+    private static ShardfallRigid Body(Vector3 position, Vector3 scale, bool preFragment, int count = 8, float mass = 12f)
+    {
+        var o = new SceneObject("Block");
+        o.Transform.Position = position;
+        o.Transform.LocalScale = scale;
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = UnitCube();
+        renderer.Materials.Add(new Material("Concrete"));
+        o.AddComponent<BoxCollider>();
+        o.AddComponent<Rigidbody>().Mass = mass;
+        var fracture = o.AddComponent<ShardfallRigid>();
+        fracture.FragmentCount = count;
+        fracture.PreFragment = preFragment;
+        fracture.Seed = 7;
+        return fracture;
+    }
+
+    private static Mesh UnitCube()
+    {
+        var v = new List<Vector3>();
+        foreach (var x in new[] { -0.5f, 0.5f })
+        {
+            foreach (var y in new[] { -0.5f, 0.5f })
+            {
+                foreach (var z in new[] { -0.5f, 0.5f })
+                {
+                    v.Add(new Vector3(x, y, z));
+                }
+            }
+        }
+
+        return new Mesh { Vertices = [.. v], Indices = [0, 1, 2] };
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(8, 3)]
+    [InlineData(12, 11)]
+    [InlineData(30, 5)]
+    public void Shards_fill_the_box_exactly_with_closed_outward_facing_convex_pieces(int count, int seed)
+    {
+        var extents = new Vector3(1f, 2f, 0.5f);
+        var shards = ShardBuilder.Split(new Vector3(3f, 0f, 0f), extents, count, seed);
+
+        Assert.Equal(count, shards.Count);
+        var total = 0f;
+        foreach (var shard in shards)
+        {
+            Assert.True(shard.Volume > 0f);
+            total += shard.Volume;
+            var v = shard.Mesh.Vertices;
+            Assert.Equal(0, v.Length % 3);
+            for (var i = 0; i < v.Length; i++)
+            {
+                var world = v[i] + shard.Center;
+                Assert.InRange(world.X, 2f - 1e-3f, 4f + 1e-3f);
+                Assert.InRange(world.Y, -2f - 1e-3f, 2f + 1e-3f);
+
+                // Convex and closed around its centre: every face looks away from it.
+                Assert.True(Vector3.Dot(shard.Mesh.Normals[i], v[i]) > -1e-4f, $"face of shard {shard.Mesh.Name} faces inward");
+            }
+        }
+
+        Assert.Equal(8f * extents.X * extents.Y * extents.Z, total, 2);
+    }
+
+    [Fact]
+    public void A_pre_fragmented_body_keeps_its_fragments_as_inactive_children_with_the_mass_shared_out()
+    {
+        var body = Body(new Vector3(0f, 5f, 0f), new Vector3(2f, 1f, 1f), preFragment: true, count: 12);
+        _scene.Step();
+
+        var all = body.SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: true);
+        var pieces = all.FindAll(f => f != body);
+        Assert.Equal(12, pieces.Count);
+        Assert.Empty(body.SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: false).FindAll(f => f != body));
+        var mass = 0f;
+        foreach (var piece in pieces)
+        {
+            Assert.False(piece.SceneObject.ActiveSelf);
+            Assert.Same(body.Transform, piece.Transform.Parent);
+            Assert.True(piece.IsFragment);
+            Assert.False(piece.CanDemolish);
+            Assert.NotNull(piece.SceneObject.GetComponent<ConvexCollider>()?.Mesh);
+            Assert.Same(body.SceneObject.GetComponent<MeshRenderer>()!.Materials[0], piece.SceneObject.GetComponent<MeshRenderer>()!.Materials[0]);
+            mass += piece.SceneObject.GetComponent<Rigidbody>()!.Mass;
+        }
+
+        Assert.Equal(12f, mass, 3);
+        Assert.Equal(1, _scene.World.BodyCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_demolition_hook_runs_before_any_fragment_is_live_and_the_fragments_take_over_the_motion(bool preFragment)
+    {
+        var body = Body(new Vector3(0f, 20f, 0f), new Vector3(2f, 1f, 1f), preFragment);
+        _scene.World.Gravity = Vector3.Zero;
+        _scene.Step();
+        var rb = body.SceneObject.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(4f, 0f, 1f);
+        rb.AngularVelocity = new Vector3(0f, 2f, 0f);
+        _scene.Step();
+        var velocity = rb.Velocity;
+        var spin = rb.AngularVelocity;
+
+        var liveAtHook = -1;
+        var calls = 0;
+        body.OnDemolish.AddListener(() =>
+        {
+            calls++;
+            liveAtHook = SceneObject.FindAll<ShardfallRigid>().FindAll(f => f.IsFragment).Count;
+        });
+        var placement = body.Transform.LocalToWorldMatrix;
+        body.Demolish();
+        body.Demolish();
+
+        Assert.Equal(1, calls);
+        Assert.Equal(0, liveAtHook);
+        Assert.True(body.IsDemolished);
+        Assert.Equal(8, body.Fragments.Count);
+        foreach (var piece in body.Fragments)
+        {
+            Assert.True(piece.SceneObject.ActiveInHierarchy);
+            Assert.Null(piece.Transform.Parent);
+            var pieceBody = piece.SceneObject.GetComponent<Rigidbody>()!;
+            Assert.Equal(velocity, pieceBody.Velocity);
+            Assert.Equal(spin, pieceBody.AngularVelocity);
+        }
+
+        // World placement is kept: the pieces' centres average to the block's centre.
+        var centre = Vector3.Zero;
+        foreach (var piece in body.Fragments)
+        {
+            centre += piece.Transform.Position;
+        }
+
+        centre /= body.Fragments.Count;
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.Zero, placement), centre) < 0.35f, $"pieces centred on {centre}");
+
+        _scene.Step();
+        Assert.True(body.IsDestroyed);
+        Assert.Equal(8, _scene.World.BodyCount);
+        foreach (var piece in body.Fragments)
+        {
+            Assert.True(piece.SceneObject.GetComponent<Rigidbody>()!.Velocity.X > 3f, "the pieces fly on with the block");
+        }
+    }
+
+    [Fact]
+    public void A_switched_off_body_and_a_fragment_do_not_break()
+    {
+        var off = Body(Vector3.Zero, Vector3.One, preFragment: true);
+        off.Enabled = false;
+        _scene.Step();
+        off.Demolish();
+        Assert.False(off.IsDemolished);
+        Assert.True(off.SceneObject.ActiveSelf);
+
+        off.Enabled = true;
+        off.Demolish();
+        var piece = off.Fragments[0];
+        piece.Demolish();
+        Assert.False(piece.IsDemolished);
+        Assert.Empty(piece.Fragments);
+    }
+
+    [Fact]
+    public void A_copy_of_a_pre_fragmented_body_reuses_its_copied_fragments()
+    {
+        var body = Body(Vector3.Zero, Vector3.One, preFragment: true, count: 6);
+        _scene.Step();
+        var copy = EngineObject.Instantiate(body.SceneObject, new Vector3(5f, 0f, 0f), Quaternion.Identity).GetComponent<ShardfallRigid>()!;
+
+        Assert.Equal(6, copy.SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: true).Count - 1);
+        copy.Demolish();
+        Assert.Equal(6, copy.Fragments.Count);
+        Assert.All(copy.Fragments, f => Assert.True(f.Transform.Position.X > 4f));
+        Assert.Equal(6, body.Fragments.Count);
+        Assert.All(body.Fragments, f => Assert.False(f.SceneObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(12f, false)]
+    [InlineData(3f, true)]
+    public void A_body_breaks_on_impact_only_at_the_threshold_speed(float threshold, bool breaks)
+    {
+        PhysicsScene.Ground();
+        var body = Body(new Vector3(0f, 3f, 0f), Vector3.One, preFragment: true);
+        body.DemolishOnImpact = true;
+        body.ImpactThreshold = threshold;
+
+        // Falling 2.5 units: about 7 units per second at impact.
+        _scene.Step(60);
+        Assert.Equal(breaks, body.IsDemolished);
+    }
+}
