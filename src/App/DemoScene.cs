@@ -45,7 +45,11 @@ public static class DemoScene
         var red = Block("Right Block (+X)", new Vector3(4f, 1f, 0f), new Color(0.9f, 0.2f, 0.15f), MeshFactory.UnitCube, 2f);
         red.AddComponent<Spinner>().DegreesPerSecond = 40f;
         Block("Left Block (-X)", new Vector3(-4f, 1f, 0f), new Color(0.2f, 0.35f, 0.9f), MeshFactory.UnitCube, 2f);
-        Block("Tower", new Vector3(0f, 1.5f, 4f), new Color(0.95f, 0.8f, 0.3f), MeshFactory.Cylinder(0.5f, 1f, 10), 3f);
+        var tower = Block("Tower", new Vector3(0f, 1.5f, 4f), new Color(0.95f, 0.8f, 0.3f), MeshFactory.Cylinder(0.5f, 1f, 10), 3f);
+        var towerMaterial = tower.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        towerMaterial.Shader = "cutoff";
+        towerMaterial.SetColor("_CapColor", new Color(0.55f, 0.3f, 0.1f));
+        tower.AddComponent<CutSweep>().Material = towerMaterial;
         Block("Ball", new Vector3(1.8f, 0.7f, -2.5f), new Color(0.85f, 0.85f, 0.9f), MeshFactory.Sphere(0.5f, 8, 12), 1.4f);
         Block("Ramp", new Vector3(-1.8f, 0.5f, -2.5f), new Color(0.6f, 0.45f, 0.35f), MeshFactory.Wedge(Vector3.One), 1f);
         var glow = Block("Glow", new Vector3(0f, 0.4f, -1f), new Color(1f, 0.5f, 0.1f), MeshFactory.UnitCube, 0.8f);
@@ -74,6 +78,27 @@ public static class DemoScene
         ps.GravityModifier = 0.3f;
 
         BuildUi();
+        BuildHealthBar(red.Transform.Position + new Vector3(0f, 1.9f, 0f));
+    }
+
+    /// <summary>A world-space canvas: a health bar floating over the red block.</summary>
+    private static void BuildHealthBar(Vector3 position)
+    {
+        var o = SceneObject.CreateUi("Health Bar");
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var rt = (RectTransform)o.Transform;
+        rt.Position = position;
+        rt.LocalScale = new Vector3(0.01f);
+        rt.SizeDelta = new Vector2(220f, 36f);
+        var back = Ui("Back", o, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
+        var backImage = back.SceneObject.AddComponent<Image>();
+        backImage.Color = new Color(0f, 0f, 0f, 0.6f);
+        var fill = Ui("Fill", back.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(-8f, -8f), new Vector2(0.5f, 0.5f), Vector2.One);
+        var fillImage = fill.SceneObject.AddComponent<Image>();
+        fillImage.Color = new Color(0.9f, 0.2f, 0.2f);
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0.7f;
     }
 
     private static SceneObject Block(string name, Vector3 position, Color color, Mesh mesh, float size)
@@ -189,6 +214,14 @@ public static class DemoScene
         public float DegreesPerSecond = 90f;
 
         protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
+    }
+
+    /// <summary>Moves a cut-off material's cut height up and down, revealing and hiding what it draws.</summary>
+    public sealed class CutSweep : Behaviour
+    {
+        public Material? Material;
+
+        protected override void OnFrame() => Material?.SetFloat("_CutY", 1.9f + 1.2f * MathF.Sin((float)Time.GameTime * 0.8f));
     }
 
     /// <summary>Sweeps a radial fill around, so the picture moves.</summary>

@@ -22,7 +22,7 @@ internal sealed class RaylibAudio : IDisposable
             return;
         }
 
-        Raylib_cs.Raylib.InitAudioDevice();
+        QuietStderr.Run(Raylib_cs.Raylib.InitAudioDevice);
         Ready = Raylib_cs.Raylib.IsAudioDeviceReady();
     }
 

@@ -29,6 +29,8 @@ public sealed class RaylibBackend : IBackend
     private string? _screenshotPath;
     private int _targetFps = -1;
     private long _frames;
+    private int _fpsShown = -1;
+    private string _fpsText = string.Empty;
 
     /// <summary>Opens the window. <paramref name="audio"/> false keeps the game silent without touching the sound device.</summary>
     public RaylibBackend(string title = "Rubble Roller", int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true)
@@ -114,10 +116,17 @@ public sealed class RaylibBackend : IBackend
         _audio.Update(engine);
         Raylib_cs.Raylib.BeginTextureMode(_target);
         _scene.Draw(engine, LogicalWidth, LogicalHeight);
-        _ui.Draw(engine, LogicalWidth, LogicalHeight);
+        _ui.Draw(engine, LogicalHeight);
         if (ShowFps)
         {
-            var text = $"{Raylib_cs.Raylib.GetFPS()} fps";
+            var fpsNow = Raylib_cs.Raylib.GetFPS();
+            if (fpsNow != _fpsShown)
+            {
+                _fpsShown = fpsNow;
+                _fpsText = $"{fpsNow} fps";
+            }
+
+            var text = _fpsText;
             Raylib_cs.Raylib.DrawRectangle(4, 4, 110, 30, new Raylib_cs.Color(0, 0, 0, 140));
             Raylib_cs.Raylib.DrawTextEx(_ui.Fonts.Regular, text, new Vector2(10, 8), 22, 1, Raylib_cs.Color.White);
         }

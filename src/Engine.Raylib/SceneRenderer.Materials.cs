@@ -124,7 +124,7 @@ internal sealed partial class SceneRenderer
         }
     }
 
-    private void DrawShadows(RenderWorld world, Matrix4x4 viewProj)
+    private void DrawShadows(RenderWorld world)
     {
         var shadows = world.Shadows.Items;
         if (shadows.Count == 0)
@@ -147,7 +147,6 @@ internal sealed partial class SceneRenderer
             _scratch[n++] = m;
         }
 
-        _ = viewProj;
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         Raylib_cs.Raylib.DrawMeshInstanced(Upload(MeshFactory.UnitQuad), _shadow.Material, _scratch, n);

@@ -85,7 +85,7 @@ internal sealed partial class SceneRenderer : IDisposable
         CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawSingles(_singles);
-        DrawShadows(world, viewProj);
+        DrawShadows(world);
         DrawParticles(world);
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         DrawSingles(_transparent);

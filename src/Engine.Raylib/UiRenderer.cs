@@ -22,7 +22,8 @@ internal sealed partial class UiRenderer : IDisposable
 
     public Fonts Fonts { get; }
 
-    public void Draw(GameEngine engine, int width, int height)
+    /// <summary>Draws into a target <paramref name="height"/> pixels tall (the logical frame).</summary>
+    public void Draw(GameEngine engine, int height)
     {
         _height = height;
         UiLayout.Collect(engine, _elements);
@@ -49,7 +50,6 @@ internal sealed partial class UiRenderer : IDisposable
             DrawAligned(Fonts.Regular, label.Text, rect, label.FontSize, label.Alignment, SceneRenderer.ToRl(label.Color));
         }
 
-        _ = width;
     }
 
     /// <summary>Forgets cached text layouts of destroyed labels (called now and then, not every frame).</summary>

@@ -37,13 +37,24 @@ public static class MeshFactory
         return b.Build();
     }
 
-    /// <summary>A horizontal plane facing up, centred on the origin.</summary>
-    public static Mesh Plane(float width, float depth)
+    /// <summary>A horizontal plane facing up, centred on the origin, cut into cells (so that world bending has vertices to move).</summary>
+    public static Mesh Plane(float width, float depth, int cells = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(cells, 1);
         var b = new Builder("Plane");
-        var x = width / 2f;
-        var z = depth / 2f;
-        b.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), Vector3.UnitY);
+        var x0 = -width / 2f;
+        var z0 = -depth / 2f;
+        var dx = width / cells;
+        var dz = depth / cells;
+        for (var i = 0; i < cells; i++)
+        {
+            for (var k = 0; k < cells; k++)
+            {
+                var a = new Vector3(x0 + i * dx, 0, z0 + k * dz);
+                b.Quad(a, a + new Vector3(dx, 0, 0), a + new Vector3(dx, 0, dz), a + new Vector3(0, 0, dz), Vector3.UnitY);
+            }
+        }
+
         return b.Build();
     }
 
