@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
@@ -41,7 +42,10 @@ public sealed partial class AssetRegistry
     /// <summary>The types scene and data files may name.</summary>
     public TypeCatalog Types { get; }
 
-    /// <summary>The registry of an engine, made on first use over the default asset folder.</summary>
+    /// <summary>
+    /// The registry of an engine: the one the host attached (with the game's assemblies and materials), else one made on
+    /// first use over the default asset folder that knows only the engine's types.
+    /// </summary>
     public static AssetRegistry For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -206,7 +210,18 @@ public sealed partial class AssetRegistry
                 return null;
             }
 
-            var asset = Activator.CreateInstance(type)!;
+            object asset;
+            try
+            {
+                asset = Activator.CreateInstance(type)!;
+            }
+            catch (TargetInvocationException e)
+            {
+                ctx.Report("type", $"a {type.Name} could not be made: {e.InnerException?.Message ?? e.Message}");
+                reason = $"data asset '{name}' could not be made";
+                return null;
+            }
+
             if (root.TryGetProperty("fields", out var fields))
             {
                 ValueReader.FillFields(asset, fields, ctx, string.Empty);

@@ -132,7 +132,7 @@ public sealed partial class SceneFileLoader
         }
 
         var pass = new LoadPass(problems);
-        var scope = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var scope = new IdScope();
         foreach (var o in objects.EnumerateArray())
         {
             var obj = BuildObject(o, null, scope, file, string.Empty, pass);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
@@ -214,12 +215,12 @@ public sealed class SceneFileWriter
     private void WriteFields(Utf8JsonWriter w, object target, string prefix)
     {
         var type = target.GetType();
-        var fresh = Defaults.GetOrAdd(type, static t => Activator.CreateInstance(t, nonPublic: true)!);
+        var fresh = Defaults.GetOrAdd(type, static t => FreshInstance(t));
         w.WriteStartObject();
         foreach (var field in AuthoredFields.Of(type))
         {
             var value = field.GetValue(target);
-            if (IsDefault(value, field.GetValue(fresh)))
+            if (fresh is not NoDefaults && IsDefault(value, field.GetValue(fresh)))
             {
                 continue;
             }
@@ -229,6 +230,19 @@ public sealed class SceneFileWriter
         }
 
         w.WriteEndObject();
+    }
+
+    /// <summary>A fresh instance to compare against, or <see cref="NoDefaults"/> when the type cannot be made (then every field is written).</summary>
+    private static object FreshInstance(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true) ?? NoDefaults.Instance;
+        }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException)
+        {
+            return NoDefaults.Instance;
+        }
     }
 
     private static bool IsDefault(object? value, object? fresh) => value switch
@@ -400,5 +414,10 @@ public sealed class SceneFileWriter
         }
 
         w.WriteEndArray();
+    }
+
+    private sealed class NoDefaults
+    {
+        public static readonly NoDefaults Instance = new();
     }
 }

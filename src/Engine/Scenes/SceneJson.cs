@@ -2,10 +2,13 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>Reads authored JSON files (comments and trailing commas allowed); a broken file becomes one problem with its line.</summary>
+/// <summary>
+/// Reads authored JSON files (comments and trailing commas allowed; deep enough for tall hierarchies, which nest three
+/// levels per object); a broken file becomes one problem with its line.
+/// </summary>
 internal static class SceneJson
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 512 };
 
     /// <summary>The parsed file, or null with the problem (unreadable file, or malformed JSON with line and column) added.</summary>
     public static JsonDocument? Parse(string fullPath, string label, List<SceneProblem> problems)

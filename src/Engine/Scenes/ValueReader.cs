@@ -7,49 +7,8 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>Where a value is being read: the file, the object path, the ids in scope and the problem list.</summary>
-internal sealed class ReadContext(AssetRegistry assets, string file, List<SceneProblem> problems)
-{
-    public AssetRegistry Assets { get; } = assets;
-
-    public string File { get; } = file;
-
-    public List<SceneProblem> Problems { get; } = problems;
-
-    public string ObjectPath { get; set; } = string.Empty;
-
-    /// <summary>Objects by id; null where references are not allowed (data assets, materials).</summary>
-    public Dictionary<string, SceneObject>? Scope { get; set; }
-
-    public void Report(string field, string reason) => Problems.Add(new SceneProblem(File, ObjectPath, field, reason));
-}
-
-/// <summary>The kinds of authored values, shared by the reader and the writer so that both agree on the format.</summary>
-internal enum ValueKind
-{
-    Bool,
-    Integer,
-    Real,
-    Text,
-    Enum,
-    Vector2,
-    Vector3,
-    Vector4,
-    Quaternion,
-    Color,
-    Rect,
-    List,
-    Array,
-    EventHook,
-    Record,
-    ObjectRef,
-    ComponentRef,
-    Asset,
-    Unsupported,
-}
-
 /// <summary>Converts JSON values to field values of a given type, reporting every mismatch instead of throwing.</summary>
-internal static class ValueReader
+internal static partial class ValueReader
 {
     private static readonly ConcurrentDictionary<Type, ValueKind> Kinds = new();
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
@@ -67,18 +26,6 @@ internal static class ValueReader
     });
 
     public static ValueKind KindOf(Type type) => Kinds.GetOrAdd(type, Classify);
-
-    /// <summary>A component type by name; the transforms, which files never add, can still be named in references and overrides.</summary>
-    public static Type? FindComponentOrTransform(TypeCatalog types, string name, out string? reason)
-    {
-        reason = null;
-        return name switch
-        {
-            "Transform" => typeof(Transform),
-            "RectTransform" => typeof(RectTransform),
-            _ => types.FindComponent(name, out reason),
-        };
-    }
 
     /// <summary>Fills the authored fields of <paramref name="target"/> from a JSON object, reporting unknown fields and bad values.</summary>
     public static void FillFields(object target, JsonElement fields, ReadContext ctx, string prefix)
@@ -183,101 +130,6 @@ internal static class ValueReader
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
-
-    private static ValueKind Classify(Type t)
-    {
-        if (t == typeof(bool))
-        {
-            return ValueKind.Bool;
-        }
-
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte))
-        {
-            return ValueKind.Integer;
-        }
-
-        if (t == typeof(float) || t == typeof(double))
-        {
-            return ValueKind.Real;
-        }
-
-        if (t == typeof(string))
-        {
-            return ValueKind.Text;
-        }
-
-        if (t.IsEnum)
-        {
-            return ValueKind.Enum;
-        }
-
-        if (t == typeof(Vector2))
-        {
-            return ValueKind.Vector2;
-        }
-
-        if (t == typeof(Vector3))
-        {
-            return ValueKind.Vector3;
-        }
-
-        if (t == typeof(Vector4))
-        {
-            return ValueKind.Vector4;
-        }
-
-        if (t == typeof(Quaternion))
-        {
-            return ValueKind.Quaternion;
-        }
-
-        if (t == typeof(Color))
-        {
-            return ValueKind.Color;
-        }
-
-        if (t == typeof(Rect))
-        {
-            return ValueKind.Rect;
-        }
-
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            return ValueKind.Array;
-        }
-
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            return ValueKind.List;
-        }
-
-        if (t == typeof(EventHook))
-        {
-            return ValueKind.EventHook;
-        }
-
-        if (t == typeof(SceneObject))
-        {
-            return ValueKind.ObjectRef;
-        }
-
-        if (typeof(Component).IsAssignableFrom(t) || (t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t)))
-        {
-            return ValueKind.ComponentRef;
-        }
-
-        if (t.IsDefined(typeof(AuthoredRecordAttribute), true) || (t.IsValueType && !t.IsPrimitive && !t.IsGenericType))
-        {
-            return ValueKind.Record;
-        }
-
-        if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t))
-        {
-            return ValueKind.Asset;
-        }
-
-        return ValueKind.Unsupported;
-    }
 
     private static bool Fail(ReadContext ctx, string field, string expected, JsonElement got)
     {
@@ -510,172 +362,22 @@ internal static class ValueReader
             return Fail(ctx, field, $"an object with the fields of {type.Name}", e);
         }
 
-        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        object record;
+        try
+        {
+            record = Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException ex)
+        {
+            ctx.Report(field, $"a {type.Name} could not be made: {ex.InnerException?.Message ?? ex.Message}");
+            return false;
+        }
+
         var before = ctx.Problems.Count;
         FillFields(record, e, ctx, field + ".");
         value = record;
         return ctx.Problems.Count == before;
     }
 
-    private static bool ReadEventHook(JsonElement e, ReadContext ctx, string field, out object? value)
-    {
-        value = null;
-        if (e.ValueKind != JsonValueKind.Array)
-        {
-            return Fail(ctx, field, "a list of calls {\"target\": \"id\", \"component\": \"Type\", \"method\": \"Name\"}", e);
-        }
 
-        var hook = new EventHook();
-        var ok = true;
-        var i = 0;
-        foreach (var call in e.EnumerateArray())
-        {
-            var label = $"{field}[{i++}]";
-            if (call.ValueKind != JsonValueKind.Object
-                || !call.TryGetProperty("target", out var target) || target.ValueKind != JsonValueKind.String
-                || !call.TryGetProperty("component", out var component) || component.ValueKind != JsonValueKind.String
-                || !call.TryGetProperty("method", out var method) || method.ValueKind != JsonValueKind.String)
-            {
-                ctx.Report(label, "a call needs \"target\", \"component\" and \"method\" strings");
-                ok = false;
-                continue;
-            }
-
-            var obj = Lookup(target.GetString()!, ctx, label);
-            if (obj is null)
-            {
-                ok = false;
-                continue;
-            }
-
-            var typeName = component.GetString()!;
-            var componentType = ctx.Assets.Types.FindComponent(typeName, out var reason);
-            var instance = componentType is null ? null : obj.GetComponent(componentType);
-            if (instance is null)
-            {
-                ctx.Report(label, reason ?? $"'{obj.Name}' has no {typeName} component");
-                ok = false;
-                continue;
-            }
-
-            var methodName = method.GetString()!;
-            if (EventHook.FindMethod(instance.GetType(), methodName) is null)
-            {
-                ctx.Report(label, $"{instance.GetType().Name} has no public parameterless method '{methodName}'");
-                ok = false;
-                continue;
-            }
-
-            hook.Calls.Add(new EventHookCall { Target = obj, ComponentType = typeName, Method = methodName });
-        }
-
-        value = hook;
-        return ok;
-    }
-
-    private static SceneObject? Lookup(string id, ReadContext ctx, string field)
-    {
-        if (ctx.Scope is null)
-        {
-            ctx.Report(field, "references to objects are not allowed here");
-            return null;
-        }
-
-        if (ctx.Scope.TryGetValue(id, out var obj))
-        {
-            return obj;
-        }
-
-        ctx.Report(field, $"no object with id '{id}'");
-        return null;
-    }
-
-    private static bool ReadReference(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
-    {
-        value = null;
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            return true;
-        }
-
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("ref", out var id) || id.ValueKind != JsonValueKind.String)
-        {
-            return Fail(ctx, field, "a reference {\"ref\": \"id\"}", e);
-        }
-
-        var obj = Lookup(id.GetString()!, ctx, field);
-        if (obj is null)
-        {
-            return false;
-        }
-
-        if (type == typeof(SceneObject))
-        {
-            if (e.TryGetProperty("component", out _))
-            {
-                ctx.Report(field, "a field that holds an object takes no \"component\"");
-                return false;
-            }
-
-            value = obj;
-            return true;
-        }
-
-        var wanted = type;
-        if (e.TryGetProperty("component", out var named))
-        {
-            if (named.ValueKind != JsonValueKind.String)
-            {
-                return Fail(ctx, field + ".component", "a component type name", named);
-            }
-
-            var found = FindComponentOrTransform(ctx.Assets.Types, named.GetString()!, out var reason);
-            if (found is null)
-            {
-                ctx.Report(field, reason!);
-                return false;
-            }
-
-            if (!type.IsAssignableFrom(found))
-            {
-                ctx.Report(field, $"{found.Name} does not fit a field of type {type.Name}");
-                return false;
-            }
-
-            wanted = found;
-        }
-
-        var component = obj.GetComponent(wanted);
-        if (component is null)
-        {
-            ctx.Report(field, $"'{obj.Name}' has no {wanted.Name} component");
-            return false;
-        }
-
-        value = component;
-        return true;
-    }
-
-    private static bool ReadAsset(JsonElement e, Type type, ReadContext ctx, string field, out object? value)
-    {
-        value = null;
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            return true;
-        }
-
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("asset", out var name) || name.ValueKind != JsonValueKind.String)
-        {
-            return Fail(ctx, field, "an asset {\"asset\": \"name\"}", e);
-        }
-
-        value = ctx.Assets.Find(type, name.GetString()!, out var reason);
-        if (value is null)
-        {
-            ctx.Report(field, reason!);
-            return false;
-        }
-
-        return true;
-    }
 }

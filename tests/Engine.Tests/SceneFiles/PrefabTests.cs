@@ -14,7 +14,7 @@ public class PrefabTests
             { "type": "CreationProbe" }
           ],
           "children": [
-            { "id": "lid", "name": "Lid", "position": [0, 1, 0], "components": [{ "type": "Kitchen", "fields": { "Label": "shut" } }],
+            { "id": "lid", "name": "Lid", "position": [0, 1, 0], "components": [{ "type": "Kitchen", "fields": { "Label": "shut", "Other": { "path": "Crate" } } }],
               "children": [{ "name": "Knob" }] }
           ]
         }
@@ -34,7 +34,7 @@ public class PrefabTests
                   "Lid": { "name": "Open Lid", "active": false, "fields": { "Kitchen": { "Label": "open", "Other": { "ref": "player" } } } },
                   "Lid/Knob": { "tag": "Handle" }
                 } },
-              { "id": "player", "name": "Player", "components": [{ "type": "Kitchen", "fields": { "Partner": { "ref": "big/lid" } } }] }
+              { "id": "player", "name": "Player", "components": [{ "type": "Kitchen", "fields": { "Partner": { "ref": "big/lid" }, "Targets": [{ "path": "Big Crate/Lid" }] } }] }
             ] }
             """);
         var problems = new List<SceneProblem>();
@@ -49,9 +49,11 @@ public class PrefabTests
         Assert.Equal(("open", false, "Handle"), (bigLid.GetComponent<Kitchen>()!.Label, bigLid.ActiveSelf, bigLid.Transform.GetChild(0).SceneObject.Tag));
         Assert.Same(player, bigLid.GetComponent<Kitchen>()!.Other);
         Assert.Same(bigLid.GetComponent<Kitchen>(), player.GetComponent<Kitchen>()!.Partner);
+        Assert.Same(bigLid, Assert.Single(player.GetComponent<Kitchen>()!.Targets));
 
         // Each instance's own references and hooks stay inside it.
         Assert.Same(smallLid.GetComponent<Kitchen>(), small.GetComponent<Kitchen>()!.Partner);
+        Assert.Same(small, smallLid.GetComponent<Kitchen>()!.Other);
         Assert.Same(bigLid.GetComponent<Kitchen>(), big.GetComponent<Kitchen>()!.Partner);
         big.GetComponent<Kitchen>()!.OnDone.Invoke();
         Assert.Equal((1, 0), (bigLid.GetComponent<Kitchen>()!.Rang, smallLid.GetComponent<Kitchen>()!.Rang));

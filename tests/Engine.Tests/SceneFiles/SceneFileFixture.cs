@@ -20,6 +20,15 @@ public sealed class Wave
     public Kitchen? Owner;
 }
 
+/// <summary>A record whose constructor fails, as a buggy game record might.</summary>
+[AuthoredRecord]
+public sealed class Fragile
+{
+    public int Value;
+
+    public Fragile() => throw new InvalidOperationException("not today");
+}
+
 public struct Span2
 {
     public float Min;
@@ -54,6 +63,7 @@ public sealed class Kitchen : Behaviour
     public Wave? Single;
     public Span2 Span;
     public float? Limit;
+    public Fragile? Fragile;
     public SceneObject? Other;
     public Transform? OtherTransform;
     public Kitchen? Partner;

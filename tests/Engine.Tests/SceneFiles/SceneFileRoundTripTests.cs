@@ -24,11 +24,11 @@ public class SceneFileRoundTripTests
                   "Span": { "Min": -1, "Max": 1 }, "Limit": 2.5,
                   "Other": { "ref": "helper" }, "OtherTransform": { "ref": "lamp" },
                   "Partner": { "ref": "helper" }, "Lamp": { "ref": "lamp" },
-                  "Targets": [{ "ref": "lamp" }, { "ref": "main" }],
+                  "Targets": [{ "ref": "lamp" }, { "path": "Main" }],
                   "Shape": { "asset": "wedge" }, "Paint": { "asset": "Red" }, "Sound": { "asset": "beep" },
                   "Tuning": { "asset": "fast" },
                   "OnDone": [
-                    { "target": "helper", "component": "Kitchen", "method": "Ring" },
+                    { "path": "Main/Helper", "component": "Kitchen", "method": "Ring" },
                     { "target": "main", "component": "Kitchen", "method": "Ring" }
                   ],
                   "_secret": 42
@@ -151,5 +151,27 @@ public class SceneFileRoundTripTests
 
         Assert.Contains(problems, p => p.ToString() == "out.json: A: Kitchen.Other: refers to an object outside the written tree; written as null");
         Assert.Contains(problems, p => p.Field == "Kitchen.Paint" && p.Reason.Contains("not a registered asset"));
+    }
+
+    [Fact]
+    public void A_tall_hierarchy_round_trips_past_the_default_json_depth()
+    {
+        // Each object nests three JSON levels (object, children list, object): 60 levels need depth 180.
+        using var folder = new AssetFolder();
+        var root = SceneObject.CreateDetached("Level 0");
+        var t = root.Transform;
+        for (var i = 1; i < 60; i++)
+        {
+            var child = SceneObject.CreateDetached($"Level {i}");
+            child.Transform.SetParent(t, false);
+            t = child.Transform;
+        }
+
+        var problems = new List<SceneProblem>();
+        folder.Write("scenes/tall.json", new SceneFileWriter(folder.Registry).WriteScene([root], problems));
+        var loaded = folder.Load("scenes/tall.json", problems);
+
+        Assert.Empty(problems);
+        TreeAssert.Equal([root], loaded);
     }
 }
