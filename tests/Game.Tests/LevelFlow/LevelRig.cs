@@ -95,6 +95,9 @@ internal static class LevelRig
         var v = new VehicleObjects();
         var root = new SceneObject("Vehicle");
         v.Body = root.AddComponent<Rigidbody>();
+        // No ground under this rig: without gravity or angular drag the body keeps exactly the velocity the handler wrote.
+        v.Body.UseGravity = false;
+        v.Body.AngularDrag = 0f;
         v.Handler = root.AddComponent<VehicleDirectionHandler>();
 
         var bar = SceneObject.CreateUi("HealthBar");
