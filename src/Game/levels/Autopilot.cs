@@ -1,0 +1,300 @@
+using System.Numerics;
+using _Project.Scripts;
+using Engine;
+
+namespace RubbleRoller.Levels;
+
+/// <summary>What the autopilot saw of the level it is playing.</summary>
+public enum AutopilotOutcome
+{
+    Playing,
+    Won,
+    Lost,
+}
+
+/// <summary>
+/// Plays a level the way a player does: taps through the start menu and the booster overlay, holds the pedal buttons
+/// through synthetic touches at their screen positions while steering towards the next open drive-through gate
+/// (around walls in the way), and presses the finish screen's next button. Call <see cref="BeforeFrame"/> before
+/// every engine frame.
+/// </summary>
+public sealed class Autopilot
+{
+    private const int GasFinger = 1;
+    private const int SteerFinger = 2;
+
+    // Turning in place beyond this heading error; driving and steering together below it.
+    private const float TurnInPlaceDegrees = 35f;
+    private const float SteerDeadDegrees = 4f;
+
+    private readonly GameEngine _engine;
+    private readonly List<Touch> _touches = new();
+    private bool _clickHeld;
+    private int _cooldownFrames;
+    private bool _gasDown;
+    private TouchButtonRole? _steer;
+
+    public Autopilot(GameEngine engine)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+    }
+
+    /// <summary>Press the finish screen's next (or replay) button once the finish view offers it.</summary>
+    public bool PressNext { get; set; } = true;
+
+    /// <summary>Win or loss as the finish views show it, for the level now loaded.</summary>
+    public AutopilotOutcome Outcome { get; private set; }
+
+    /// <summary>Call when a new level scene was loaded.</summary>
+    public void Reset()
+    {
+        Outcome = AutopilotOutcome.Playing;
+        _gasDown = false;
+        _steer = null;
+        _cooldownFrames = 0;
+        ReleaseClick();
+        _engine.Input.ClearTouches();
+    }
+
+    /// <summary>Sets this frame's touches and clicks from what the scene shows.</summary>
+    public void BeforeFrame()
+    {
+        if (_clickHeld)
+        {
+            ReleaseClick();
+            return;
+        }
+
+        if (_cooldownFrames > 0)
+        {
+            _cooldownFrames--;
+            return;
+        }
+
+        var refs = SceneObject.FindFirst<HudRefs>();
+        if (refs is null)
+        {
+            _engine.Input.ClearTouches();
+            return;
+        }
+
+        if (refs.Ad?.View is { ActiveSelf: true })
+        {
+            // An ad on screen: wait for it to run out.
+            _engine.Input.ClearTouches();
+            return;
+        }
+
+        if (IsShown(refs.Win?.SceneObject, refs.Win) || IsShown(refs.Lose?.SceneObject, refs.Lose))
+        {
+            Finish(refs);
+            return;
+        }
+
+        if (refs.StartMenu is { } menu && menu.SceneObject.ActiveInHierarchy && ViewShown(menu))
+        {
+            Click(new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f));
+            return;
+        }
+
+        if (refs.BoostButton is { ActiveInHierarchy: true } boost)
+        {
+
+            Click(ScreenPoint(boost));
+            return;
+        }
+
+        Drive();
+    }
+
+    private static bool ViewShown(Template.Scripts.UI.StartMenu.StartMenu menu)
+    {
+        var view = AuthoredFields.Find(menu.GetType(), "_view")?.GetValue(menu) as SceneObject;
+        return view is { ActiveInHierarchy: true };
+    }
+
+    private static bool IsShown(SceneObject? holder, Template.Scripts.UI.WinLose.FinishView? view)
+    {
+        if (holder is null || view is null)
+        {
+            return false;
+        }
+
+        var panel = AuthoredFields.Find(view.GetType(), "_view")?.GetValue(view) as SceneObject;
+        return panel is { ActiveInHierarchy: true };
+    }
+
+    private void Finish(HudRefs refs)
+    {
+        _engine.Input.ClearTouches();
+        var won = IsShown(refs.Win?.SceneObject, refs.Win);
+        Outcome = won ? AutopilotOutcome.Won : AutopilotOutcome.Lost;
+        var button = won ? refs.Next : refs.Replay;
+        if (PressNext && button is { ActiveInHierarchy: true })
+        {
+            Click(ScreenPoint(button));
+            _cooldownFrames = 30;
+        }
+    }
+
+    private void Drive()
+    {
+        var vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
+        var target = vehicle is null ? null : NextGoal(vehicle.Transform.Position);
+        if (vehicle is null || target is null)
+        {
+            _engine.Input.ClearTouches();
+            _gasDown = false;
+            _steer = null;
+            return;
+        }
+
+        var position = vehicle.Transform.Position;
+        var aim = AroundWalls(position, target.Value);
+        var to = aim - position;
+        var forward = vehicle.Transform.Forward;
+        var error = SignedAngle(new Vector2(forward.X, forward.Z), new Vector2(to.X, to.Z));
+
+        TouchButtonRole? steer = MathF.Abs(error) < SteerDeadDegrees ? null : error > 0f ? TouchButtonRole.Right : TouchButtonRole.Left;
+        var gas = MathF.Abs(error) < TurnInPlaceDegrees;
+
+        _touches.Clear();
+        Hold(TouchButtonRole.Gas, GasFinger, gas, ref _gasDown);
+        var steerDown = _steer is not null;
+        if (_steer is { } old && old != steer)
+        {
+            // Lift the finger off the old pedal before pressing the other one.
+            AddTouch(SteerFinger, old, TouchPhase.Ended);
+            steerDown = false;
+            _steer = null;
+        }
+        else if (steer is { } role)
+        {
+            AddTouch(SteerFinger, role, steerDown ? TouchPhase.Stationary : TouchPhase.Began);
+            _steer = role;
+        }
+
+        _engine.Input.SetTouches(_touches);
+    }
+
+    private void Hold(TouchButtonRole role, int finger, bool held, ref bool down)
+    {
+        if (held)
+        {
+            AddTouch(finger, role, down ? TouchPhase.Stationary : TouchPhase.Began);
+            down = true;
+        }
+        else if (down)
+        {
+            AddTouch(finger, role, TouchPhase.Ended);
+            down = false;
+        }
+    }
+
+    private void AddTouch(int finger, TouchButtonRole role, TouchPhase phase)
+    {
+        var button = TouchButtonRoles.Get(_engine, role);
+        if (button is null)
+        {
+            return;
+        }
+
+        _touches.Add(new Touch { FingerId = finger, Position = UiLayout.ScreenCenter(button, _engine.ScreenWidth, _engine.ScreenHeight), Phase = phase });
+    }
+
+    // The nearest open gate: gates close once driven through, so the nearest open one is the next on the street.
+    private static Vector3? NextGoal(Vector3 from)
+    {
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var zone in SceneObject.FindAll<WinZone>())
+        {
+            if (!zone.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(zone.Transform.Position, from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = zone.Transform.Position;
+            }
+        }
+
+        return best;
+    }
+
+    // A wall near the straight line to the goal moves the aim to the open side of that wall.
+    private static Vector3 AroundWalls(Vector3 from, Vector3 goal)
+    {
+        var flatFrom = new Vector2(from.X, from.Z);
+        var flatGoal = new Vector2(goal.X, goal.Z);
+        var line = flatGoal - flatFrom;
+        var length = line.Length();
+        if (length < 0.5f)
+        {
+            return goal;
+        }
+
+        var dir = line / length;
+        var side = new Vector2(dir.Y, -dir.X);
+        var nearest = float.MaxValue;
+        Vector3? aim = null;
+        foreach (var wall in SceneObject.FindAll<DamagebleWall>())
+        {
+            var w = wall.Transform.Position;
+            var rel = new Vector2(w.X, w.Z) - flatFrom;
+            var along = Vector2.Dot(rel, dir);
+            if (along < -1f || along > length || along > nearest)
+            {
+                continue;
+            }
+
+            var halfWidth = wall.GetComponent<WallBlock>()?.Size.X / 2f ?? 2.5f;
+            var across = Vector2.Dot(rel, side);
+            var clearance = halfWidth + 3.2f;
+            if (MathF.Abs(across) >= clearance)
+            {
+                continue;
+            }
+
+            // Pass on the side the line already leans to, at a safe distance from the wall's end.
+            var sign = across > 0f ? -1f : 1f;
+            var point = new Vector2(w.X, w.Z) + side * sign * clearance;
+            nearest = along;
+            aim = new Vector3(point.X, goal.Y, point.Y);
+        }
+
+        return aim ?? goal;
+    }
+
+    // Degrees from a to b; positive when b is clockwise (to the right) of a seen from above.
+    private static float SignedAngle(Vector2 a, Vector2 b)
+    {
+        var angle = MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b)) * 180f / MathF.PI;
+        return -angle;
+    }
+
+    private Vector2 ScreenPoint(SceneObject button) =>
+        button.Transform is RectTransform rt ? UiLayout.ScreenCenter(rt, _engine.ScreenWidth, _engine.ScreenHeight) : new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f);
+
+    private void Click(Vector2 at)
+    {
+        _engine.Input.ClearTouches();
+        _gasDown = false;
+        _steer = null;
+        _engine.Input.PointerPosition = at;
+        _engine.Input.SetPointerButton(0, true);
+        _clickHeld = true;
+    }
+
+    private void ReleaseClick()
+    {
+        if (_clickHeld)
+        {
+            _engine.Input.SetPointerButton(0, false);
+            _clickHeld = false;
+        }
+    }
+}
