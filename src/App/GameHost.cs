@@ -36,7 +36,7 @@ public static class GameHost
         else
         {
             window = new RaylibBackend(audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
-            backend = window;
+            backend = commandLine.Autoplay ? new PilotedBackend(window) : window;
         }
 
         using var engine = new GameEngine(new EngineOptions
@@ -126,25 +126,13 @@ public static class GameHost
     {
         var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? 120 : int.MaxValue);
         var frame = 0;
-        var pilot = commandLine.Autoplay ? new Autopilot(engine) : null;
-        if (pilot is not null)
+        if (commandLine.Autoplay)
         {
             engine.Sdk.Ads.AdSeconds = 0f;
         }
 
-        Scene? level = null;
         while (frame < limit && !window.CloseRequested)
         {
-            if (pilot is not null)
-            {
-                if (!ReferenceEquals(level, engine.Scenes.ActiveScene))
-                {
-                    level = engine.Scenes.ActiveScene;
-                    pilot.Reset();
-                }
-
-                pilot.BeforeFrame();
-            }
 
             if (commandLine.Screenshot is { } path && frame == limit - 1)
             {

@@ -14,7 +14,7 @@ public sealed partial class LevelHud
         var menu = holder.AddComponent<Template.Scripts.UI.StartMenu.StartMenu>();
         var view = Kit.Fill(children, holder.Transform, "View");
         view.SceneObject.SetActive(false);
-        var card = Kit.Ui(children, view, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(760f, 300f));
+        var card = Kit.Ui(children, view, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -430f), new Vector2(760f, 300f));
         Kit.Image(card, Kit.Panel, 60f);
         var tap = Kit.Ui(children, card, "Tap", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(720f, 130f));
         Kit.Label(children, tap, "Caption", "TAP TO START", 96f, Kit.Yellow);

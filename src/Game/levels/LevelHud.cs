@@ -102,7 +102,7 @@ public sealed partial class LevelHud : Component, IGenerator
         input.PressRight = Pedal(children, root, "Right", new Vector2(400f, 190f), ImageIcon.ArrowRight, Kit.Blue);
         input.PressBack = Pedal(children, root, "Brake", new Vector2(680f, 190f), ImageIcon.ArrowDown, Kit.Red);
         input.PressForward = Pedal(children, root, "Gas", new Vector2(910f, 210f), ImageIcon.ArrowUp, Kit.Green, 240f);
-        var restart = Kit.Button(children, root, "Restart", new Vector2(1f, 1f), new Vector2(-170f, -230f), new Vector2(260f, 90f), Kit.Panel, "RESTART", input, nameof(InputUI.RestartLevel), 40f);
+        var restart = Kit.Button(children, root, "Restart", new Vector2(0f, 1f), new Vector2(170f, -250f), new Vector2(260f, 90f), Kit.Panel, "RESTART", input, nameof(InputUI.RestartLevel), 40f);
         input.Restart = restart.SceneObject;
         _refs.Gas = input.PressForward;
     }

@@ -18,7 +18,7 @@ public sealed class RollerKit : Component, IGenerator
 
     public float RotationForce = 1.2f;
 
-    public Vector3 CameraOffset = new(0f, 11f, -13f);
+    public Vector3 CameraOffset = new(0f, 10f, -15f);
 
     public void Generate(GeneratedChildren children)
     {
@@ -63,10 +63,9 @@ public sealed class RollerKit : Component, IGenerator
         var cameraObject = Kit.Child(children, Transform, "Main Virtual Camera", CameraOffset);
         var virtualCamera = cameraObject.AddComponent<VirtualCamera>();
         virtualCamera.Follow = vehicle.Transform;
-        virtualCamera.LookAt = vehicle.Transform;
+        virtualCamera.LookAt = Kit.Child(children, vehicle.Transform, "Camera Target", new Vector3(0f, 1f, 7f)).Transform;
         virtualCamera.FollowOffset = CameraOffset;
         virtualCamera.OffsetSpace = FollowOffsetSpace.TargetYaw;
-        virtualCamera.LookAtOffset = new Vector3(0f, 1f, 0f);
         virtualCamera.PositionDamping = 0.25f;
         virtualCamera.RotationDamping = 0.15f;
         virtualCamera.FieldOfView = 62f;
