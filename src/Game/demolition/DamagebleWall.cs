@@ -18,7 +18,10 @@ public class DamagebleWall : Behaviour
         }
 
         var damageable = body.SceneObject.GetComponentInChildren<IDamageable>(includeInactive: false);
-        if (damageable is null || body.Velocity.Length() < MinDamageSpeed)
+        // Collisions are delivered after the step, when a head-on hit has already stopped the body: the speed it
+        // hit with is the contact's relative velocity.
+        var speed = MathF.Max(body.Velocity.Length(), collision.RelativeVelocity.Length());
+        if (damageable is null || speed < MinDamageSpeed)
         {
             return;
         }
