@@ -16,7 +16,7 @@ namespace Bench;
 public sealed class PhysicsBench : IBenchmark
 {
     private const float StepLength = 0.02f;
-    private const int WarmupFrames = 20;
+    private const int WarmupFrames = 40;
     private const int MeasuredFrames = 100;
 
     public string Name => "physics";
@@ -25,7 +25,7 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run()
     {
-        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
+        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"in step",8} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
         foreach (var n in new[] { 500, 2000, 5000 })
         {
             RunOne(n);
@@ -82,25 +82,27 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         var libraryBytesBefore = host.Engine.Physics.LibraryAllocatedBytes;
+        var libraryTicksBefore = host.Engine.Physics.LibraryStepTicks;
         var oursTimes = new double[MeasuredFrames];
         var rawTimes = new double[MeasuredFrames];
         long bytes = 0;
         long rawBytes = 0;
         for (var i = 0; i < MeasuredFrames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            host.Step();
-            oursTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-
-            before = GC.GetAllocatedBytesForCurrentThread();
-            start = Stopwatch.GetTimestamp();
-            raw.Step(StepLength, multithread);
-            rawTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            // The side that runs second finds the library's worker threads still spinning: take turns.
+            if (i % 2 == 0)
+            {
+                oursTimes[i] = Time(() => host.Step(), ref bytes);
+                rawTimes[i] = Time(() => raw.Step(StepLength, multithread), ref rawBytes);
+            }
+            else
+            {
+                rawTimes[i] = Time(() => raw.Step(StepLength, multithread), ref rawBytes);
+                oursTimes[i] = Time(() => host.Step(), ref bytes);
+            }
         }
 
+        var insideStep = (host.Engine.Physics.LibraryStepTicks - libraryTicksBefore) * 1000.0 / Stopwatch.Frequency / MeasuredFrames;
         var engineBytes = bytes - (host.Engine.Physics.LibraryAllocatedBytes - libraryBytesBefore);
         var active = 0;
         foreach (var b in raw.RigidBodies)
@@ -108,11 +110,31 @@ public sealed class PhysicsBench : IBenchmark
             active += b.IsActive && b.MotionType == MotionType.Dynamic ? 1 : 0;
         }
 
+        // Frames are paired (ours, then raw, on the same state of the pile), so the median of the per-frame ratios
+        // resists the machine's load changing during the run.
+        var ratios = new double[MeasuredFrames];
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            ratios[i] = oursTimes[i] / rawTimes[i];
+        }
+
+        Array.Sort(ratios);
         Array.Sort(oursTimes);
         Array.Sort(rawTimes);
         var o = oursTimes[MeasuredFrames / 2];
         var r = rawTimes[MeasuredFrames / 2];
-        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {engineBytes / (double)MeasuredFrames,16:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
+        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {insideStep,8:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {engineBytes / (double)MeasuredFrames,16:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
+    }
+
+    /// <summary>Milliseconds of one call; adds the bytes it allocated on this thread (the closure is made before timing).</summary>
+    private static double Time(Action action, ref long bytes)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        action();
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return elapsed;
     }
 
     private static (Vector3 Position, Vector3 Velocity)[] Starts(int count)

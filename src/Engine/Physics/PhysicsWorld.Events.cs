@@ -27,10 +27,11 @@ public sealed partial class PhysicsWorld
     private int _pairStamp;
     private int _eventSequence;
 
+    /// <summary>Delivery order: a pair that ended and began again between two deliveries ends up inside.</summary>
     private enum EventKind
     {
-        TriggerEnter,
         TriggerExit,
+        TriggerEnter,
         CollisionEnter,
     }
 
@@ -157,6 +158,7 @@ public sealed partial class PhysicsWorld
 
         _stepContacts.Add(new ContactRecord
         {
+            Arbiter = arbiter,
             Key = key,
             First = first,
             Second = second,
@@ -170,12 +172,19 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _stepContacts.Count; i++)
         {
             var record = _stepContacts[i];
-            if (!_world.GetArbiter(record.Key.Key1, record.Key.Key2, out var arbiter))
+            // Arbiters live on for the whole step they began in; the key check guards against a pair that broke.
+            var arbiter = record.Arbiter;
+            if (arbiter.Handle.IsZero)
             {
                 continue;
             }
 
             ref var data = ref arbiter.Handle.Data;
+            if (!data.Key.Equals(record.Key))
+            {
+                continue;
+            }
+
             var sum = Vector3.Zero;
             // Low bits: contacts valid now; high bits: contacts the solver used although they broke meanwhile.
             var used = (data.UsageMask | (data.UsageMask >> 4)) & 0xF;
@@ -354,6 +363,7 @@ public sealed partial class PhysicsWorld
 
     private struct ContactRecord
     {
+        public Arbiter Arbiter;
         public ArbiterKey Key;
         public Collider First;
         public Collider Second;
@@ -382,7 +392,7 @@ public sealed partial class PhysicsWorld
         public int Sequence;
     }
 
-    /// <summary>Entries, then exits, then collisions; within a kind by the colliders' registration order.</summary>
+    /// <summary>Exits, then entries, then collisions; within a kind by the colliders' registration order.</summary>
     private static class EventOrder
     {
         public static readonly Comparison<PendingEvent> Comparison = Compare;

@@ -4,12 +4,18 @@ using Jitter2.Dynamics;
 
 namespace Engine;
 
-/// <summary>The layer collision matrix and the broad-phase filter that applies it and keeps triggers out of contacts.</summary>
+/// <summary>
+/// The layer collision matrix and the pair filter that applies it and keeps triggers out of contacts. The filter runs
+/// in the library's tree when two shapes' bounds start to overlap (on worker threads: reads only), so a layer change
+/// rebuilds the collider's shapes and a matrix change re-filters every pair.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     // Row i holds one bit per layer j: set when layers i and j collide. Read by worker threads during a step.
     private readonly uint[] _layerMatrix = CreateMatrix();
     private readonly List<Arbiter> _arbitersToRemove = new(16);
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilterAgain;
 
     /// <summary>Sets whether objects on two layers collide (and meet in triggers); both orders change together.</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
@@ -30,8 +36,11 @@ public sealed partial class PhysicsWorld
         {
             _layerMatrix[layerA] &= ~(1u << layerB);
             _layerMatrix[layerB] &= ~(1u << layerA);
-            RemoveFilteredContacts(null);
+            RemoveFilteredContacts();
         }
+
+        // Assigning a different filter instance makes the tree filter its potential pairs anew.
+        _world.DynamicTree.Filter = ReferenceEquals(_world.DynamicTree.Filter, _treeFilter) ? _treeFilterAgain : _treeFilter;
     }
 
     /// <summary>Whether objects on the two layers collide.</summary>
@@ -60,29 +69,30 @@ public sealed partial class PhysicsWorld
 
         if (!_shapeOwners.TryGetValue(sa.ShapeId, out var ca) || !_shapeOwners.TryGetValue(sb.ShapeId, out var cb))
         {
-            return false;
+            return true;
         }
 
         return !ca.IsTrigger && !cb.IsTrigger && LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
     }
 
-    /// <summary>A collider's object changed layer: contacts the matrix no longer allows end now.</summary>
+    /// <summary>A collider's object changed layer: its shape is rebuilt, so its pairs are filtered anew and old contacts end.</summary>
     private void OnColliderLayerChanged(Collider c)
     {
-        if (c.StaticBody is { } body)
+        (c.Owner?.Body ?? c.StaticBody)?.SetActivationState(true);
+        if (c.Owner is { } owner)
         {
-            UpdateFilter(body, c, null);
+            QueueBody(owner);
         }
-        else if (c.Owner?.Body is { } ownerBody)
+        else if (c.StaticBody is not null)
         {
-            UpdateFilter(ownerBody, null, c.Owner.Colliders);
+            BuildStatic(c);
         }
-
-        RemoveFilteredContacts(c);
     }
 
-    /// <summary>Removes existing contacts that the filter now rejects (of one collider, or all) and wakes their bodies.</summary>
-    private void RemoveFilteredContacts(Collider? only)
+    private bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && PairAllowed(a, b);
+
+    /// <summary>Removes existing contacts that the matrix now rejects and wakes their bodies.</summary>
+    private void RemoveFilteredContacts()
     {
         _arbitersToRemove.Clear();
         for (var i = 0; i < _bodies.Count; i++)
@@ -92,11 +102,6 @@ public sealed partial class PhysicsWorld
             {
                 var key = arbiter.Handle.Data.Key;
                 if (!_shapeOwners.TryGetValue(key.Key1, out var a) || !_shapeOwners.TryGetValue(key.Key2, out var b))
-                {
-                    continue;
-                }
-
-                if (only is not null && !ReferenceEquals(a, only) && !ReferenceEquals(b, only))
                 {
                     continue;
                 }
@@ -131,10 +136,5 @@ public sealed partial class PhysicsWorld
         var m = new uint[32];
         Array.Fill(m, uint.MaxValue);
         return m;
-    }
-
-    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.PairAllowed(proxyA, proxyB);
     }
 }

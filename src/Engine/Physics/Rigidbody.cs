@@ -78,6 +78,8 @@ public sealed class Rigidbody : Component
     internal float AppliedDragStep;
     internal bool AppliedGravity = true;
     internal Vector3 PendingVelocityChange;
+    internal Jitter2.LinearMath.JSymmetricMatrix ShapeInertia;
+    internal float ShapeVolume;
     internal Vector3 PendingAngularImpulse;
     internal Vector3 PendingAngularVelocityChange;
 
@@ -145,7 +147,11 @@ public sealed class Rigidbody : Component
             }
 
             _mass = value;
-            World?.QueueBody(this);
+            if (Body is not null && !DirtyQueued)
+            {
+                // Only the scale of mass and inertia changes: the shapes and their contacts stay.
+                PhysicsWorld.ApplyMass(this);
+            }
         }
     }
 
@@ -295,6 +301,16 @@ public sealed class Rigidbody : Component
     }
 
     internal Vector3 StoredVelocity => _velocity;
+
+    /// <summary>A body that leaves the simulation comes back at rest.</summary>
+    internal void ForgetMotion()
+    {
+        _velocity = default;
+        _angularVelocity = default;
+        PendingVelocityChange = default;
+        PendingAngularImpulse = default;
+        PendingAngularVelocityChange = default;
+    }
 
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 

@@ -28,6 +28,24 @@ public class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_reactivated_body_starts_at_rest_where_its_transform_is()
+    {
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 5f, 0f), Vector3.One, body: true);
+        var body = crate.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(3f, 0f, 0f);
+        _scene.Step(10);
+
+        crate.SetActive(false);
+        crate.Transform.Position = new Vector3(-4f, 5f, 0f);
+        crate.SetActive(true);
+        _scene.Step();
+
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(new Vector3(-4f, 5f, 0f), crate.Transform.Position);
+    }
+
+    [Fact]
     public void A_kinematic_body_holds_still_and_falls_once_it_turns_dynamic()
     {
         var crate = PhysicsScene.Box("Crate", new Vector3(0f, 5f, 0f), Vector3.One, body: true);

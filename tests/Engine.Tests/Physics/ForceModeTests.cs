@@ -63,6 +63,19 @@ public class ForceModeTests : IDisposable
     }
 
     [Fact]
+    public void A_mass_changed_at_run_time_scales_later_impulses()
+    {
+        var body = Floating(1f);
+        _scene.Step(3);
+        body.Mass = 4f;
+        body.AddForce(new Vector3(8f, 0f, 0f), ForceMode.Impulse);
+        body.AddTorque(new Vector3(0f, 4f / 6f, 0f), ForceMode.Impulse);
+        _scene.Step();
+        Assert.Equal(2f, body.Velocity.X, 3);
+        Assert.Equal(1f, body.AngularVelocity.Y, 2);
+    }
+
+    [Fact]
     public void Drag_per_second_does_not_depend_on_the_step_length()
     {
         var body = Floating(1f);

@@ -25,17 +25,31 @@ public class LayerTests : IDisposable
         Assert.Equal(collide, _scene.World.GetLayerCollision(Floor, Crates));
     }
 
-    [Fact]
-    public void Moving_a_resting_crate_to_a_layer_that_ignores_the_floor_drops_it_and_ends_its_trigger_stay()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_resting_crate_drops_and_leaves_its_trigger_once_the_floor_is_ignored(bool byMovingTheCrate)
     {
-        _scene.World.SetLayerCollision(Crates, Floor, false);
+        if (byMovingTheCrate)
+        {
+            _scene.World.SetLayerCollision(Crates, Floor, false);
+        }
+
         PhysicsScene.Ground(Floor);
         var zone = PhysicsScene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(3f, 1f, 3f), trigger: true, layer: Floor);
         var zoneLog = zone.AddComponent<ContactRecorder>();
-        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, body: true);
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, body: true, layer: byMovingTheCrate ? 0 : Crates);
         Assert.True(_scene.Host.StepUntil(() => crate.GetComponent<Rigidbody>()!.IsSleeping, 1500));
 
-        crate.Layer = Crates;
+        if (byMovingTheCrate)
+        {
+            crate.Layer = Crates;
+        }
+        else
+        {
+            _scene.World.SetLayerCollision(Crates, Floor, false);
+        }
+
         _scene.Step(60);
 
         Assert.True(crate.Transform.Position.Y < -1f, $"the crate should fall, it is at {crate.Transform.Position}");

@@ -1,3 +1,4 @@
+// Shared fixture of the physics tests: a deterministic headless scene and a recorder of contact hooks.
 using System.Numerics;
 using Engine;
 

@@ -75,6 +75,7 @@ public class TriggerEventTests : IDisposable
     [InlineData("destroy")]
     [InlineData("deactivate")]
     [InlineData("disable trigger")]
+    [InlineData("toggle")]
     public void Removing_one_party_ends_the_pair_for_the_party_that_stays(string how)
     {
         var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
@@ -97,6 +98,12 @@ public class TriggerEventTests : IDisposable
                 _scene.Step(2);
                 Assert.Equal(["enter:Crate", "exit:Crate"], zoneLog.Seen);
                 crate.SetActive(true);
+                _scene.Step(2);
+                Assert.Equal(["enter:Crate", "exit:Crate", "enter:Crate"], zoneLog.Seen);
+                break;
+            case "toggle":
+                crate.GetComponent<BoxCollider>()!.Enabled = false;
+                crate.GetComponent<BoxCollider>()!.Enabled = true;
                 _scene.Step(2);
                 Assert.Equal(["enter:Crate", "exit:Crate", "enter:Crate"], zoneLog.Seen);
                 break;

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>
+/// Structural changes, applied lazily before a step or query: colliders joining and leaving bodies, static colliders'
+/// own bodies, shapes placed on a body around its centre of mass, and mass and inertia.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Applies pending structural changes: colliders joining or leaving bodies, shapes and masses rebuilt.</summary>
+    internal void Flush()
+    {
+        if (_dirtyColliders.Count == 0 && _dirtyBodies.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.DirtyQueued = false;
+            ResolveCollider(c);
+        }
+
+        _dirtyColliders.Clear();
+        for (var i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.DirtyQueued = false;
+            if (rb.Body is not null)
+            {
+                RebuildBody(rb);
+            }
+        }
+
+        _dirtyBodies.Clear();
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index)
+        where T : class
+    {
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            switch (moved)
+            {
+                case Rigidbody rb:
+                    rb.ListIndex = index;
+                    break;
+                case Collider c:
+                    c.ListIndex = index;
+                    break;
+            }
+        }
+
+        list.RemoveAt(last);
+    }
+
+    private void ResolveCollider(Collider c)
+    {
+        if (c.ListIndex < 0 || !c.IsLive)
+        {
+            Detach(c);
+            return;
+        }
+
+        var owner = c.GetComponentInParent<Rigidbody>();
+        if (owner is not null && owner.Body is null)
+        {
+            // The body is not in the simulation yet; the collider waits for it.
+            Detach(c);
+            return;
+        }
+
+        var scale = c.Transform.LossyScale;
+        var changed = c.ShapeValuesChanged() || c.BuiltTrigger != c.IsTrigger || c.BuiltScale != scale;
+        if (!ReferenceEquals(owner, c.Owner) || (owner is null && c.StaticBody is null))
+        {
+            Detach(c);
+            Attach(c, owner);
+        }
+        else if (changed)
+        {
+            if (owner is null)
+            {
+                BuildStatic(c);
+            }
+            else
+            {
+                QueueBody(owner);
+            }
+        }
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        c.Owner = owner;
+        if (owner is null)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.BeginCollide += _beginCollide;
+            body.Tag = new BodyFilter();
+            c.StaticBody = body;
+            BuildStatic(c);
+        }
+        else
+        {
+            owner.Colliders.Add(c);
+            QueueBody(owner);
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Owner is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            ForgetShape(c);
+            QueueBody(owner);
+            c.Owner = null;
+        }
+
+        if (c.StaticBody is { } body)
+        {
+            ForgetShape(c);
+            body.BeginCollide -= _beginCollide;
+            _world.Remove(body);
+            c.StaticBody = null;
+        }
+    }
+
+    private void SetTriggerMembership(Collider c, bool member)
+    {
+        if (member == c.InTriggerList)
+        {
+            return;
+        }
+
+        c.InTriggerList = member;
+        if (member)
+        {
+            _triggers.Add(c);
+        }
+        else
+        {
+            _triggers.Remove(c);
+        }
+    }
+
+    private void ForgetShape(Collider c)
+    {
+        if (c.Shape is { } shape)
+        {
+            _shapeOwners.Remove(shape.ShapeId);
+            c.Shape = null;
+        }
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var body = c.StaticBody!;
+        var t = c.Transform;
+        ForgetShape(c);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var scale = t.LossyScale;
+        var shape = c.CreateShape(scale);
+        body.Position = t.TransformPoint(c.Center).ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        Remember(c, shape, scale);
+        UpdateFilter(body, c, null);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Caches what the broad-phase filter needs on the body, so that most pairs need no look-up.</summary>
+    private static void UpdateFilter(JBody body, Collider? single, List<Collider>? colliders)
+    {
+        var filter = (BodyFilter)body.Tag!;
+        if (single is not null)
+        {
+            filter.Layer = single.SceneObject.Layer;
+            filter.Uniform = !single.IsTrigger;
+            return;
+        }
+
+        filter.Uniform = true;
+        filter.Layer = colliders!.Count > 0 ? colliders[0].SceneObject.Layer : 0;
+        foreach (var c in colliders)
+        {
+            filter.Uniform &= !c.IsTrigger && c.SceneObject.Layer == filter.Layer;
+        }
+    }
+
+    private void Remember(Collider c, RigidBodyShape shape, Vector3 scale)
+    {
+        c.Shape = shape;
+        _shapeOwners[shape.ShapeId] = c;
+        c.RememberShapeValues();
+        c.BuiltTrigger = c.IsTrigger;
+        SetTriggerMembership(c, c.IsTrigger);
+        c.BuiltScale = scale;
+        c.PlacementVersion = c.Transform.Version;
+        c.KnownLayer = c.SceneObject.Layer;
+    }
+
+    /// <summary>Places every collider of a body on it, centred on the centre of mass, and sets mass and inertia.</summary>
+    private void RebuildBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        foreach (var c in rb.Colliders)
+        {
+            ForgetShape(c);
+        }
+
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var origin = t.Position;
+        var rotation = t.Rotation;
+        var inverse = Quaternion.Conjugate(rotation);
+
+        var shapes = new RigidBodyShape[rb.Colliders.Count];
+        var centres = new Vector3[rb.Colliders.Count];
+        var weighted = Vector3.Zero;
+        var totalVolume = 0f;
+        rb.HasCompoundColliders = false;
+        for (var i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var ct = c.Transform;
+            shapes[i] = c.CreateShape(ct.LossyScale);
+            centres[i] = ct.TransformPoint(c.Center);
+            rb.HasCompoundColliders |= !ReferenceEquals(c.SceneObject, rb.SceneObject);
+            if (!c.IsTrigger)
+            {
+                shapes[i].CalculateMassInertia(out _, out var com, out var volume);
+                weighted += (centres[i] + Vector3.Transform(com.ToN(), ct.Rotation)) * volume;
+                totalVolume += volume;
+            }
+        }
+
+        var centre = rb.CenterOfMassSet ? t.TransformPoint(rb.CenterOfMassLocal) : totalVolume > 0f ? weighted / totalVolume : origin;
+        rb.ComOffset = Vector3.Transform(centre - origin, inverse);
+
+        UpdateFilter(body, null, rb.Colliders);
+        var inertia = default(JSymmetricMatrix);
+        for (var i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var offset = Vector3.Transform(centres[i] - centre, inverse);
+            var relative = Quaternion.Normalize(inverse * c.Transform.Rotation);
+            var shape = shapes[i];
+            if (offset.LengthSquared() > 1e-12f || MathF.Abs(relative.W) < 0.999999f)
+            {
+                shape = new TransformedShape(shape, offset.ToJ(), relative.ToJMatrix());
+            }
+
+            // Known before the tree sees it, so that the pair filter can place it.
+            Remember(c, shape, c.Transform.LossyScale);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.IsTrigger)
+            {
+                shape.CalculateMassInertia(out var shapeInertia, out _, out _);
+                inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
+            }
+        }
+
+        rb.ShapeInertia = inertia;
+        rb.ShapeVolume = totalVolume;
+        ApplyMass(rb);
+
+        body.Position = (origin + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
+        body.Orientation = rotation.ToJ();
+        rb.BuiltScale = t.LossyScale;
+        rb.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Filter data of one library body: when all its shapes are solid and on one layer, pairs need no look-up.</summary>
+    internal sealed class BodyFilter
+    {
+        public int Layer;
+        public bool Uniform;
+    }
+
+    /// <summary>Sets mass and inertia from the shapes' unit-density inertia, scaled to the body's mass.</summary>
+    internal static void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        if (rb.ShapeVolume > 0f)
+        {
+            body.SetMassInertia(JSymmetricMatrix.Multiply(rb.ShapeInertia, rb.Mass / rb.ShapeVolume), rb.Mass);
+        }
+        else
+        {
+            body.SetMassInertia(rb.Mass);
+        }
+    }
+}
