@@ -27,17 +27,30 @@ public sealed class DrawBenchmark : IBenchmark
         using var engine = new GameEngine(new EngineOptions { Backend = backend, LogToFile = false, LogToConsole = false, PersistPreferences = false, Seed = 7 });
         engine.Time.TargetFrameRate = 0;
         var counts = new[] { 0, 1000, 2000, 5000 };
-        Console.WriteLine($"{"boxes",7} {"mode",-11} {"ms/frame",9} {"fps",7} {"draw calls",11} {"gather ms",10} {"submit ms",10}");
+        Console.WriteLine($"{"boxes",7} {"mode",-11} {"ms/frame",9} {"fps",7} {"draw calls",11} {"gather ms",10} {"submit ms",10} {"B/frame",8}");
         var results = new Dictionary<(int, bool), double>();
         foreach (var n in counts)
         {
             engine.Scenes.LoadSceneNow($"debris {n}", _ => BuildScene(n));
+            // Alternate the two modes in rounds so that load from other processes hits both alike.
+            var samples = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
+            var stats = new Dictionary<bool, (int Calls, double Gather, double Submit, double Bytes)>();
+            for (var round = 0; round < 4; round++)
+            {
+                foreach (var instanced in new[] { true, false })
+                {
+                    backend.Instancing = instanced;
+                    Frames(engine, samples[instanced], instanced ? 40 : 15);
+                    stats[instanced] = (backend.DrawCalls, backend.SceneTimings.Collect, backend.SceneTimings.Draw, Measure.BytesPerRun(() => engine.Frame(1f / 60f), 5));
+                }
+            }
+
             foreach (var instanced in new[] { true, false })
             {
-                backend.Instancing = instanced;
-                var ms = MedianFrame(engine, instanced ? 120 : 40);
+                var ms = Median(samples[instanced]);
                 results[(n, instanced)] = ms;
-                Console.WriteLine($"{n,7} {(instanced ? "instanced" : "per-object"),-11} {ms,9:0.00} {1000.0 / ms,7:0.0} {backend.DrawCalls,11} {backend.SceneTimings.Collect,10:0.00} {backend.SceneTimings.Draw,10:0.00}");
+                var st = stats[instanced];
+                Console.WriteLine($"{n,7} {(instanced ? "instanced" : "per-object"),-11} {ms,9:0.00} {1000.0 / ms,7:0.0} {st.Calls,11} {st.Gather,10:0.00} {st.Submit,10:0.00} {st.Bytes,8:0}");
             }
         }
 
@@ -48,23 +61,25 @@ public sealed class DrawBenchmark : IBenchmark
         }
     }
 
-    private static double MedianFrame(GameEngine engine, int frames)
+    private static void Frames(GameEngine engine, List<double> times, int frames)
     {
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 5; i++)
         {
             engine.Frame(1f / 60f);
         }
 
-        var times = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             engine.Frame(1f / 60f);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+    }
 
-        Array.Sort(times);
-        return times[frames / 2];
+    private static double Median(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     private static void BuildScene(int boxes)

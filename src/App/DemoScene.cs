@@ -52,6 +52,12 @@ public static class DemoScene
         tower.AddComponent<CutSweep>().Material = towerMaterial;
         Block("Ball", new Vector3(1.8f, 0.7f, -2.5f), new Color(0.85f, 0.85f, 0.9f), MeshFactory.Sphere(0.5f, 8, 12), 1.4f);
         Block("Ramp", new Vector3(-1.8f, 0.5f, -2.5f), new Color(0.6f, 0.45f, 0.35f), MeshFactory.Wedge(Vector3.One), 1f);
+        var roller = Block("Roller", new Vector3(0f, 0.6f, -4.6f), new Color(0.55f, 0.55f, 0.6f), MeshFactory.Cylinder(0.5f, 1f, 14), 1.2f);
+        roller.Transform.LocalScale = new Vector3(1.2f, 2.4f, 1.2f);
+        roller.Transform.Rotation = MathHelper.Euler(0f, 0f, 90f);
+        var rollerMaterial = roller.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        rollerMaterial.SetFloat("_Stripes", 10f);
+        roller.AddComponent<TextureScroll>().Material = rollerMaterial;
         var glow = Block("Glow", new Vector3(0f, 0.4f, -1f), new Color(1f, 0.5f, 0.1f), MeshFactory.UnitCube, 0.8f);
         var glowMaterial = glow.GetComponent<MeshRenderer>()!.SharedMaterial!;
         glowMaterial.EnableKeyword("_EMISSION");
@@ -222,6 +228,21 @@ public static class DemoScene
         public Material? Material;
 
         protected override void OnFrame() => Material?.SetFloat("_CutY", 1.9f + 1.2f * MathF.Sin((float)Time.GameTime * 0.8f));
+    }
+
+    /// <summary>Scrolls a material's main texture offset, as a rolling drum does.</summary>
+    public sealed class TextureScroll : Behaviour
+    {
+        public Material? Material;
+        public float Speed = 0.5f;
+
+        protected override void OnFrame()
+        {
+            if (Material is not null)
+            {
+                Material.MainTextureOffset += new Vector2(Speed * Time.DeltaTime, 0f);
+            }
+        }
     }
 
     /// <summary>Sweeps a radial fill around, so the picture moves.</summary>

@@ -53,6 +53,7 @@ internal sealed class GpuSurfaceShader : IDisposable
         BendCenter = Loc("bendCenter");
         BendDirection = Loc("bendDirection");
         BendParams = Loc("bendParams");
+        Stripes = Loc("stripes");
     }
 
     public RlShader Shader;
@@ -78,6 +79,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     public int BendCenter { get; }
     public int BendDirection { get; }
     public int BendParams { get; }
+    public int Stripes { get; }
 
     public void Set(int loc, float v)
     {

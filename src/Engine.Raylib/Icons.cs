@@ -18,10 +18,10 @@ internal static class Icons
                 {
                     var a = i * MathF.PI / 4f;
                     var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    Raylib_cs.Raylib.DrawLineEx(c, c + d * s, s * 0.35f, color);
+                    Raylib_cs.Raylib.DrawLineEx(c + d * s * 0.55f, c + d * s, s * 0.3f, color);
                 }
 
-                Raylib_cs.Raylib.DrawRing(c, s * 0.38f, s * 0.78f, 0f, 360f, 24, color);
+                Raylib_cs.Raylib.DrawRing(c, s * 0.32f, s * 0.72f, 0f, 360f, 32, color);
                 break;
             case ImageIcon.Play:
                 Triangle(c + new Vector2(-s * 0.6f, -s), c + new Vector2(-s * 0.6f, s), c + new Vector2(s, 0f), color);

@@ -67,6 +67,13 @@ internal sealed partial class SceneRenderer
         shader.Set(shader.CapColor, cutoffShader ? Vector(material, block, "_CapColor", baseColor * 0.55f) : Vector4.Zero);
         shader.Set(shader.AlphaCutoff, blend.AlphaTest ? blend.AlphaCutoff : -1f);
         shader.Set(shader.Premultiply, material.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1f : 0f);
+
+        // No image textures ship with the game: "_Stripes" (count along u) stands in for a main texture, and the
+        // main texture offset scrolls it.
+        var stripes = Float(material, block, "_Stripes", 0f);
+        shader.Set(shader.Stripes, stripes > 0f
+            ? new Vector4(stripes, material.MainTextureOffset.X, material.MainTextureOffset.Y, Float(material, block, "_StripeStrength", 0.3f))
+            : Vector4.Zero);
         if (string.Equals(material.Shader, "worldbend", StringComparison.Ordinal))
         {
             var center = Vector(material, block, "_Center", Vector4.Zero);
@@ -206,6 +213,7 @@ internal sealed partial class SceneRenderer
         s.Set(s.AlphaCutoff, -1f);
         s.Set(s.Premultiply, 0f);
         s.Set(s.BendParams, Vector2.Zero);
+        s.Set(s.Stripes, Vector4.Zero);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         Raylib_cs.Raylib.DrawMeshInstanced(Upload(MeshFactory.UnitCube), s.Material, _scratch, n);

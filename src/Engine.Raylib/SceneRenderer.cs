@@ -24,14 +24,18 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Vector4[] _lightDirections = new Vector4[8];
     private readonly GpuSurfaceShader _single;
     private readonly GpuSurfaceShader _instanced;
+    private readonly GpuSurfaceShader _singleDiscarding;
+    private readonly GpuSurfaceShader _instancedDiscarding;
     private readonly GpuSurfaceShader _shadow;
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private Vector3 _viewPosition;
 
     public SceneRenderer()
     {
-        _single = new GpuSurfaceShader(false, Shaders.SurfaceFragment);
-        _instanced = new GpuSurfaceShader(true, Shaders.SurfaceFragment);
+        _single = new GpuSurfaceShader(false, Shaders.SurfaceFragment(false));
+        _instanced = new GpuSurfaceShader(true, Shaders.SurfaceFragment(false));
+        _singleDiscarding = new GpuSurfaceShader(false, Shaders.SurfaceFragment(true));
+        _instancedDiscarding = new GpuSurfaceShader(true, Shaders.SurfaceFragment(true));
         _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment);
     }
 
@@ -102,6 +106,8 @@ internal sealed partial class SceneRenderer : IDisposable
         _meshes.Clear();
         _single.Dispose();
         _instanced.Dispose();
+        _singleDiscarding.Dispose();
+        _instancedDiscarding.Dispose();
         _shadow.Dispose();
     }
 
@@ -154,7 +160,7 @@ internal sealed partial class SceneRenderer : IDisposable
             count++;
         }
 
-        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_single, _instanced])
+        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_single, _instanced, _singleDiscarding, _instancedDiscarding])
         {
             s.Set(s.ViewProj, viewProj);
             s.Set(s.Ambient, Rgb(settings.AmbientColor));
@@ -239,12 +245,16 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
+    private static readonly Comparison<Batch> ByQueue = static (a, b) => a.Material.BlendState.Queue.CompareTo(b.Material.BlendState.Queue);
+
     private void DrawBatches()
     {
+        // Opaque queues in order (alpha-tested 2450 after plain 2000); List.Sort is unstable, which only reorders equals.
+        _activeBatches.Sort(ByQueue);
         foreach (var batch in _activeBatches)
         {
             var gpu = Upload(batch.Mesh);
-            var shader = Instancing ? _instanced : _single;
+            var shader = Pick(Instancing, batch.Material);
             var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White);
             if (Instancing)
             {
@@ -282,11 +292,18 @@ internal sealed partial class SceneRenderer : IDisposable
             }
 
             var gpu = Upload(r.Mesh);
-            var state = ApplyMaterial(_single, material, block, r.Tint);
-            Raylib_cs.Raylib.DrawMesh(gpu, _single.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
+            var shader = Pick(false, material);
+            var state = ApplyMaterial(shader, material, block, r.Tint);
+            Raylib_cs.Raylib.DrawMesh(gpu, shader.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
             RestoreState(state);
         }
+    }
+
+    private GpuSurfaceShader Pick(bool instanced, Engine.Material material)
+    {
+        var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
+        return instanced ? (discards ? _instancedDiscarding : _instanced) : (discards ? _singleDiscarding : _single);
     }
 
     private RlMesh Upload(Engine.Mesh mesh)

@@ -9,6 +9,7 @@ internal static class Shaders
     /// </summary>
     public static string SurfaceVertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #else
@@ -21,8 +22,10 @@ internal static class Shaders
         out vec3 fragWorld;
         out vec4 fragTint;
         out vec3 fragLocal;
+        out vec2 fragUv;
         void main()
         {
+            fragUv = vertexTexCoord;
         #ifdef INSTANCED
             mat4 m = instanceTransform;
             fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
@@ -48,12 +51,17 @@ internal static class Shaders
     /// Flat lighting from screen-space derivatives (every triangle gets one normal whatever the mesh carries):
     /// ambient, one directional light, up to eight point or spot lights, emission, a height cut with caps, alpha test.
     /// </summary>
-    public const string SurfaceFragment = """
-        #version 330
+    /// <remarks>
+    /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
+    /// from testing and writing depth early, which costs plain opaque geometry a lot on a software rasteriser.
+    /// </remarks>
+    public static string SurfaceFragment(bool discards) => (discards ? "#version 330\n#define DISCARDS\n" : "#version 330\n") + """
         in vec3 fragWorld;
         in vec4 fragTint;
         in vec3 fragLocal;
+        in vec2 fragUv;
         uniform vec4 baseColor;
+        uniform vec4 stripes;
         uniform vec3 emission;
         uniform vec3 ambient;
         uniform vec3 sunDirection;
@@ -72,15 +80,20 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            if (fragWorld.y > cutY) discard;
             vec4 albedo = baseColor * fragTint;
+        #ifdef DISCARDS
+            if (fragWorld.y > cutY) discard;
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
+        #endif
+            if (stripes.x > 0.0) albedo.rgb *= 1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x));
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+        #ifdef DISCARDS
             if (!gl_FrontFacing)
             {
                 finalColor = vec4(capColor.rgb * (ambient + sunColor * 0.6), 1.0);
                 return;
             }
+        #endif
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 light = ambient + sunColor * sun;
             for (int i = 0; i < 8; i++)

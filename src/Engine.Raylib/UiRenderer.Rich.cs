@@ -46,7 +46,7 @@ internal sealed partial class UiRenderer
     {
         var lines = new List<RichLine>();
         var line = new RichLine();
-        var tint = text.StateTintForIcon();
+        var tint = text.StateTint;
         foreach (var run in text.Runs)
         {
             var font = Fonts.Pick(run.Bold, run.Italic);

@@ -130,7 +130,7 @@ internal sealed partial class UiRenderer : IDisposable
 
         if (image.Icon != ImageIcon.None)
         {
-            var iconColor = SceneRenderer.ToRl(image.IconColor * image.StateTintForIcon());
+            var iconColor = SceneRenderer.ToRl(image.IconColor * image.StateTint);
             Icons.Draw(image.Icon, r, iconColor);
         }
     }

@@ -29,6 +29,7 @@ public sealed partial class Material
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Scrolls the main pattern (the "_Stripes" count of stripes along u stands in for a main texture).</summary>
     public Vector2 MainTextureOffset { get; set; }
 
     public int RenderQueue { get; set; } = -1;

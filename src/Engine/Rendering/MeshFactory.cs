@@ -62,7 +62,8 @@ public static class MeshFactory
     public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int sides = 12)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
-        var b = new Builder("Cylinder");
+        // Texture u runs once around the side, v from bottom to top.
+        var b = new Builder("Cylinder", p => new Vector2(MathF.Atan2(p.Z, p.X) / MathF.Tau + 0.5f, p.Y / MathF.Max(height, 1e-6f) + 0.5f));
         var y = height / 2f;
         for (var i = 0; i < sides; i++)
         {
@@ -158,7 +159,7 @@ public static class MeshFactory
     }
 
     /// <summary>Collects flat triangles, fixing their winding from the outward direction given.</summary>
-    private sealed class Builder(string name)
+    private sealed class Builder(string name, Func<Vector3, Vector2>? uv = null)
     {
         private readonly List<Vector3> _vertices = new();
         private readonly List<Vector3> _normals = new();
@@ -200,7 +201,7 @@ public static class MeshFactory
             for (var i = 0; i < indices.Length; i++)
             {
                 indices[i] = i;
-                uvs[i] = new Vector2(_vertices[i].X, _vertices[i].Z);
+                uvs[i] = uv?.Invoke(_vertices[i]) ?? new Vector2(_vertices[i].X, _vertices[i].Z);
             }
 
             return new Mesh { Name = name, Vertices = [.. _vertices], Normals = [.. _normals], Uvs = uvs, Indices = indices };

@@ -17,9 +17,6 @@ public abstract class Graphic : Behaviour
     public Color DrawColor => Color * StateTint;
 
     public RectTransform? RectTransform => Transform as RectTransform;
-
-    /// <summary>The button state tint alone (icons keep their own colour but dim with the button).</summary>
-    public Color StateTintForIcon() => StateTint;
 }
 
 public enum ImageShape

@@ -95,4 +95,29 @@ public class UiRaycastTests : IDisposable
         UiRaycaster.RaycastAll(new Vector2(400f, 900f), _hits);
         Assert.Empty(_hits);
     }
+
+    [Fact]
+    public void A_world_space_canvas_is_hit_where_the_camera_sees_it()
+    {
+        _host.Load("world", _ =>
+        {
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0f, 0f, -10f);
+            var o = SceneObject.CreateUi("Bar Canvas");
+            var canvas = o.AddComponent<Canvas>();
+            canvas.RenderMode = CanvasRenderMode.WorldSpace;
+            var rt = (RectTransform)o.Transform;
+            rt.Position = new Vector3(3f, 0f, 0f); // right of the view centre
+            rt.LocalScale = new Vector3(0.01f);
+            rt.SizeDelta = new Vector2(200f, 50f);
+            UiFixture.Box("Bar", o.Transform, 0f, 0f, 200f, 50f);
+        });
+        _host.Step();
+        var centre = RenderWorld.Of(_host.Engine).MainCamera!.WorldToScreenPoint(new Vector3(3f, 0f, 0f), 540f, 960f);
+        UiRaycaster.RaycastAll(new Vector2(centre.X, centre.Y), _hits);
+        Assert.Equal("Bar", Assert.Single(_hits).SceneObject!.Name);
+        Assert.True(centre.X > 270f);
+        UiRaycaster.RaycastAll(new Vector2(270f, 480f), _hits);
+        Assert.Empty(_hits);
+    }
 }

@@ -42,7 +42,7 @@ public class SettingsHandler : InjectedMono
     }
 
     /// <summary>Opens the privacy page; tests replace it so that no browser starts.</summary>
-    internal IUrlOpener UrlOpener { get; set; } = SystemBrowser.Instance;
+    internal SystemBrowser UrlOpener { get; set; } = SystemBrowser.Instance;
 
     public override void OnSyncStart()
     {

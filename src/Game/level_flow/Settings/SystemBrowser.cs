@@ -3,23 +3,21 @@ using Engine;
 
 namespace Template.Scripts.Utils.SettingsTemplate;
 
-/// <summary>Opens a web address somewhere outside the game.</summary>
-internal interface IUrlOpener
-{
-    /// <summary>Opens <paramref name="url"/> if it is an http or https address; never throws.</summary>
-    void Open(string url);
-}
-
 /// <summary>
-/// The system browser. The address comes from scene data, so it is checked first (absolute http or https only) and
-/// handed to the opener as one argument, with no shell in between: nothing in it can become a command.
+/// Opens a web address in the system browser. The address comes from scene data, so only an absolute http or https
+/// address is opened, and it reaches the opener program as one argument with no shell in between: nothing in it can
+/// become a command or an option. Failures are logged, never thrown.
 /// </summary>
-internal sealed class SystemBrowser : IUrlOpener
+internal sealed class SystemBrowser
 {
-    public static readonly SystemBrowser Instance = new();
+    public static readonly SystemBrowser Instance = new(StartProcess);
 
-    private SystemBrowser()
+    private readonly Action<ProcessStartInfo> _start;
+
+    /// <param name="start">Starts the prepared process; tests pass a recorder so that no browser opens.</param>
+    internal SystemBrowser(Action<ProcessStartInfo> start)
     {
+        _start = start;
     }
 
     /// <summary>The address as an absolute http or https URI, or null.</summary>
@@ -33,7 +31,8 @@ internal sealed class SystemBrowser : IUrlOpener
         return uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps ? uri : null;
     }
 
-    public void Open(string url)
+    /// <summary>Opens <paramref name="url"/> if it is an http or https address; anything else is refused with a warning.</summary>
+    public void Open(string? url)
     {
         var uri = WebAddress(url);
         if (uri is null)
@@ -42,18 +41,23 @@ internal sealed class SystemBrowser : IUrlOpener
             return;
         }
 
+        var start = new ProcessStartInfo(OpenerProgram()) { UseShellExecute = false };
+        start.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
-            var start = new ProcessStartInfo(OpenerProgram()) { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
+            _start(start);
         }
         catch (Exception e)
         {
-            Log.Warning("Privacy policy not opened: no browser could be started (" + e.Message + ")");
+            Log.Warning("Privacy policy not opened: the browser could not be started (" + e.Message + ")");
         }
     }
 
     private static string OpenerProgram() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    private static void StartProcess(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start);
+    }
 }

@@ -28,6 +28,10 @@ public class BoosterView : InjectedMono
 
     private Tween? _current;
 
+    // The speed-up of the last click. It is deliberately not `_current` (a booster start leaves it running); it is
+    // kept only so that the end of the scene can stop it.
+    private Tween? _speedUp;
+
     public override void OnSyncStart()
     {
         _signalBus.Sub<OnBoosterSignal>(OnBooster);
@@ -43,8 +47,21 @@ public class BoosterView : InjectedMono
         _current?.Kill();
         Time.TimeScale = 0f;
 
-        // Not kept: a later booster start does not stop the speed-up (it sets the scale to 1 itself).
-        Tweens.Value(Time.TimeScale, 1f, SlowDownSeconds, SetTimeScale).SetRealTime();
+        // Not in `_current`: a later booster start does not stop the speed-up (it sets the scale to 1 itself).
+        _speedUp = Tweens.Value(Time.TimeScale, 1f, SlowDownSeconds, SetTimeScale).SetRealTime();
+    }
+
+    // The time scale belongs to the engine, not the scene: a scene left while the overlay held the game (a restart
+    // behind it, a scene load during the slow-down) must not hand a stopped or slowing clock to the next scene.
+    protected override void OnDestroyed()
+    {
+        var touchedTimeScale = _current is not null || _speedUp is not null;
+        _current?.Kill();
+        _speedUp?.Kill();
+        if (touchedTimeScale && GameEngine.Current is not null)
+        {
+            Time.TimeScale = 1f;
+        }
     }
 
     private static void SetTimeScale(float value) => Time.TimeScale = value;

@@ -10,8 +10,7 @@ public class FPSDisplay : Behaviour
     public float deltaTime;
 
     private readonly GuiStyle _style = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Color(0f, 0f, 0.5f, 1f) };
-    private int _shownSize = -1;
-    private float _shownDelta = float.NaN;
+    private long _shownKey = long.MinValue;
     private string _text = string.Empty;
 
     protected override void OnFrame() => deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
@@ -23,14 +22,28 @@ public class FPSDisplay : Behaviour
         var size = h * 2 / 100;
         _style.FontSize = size;
 
-        // The text is rebuilt only when the average changed, so a steady frame costs no string.
-        if (size != _shownSize || deltaTime != _shownDelta)
+        // The text is rebuilt only when what it shows (tenths of a millisecond, whole frames per second) changes,
+        // so most frames cost no string.
+        var key = ShownKey(deltaTime);
+        if (key != _shownKey)
         {
-            _shownSize = size;
-            _shownDelta = deltaTime;
+            _shownKey = key;
             _text = string.Format(CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, 1f / deltaTime);
         }
 
         ImmediateGui.Label(new Rect(0, 0, w, size), _text, _style);
+    }
+
+    private static long ShownKey(float delta)
+    {
+        if (!(delta > 0f) || float.IsInfinity(delta))
+        {
+            // Zero (the first frame), or anything odd: always formatted, the format shows it as it is.
+            return long.MinValue + 1 + (long)BitConverter.SingleToInt32Bits(delta);
+        }
+
+        var tenths = (long)MathF.Round(delta * 10000f);
+        var fps = (long)MathF.Round(Math.Min(1f / delta, 1e9f));
+        return (tenths << 32) ^ fps;
     }
 }

@@ -140,10 +140,20 @@ public class InputUI : InjectedMono
             return;
         }
 
-        TouchButtonRoles.Unregister(TouchButtonRole.Left);
-        TouchButtonRoles.Unregister(TouchButtonRole.Right);
-        TouchButtonRoles.Unregister(TouchButtonRole.Gas);
-        TouchButtonRoles.Unregister(TouchButtonRole.Brake);
+        UnregisterRole(TouchButtonRole.Left, PressLeft);
+        UnregisterRole(TouchButtonRole.Right, PressRight);
+        UnregisterRole(TouchButtonRole.Gas, PressForward);
+        UnregisterRole(TouchButtonRole.Brake, PressBack);
+    }
+
+    // Leaves alone a role that another live panel has taken over since.
+    private static void UnregisterRole(TouchButtonRole role, SceneObject? button)
+    {
+        var current = TouchButtonRoles.Get(GameEngine.Current!, role);
+        if (current is null || ReferenceEquals(current, button?.Transform))
+        {
+            TouchButtonRoles.Unregister(role);
+        }
     }
 
     private static void RegisterRole(TouchButtonRole role, SceneObject? button)

@@ -1,0 +1,102 @@
+// The progress display (count text, the bar that follows the drive-through counters) and the level progress bar's fill.
+using System.Numerics;
+using _Project.Scripts;
+using Engine;
+using Game.Tests.LevelFlow;
+using Game.Tests.UiHelpers;
+using Template.Scripts.UI.Progress;
+using Template.Scripts.UI.WinLose;
+
+namespace Game.Tests.Hud;
+
+[Collection("ProcessStatics")]
+public class ProgressTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        WinZone.ResetCountersForTests();
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(2, 4, false, 0.5f)]
+    [InlineData(3, 5, true, 1f)]
+    [InlineData(0, 0, false, 0f)]
+    [InlineData(0, 0, true, 1f)]
+    public void The_bar_closes_in_on_the_share_of_zones_passed_at_twice_the_frame_time(int current, int total, bool won, float goal)
+    {
+        WinZone._currentCount = current;
+        WinZone._totalCount = total;
+        LevelObjects level = null!;
+        ProgressUI ui = null!;
+        Image bar = null!;
+        SceneObject view = null!;
+        Text count = null!;
+        _host.Load("level", _ =>
+        {
+            level = LevelRig.System();
+            var canvas = UiRig.Canvas();
+            view = UiRig.Group("Progress", canvas.Transform);
+            bar = UiRig.Box("Bar", view.Transform, 0f, 0f, 400f, 40f);
+            count = UiRig.Label("Count", view.Transform);
+            ui = new SceneObject("ProgressUI").AddComponent<ProgressUI>().Set("_progress", bar).Set("_progressText", count).Set("_view", view);
+        });
+        _host.Step();
+        Assert.False(view.ActiveSelf);
+        level.Probe.StartLevel();
+        Assert.True(view.ActiveSelf);
+
+        ui.UpdateProgress(12, 60);
+        Assert.Equal("12/60", count.Value);
+        Assert.Equal("12/60", ui.Text);
+        ui.ResetProgress();
+        Assert.Equal(string.Empty, count.Value);
+
+        if (won)
+        {
+            level.Probe.Bus.Fire(new FinishLevelHandler.FinishSignal { IsWin = true, AmountOfPoints = 20, ShowPoints = true });
+            Assert.False(view.ActiveSelf);
+        }
+
+        var dt = _host.FrameTime;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            var before = bar.FillAmount;
+            _host.Step();
+            Assert.Equal(before + (goal - before) * 2f * dt, bar.FillAmount, 5);
+        }
+
+        _host.StepSeconds(10f);
+        Assert.Equal(goal, bar.FillAmount, 3);
+    }
+
+    [Fact]
+    public void The_level_bar_fills_its_share_of_the_width_measured_at_creation()
+    {
+        UiProgressViewBar viewBar = null!;
+        RectTransform fill = null!;
+        Text currentLevel = null!;
+        Text nextLevel = null!;
+        _host.Load("level", _ =>
+        {
+            var canvas = UiRig.Canvas();
+            fill = (RectTransform)UiRig.Box("Fill", canvas.Transform, 0f, 0f, 400f, 30f).Transform;
+            currentLevel = UiRig.Label("Current", canvas.Transform);
+            nextLevel = UiRig.Label("Next", canvas.Transform);
+            viewBar = new SceneObject("Bar").AddComponent<UiProgressViewBar>()
+                .Set("_bar", fill).Set("_currentLevelText", currentLevel).Set("_nextLevelText", nextLevel);
+        });
+        _host.Step();
+
+        viewBar.UpdateData(new UiProgressData { IsActiveView = true, ProgressProc = 0.5f, CurrentLevel = 3, NextLevel = 4 });
+        Assert.Equal(new Vector2(200f, 30f), fill.SizeDelta);
+        Assert.Equal("3", currentLevel.Value);
+        Assert.Equal("4", nextLevel.Value);
+
+        // The full width is the one measured at creation, not the current fill.
+        viewBar.UpdateData(new UiProgressData { ProgressProc = 0.25f, CurrentLevel = 3, NextLevel = 4 });
+        Assert.Equal(new Vector2(100f, 30f), fill.SizeDelta);
+    }
+}
