@@ -15,7 +15,7 @@ public sealed class ShardfallRigid : Behaviour
     /// <summary>Build the fragments when the body is created, as inactive children.</summary>
     public bool PreFragment;
 
-    /// <summary>Break when a collision starts with a relative speed of at least <see cref="ImpactThreshold"/>.</summary>
+    /// <summary>Break when a collision starts with a relative speed of at least <see cref="ImpactThreshold"/> (read when the body starts).</summary>
     public bool DemolishOnImpact;
 
     /// <summary>Relative speed (units per second) that breaks the body on impact.</summary>
@@ -29,6 +29,9 @@ public sealed class ShardfallRigid : Behaviour
 
     /// <summary>Whether the fragments may break again (they get <see cref="CanDemolish"/> and impact settings from this body).</summary>
     public bool FragmentsCanDemolish;
+
+    /// <summary>Layer of the fragments, or −1 for the body's own layer.</summary>
+    public int FragmentLayer = -1;
 
     /// <summary>Invoked at the start of each demolition, after the one-time initialisation and before any fragment is live.</summary>
     public EventHook OnDemolish = new();
@@ -91,22 +94,38 @@ public sealed class ShardfallRigid : Behaviour
         {
             Initialise();
         }
+
+        AttachImpactProbe();
     }
 
-    // A body set up in code after it was created still gets its fragments before its first frame ends.
+    // A body set up in code after it was created still gets its fragments (and its impact probe) before its first
+    // frame ends.
     protected internal override void OnFirstFrame()
     {
         if (PreFragment && !_initialised)
         {
             Initialise();
         }
+
+        AttachImpactProbe();
     }
 
-    protected internal override void OnCollisionEntered(Collision collision)
+    internal void OnImpact(Collision collision)
     {
         if (DemolishOnImpact && collision.RelativeVelocity.Length() >= ImpactThreshold)
         {
             Demolish();
+        }
+    }
+
+    // Only bodies that break on impact listen to collisions: a collision hook costs every contact of the body a
+    // dispatch, and fragments are many.
+    private void AttachImpactProbe()
+    {
+        if (DemolishOnImpact && !IsDestroyed)
+        {
+            // A copied body comes with a copied probe that does not know its owner yet.
+            (SceneObject.GetComponent<ShardfallImpactProbe>() ?? SceneObject.AddComponent<ShardfallImpactProbe>()).Owner = this;
         }
     }
 
@@ -159,7 +178,7 @@ public sealed class ShardfallRigid : Behaviour
             // Inactive before any component exists: nothing of the piece is created or simulated until demolition.
             piece.SetActive(false);
             piece.Tag = SceneObject.Tag;
-            piece.Layer = SceneObject.Layer;
+            piece.Layer = FragmentLayer is >= 0 and <= 31 ? FragmentLayer : SceneObject.Layer;
             piece.Transform.SetParent(Transform, false);
             piece.Transform.LocalPosition = shard.Center;
 
@@ -219,5 +238,19 @@ public sealed class ShardfallRigid : Behaviour
         }
 
         Destroy(SceneObject);
+    }
+}
+
+/// <summary>Passes the collisions of a body that breaks on impact to its fracture component.</summary>
+internal sealed class ShardfallImpactProbe : Behaviour
+{
+    internal ShardfallRigid? Owner;
+
+    protected internal override void OnCollisionEntered(Collision collision)
+    {
+        if (Owner is { IsDestroyed: false } owner)
+        {
+            owner.OnImpact(collision);
+        }
     }
 }

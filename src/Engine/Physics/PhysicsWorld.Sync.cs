@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             if (t.Version != rb.SyncedVersion)
             {
-                if (t.LossyScale != rb.BuiltScale)
+                // A kinematic body without colliders has nothing to rescale (a shrinking debris copy): just move it.
+                if (t.LossyScale != rb.BuiltScale && !(rb.IsKinematic && rb.Colliders.Count == 0))
                 {
                     RebuildBody(rb);
                 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using _Project.Scripts;
 using Engine;
 
@@ -10,18 +11,24 @@ public class DamagebleWall : Behaviour
     /// <summary>Damage dealt per hit.</summary>
     public float AmountToMultiply = 2f;
 
+    // The collision is reported after the step that resolved it, when the solver has already stopped the body: the
+    // speed that counts is the one it hit with, rebuilt from the relative velocity at the moment of contact.
     protected override void OnCollisionEntered(Collision collision)
     {
-        if (collision.Rigidbody is not { } body)
+        var own = SceneObject.GetComponentInParent<Rigidbody>();
+        OnHit(collision.Rigidbody, collision.RelativeVelocity + (own?.Velocity ?? Vector3.Zero));
+    }
+
+    /// <summary>The rule of one hit: the other party's body (null for static geometry) and its velocity as it hit.</summary>
+    internal void OnHit(Rigidbody? other, Vector3 velocityAtContact)
+    {
+        if (other is not { } body)
         {
             return;
         }
 
         var damageable = body.SceneObject.GetComponentInChildren<IDamageable>(includeInactive: false);
-        // Collisions are delivered after the step, when a head-on hit has already stopped the body: the speed it
-        // hit with is the contact's relative velocity.
-        var speed = MathF.Max(body.Velocity.Length(), collision.RelativeVelocity.Length());
-        if (damageable is null || speed < MinDamageSpeed)
+        if (damageable is null || velocityAtContact.Length() < MinDamageSpeed)
         {
             return;
         }

@@ -9,13 +9,15 @@ using Template.Scripts.DI;
 /// copy that spirals into the vehicle while it shrinks and is counted into the current collection zone.
 /// </summary>
 /// <remarks>
-/// Wiring in a level: the vehicle carries exactly one trigger collider on the "Collector" layer, which meets only the
-/// "Debris" layer (<see cref="DebrisLayers.Configure"/>). Each piece sits on "Debris" with a solid collider and a
-/// <see cref="TriggerEntryObject"/> whose <c>VornEvent</c> calls this component's <see cref="SetDestroyedState"/>.
-/// Triggers report entry to both parties, so the piece's relay fires when the collector touches it, and the layer
-/// matrix keeps every other body from firing it. Collection switches the piece's collider off at once (no further
-/// entries) and its copy is kinematic with collider and fracture component off; nothing in the game switches them
-/// back on (the zone's reveal only activates the copy's object), so a piece is collected once, by the vehicle only.
+/// Wiring in a level (<see cref="DebrisLayers"/>): the vehicle carries exactly one trigger collider on "Collector",
+/// which meets only "Debris". Each piece sits on "Debris" with one solid collider and a <see cref="TriggerEntryObject"/>
+/// whose <c>VornEvent</c> calls this component's <see cref="SetDestroyedState"/>. Triggers report entry to both
+/// parties, so the piece's relay fires when the collector touches it; every other trigger of the level sits on "Zones",
+/// which does not meet "Debris", so nothing else fires it. Collection switches the piece's collider off at once (no
+/// further entries), and its copy is kinematic with collider and fracture component off; nothing in the game switches
+/// them back on (the zone's reveal only activates the copy's object), so a piece is collected once, by the vehicle only.
+/// Fracturable pieces give their fragments a layer of their own (<see cref="ShardfallRigid.FragmentLayer"/>, e.g.
+/// "Default") so that kill volumes can remove the fragments.
 /// </remarks>
 public class DestroyableObject : InjectedMono
 {

@@ -23,6 +23,8 @@ public class ProgressSystem : InjectedMono
     // Past the last zone this is out of range; _isWin keeps the flow from reading it then.
     private TriggerWin _current => _winZones[_currentProgress];
 
+    private bool HasCurrentZone => _currentProgress < _winZones.Count;
+
     /// <summary>True once the last zone has been completed.</summary>
     public bool IsWin => _isWin;
 
@@ -48,6 +50,13 @@ public class ProgressSystem : InjectedMono
         }
 
         _winZones = ordered;
+
+        // A level without collection zones has no current zone: pieces are then counted nowhere.
+        if (!HasCurrentZone)
+        {
+            return;
+        }
+
         var current = _current;
         _ui.UpdateProgress(current.CurrentCollect, current.AmountToCollect);
         current.SetStart();
@@ -56,7 +65,7 @@ public class ProgressSystem : InjectedMono
     /// <summary>A debris piece was collected (its flying copy); ignored after the last zone.</summary>
     public void SetOnePartDestroyed(DestroyableObject obj)
     {
-        if (_isWin)
+        if (_isWin || !HasCurrentZone)
         {
             return;
         }
@@ -76,6 +85,11 @@ public class ProgressSystem : InjectedMono
     /// <summary>The vehicle entered the open current zone.</summary>
     public void SetEnteredZone()
     {
+        if (!HasCurrentZone)
+        {
+            return;
+        }
+
         _ui.ResetProgress();
         _current.SetEnd();
     }
