@@ -54,6 +54,7 @@ internal sealed class GpuSurfaceShader : IDisposable
         BendDirection = Loc("bendDirection");
         BendParams = Loc("bendParams");
         Stripes = Loc("stripes");
+        Unlit = Loc("unlit");
     }
 
     public RlShader Shader;
@@ -80,6 +81,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     public int BendDirection { get; }
     public int BendParams { get; }
     public int Stripes { get; }
+    public int Unlit { get; }
 
     public void Set(int loc, float v)
     {

@@ -45,9 +45,10 @@ internal sealed class RaylibAudio : IDisposable
             UpdateSource(s);
             if (s.OneShotFrame == frame)
             {
-                foreach (var (clip, volume) in s.PendingOneShots)
+                var shots = s.PendingOneShots;
+                for (var k = 0; k < shots.Count; k++)
                 {
-                    PlayOneShot(clip, volume * s.Volume, s.Pitch);
+                    PlayOneShot(shots[k].Clip, shots[k].Volume * s.Volume, s.Pitch);
                 }
             }
         }

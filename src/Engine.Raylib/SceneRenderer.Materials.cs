@@ -62,6 +62,7 @@ internal sealed partial class SceneRenderer
         var emission = material.IsKeywordEnabled("_EMISSION") ? Vector(material, block, "_EmissionColor", Vector4.One) : Vector4.Zero;
         shader.Set(shader.Emission, new Vector3(emission.X, emission.Y, emission.Z));
         var cutoffShader = string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
+        shader.Set(shader.Unlit, string.Equals(material.Shader, "unlit", StringComparison.Ordinal) ? 1f : 0f);
         shader.Set(shader.CutY, cutoffShader ? Float(material, block, "_CutY", 1e9f) : 1e9f);
         var baseColor = BaseColor(material, block);
         shader.Set(shader.CapColor, cutoffShader ? Vector(material, block, "_CapColor", baseColor * 0.55f) : Vector4.Zero);
@@ -214,6 +215,7 @@ internal sealed partial class SceneRenderer
         s.Set(s.Premultiply, 0f);
         s.Set(s.BendParams, Vector2.Zero);
         s.Set(s.Stripes, Vector4.Zero);
+        s.Set(s.Unlit, 0f);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         Raylib_cs.Raylib.DrawMeshInstanced(Upload(MeshFactory.UnitCube), s.Material, _scratch, n);

@@ -62,6 +62,7 @@ internal static class Shaders
         in vec2 fragUv;
         uniform vec4 baseColor;
         uniform vec4 stripes;
+        uniform float unlit;
         uniform vec3 emission;
         uniform vec3 ambient;
         uniform vec3 sunDirection;
@@ -86,6 +87,11 @@ internal static class Shaders
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
         #endif
             if (stripes.x > 0.0) albedo.rgb *= 1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x));
+            if (unlit > 0.5)
+            {
+                finalColor = premultiply > 0.5 ? vec4(albedo.rgb * albedo.a, albedo.a) : albedo;
+                return;
+            }
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
         #ifdef DISCARDS
             if (!gl_FrontFacing)

@@ -44,8 +44,10 @@ internal sealed partial class UiRenderer : IDisposable
             }
         }
 
-        foreach (var label in ImmediateGui.LabelsOf(engine))
+        var labels = ImmediateGui.LabelsOf(engine);
+        for (var i = 0; i < labels.Count; i++)
         {
+            var label = labels[i];
             var rect = new Rectangle(label.Rect.X, label.Rect.Y, label.Rect.Width, label.Rect.Height);
             DrawAligned(Fonts.Regular, label.Text, rect, label.FontSize, label.Alignment, SceneRenderer.ToRl(label.Color));
         }

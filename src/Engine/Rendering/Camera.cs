@@ -30,6 +30,40 @@ public sealed class Camera : Behaviour, IRegistered
     internal override void EngineDisable() => _world?.Cameras.Remove(this);
 
     /// <summary>
+    /// Whether a world box (centre and half extents) lies inside or crosses the view volume (all six planes), on the
+    /// engine's logical screen. A box is out only when all its corners are beyond one plane.
+    /// </summary>
+    public bool CanSee(System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
+    {
+        var engine = GameEngine.Current;
+        var aspect = engine is { ScreenHeight: > 0 } ? engine.ScreenWidth / (float)engine.ScreenHeight : 9f / 16f;
+        var tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var tanX = tanY * aspect;
+        Span<int> outside = stackalloc int[6];
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = center + new System.Numerics.Vector3((k & 1) != 0 ? extents.X : -extents.X, (k & 2) != 0 ? extents.Y : -extents.Y, (k & 4) != 0 ? extents.Z : -extents.Z);
+            var p = Transform.InverseTransformDirection(corner - Transform.Position);
+            outside[0] += p.Z < NearClip ? 1 : 0;
+            outside[1] += p.Z > FarClip ? 1 : 0;
+            outside[2] += p.X > p.Z * tanX ? 1 : 0;
+            outside[3] += p.X < -p.Z * tanX ? 1 : 0;
+            outside[4] += p.Y > p.Z * tanY ? 1 : 0;
+            outside[5] += p.Y < -p.Z * tanY ? 1 : 0;
+        }
+
+        foreach (var count in outside)
+        {
+            if (count == 8)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Projects a world point to logical screen pixels (lower-left origin); z is the distance along the view axis
     /// (negative behind the camera).
     /// </summary>

@@ -1,7 +1,22 @@
 namespace Engine;
 
+/// <summary>Something drawn in the world, with bounds that visibility tests use.</summary>
+public abstract class Renderer : Behaviour
+{
+    /// <summary>World bounds: centre and half extents of a box around what is drawn.</summary>
+    public abstract (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) WorldBounds { get; }
+
+    /// <summary>True when the bounds lie inside or cross the view volume of <paramref name="camera"/>.</summary>
+    public bool IsVisibleFrom(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var (c, e) = WorldBounds;
+        return camera.CanSee(c, e);
+    }
+}
+
 /// <summary>Draws a mesh with one material per slot; per-slot override blocks change properties for this renderer only.</summary>
-public class MeshRenderer : Behaviour, IRegistered
+public class MeshRenderer : Renderer, IRegistered
 {
     private RenderWorld? _world;
 
@@ -63,7 +78,7 @@ public class MeshRenderer : Behaviour, IRegistered
     int IRegistered.RegistryIndex { get; set; } = -1;
 
     /// <summary>World bounds of the mesh (centre and half extents of the box around the transformed local bounds).</summary>
-    public (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) WorldBounds
+    public override (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) WorldBounds
     {
         get
         {

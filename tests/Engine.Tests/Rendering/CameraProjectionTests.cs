@@ -3,7 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
-// Handedness of the camera projection: world +X shows right of centre, +Y above, whatever way the camera faces.
+// Handedness of the camera projection (world +X shows right of centre, +Y above) and the view-volume test.
 public class CameraProjectionTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -43,5 +43,27 @@ public class CameraProjectionTests : IDisposable
         _host.Load("plain", _ => camera = new SceneObject("Camera").AddComponent<Camera>());
         var p = camera!.WorldToScreenPoint(new Vector3(3f, 0f, 10f), 540f, 960f);
         Assert.True(p.X > 270f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1f, true)] // straight ahead
+    [InlineData(0f, 0f, -10f, 1f, false)] // behind
+    [InlineData(0f, 0f, 2000f, 1f, false)] // past the far plane
+    [InlineData(8f, 0f, 10f, 1f, false)] // right of the narrow portrait view
+    [InlineData(8f, 0f, 10f, 10f, true)] // same place, big enough to cross the edge
+    [InlineData(0f, 0f, 0.1f, 0.5f, true)] // crossing the near plane
+    public void Renderer_visibility_follows_the_view_volume(float x, float y, float z, float size, bool visible)
+    {
+        Camera? camera = null;
+        MeshRenderer? box = null;
+        _host.Load("frustum", _ =>
+        {
+            camera = new SceneObject("Camera").AddComponent<Camera>();
+            box = new SceneObject("Box").AddComponent<MeshRenderer>();
+            box.Mesh = MeshFactory.UnitCube;
+            box.Transform.Position = new Vector3(x, y, z);
+            box.Transform.LocalScale = new Vector3(size);
+        });
+        Assert.Equal(visible, box!.IsVisibleFrom(camera!));
     }
 }
