@@ -28,14 +28,14 @@ public sealed class SceneFileBench : IBenchmark
                 var size = new FileInfo(Path.Combine(root, "scenes", "big.json")).Length / 1024.0;
                 var problems = new List<SceneProblem>();
                 List<SceneObject> roots = [];
-                var load = Measure.MedianMilliseconds(() => roots = loader.LoadDetached("scenes/big.json", problems), 7);
+                var load = Measure.MedianMilliseconds(() => roots = loader.LoadDetached("scenes/big.json", problems), 15, 5);
                 if (problems.Count > 0)
                 {
                     throw new InvalidOperationException(problems[0].ToString());
                 }
 
                 var writer = new SceneFileWriter(assets);
-                var write = Measure.MedianMilliseconds(() => writer.WriteScene(roots, problems), 7);
+                var write = Measure.MedianMilliseconds(() => writer.WriteScene(roots, problems), 15, 5);
                 var code = Measure.MedianMilliseconds(() => BuildInCode(count, assets), 7);
                 var grid = Measure.MedianMilliseconds(() => loader.LoadDetached("scenes/grid.json", problems), 7);
                 Console.WriteLine($"{count,8} {size,8:0} {load,8:0.0} {write,9:0.0} {code,8:0.0} {grid,8:0.0}");

@@ -175,12 +175,18 @@ public sealed class SceneFileWriter
             WriteFields(w, rect, "rect.");
         }
 
-        w.WriteStartArray("components");
+        var anyComponent = false;
         foreach (var c in obj.Components)
         {
             if (c is Transform or Generated || c.IsDestroyed)
             {
                 continue;
+            }
+
+            if (!anyComponent)
+            {
+                w.WriteStartArray("components");
+                anyComponent = true;
             }
 
             w.WriteStartObject();
@@ -195,19 +201,35 @@ public sealed class SceneFileWriter
             w.WriteEndObject();
         }
 
-        w.WriteEndArray();
-        w.WriteStartArray("children");
+        if (anyComponent)
+        {
+            w.WriteEndArray();
+        }
+
         var path = _path;
+        var anyChild = false;
         foreach (var child in t.ChildList)
         {
-            if (!child.IsDestroyed && !IsGenerated(child.SceneObject))
+            if (child.IsDestroyed || IsGenerated(child.SceneObject))
             {
-                WriteObject(w, child.SceneObject, path);
+                continue;
             }
+
+            if (!anyChild)
+            {
+                w.WriteStartArray("children");
+                anyChild = true;
+            }
+
+            WriteObject(w, child.SceneObject, path);
         }
 
         _path = path;
-        w.WriteEndArray();
+        if (anyChild)
+        {
+            w.WriteEndArray();
+        }
+
         w.WriteEndObject();
     }
 

@@ -12,6 +12,7 @@ internal static partial class ValueReader
 {
     private static readonly ConcurrentDictionary<Type, ValueKind> Kinds = new();
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
+    private static readonly ConcurrentDictionary<Type, string[]> EnumNames = new();
 
     /// <summary>The authored fields of a type by name (cached per type).</summary>
     public static Dictionary<string, FieldInfo> FieldsOf(Type type) => FieldTables.GetOrAdd(type, static t =>
@@ -175,9 +176,10 @@ internal static partial class ValueReader
         var flags = type.IsDefined(typeof(FlagsAttribute), false);
         var ok = true;
         ulong bits = 0;
+        var names = EnumNames.GetOrAdd(type, static t => Enum.GetNames(t));
         foreach (var part in flags ? text.Split(',', StringSplitOptions.TrimEntries) : [text])
         {
-            if (Array.IndexOf(Enum.GetNames(type), part) < 0)
+            if (Array.IndexOf(names, part) < 0)
             {
                 ok = false;
                 break;
@@ -188,7 +190,7 @@ internal static partial class ValueReader
 
         if (!ok)
         {
-            ctx.Report(field, $"'{text}' is not a {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
+            ctx.Report(field, $"'{text}' is not a {type.Name} ({string.Join(", ", names)})");
             return false;
         }
 

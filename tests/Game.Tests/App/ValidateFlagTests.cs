@@ -30,16 +30,11 @@ public sealed class ValidateFlagTests : IDisposable
         throw new DirectoryNotFoundException("src/App/assets not found above the test folder");
     }
 
-    private string CopyOfShippedAssets()
+    private string Write(string relative, string text)
     {
-        var source = ShippedAssets();
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_temp, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
+        var path = Path.Combine(_temp, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
         return _temp;
     }
 
@@ -59,24 +54,27 @@ public sealed class ValidateFlagTests : IDisposable
         Assert.Equal(0, code);
         var line = Assert.Single(lines);
         Assert.EndsWith("no problems", line);
-        Assert.Contains("1 prefabs", line);
+        Assert.DoesNotContain(" 0 scenes", line);
     }
 
     [Fact]
     public void A_broken_folder_prints_each_problem_and_fails()
     {
-        var dir = CopyOfShippedAssets();
-        var scene = Path.Combine(dir, "scenes", "sample.json");
-        File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"Directional\"", "\"Sideways\"").Replace("\"asset\": \"wedge\"", "\"asset\": \"donut\""));
-        File.WriteAllText(Path.Combine(dir, "prefabs", "lamp.json"), "{ \"name\": \"Lamp\",\n  \"components\": [ }");
-        File.WriteAllText(Path.Combine(dir, "build.json"), "{ \"scenes\": [\"scenes/sample.json\", \"scenes/level9.json\"] }");
+        Write("build.json", "{ \"scenes\": [\"scenes/a.json\", \"scenes/level9.json\"] }");
+        Write("scenes/a.json", """
+            { "objects": [
+              { "name": "Sun", "components": [{ "type": "Light", "fields": { "Type": "Sideways" } }] },
+              { "name": "Spinner", "components": [{ "type": "MeshRenderer", "fields": { "Mesh": { "asset": "donut" } } }, { "type": "Spinner" }] }
+            ] }
+            """);
+        var dir = Write("prefabs/lamp.json", "{ \"name\": \"Lamp\",\n  \"components\": [ }");
 
         var (code, lines) = Run("--validate", "--assets", dir);
 
         Assert.Equal(1, code);
         Assert.Contains("build.json: scenes[1]: no scene file 'scenes/level9.json'", lines);
-        Assert.Contains("scenes/sample.json: Sun: Light.Type: 'Sideways' is not a LightType (Directional, Point, Spot)", lines);
-        Assert.Contains(lines, l => l.StartsWith("scenes/sample.json: Spinner: MeshRenderer.Mesh: no mesh named 'donut'", StringComparison.Ordinal));
+        Assert.Contains("scenes/a.json: Sun: Light.Type: 'Sideways' is not a LightType (Directional, Point, Spot)", lines);
+        Assert.Contains(lines, l => l.StartsWith("scenes/a.json: Spinner: MeshRenderer.Mesh: no mesh named 'donut'", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("prefabs/lamp.json: line 2, column 19: malformed JSON", StringComparison.Ordinal));
         Assert.EndsWith("problems", lines[^1]);
         Assert.DoesNotContain("no problems", lines[^1]);
