@@ -12,6 +12,10 @@ public sealed class CommandLine
         ("--frames", "N", "stop after N frames (exit code 0 when nothing failed)"),
         ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${Engine.DataPaths.EnvironmentVariable}, else $XDG_DATA_HOME/{Engine.DataPaths.GameFolderName}, else ~/.local/share/{Engine.DataPaths.GameFolderName})"),
         ("--scene", "NAME", "open a named scene instead of the first scene"),
+        ("--level", "N", "open level N (build index N) instead of the first scene"),
+        ("--autoplay", "", "let the autopilot play (headless: prints one line per level, exit code 0 only when all were won)"),
+        ("--levels", "K", "with --autoplay: stop after K levels (default 1)"),
+        ("--reset-progress", "", "forget the level reached, the coins and the tutorial state before starting"),
         ("--seed", "N", "seed of the random source"),
         ("--screenshot", "FILE", "save the last frame as a PNG file and exit (window only; after --frames N, default 120)"),
         ("--fps", "", "show the frame-rate label from the start (F3 toggles it)"),
@@ -30,6 +34,14 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
 
     public int? Seed { get; private set; }
+
+    public int? Level { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    public int? Levels { get; private set; }
+
+    public bool ResetProgress { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -86,6 +98,18 @@ public sealed class CommandLine
                 case "--scene":
                     cl.Scene = cl.Value(args, ref i, arg);
                     break;
+                case "--level":
+                    cl.Level = cl.PositiveInt(args, ref i, arg);
+                    break;
+                case "--autoplay":
+                    cl.Autoplay = true;
+                    break;
+                case "--levels":
+                    cl.Levels = cl.PositiveInt(args, ref i, arg);
+                    break;
+                case "--reset-progress":
+                    cl.ResetProgress = true;
+                    break;
                 case "--validate":
                     cl.Validate = true;
                     break;
@@ -98,6 +122,16 @@ public sealed class CommandLine
                         : $"unexpected argument '{arg}'; run with --help to see the flags";
                     break;
             }
+        }
+
+        if (cl.Error is null && cl.Level is not null && cl.Scene is not null)
+        {
+            cl.Error = "--level and --scene both pick the scene to open: give one of them";
+        }
+
+        if (cl.Error is null && cl.Levels is not null && !cl.Autoplay)
+        {
+            cl.Error = "--levels counts the levels the autopilot plays: add --autoplay";
         }
 
         return cl;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using RubbleRoller.Levels;
 
 namespace App;
 
@@ -35,7 +36,7 @@ public static class GameHost
         else
         {
             window = new RaylibBackend(audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
-            backend = window;
+            backend = commandLine.Autoplay ? new PilotedBackend(window) : window;
         }
 
         using var engine = new GameEngine(new EngineOptions
@@ -45,23 +46,67 @@ public static class GameHost
             Backend = backend,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
+            SdkSettings = GameSession.LoadSettings(commandLine.AssetsDirectory, Logger.Fallback),
         });
         var errors = 0;
         engine.Log.AddSink(new ErrorCounter(() => errors++));
-        var assets = GameAssets.CreateRegistry(commandLine.AssetsDirectory);
-        AssetRegistry.Attach(engine, assets);
-        var sceneNames = new List<string> { DemoScene.Name };
-        var named = FileScenes(assets, engine.Log, sceneNames);
-        engine.Scenes.SetBuild([DemoScene.Definition], named);
-        var sceneName = commandLine.Scene ?? DemoScene.Name;
-        if (!engine.Scenes.HasScene(sceneName))
+
+        // Same physics every run: the autopilot's results and the tests' do not drift from run to run.
+        engine.Physics.Deterministic = true;
+        var sceneNames = GameSession.Configure(engine, commandLine.AssetsDirectory);
+        if (commandLine.ResetProgress)
         {
-            Console.Error.WriteLine($"error: no scene is named '{sceneName}'; scenes: {string.Join(", ", sceneNames)}");
-            return 2;
+            GameSession.ResetProgress(engine.Preferences);
+            engine.Log.Info("progress reset");
         }
 
-        engine.Scenes.LoadSceneNow(sceneName);
+        if (commandLine.Level is { } level)
+        {
+            var count = engine.Scenes.SceneCountInBuild;
+            if (level >= count)
+            {
+                Console.Error.WriteLine($"error: there is no level {level}; the build has levels 1 to {count - 1}");
+                return 2;
+            }
+
+            engine.Scenes.LoadSceneNow(level);
+        }
+        else
+        {
+            var sceneName = commandLine.Scene ?? engine.Scenes.GetBuildSceneName(0);
+            if (!engine.Scenes.HasScene(sceneName))
+            {
+                Console.Error.WriteLine($"error: no scene is named '{sceneName}'; scenes: {string.Join(", ", sceneNames)}");
+                return 2;
+            }
+
+            engine.Scenes.LoadSceneNow(sceneName);
+        }
+
+        if (commandLine.Autoplay && window is null)
+        {
+            return RunAutoplay(engine, commandLine, ref errors);
+        }
+
         return window is null ? RunHeadless(engine, commandLine, ref errors) : RunWindow(engine, window, commandLine, ref errors);
+    }
+
+    private static int RunAutoplay(GameEngine engine, CommandLine commandLine, ref int errors)
+    {
+        var session = new AutoplaySession(engine);
+        var levels = commandLine.Levels ?? 1;
+        var results = session.Play(levels, result => Console.WriteLine(result.ToString()));
+        var won = 0;
+        foreach (var r in results)
+        {
+            if (r.Outcome == AutopilotOutcome.Won && !r.TimedOut)
+            {
+                won++;
+            }
+        }
+
+        engine.Log.Info($"autoplay: {won} of {levels} levels won, {engine.Time.GameTime:0.0} s game time, {errors} errors");
+        return won == levels ? 0 : 1;
     }
 
     private static int RunHeadless(GameEngine engine, CommandLine commandLine, ref int errors)
@@ -81,8 +126,14 @@ public static class GameHost
     {
         var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? 120 : int.MaxValue);
         var frame = 0;
+        if (commandLine.Autoplay)
+        {
+            engine.Sdk.Ads.AdSeconds = 0f;
+        }
+
         while (frame < limit && !window.CloseRequested)
         {
+
             if (commandLine.Screenshot is { } path && frame == limit - 1)
             {
                 window.RequestScreenshot(path);
@@ -112,36 +163,6 @@ public static class GameHost
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    /// <summary>The scenes of the asset folder's build list, opened by name with --scene (the code-built demo stays first).</summary>
-    private static List<SceneDefinition> FileScenes(AssetRegistry assets, Logger log, List<string> names)
-    {
-        var result = new List<SceneDefinition>();
-        if (!File.Exists(Path.Combine(assets.Root, BuildList.FileName)))
-        {
-            return result;
-        }
-
-        foreach (var problem in assets.LoadMaterials())
-        {
-            log.Error(problem.ToString());
-        }
-
-        var list = BuildList.Load(assets);
-        foreach (var problem in list.Problems)
-        {
-            log.Error(problem.ToString());
-        }
-
-        var (build, named) = list.ToDefinitions(new SceneFileLoader(assets));
-        foreach (var d in build.Concat(named))
-        {
-            result.Add(d);
-            names.Add(d.Name);
-        }
-
-        return result;
-    }
 
     private sealed class ErrorCounter(Action onError) : ILogSink
     {

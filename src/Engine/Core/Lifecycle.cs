@@ -97,7 +97,7 @@ internal sealed class Lifecycle
             var components = obj.ComponentList.ToArray();
             foreach (var c in components)
             {
-                // A hook may have switched the object again or destroyed it: stop applying the older state.
+                // A hook may switch the object back or destroy it; the newer call then owns the rest.
                 if (obj.ActiveInHierarchy != active || obj.IsDestroyed)
                 {
                     break;

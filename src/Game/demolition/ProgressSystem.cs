@@ -1,3 +1,4 @@
+using _Project.Scripts;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 

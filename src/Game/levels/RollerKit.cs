@@ -1,0 +1,165 @@
+using System.Numerics;
+using _Project.Scripts;
+using Engine;
+using Template.Scripts.DI;
+
+namespace RubbleRoller.Levels;
+
+/// <summary>
+/// The player's roller, built on this holder: the body with its handler, looks, idle-tilt drum, health bar and
+/// engine sound, and the main virtual camera that follows it from behind and above. The holder itself stays put.
+/// </summary>
+public sealed class RollerKit : Component, IGenerator
+{
+    public float Health = 10f;
+
+    /// <summary>Speed at full throttle, in metres per physics step of force (the handler's move force).</summary>
+    public float MoveForce = 600f;
+
+    public float RotationForce = 1.2f;
+
+    public Vector3 CameraOffset = new(0f, 13f, -13f);
+
+    public void Generate(GeneratedChildren children)
+    {
+        ArgumentNullException.ThrowIfNull(children);
+        var vehicle = children.Create(Transform, "Vehicle");
+        vehicle.Tag = "Player";
+        var body = vehicle.AddComponent<Rigidbody>();
+        body.Mass = 20f;
+        body.AngularDrag = 0f;
+        body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        var box = vehicle.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3.2f, 2f, 5.6f);
+        box.Center = new Vector3(0f, 1.05f, 0.3f);
+
+        var handler = vehicle.AddComponent<VehicleDirectionHandler>();
+        handler.Health = Health;
+        handler.Set("_moveForce", MoveForce);
+        handler.Set("__rotationForce", RotationForce);
+
+        var normal = Look(children, vehicle.Transform, "Normal Look", Kit.Lit("Roller Paint", Kit.Yellow), Kit.Lit("Roller Trim", new Color(0.2f, 0.2f, 0.24f)), flames: false);
+        var booster = Look(children, vehicle.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
+        handler.NonBoosterView = normal.Transform;
+        handler.BoosterView = booster.Transform;
+        handler.Set("_rotationPoint", Drum(children, vehicle.Transform));
+
+        HealthBarCanvas(children, vehicle.Transform);
+        var shadow = vehicle.AddComponent<BlobShadow>();
+        shadow.Size = 6f;
+
+        var centre = Kit.Child(children, vehicle.Transform, "Centre Of Mass", new Vector3(0f, 0.6f, 0f));
+        var sound = vehicle.AddComponent<AudioSource>();
+        sound.Clip = ClipFactory.EngineHum();
+        sound.Loop = true;
+        sound.Volume = 0.25f;
+        sound.PlayOnCreate = true;
+        var car = vehicle.AddComponent<CarController>();
+        car.rg = body;
+        car.COM = centre.Transform;
+        car.minPitch = 0.8f;
+        car.audioSourceCar = sound;
+
+        var cameraObject = Kit.Child(children, Transform, "Main Virtual Camera", CameraOffset);
+        var virtualCamera = cameraObject.AddComponent<VirtualCamera>();
+        virtualCamera.Follow = vehicle.Transform;
+        virtualCamera.LookAt = Kit.Child(children, vehicle.Transform, "Camera Target", new Vector3(0f, 1f, 7f)).Transform;
+        virtualCamera.FollowOffset = CameraOffset;
+        virtualCamera.OffsetSpace = FollowOffsetSpace.TargetYaw;
+        virtualCamera.PositionDamping = 0.25f;
+        virtualCamera.RotationDamping = 0.15f;
+        virtualCamera.FieldOfView = 62f;
+        cameraObject.AddComponent<MainCamera>();
+    }
+
+    private static SceneObject Look(GeneratedChildren children, Transform parent, string name, Material paint, Material trim, bool flames)
+    {
+        var look = children.Create(parent, name);
+        var glass = Kit.Glow("Cabin Glass", new Color(0.55f, 0.85f, 1f), 0.25f);
+        Kit.Box(children, look.Transform, "Chassis", new Vector3(0f, 0.75f, -0.6f), new Vector3(3f, 0.9f, 4f), paint);
+        Kit.Box(children, look.Transform, "Skirt", new Vector3(0f, 0.3f, -0.6f), new Vector3(3.1f, 0.3f, 4.1f), trim);
+        Kit.Box(children, look.Transform, "Cabin", new Vector3(0f, 1.95f, -1.4f), new Vector3(2.2f, 1.5f, 1.9f), paint);
+        Kit.Box(children, look.Transform, "Windscreen", new Vector3(0f, 2.05f, -0.44f), new Vector3(1.9f, 1f, 0.06f), glass);
+        Kit.Box(children, look.Transform, "Side Window L", new Vector3(-1.11f, 2.05f, -1.4f), new Vector3(0.06f, 0.9f, 1.5f), glass);
+        Kit.Box(children, look.Transform, "Side Window R", new Vector3(1.11f, 2.05f, -1.4f), new Vector3(0.06f, 0.9f, 1.5f), glass);
+        Kit.Box(children, look.Transform, "Roof Beacon", new Vector3(0f, 2.8f, -1.4f), new Vector3(0.5f, 0.2f, 0.5f), Kit.Glow("Beacon", Kit.Orange, 1f));
+        Kit.Box(children, look.Transform, "Exhaust", new Vector3(0.9f, 2.2f, -2.3f), new Vector3(0.25f, 1.2f, 0.25f), trim);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var wheel = Kit.Child(children, look.Transform, side < 0f ? "Rear Wheel L" : "Rear Wheel R", new Vector3(side * 1.55f, 0.7f, -1.8f));
+            wheel.Transform.LocalRotation = MathHelper.Euler(0f, 0f, 90f);
+            wheel.Transform.LocalScale = new Vector3(1.4f, 0.5f, 1.4f);
+            Kit.Render(wheel, MeshFactory.Cylinder(0.5f, 1f, 16), trim);
+        }
+
+        if (flames)
+        {
+            var fire = Kit.Glow("Flame", new Color(1f, 0.55f, 0.05f), 1f);
+            var core = Kit.Glow("Flame Core", new Color(1f, 0.95f, 0.4f), 1f);
+            foreach (var side in new[] { -0.8f, 0.8f })
+            {
+                Kit.Box(children, look.Transform, "Flame", new Vector3(side, 0.9f, -3.2f), new Vector3(0.6f, 0.5f, 1.4f), fire).GetComponent<MeshRenderer>()!.CastShadows = false;
+                Kit.Box(children, look.Transform, "Flame Core", new Vector3(side, 0.9f, -2.9f), new Vector3(0.3f, 0.3f, 0.9f), core).GetComponent<MeshRenderer>()!.CastShadows = false;
+            }
+
+            var sparks = Kit.Child(children, look.Transform, "Sparks", new Vector3(0f, 1f, -3.4f));
+            var ps = sparks.AddComponent<ParticleSystem>();
+            ps.StartColor = new Color(1f, 0.7f, 0.2f);
+            ps.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
+            ps.StartSize = 0.35f;
+            ps.EndSize = 0.05f;
+        }
+
+        return look;
+    }
+
+    // The front drum on its arm: the part the idle tilt lifts.
+    private static Transform Drum(GeneratedChildren children, Transform vehicle)
+    {
+        var pivot = Kit.Child(children, vehicle, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));
+        var steel = Kit.Lit("Drum Steel", new Color(0.72f, 0.74f, 0.78f));
+        var arm = Kit.Lit("Drum Arm", new Color(0.25f, 0.25f, 0.3f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Kit.Box(children, pivot.Transform, side < 0f ? "Arm L" : "Arm R", new Vector3(side * 1.65f, -0.2f, 0.7f), new Vector3(0.2f, 0.35f, 1.6f), arm);
+        }
+
+        var drum = Kit.Child(children, pivot.Transform, "Drum", new Vector3(0f, -0.1f, 1.35f));
+        drum.Transform.LocalRotation = MathHelper.Euler(0f, 0f, 90f);
+        drum.Transform.LocalScale = new Vector3(2f, 3.1f, 2f);
+        Kit.Render(drum, MeshFactory.Cylinder(0.5f, 1f, 20), steel);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var cap = Kit.Child(children, pivot.Transform, "Drum Cap", new Vector3(side * 1.58f, -0.1f, 1.35f));
+            cap.Transform.LocalRotation = MathHelper.Euler(0f, 0f, 90f);
+            cap.Transform.LocalScale = new Vector3(1.3f, 0.08f, 1.3f);
+            Kit.Render(cap, MeshFactory.Cylinder(0.5f, 1f, 16), Kit.Lit("Drum Cap", Kit.Red));
+        }
+
+        return pivot.Transform;
+    }
+
+    // World-space bar over the roller; the bar is as wide as the health bar's empty offset, so an empty bar has no fill.
+    private static void HealthBarCanvas(GeneratedChildren children, Transform vehicle)
+    {
+        var o = children.Create(vehicle, "Health Bar", ui: true);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var rt = (RectTransform)o.Transform;
+        rt.LocalPosition = new Vector3(0f, 4.2f, 0f);
+        rt.LocalScale = new Vector3(1.6f);
+        rt.SizeDelta = new Vector2(HealthBar.EmptyWidthOffset, 0.22f);
+        var back = Kit.Fill(children, rt, "Back");
+        Kit.Image(back, new Color(0f, 0f, 0f, 0.65f), 0.08f);
+        var fillHolder = Kit.Fill(children, rt, "Fill Area");
+        var fill = children.Create(fillHolder, "Fill", ui: true);
+        var fillRect = (RectTransform)fill.Transform;
+        fillRect.AnchorMin = Vector2.Zero;
+        fillRect.AnchorMax = Vector2.One;
+        fillRect.Pivot = new Vector2(0f, 0.5f);
+        fillRect.SizeDelta = Vector2.Zero;
+        Kit.Image(fillRect, Kit.Green, 0.08f);
+        var bar = o.AddComponent<HealthBar>();
+        bar.Set("_rect", fillRect);
+    }
+}
