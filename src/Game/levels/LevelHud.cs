@@ -165,6 +165,13 @@ public sealed partial class LevelHud : Component, IGenerator
         var close = Kit.IconButton(children, view, "Close", new Vector2(1f, 1f), new Vector2(-90f, -120f), 110f, new Color(1f, 1f, 1f, 0.3f), ImageIcon.Close, overlay, nameof(AdOverlay.Close));
         overlay.View = view.SceneObject;
         overlay.CloseButton = close.SceneObject;
+
+        // The banner ad unit: a bar across the top in the SDK's background colour, shown while the SDK shows it.
+        var banner = Kit.Ui(children, root.Transform, "Banner", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1080f, 160f), new Vector2(0.5f, 1f));
+        overlay.BannerImage = Kit.Image(banner, Color.Black, raycast: true);
+        var bannerCaption = Kit.Ui(children, banner, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 120f));
+        Kit.Label(children, bannerCaption, "Caption", "Advertisement", 44f, new Color(1f, 1f, 1f, 0.6f), bold: false);
+        overlay.Banner = banner.SceneObject;
     }
 
     private void AdCanvas(GeneratedChildren children)
