@@ -110,13 +110,17 @@ public sealed class DemolitionBench : IBenchmark
             var convex = rb.SceneObject.GetComponent<ConvexCollider>();
             if (convex is { Enabled: true, Mesh: { } mesh })
             {
+                // The same points as ours (each vertex once), body-local like ours: the body sits at the centre of mass.
                 var points = new List<JVector>();
+                var unique = new HashSet<Vector3>();
                 var scale = rb.Transform.LossyScale;
                 foreach (var v in mesh.Vertices)
                 {
-                    // Body-local like ours: the body sits at the centre of mass.
-                    var p = (v * scale) - rb.ComOffset;
-                    points.Add(new JVector(p.X, p.Y, p.Z));
+                    if (unique.Add(v))
+                    {
+                        var p = (v * scale) - rb.ComOffset;
+                        points.Add(new JVector(p.X, p.Y, p.Z));
+                    }
                 }
 
                 copy.AddShape(new PointCloudShape(points));
