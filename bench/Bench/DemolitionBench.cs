@@ -36,7 +36,7 @@ public sealed class DemolitionBench : IBenchmark
         using (new LibraryThreads())
         {
             Console.WriteLine($"{LibraryThreads.Count} library threads; {MeasuredFrames} paired frames in alternating order, medians; then our frame phase by phase (ms/frame)");
-            Console.WriteLine($"{"collected",10} {"fragments",10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"ours B/frame",13}");
+            Console.WriteLine($"{"collected",10} {"fragments",10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"step ratio",11} {"ours B/frame",13}");
             RunFlight(1000, 84);
             RunFlight(1992, 0);
             RunFlight(0, 167);
@@ -164,11 +164,13 @@ public sealed class DemolitionBench : IBenchmark
         var oursTimes = new double[MeasuredFrames];
         var rawTimes = new double[MeasuredFrames];
         var ratios = new double[MeasuredFrames];
+        var stepRatios = new double[MeasuredFrames];
         long bytes = 0;
         long rawBytes = 0;
         for (var i = 0; i < MeasuredFrames; i++)
         {
             // Paired frames in alternating order: the side that runs second finds the worker threads still spinning.
+            var ticks = physics.LibraryStepTicks;
             if (i % 2 == 0)
             {
                 oursTimes[i] = Time(oursFrame, ref bytes);
@@ -181,14 +183,16 @@ public sealed class DemolitionBench : IBenchmark
             }
 
             ratios[i] = oursTimes[i] / rawTimes[i];
+            stepRatios[i] = (physics.LibraryStepTicks - ticks) * 1000.0 / Stopwatch.Frequency / rawTimes[i];
         }
 
         Array.Sort(oursTimes);
         Array.Sort(rawTimes);
         Array.Sort(ratios);
+        Array.Sort(stepRatios);
         var o = oursTimes[MeasuredFrames / 2];
         var r = rawTimes[MeasuredFrames / 2];
-        Console.WriteLine($"{collected,10} {blocks * FragmentsPerBlock,10} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {bytes / (double)MeasuredFrames,13:F0}");
+        Console.WriteLine($"{collected,10} {blocks * FragmentsPerBlock,10} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {stepRatios[MeasuredFrames / 2],11:F2} {bytes / (double)MeasuredFrames,13:F0}");
 
         // Where our frame's time goes, phase by phase, over the next frames of the same flight.
         var phases = new FramePhases();
@@ -278,6 +282,9 @@ public sealed class DemolitionBench : IBenchmark
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+
+        // The vehicle's health bar turns to the camera every frame: without one its hook would throw (and log) each frame.
+        new SceneObject("Camera").AddComponent<Camera>();
 
         var vehicle = new SceneObject("Vehicle");
         vehicle.Transform.Position = new Vector3(0f, 1f, 0f);

@@ -13,11 +13,16 @@ internal sealed class FramePhases
 
     public readonly double[] Milliseconds = new double[Names.Length];
 
+    /// <summary>Bytes allocated on the engine's thread per phase; the library step's own allocations count under it.</summary>
+    public readonly long[] Bytes = new long[Names.Length];
+
+    private long _bytesMark;
+
     public int Frames { get; private set; }
 
     public void Frame(GameEngine engine, float dt)
     {
-
+        _bytesMark = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         engine.Time.BeginFrame(dt);
         engine.Backend.PollInput(engine);
@@ -46,8 +51,14 @@ internal sealed class FramePhases
                 time.InPhysicsStep = false;
                 Add(1, ref t0);
                 var libraryBefore = engine.Physics.LibraryStepTicks;
+                var libraryBytesBefore = engine.Physics.LibraryAllocatedBytes;
                 engine.Physics.Step(time.FixedDeltaTime);
                 var library = engine.Physics.LibraryStepTicks - libraryBefore;
+                var libraryBytes = engine.Physics.LibraryAllocatedBytes - libraryBytesBefore;
+                var stepBytes = GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
+                Bytes[3] += libraryBytes;
+                Bytes[2] += stepBytes - libraryBytes;
+                _bytesMark += stepBytes;
                 var whole = Stopwatch.GetTimestamp() - t0;
                 Milliseconds[3] += library * 1000.0 / Stopwatch.Frequency;
                 Milliseconds[2] += (whole - library) * 1000.0 / Stopwatch.Frequency;
@@ -74,13 +85,19 @@ internal sealed class FramePhases
         Frames++;
     }
 
-    /// <summary>One line: each phase's mean milliseconds per frame.</summary>
+    /// <summary>One line: each phase's mean milliseconds per frame, and its bytes per frame where it allocated.</summary>
     public string Describe()
     {
         var line = new System.Text.StringBuilder("  ");
         for (var i = 0; i < Names.Length; i++)
         {
-            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"{Names[i]} {Milliseconds[i] / Math.Max(1, Frames):F2}  ");
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"{Names[i]} {Milliseconds[i] / Math.Max(1, Frames):F2}");
+            if (Bytes[i] != 0)
+            {
+                line.Append(System.Globalization.CultureInfo.InvariantCulture, $" ({Bytes[i] / Math.Max(1, Frames)} B)");
+            }
+
+            line.Append("  ");
         }
 
         return line.ToString().TrimEnd();
@@ -91,5 +108,8 @@ internal sealed class FramePhases
         var now = Stopwatch.GetTimestamp();
         Milliseconds[phase] += (now - t0) * 1000.0 / Stopwatch.Frequency;
         t0 = now;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        Bytes[phase] += bytes - _bytesMark;
+        _bytesMark = bytes;
     }
 }

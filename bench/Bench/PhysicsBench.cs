@@ -22,6 +22,9 @@ public sealed class PhysicsBench : IBenchmark
     /// <summary>Each round builds a fresh pile: the boxes stay in motion (and awake) for the whole round.</summary>
     private const int Rounds = 3;
 
+    /// <summary>Frames after each round's measured ones that run phase by phase, for the breakdown of our frame.</summary>
+    private const int PhaseFrames = 20;
+
     public string Name => "physics";
 
     public string Description => "engine frame vs raw physics library, N knocked boxes";
@@ -50,10 +53,11 @@ public sealed class PhysicsBench : IBenchmark
         long rawBytes = 0;
         long libraryBytes = 0;
         var active = 0;
+        var phases = new FramePhases();
         for (var round = 0; round < Rounds; round++)
         {
             var offset = round * MeasuredFrames;
-            Round(count, oursTimes.AsSpan(offset, MeasuredFrames), rawTimes.AsSpan(offset, MeasuredFrames), stepTimes.AsSpan(offset, MeasuredFrames), ref bytes, ref rawBytes, ref libraryBytes, ref active);
+            Round(count, phases, oursTimes.AsSpan(offset, MeasuredFrames), rawTimes.AsSpan(offset, MeasuredFrames), stepTimes.AsSpan(offset, MeasuredFrames), ref bytes, ref rawBytes, ref libraryBytes, ref active);
         }
 
         // Frames are paired (ours and raw on the same state of the pile, in alternating order), so the median of the
@@ -70,9 +74,10 @@ public sealed class PhysicsBench : IBenchmark
         var r = Median(rawTimes);
         var engineBytes = bytes - libraryBytes;
         Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {Median(ratios),12:F2} {Median(stepTimes),8:F2} {Median(stepRatios),11:F2} {active / Rounds,7} {bytes / (double)total,13:F0} {engineBytes / (double)total,16:F0} {rawBytes / (double)total,12:F0}");
+        Console.WriteLine(phases.Describe());
     }
 
-    private static void Round(int count, Span<double> oursTimes, Span<double> rawTimes, Span<double> stepTimes, ref long bytes, ref long rawBytes, ref long libraryBytes, ref int active)
+    private static void Round(int count, FramePhases phases, Span<double> oursTimes, Span<double> rawTimes, Span<double> stepTimes, ref long bytes, ref long rawBytes, ref long libraryBytes, ref int active)
     {
         var starts = Starts(count);
         using var host = new HeadlessHost(frameTime: StepLength);
@@ -152,6 +157,11 @@ public sealed class PhysicsBench : IBenchmark
         foreach (var b in raw.RigidBodies)
         {
             active += b.IsActive && b.MotionType == MotionType.Dynamic ? 1 : 0;
+        }
+
+        for (var i = 0; i < PhaseFrames; i++)
+        {
+            phases.Frame(host.Engine, StepLength);
         }
     }
 
