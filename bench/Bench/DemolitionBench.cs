@@ -194,11 +194,20 @@ public sealed class DemolitionBench : IBenchmark
         var r = rawTimes[MeasuredFrames / 2];
         Console.WriteLine($"{collected,10} {blocks * FragmentsPerBlock,10} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {stepRatios[MeasuredFrames / 2],11:F2} {bytes / (double)MeasuredFrames,13:F0}");
 
-        // Where our frame's time goes, phase by phase, over the next frames of the same flight.
+        // Where our frame's time goes, phase by phase, over the next frames of the same flight, paired as above.
         var phases = new FramePhases();
         for (var i = 0; i < PhaseFrames; i++)
         {
-            phases.Frame(host.Engine, StepLength);
+            if (i % 2 == 0)
+            {
+                phases.Frame(host.Engine, StepLength);
+                rawFrame();
+            }
+            else
+            {
+                rawFrame();
+                phases.Frame(host.Engine, StepLength);
+            }
         }
 
         Console.WriteLine(phases.Describe());
