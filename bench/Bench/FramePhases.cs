@@ -7,6 +7,12 @@ namespace Bench;
 /// Runs one engine frame phase by phase, in the engine's own order, and adds the time of each phase to a table:
 /// the breakdown that tells which part of our frame costs more than the physics library's step.
 /// </summary>
+/// <remarks>
+/// It repeats the body of <see cref="GameEngine.Frame"/> call for call (without its exception guard around the
+/// physics-step hooks): a change to the engine's frame order must be made here too. "physics (ours)" is the engine's
+/// side of a physics step (pose sync, collider polling, contacts, triggers); "library step" is the library's step
+/// with our contact callbacks inside it.
+/// </remarks>
 internal sealed class FramePhases
 {
     public static readonly string[] Names = ["input+starts", "step hooks", "physics (ours)", "library step", "events", "frame hooks", "routines", "tweens", "late+cameras", "gui+render+end"];

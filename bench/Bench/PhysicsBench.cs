@@ -20,7 +20,7 @@ public sealed class PhysicsBench : IBenchmark
     private const int MeasuredFrames = 100;
 
     /// <summary>Each round builds a fresh pile: the boxes stay in motion (and awake) for the whole round.</summary>
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     /// <summary>Frames after each round's measured ones that run phase by phase, for the breakdown of our frame.</summary>
     private const int PhaseFrames = 20;
