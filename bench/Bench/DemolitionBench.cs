@@ -22,16 +22,26 @@ public sealed class DemolitionBench : IBenchmark
     private const float StepLength = 0.02f;
     private const int FragmentsPerBlock = 12;
 
+    // The pieces fly for 7 to 10 seconds and shrink for 3: the measured and the profiled frames both fall inside the shrink.
+    private const int MeasuredFrames = 100;
+    private const int PhaseFrames = 30;
+
     public string Name => "demolition";
 
     public string Description => "2,000 debris pieces in flight vs raw physics; allocation of one 12-fragment demolition";
 
     public void Run()
     {
-        Console.WriteLine($"{"collected",10} {"fragments",10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"ours B/frame",13}");
-        RunFlight(1000, 84);
-        RunFlight(1992, 0);
-        RunFlight(0, 167);
+        // Both worlds step on the library's one shared worker pool.
+        using (new LibraryThreads())
+        {
+            Console.WriteLine($"{LibraryThreads.Count} library threads; {MeasuredFrames} paired frames in alternating order, medians; then our frame phase by phase (ms/frame)");
+            Console.WriteLine($"{"collected",10} {"fragments",10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"step ratio",11} {"ours B/frame",13}");
+            RunFlight(1000, 84);
+            RunFlight(1992, 0);
+            RunFlight(0, 167);
+        }
+
         Console.WriteLine();
         RunDemolitionAllocation();
     }
@@ -100,13 +110,17 @@ public sealed class DemolitionBench : IBenchmark
             var convex = rb.SceneObject.GetComponent<ConvexCollider>();
             if (convex is { Enabled: true, Mesh: { } mesh })
             {
+                // The same points as ours (each vertex once), body-local like ours: the body sits at the centre of mass.
                 var points = new List<JVector>();
+                var unique = new HashSet<Vector3>();
                 var scale = rb.Transform.LossyScale;
                 foreach (var v in mesh.Vertices)
                 {
-                    // Body-local like ours: the body sits at the centre of mass.
-                    var p = (v * scale) - rb.ComOffset;
-                    points.Add(new JVector(p.X, p.Y, p.Z));
+                    if (unique.Add(v))
+                    {
+                        var p = (v * scale) - rb.ComOffset;
+                        points.Add(new JVector(p.X, p.Y, p.Z));
+                    }
                 }
 
                 copy.AddShape(new PointCloudShape(points));
@@ -127,21 +141,13 @@ public sealed class DemolitionBench : IBenchmark
             }
         }
 
-        var multithread = ours.RigidBodies.Count >= PhysicsWorld.MultithreadThreshold;
-        const int frames = 60;
-        var oursTimes = new double[frames];
-        var rawTimes = new double[frames];
-        long bytes = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            host.Step();
-            oursTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        // The same rule as ours: many bodies step on the worker threads.
+        var physics = host.Engine.Physics;
+        var multithread = physics.AllowMultithreading && physics.BodyCount >= PhysicsWorld.MultithreadThreshold;
 
-            // The raw side moves its kinematic bodies to where ours went, as any game loop over the library must.
-            start = Stopwatch.GetTimestamp();
+        // The raw side moves its kinematic bodies to where ours went, as any game loop over the library must.
+        Action rawFrame = () =>
+        {
             foreach (var (body, transform) in kinematic)
             {
                 var p = transform.Position;
@@ -149,14 +155,73 @@ public sealed class DemolitionBench : IBenchmark
             }
 
             raw.Step(StepLength, multithread);
-            rawTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        };
+        Action oursFrame = () => host.Step();
+        rawFrame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var oursTimes = new double[MeasuredFrames];
+        var rawTimes = new double[MeasuredFrames];
+        var ratios = new double[MeasuredFrames];
+        var stepRatios = new double[MeasuredFrames];
+        long bytes = 0;
+        long rawBytes = 0;
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            // Paired frames in alternating order: the side that runs second finds the worker threads still spinning.
+            var ticks = physics.LibraryStepTicks;
+            if (i % 2 == 0)
+            {
+                oursTimes[i] = Time(oursFrame, ref bytes);
+                rawTimes[i] = Time(rawFrame, ref rawBytes);
+            }
+            else
+            {
+                rawTimes[i] = Time(rawFrame, ref rawBytes);
+                oursTimes[i] = Time(oursFrame, ref bytes);
+            }
+
+            ratios[i] = oursTimes[i] / rawTimes[i];
+            stepRatios[i] = (physics.LibraryStepTicks - ticks) * 1000.0 / Stopwatch.Frequency / rawTimes[i];
         }
 
         Array.Sort(oursTimes);
         Array.Sort(rawTimes);
-        var o = oursTimes[frames / 2];
-        var r = rawTimes[frames / 2];
-        Console.WriteLine($"{collected,10} {blocks * FragmentsPerBlock,10} {o,9:F2} {r,9:F2} {o / r,7:F2} {bytes / (double)frames,13:F0}");
+        Array.Sort(ratios);
+        Array.Sort(stepRatios);
+        var o = oursTimes[MeasuredFrames / 2];
+        var r = rawTimes[MeasuredFrames / 2];
+        Console.WriteLine($"{collected,10} {blocks * FragmentsPerBlock,10} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {stepRatios[MeasuredFrames / 2],11:F2} {bytes / (double)MeasuredFrames,13:F0}");
+
+        // Where our frame's time goes, phase by phase, over the next frames of the same flight, paired as above.
+        var phases = new FramePhases();
+        for (var i = 0; i < PhaseFrames; i++)
+        {
+            if (i % 2 == 0)
+            {
+                phases.Frame(host.Engine, StepLength);
+                rawFrame();
+            }
+            else
+            {
+                rawFrame();
+                phases.Frame(host.Engine, StepLength);
+            }
+        }
+
+        Console.WriteLine(phases.Describe());
+    }
+
+    /// <summary>Milliseconds of one call; adds the bytes it allocated on this thread.</summary>
+    private static double Time(Action action, ref long bytes)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        action();
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return elapsed;
     }
 
     private static void RunDemolitionAllocation()
@@ -226,6 +291,9 @@ public sealed class DemolitionBench : IBenchmark
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+
+        // The vehicle's health bar turns to the camera every frame: without one its hook would throw (and log) each frame.
+        new SceneObject("Camera").AddComponent<Camera>();
 
         var vehicle = new SceneObject("Vehicle");
         vehicle.Transform.Position = new Vector3(0f, 1f, 0f);

@@ -19,20 +19,65 @@ public sealed class PhysicsBench : IBenchmark
     private const int WarmupFrames = 40;
     private const int MeasuredFrames = 100;
 
+    /// <summary>Each round builds a fresh pile: the boxes stay in motion (and awake) for the whole round.</summary>
+    private const int Rounds = 5;
+
+    /// <summary>Frames after each round's measured ones that run phase by phase, for the breakdown of our frame.</summary>
+    private const int PhaseFrames = 20;
+
     public string Name => "physics";
 
     public string Description => "engine frame vs raw physics library, N knocked boxes";
 
     public void Run()
     {
-        Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"in step",8} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
-        foreach (var n in new[] { 500, 2000, 5000 })
+        // Both worlds step on the library's one shared worker pool.
+        using (new LibraryThreads())
         {
-            RunOne(n);
+            Console.WriteLine($"{LibraryThreads.Count} library threads; {Rounds} rounds of {WarmupFrames} warm-up and {MeasuredFrames} measured frames, order alternating; medians over all measured frames");
+            Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"in step",8} {"step ratio",11} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
+            foreach (var n in new[] { 500, 2000, 5000 })
+            {
+                RunOne(n);
+            }
         }
     }
 
     private static void RunOne(int count)
+    {
+        var total = Rounds * MeasuredFrames;
+        var oursTimes = new double[total];
+        var rawTimes = new double[total];
+        var stepTimes = new double[total];
+        long bytes = 0;
+        long rawBytes = 0;
+        long libraryBytes = 0;
+        var active = 0;
+        var phases = new FramePhases();
+        for (var round = 0; round < Rounds; round++)
+        {
+            var offset = round * MeasuredFrames;
+            Round(count, phases, oursTimes.AsSpan(offset, MeasuredFrames), rawTimes.AsSpan(offset, MeasuredFrames), stepTimes.AsSpan(offset, MeasuredFrames), ref bytes, ref rawBytes, ref libraryBytes, ref active);
+        }
+
+        // Frames are paired (ours and raw on the same state of the pile, in alternating order), so the median of the
+        // per-frame ratios resists the machine's load changing during the run.
+        var ratios = new double[total];
+        var stepRatios = new double[total];
+        for (var i = 0; i < total; i++)
+        {
+            ratios[i] = oursTimes[i] / rawTimes[i];
+            stepRatios[i] = stepTimes[i] / rawTimes[i];
+        }
+
+        var o = Median(oursTimes);
+        var r = Median(rawTimes);
+        var engineBytes = bytes - libraryBytes;
+        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {Median(ratios),12:F2} {Median(stepTimes),8:F2} {Median(stepRatios),11:F2} {active / Rounds,7} {bytes / (double)total,13:F0} {engineBytes / (double)total,16:F0} {rawBytes / (double)total,12:F0}");
+        Console.WriteLine(phases.Describe());
+    }
+
+    private static void Round(int count, FramePhases phases, Span<double> oursTimes, Span<double> rawTimes, Span<double> stepTimes, ref long bytes, ref long rawBytes, ref long libraryBytes, ref int active)
     {
         var starts = Starts(count);
         using var host = new HeadlessHost(frameTime: StepLength);
@@ -59,6 +104,7 @@ public sealed class PhysicsBench : IBenchmark
             AllowDeactivation = ours.AllowDeactivation,
             SolveMode = ours.SolveMode,
             Gravity = ours.Gravity,
+            ThreadModel = ours.ThreadModel,
         };
         var ground = raw.CreateRigidBody();
         ground.AddShape(new BoxShape(200f, 1f, 200f));
@@ -74,56 +120,56 @@ public sealed class PhysicsBench : IBenchmark
             b.Damping = (0f, angularDamping);
         }
 
-        var multithread = count >= PhysicsWorld.MultithreadThreshold;
+        // The same rule as ours: many bodies step on the worker threads.
+        var multithread = host.Engine.Physics.AllowMultithreading && host.Engine.Physics.BodyCount >= PhysicsWorld.MultithreadThreshold;
         for (var i = 0; i < WarmupFrames; i++)
         {
             host.Step();
             raw.Step(StepLength, multithread);
         }
 
-        var libraryBytesBefore = host.Engine.Physics.LibraryAllocatedBytes;
-        var libraryTicksBefore = host.Engine.Physics.LibraryStepTicks;
-        var oursTimes = new double[MeasuredFrames];
-        var rawTimes = new double[MeasuredFrames];
-        long bytes = 0;
-        long rawBytes = 0;
+        // A collection left over from building the scene must not land inside a measured frame of either side.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var physics = host.Engine.Physics;
+        var libraryBytesBefore = physics.LibraryAllocatedBytes;
+        Action oursFrame = () => host.Step();
+        Action rawFrame = () => raw.Step(StepLength, multithread);
         for (var i = 0; i < MeasuredFrames; i++)
         {
             // The side that runs second finds the library's worker threads still spinning: take turns.
+            var ticks = physics.LibraryStepTicks;
             if (i % 2 == 0)
             {
-                oursTimes[i] = Time(() => host.Step(), ref bytes);
-                rawTimes[i] = Time(() => raw.Step(StepLength, multithread), ref rawBytes);
+                oursTimes[i] = Time(oursFrame, ref bytes);
+                rawTimes[i] = Time(rawFrame, ref rawBytes);
             }
             else
             {
-                rawTimes[i] = Time(() => raw.Step(StepLength, multithread), ref rawBytes);
-                oursTimes[i] = Time(() => host.Step(), ref bytes);
+                rawTimes[i] = Time(rawFrame, ref rawBytes);
+                oursTimes[i] = Time(oursFrame, ref bytes);
             }
+
+            stepTimes[i] = (physics.LibraryStepTicks - ticks) * 1000.0 / Stopwatch.Frequency;
         }
 
-        var insideStep = (host.Engine.Physics.LibraryStepTicks - libraryTicksBefore) * 1000.0 / Stopwatch.Frequency / MeasuredFrames;
-        var engineBytes = bytes - (host.Engine.Physics.LibraryAllocatedBytes - libraryBytesBefore);
-        var active = 0;
+        libraryBytes += physics.LibraryAllocatedBytes - libraryBytesBefore;
         foreach (var b in raw.RigidBodies)
         {
             active += b.IsActive && b.MotionType == MotionType.Dynamic ? 1 : 0;
         }
 
-        // Frames are paired (ours, then raw, on the same state of the pile), so the median of the per-frame ratios
-        // resists the machine's load changing during the run.
-        var ratios = new double[MeasuredFrames];
-        for (var i = 0; i < MeasuredFrames; i++)
+        for (var i = 0; i < PhaseFrames; i++)
         {
-            ratios[i] = oursTimes[i] / rawTimes[i];
+            phases.Frame(host.Engine, StepLength);
         }
+    }
 
-        Array.Sort(ratios);
-        Array.Sort(oursTimes);
-        Array.Sort(rawTimes);
-        var o = oursTimes[MeasuredFrames / 2];
-        var r = rawTimes[MeasuredFrames / 2];
-        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {insideStep,8:F2} {active,7} {bytes / (double)MeasuredFrames,13:F0} {engineBytes / (double)MeasuredFrames,16:F0} {rawBytes / (double)MeasuredFrames,12:F0}");
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     /// <summary>Milliseconds of one call; adds the bytes it allocated on this thread (the closure is made before timing).</summary>

@@ -256,7 +256,15 @@ public sealed partial class PhysicsWorld
             var offset = Vector3.Transform(centres[i] - centre, inverse);
             var relative = Quaternion.Normalize(inverse * c.Transform.Rotation);
             var shape = shapes[i];
-            if (offset.LengthSquared() > 1e-12f || MathF.Abs(relative.W) < 0.999999f)
+            var turned = MathF.Abs(relative.W) < 0.999999f;
+            var moved = offset.LengthSquared() > 1e-12f;
+            if (!turned && moved && shape is PointCloudShape cloud)
+            {
+                // A point cloud (a fragment's hull) takes the offset into its own vertices: every support query of the
+                // narrow phase then skips a wrapper shape and its transform.
+                cloud.Shift = offset.ToJ();
+            }
+            else if (turned || moved)
             {
                 shape = new TransformedShape(shape, offset.ToJ(), relative.ToJMatrix());
             }

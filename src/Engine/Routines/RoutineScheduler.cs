@@ -30,7 +30,7 @@ internal sealed class RoutineScheduler
             return routine;
         }
 
-        routine.Stack.Push(enumerator);
+        routine.Push(enumerator);
         (owner.Routines ??= new List<Routine>(2)).Add(routine);
         _running.Add(routine);
         Step(routine);
@@ -45,7 +45,7 @@ internal sealed class RoutineScheduler
         }
 
         routine.IsRunning = false;
-        routine.Stack.Clear();
+        routine.ClearEnumerators();
         routine.Current = null;
         routine.Owner.Routines?.Remove(routine);
         _compactHoles++;
@@ -75,7 +75,7 @@ internal sealed class RoutineScheduler
             if (r.IsRunning)
             {
                 r.IsRunning = false;
-                r.Stack.Clear();
+                r.ClearEnumerators();
                 r.Owner.Routines?.Clear();
             }
         }
@@ -147,9 +147,8 @@ internal sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
-        while (r.IsRunning && r.Stack.Count > 0)
+        while (r.IsRunning && r.Top is { } top)
         {
-            var top = r.Stack.Peek();
             bool moved;
             try
             {
@@ -169,14 +168,14 @@ internal sealed class RoutineScheduler
 
             if (!moved)
             {
-                r.Stack.Pop();
+                r.Pop();
                 continue;
             }
 
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                r.Stack.Push(nested);
+                r.Push(nested);
                 continue;
             }
 

@@ -107,8 +107,29 @@ public class DestroyableObject : InjectedMono
             yield return null;
             var dt = Time.DeltaTime;
             target = _target.Position;
-            _tr.RotateAround(target, Vector3.UnitY, 300f * dt);
-            _tr.Position += (target - _tr.Position) * MathHelper.Clamp01(dt / 2.5f);
+            if (_tr.Parent is null)
+            {
+                Fly(_tr, target, dt);
+            }
+            else
+            {
+                _tr.RotateAround(target, Vector3.UnitY, 300f * dt);
+                _tr.Position += (target - _tr.Position) * MathHelper.Clamp01(dt / 2.5f);
+            }
         }
+    }
+
+    /// <summary>
+    /// One frame of the flight of a piece at the scene root: the turn about the vehicle and the pull towards it, with
+    /// the very arithmetic of the two transform calls the nested path makes, written to the transform once instead of
+    /// three times (at the root, position and rotation read back exactly as written).
+    /// </summary>
+    private static void Fly(Transform tr, Vector3 target, float dt)
+    {
+        var turn = MathHelper.AngleAxis(300f * dt, Vector3.UnitY);
+        var position = tr.LocalPosition;
+        var rotation = turn * tr.LocalRotation;
+        var turned = target + Vector3.Transform(position - target, turn);
+        tr.SetLocalPositionAndRotation(turned + ((target - turned) * MathHelper.Clamp01(dt / 2.5f)), rotation);
     }
 }

@@ -127,4 +127,35 @@ public class DebrisPieceTests : IDisposable
         Assert.Equal(new Vector3(3f, 0f, 3f), copy.Transform.Position);
         Assert.False(copy.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_flying_piece_at_the_root_follows_the_orbit_and_the_pull_exactly_as_the_transform_calls_give_them()
+    {
+        // Regression guard for the flight's single-write path: bit for bit what RotateAround and the pull write.
+        Level();
+        _vehicle.Body.Transform.Position = new Vector3(1f, 0.5f, -2f);
+        var piece = DebrisRig.Piece("Piece", new Vector3(7f, 1f, 9f));
+        piece.Transform.Rotation = MathHelper.Euler(new Vector3(10f, 35f, -20f));
+        piece.SetDestroyedState();
+        var copy = DebrisRig.LastCopy(_zone.Zone);
+        Assert.Null(copy.Transform.Parent);
+
+        var reference = SceneObject.CreateDetached("Reference").Transform;
+        reference.SetPositionAndRotation(copy.Transform.Position, copy.Transform.Rotation);
+        for (var frame = 0; frame < 120 && copy.SceneObject.ActiveSelf; frame++)
+        {
+            _host.Step();
+            if (!copy.SceneObject.ActiveSelf)
+            {
+                break;
+            }
+
+            var dt = _host.Engine.Time.DeltaTime;
+            var target = _vehicle.Body.Transform.Position;
+            reference.RotateAround(target, Vector3.UnitY, 300f * dt);
+            reference.Position += (target - reference.Position) * MathHelper.Clamp01(dt / 2.5f);
+            Assert.Equal(reference.Position, copy.Transform.Position);
+            Assert.Equal(reference.Rotation, copy.Transform.Rotation);
+        }
+    }
 }
