@@ -413,12 +413,6 @@ internal sealed class Lifecycle
             ReportFailure(b, "enable", e);
         }
 
-        // The camera system tracks real cameras without a scene walk per frame.
-        if (b is Camera camera)
-        {
-            _engine?.Cameras.OnCameraEnabled(camera);
-        }
-
         var hooks = b.Hooks;
         if (hooks.Overrides(HookKind.Frame))
         {
@@ -486,11 +480,6 @@ internal sealed class Lifecycle
         catch (Exception e)
         {
             ReportFailure(b, "disable", e);
-        }
-
-        if (b is Camera camera)
-        {
-            _engine?.Cameras.OnCameraDisabled(camera);
         }
     }
 

@@ -21,13 +21,19 @@ public sealed class Camera : Behaviour, IRegistered
     /// <summary>The enabled camera with the highest depth in the engine running on this thread, or null.</summary>
     public static Camera? Main => RenderWorld.Current?.MainCamera;
 
+    // The render world draws from real cameras and the camera system drives them; both track them without a scene walk.
     internal override void EngineEnable()
     {
         _world = RenderWorld.Current;
         _world?.Cameras.Add(this);
+        GameEngine.Current?.Cameras.OnCameraEnabled(this);
     }
 
-    internal override void EngineDisable() => _world?.Cameras.Remove(this);
+    internal override void EngineDisable()
+    {
+        _world?.Cameras.Remove(this);
+        GameEngine.Current?.Cameras.OnCameraDisabled(this);
+    }
 
     /// <summary>
     /// Whether a world box (centre and half extents) lies inside or crosses the view volume (all six planes), on the
