@@ -52,7 +52,7 @@ timeout 120 "${app[@]}" --scene demo --frames 120 --no-audio --screenshot "$shot
 timeout 120 dotnet run .ci/check-screenshot.cs -- "$shot"
 
 echo "== a click through the virtual display"
-timeout 120 "${app[@]}" --scene demo --frames 3000 --no-audio --data-dir "$data_dir" >"$out_dir/click.log" 2>&1 &
+timeout 120 "${app[@]}" --scene demo --frames 3000 --no-audio --verbose --data-dir "$data_dir" >"$out_dir/click.log" 2>&1 &
 app_pid=$!
 window=""
 for _ in $(seq 100); do

@@ -20,6 +20,7 @@ public sealed class CommandLine
         ("--screenshot", "FILE", "save the last frame as a PNG file and exit (window only; after --frames N, default 120)"),
         ("--fps", "", "show the frame-rate label from the start (F3 toggles it)"),
         ("--no-audio", "", "do not open the sound device"),
+        ("--verbose", "", "also print the log's information lines on the console (the log file in the data folder always has them)"),
         ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
         ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable)"),
         ("--help", "", "show this text"),
@@ -48,6 +49,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
 
     public bool ShowFps { get; private set; }
+
+    public bool Verbose { get; private set; }
 
     public bool NoAudio { get; private set; }
 
@@ -91,6 +94,9 @@ public sealed class CommandLine
                     break;
                 case "--fps":
                     cl.ShowFps = true;
+                    break;
+                case "--verbose":
+                    cl.Verbose = true;
                     break;
                 case "--no-audio":
                     cl.NoAudio = true;

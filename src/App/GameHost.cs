@@ -44,6 +44,7 @@ public static class GameHost
             DataDirectory = commandLine.DataDirectory,
             Seed = commandLine.Seed,
             Backend = backend,
+            ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
             SdkSettings = GameSession.LoadSettings(commandLine.AssetsDirectory, Logger.Fallback),
@@ -105,7 +106,7 @@ public static class GameHost
             }
         }
 
-        engine.Log.Info($"autoplay: {won} of {levels} levels won, {engine.Time.GameTime:0.0} s game time, {errors} errors");
+        Report(engine, $"autoplay: {won} of {levels} levels won, {engine.Time.GameTime:0.0} s game time, {errors} errors");
         return won == levels ? 0 : 1;
     }
 
@@ -118,7 +119,7 @@ public static class GameHost
             engine.Frame(frameTime);
         }
 
-        engine.Log.Info($"headless run: {frames} frames, {engine.Time.GameTime:0.00} s game time, {errors} errors");
+        Report(engine, $"headless run: {frames} frames, {engine.Time.GameTime:0.00} s game time, {errors} errors");
         return errors == 0 ? 0 : 1;
     }
 
@@ -149,7 +150,7 @@ public static class GameHost
         {
             if (window.ScreenshotWritten is { } written)
             {
-                engine.Log.Info($"screenshot saved to {written}");
+                Report(engine, $"screenshot saved to {written}");
             }
             else
             {
@@ -159,6 +160,19 @@ public static class GameHost
         }
 
         return errors == 0 ? 0 : 1;
+    }
+
+    // A run's outcome goes to the console whatever the console's log level, and to the log file.
+    private static void Report(GameEngine engine, string line)
+    {
+        Console.WriteLine(line);
+        foreach (var sink in engine.Log.Sinks)
+        {
+            if (sink is FileSink file)
+            {
+                file.Write(LogLevel.Information, line);
+            }
+        }
     }
 
     private static bool HasDisplay() =>
