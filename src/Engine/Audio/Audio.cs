@@ -56,6 +56,13 @@ public sealed class AudioSource : Behaviour, IRegistered
     /// <summary>The clip and volume of the last one-shot request, if any.</summary>
     public (AudioClip? Clip, float Volume) LastOneShot { get; private set; }
 
+    /// <summary>
+    /// One-shots requested in the current frame, in request order; empty once a frame has passed without one
+    /// (requests of earlier frames are dropped, played or not).
+    /// </summary>
+    public IReadOnlyList<(AudioClip Clip, float Volume)> OneShotsThisFrame =>
+        _oneShotFrame == (GameEngine.Current?.Time.FrameCount ?? 0) ? _oneShots : [];
+
     public void Play()
     {
         IsPlaying = Clip is not null;

@@ -97,6 +97,12 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => _up[(int)key];
 
+    /// <summary>
+    /// True when the key went down since the last frame began: what the coming frame will report as down. For
+    /// backends that turn keys into touches while they poll, before the frame's edges are set.
+    /// </summary>
+    public bool GetKeyDownComing(Key key) => _pendingDown[(int)key];
+
     public bool AnyKey
     {
         get

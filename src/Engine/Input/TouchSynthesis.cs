@@ -56,14 +56,14 @@ public struct KeyboardTouchKeys
         _ => Brake,
     };
 
-    /// <summary>Arrow keys and WASD hold the roles; Space or Enter taps.</summary>
+    /// <summary>Arrow keys and WASD hold the roles; Space or Enter taps. Read while the backend polls, before the frame's edges are set.</summary>
     public static KeyboardTouchKeys From(InputState input) => new()
     {
         Left = input.GetKey(Key.Left) || input.GetKey(Key.A),
         Right = input.GetKey(Key.Right) || input.GetKey(Key.D),
         Gas = input.GetKey(Key.Up) || input.GetKey(Key.W),
         Brake = input.GetKey(Key.Down) || input.GetKey(Key.S),
-        TapPressed = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter),
+        TapPressed = input.GetKeyDownComing(Key.Space) || input.GetKeyDownComing(Key.Enter),
     };
 }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
@@ -42,10 +41,7 @@ public sealed partial class AssetRegistry
     /// <summary>The types scene and data files may name.</summary>
     public TypeCatalog Types { get; }
 
-    /// <summary>
-    /// The registry of an engine: the one the host attached (with the game's assemblies and materials), else one made on
-    /// first use over the default asset folder that knows only the engine's types.
-    /// </summary>
+    /// <summary>The registry of an engine, made on first use over the default asset folder.</summary>
     public static AssetRegistry For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -210,18 +206,7 @@ public sealed partial class AssetRegistry
                 return null;
             }
 
-            object asset;
-            try
-            {
-                asset = Activator.CreateInstance(type)!;
-            }
-            catch (TargetInvocationException e)
-            {
-                ctx.Report("type", $"a {type.Name} could not be made: {e.InnerException?.Message ?? e.Message}");
-                reason = $"data asset '{name}' could not be made";
-                return null;
-            }
-
+            var asset = Activator.CreateInstance(type)!;
             if (root.TryGetProperty("fields", out var fields))
             {
                 ValueReader.FillFields(asset, fields, ctx, string.Empty);

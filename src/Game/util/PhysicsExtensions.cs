@@ -57,38 +57,53 @@ public readonly record struct GroundShape(bool IsCapsule, Vector3 Center, float 
 /// <summary>A ray hit as the grounding test needs it.</summary>
 public readonly record struct GroundHit(float Distance, Vector3 Normal);
 
-/// <summary>
-/// What the grounding test asks of the physics world: the shape of a sphere or capsule collider, and a ray cast
-/// against every layer. Until the physics world provides them, colliders report no shape and rays hit nothing, so
-/// nothing reads as grounded.
-/// </summary>
+/// <summary>The ray cast the grounding test uses.</summary>
 public static class GroundingQueries
 {
     /// <summary>Delegate for a ray cast: true and the hit when something lies within <paramref name="maxDistance"/>.</summary>
     public delegate bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out GroundHit hit);
 
-    public static Func<Collider, GroundShape?> ShapeOf { get; set; } = static _ => null;
-
-    public static RayCast Ray { get; set; } = NoHit;
-
-    private static bool NoHit(Vector3 origin, Vector3 direction, float maxDistance, out GroundHit hit)
+    /// <summary>
+    /// A physics ray over all layers with the default trigger handling that passes through the colliders of
+    /// <paramref name="self"/>'s own body (the ray starts just inside the collider it tests).
+    /// </summary>
+    public static RayCast PhysicsRayIgnoring(Collider self) => (Vector3 origin, Vector3 direction, float maxDistance, out GroundHit hit) =>
     {
+        var body = self.AttachedRigidbody;
+        foreach (var h in Physics.RaycastAll(origin, direction, maxDistance, ~0))
+        {
+            if (ReferenceEquals(h.Collider, self) || (body is not null && ReferenceEquals(h.Collider.AttachedRigidbody, body)))
+            {
+                continue;
+            }
+
+            hit = new GroundHit(h.Distance, h.Normal);
+            return true;
+        }
+
         hit = default;
         return false;
-    }
+    };
 }
 
 /// <summary>Grounding tests of sphere and capsule colliders.</summary>
 public static class ColliderExtensionMethods
 {
     /// <summary>
-    /// True when a ray down the object's up axis from the bottom of the collider hits ground less steep than
+    /// True when a ray down the object's up axis from the bottom of the capsule hits ground less steep than
     /// <paramref name="slopeLimit"/> degrees, close enough for the shape to rest on it.
     /// </summary>
-    public static bool IsGrounded(this Collider collider, float slopeLimit)
+    public static bool IsGrounded(this CapsuleCollider collider, float slopeLimit)
     {
         ArgumentNullException.ThrowIfNull(collider);
-        return GroundingQueries.ShapeOf(collider) is { } shape && IsGrounded(collider.Transform, shape, slopeLimit, GroundingQueries.Ray);
+        return IsGrounded(collider.Transform, GroundShape.Capsule(collider.Center, collider.Radius, collider.Height), slopeLimit, GroundingQueries.PhysicsRayIgnoring(collider));
+    }
+
+    /// <summary>The same test for a sphere collider.</summary>
+    public static bool IsGrounded(this SphereCollider collider, float slopeLimit)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        return IsGrounded(collider.Transform, GroundShape.Sphere(collider.Center, collider.Radius), slopeLimit, GroundingQueries.PhysicsRayIgnoring(collider));
     }
 
     /// <summary>The grounding test for a given shape on <paramref name="transform"/> with a given ray cast.</summary>

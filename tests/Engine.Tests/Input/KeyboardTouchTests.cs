@@ -72,7 +72,6 @@ public class KeyboardTouchTests
         input.SetKey(Key.W, true);
         input.SetKey(Key.Left, true);
         input.SetKey(Key.Enter, true);
-        input.BeginFrame(); // edges made between frames show in the coming frame
         var keys = KeyboardTouchKeys.From(input);
         Assert.True(keys.Gas && keys.Left && keys.TapPressed);
         Assert.False(keys.Right || keys.Brake);

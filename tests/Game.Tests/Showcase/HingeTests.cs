@@ -54,6 +54,8 @@ public sealed class HingeTests : IDisposable
         _rig.Keys(true, key);
         _rig.Step();
         _rig.Keys(false, key);
+        Assert.Equal(1, RigHost.OneShots(doorSound, out var volume));
+        Assert.Equal(0.7f, volume);
         // Easing: a little of the way after one frame, there after a few seconds.
         Assert.InRange(MathHelper.Angle(closed, hinged.LocalRotation), 0.1f, MathF.Abs(angle) / 2f);
         _rig.Step(240);
@@ -62,12 +64,11 @@ public sealed class HingeTests : IDisposable
         _rig.Keys(true, key);
         _rig.Step();
         _rig.Keys(false, key);
+        Assert.Equal(1, RigHost.OneShots(doorSound, out volume));
         Assert.True(MathHelper.Angle(closed, hinged.LocalRotation) > MathF.Abs(angle) / 2f);
         _rig.Step(240);
         Assert.True(MathHelper.Angle(closed, hinged.LocalRotation) < 0.05f);
 
-        Assert.Equal(2, RigHost.OneShots(doorSound, out var volume));
-        Assert.Equal(0.7f, volume);
         foreach (var other in fields.Keys)
         {
             if (other != part)

@@ -57,10 +57,11 @@ internal sealed class RigHost : IDisposable
     public static T Get<T>(object component, string field) =>
         (T)component.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance)!.GetValue(component)!;
 
-    /// <summary>One-shot sounds requested on a source so far, and the volume of the last one.</summary>
+    /// <summary>One-shot sounds requested on a source in the frame just run.</summary>
     public static int OneShots(AudioSource source, out float lastVolume)
     {
-        lastVolume = source.LastOneShot.Volume;
-        return source.OneShotCount;
+        var requests = source.OneShotsThisFrame;
+        lastVolume = requests.Count > 0 ? requests[^1].Volume : 0f;
+        return requests.Count;
     }
 }

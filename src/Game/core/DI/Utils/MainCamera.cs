@@ -1,9 +1,10 @@
 using Engine;
 using Template.Scripts.DI;
 
-/// <summary>Sits on the scene's main virtual camera so that zones can find it and compare priorities with it.</summary>
+/// <summary>Marks the scene's main virtual camera; others find it and compare priorities with its camera.</summary>
 public class MainCamera : InjectedMono
 {
+    /// <summary>The virtual camera on the same object; filled by injection, not authored.</summary>
     [Get]
     [NotAuthored]
     public VirtualCamera Camera = null!;

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Building blocks of the showcase models: empty pivots, boxes, cylinders, wheels, lamps and hydraulic cylinder
+/// halves made from the mesh factory's primitives. Pivots stay unscaled so that moving parts keep their shape;
+/// only the leaf meshes carry a scale.
+/// </summary>
+internal static class ShowcaseKit
+{
+    private static readonly Mesh Tube = MeshFactory.Cylinder(0.5f, 1f, 14);
+    private static readonly Mesh Ball = MeshFactory.Sphere(0.5f, 8, 12);
+
+    public static Material Lit(string name, Color color) => new(name) { Color = color };
+
+    /// <summary>A see-through material (glass) drawn after the solid ones.</summary>
+    public static Material Glass(string name, Color color)
+    {
+        var m = new Material(name) { Color = color };
+        m.EnableKeyword("_ALPHABLEND_ON");
+        return m;
+    }
+
+    /// <summary>A lamp lens whose glow is switched by the "_EMISSION" keyword.</summary>
+    public static Material Lens(string name, Color color, Color glow)
+    {
+        var m = new Material(name) { Color = color };
+        m.SetColor("_EmissionColor", glow);
+        return m;
+    }
+
+    public static Transform Pivot(string name, Transform? parent, Vector3 localPosition, Vector3 localEuler = default)
+    {
+        var t = new SceneObject(name).Transform;
+        if (parent is not null)
+        {
+            t.SetParent(parent, false);
+        }
+
+        t.LocalPosition = localPosition;
+        t.LocalEulerAngles = localEuler;
+        return t;
+    }
+
+    public static MeshRenderer Box(string name, Transform parent, Vector3 position, Vector3 size, Material material, Vector3 euler = default) =>
+        Shape(name, parent, MeshFactory.UnitCube, position, size, material, euler);
+
+    public static MeshRenderer Wedge(string name, Transform parent, Vector3 position, Vector3 size, Material material, Vector3 euler = default) =>
+        Shape(name, parent, MeshFactory.Wedge(Vector3.One), position, size, material, euler);
+
+    public static MeshRenderer Sphere(string name, Transform parent, Vector3 position, float diameter, Material material) =>
+        Shape(name, parent, Ball, position, new Vector3(diameter), material, default);
+
+    /// <summary>A cylinder along the parent's x axis (across the vehicle).</summary>
+    public static MeshRenderer CylinderX(string name, Transform parent, Vector3 position, float radius, float length, Material material) =>
+        Shape(name, parent, Tube, position, new Vector3(radius * 2f, length, radius * 2f), material, new Vector3(0f, 0f, 90f));
+
+    /// <summary>A cylinder along the parent's y axis (upright).</summary>
+    public static MeshRenderer CylinderY(string name, Transform parent, Vector3 position, float radius, float length, Material material) =>
+        Shape(name, parent, Tube, position, new Vector3(radius * 2f, length, radius * 2f), material, default);
+
+    /// <summary>A cylinder along the parent's z axis (along the vehicle).</summary>
+    public static MeshRenderer CylinderZ(string name, Transform parent, Vector3 position, float radius, float length, Material material) =>
+        Shape(name, parent, Tube, position, new Vector3(radius * 2f, length, radius * 2f), material, new Vector3(90f, 0f, 0f));
+
+    /// <summary>A tyre with its rim and hub cap; <paramref name="side"/> is −1 on the left, +1 on the right.</summary>
+    public static void Wheel(string name, Transform parent, Vector3 position, float radius, float width, float side, Material tyre, Material rim)
+    {
+        var wheel = Pivot(name, parent, position);
+        CylinderX(name + " Tyre", wheel, Vector3.Zero, radius, width, tyre);
+        for (var i = 0; i < 8; i++)
+        {
+            // Tread blocks around the tyre.
+            var angle = i * 45f;
+            var rad = angle * MathF.PI / 180f;
+            Box(name + " Tread " + i, wheel, new Vector3(0f, MathF.Cos(rad) * radius, MathF.Sin(rad) * radius), new Vector3(width * 1.02f, radius * 0.12f, radius * 0.3f), tyre, new Vector3(angle, 0f, 0f));
+        }
+
+        CylinderX(name + " Rim", wheel, new Vector3(side * width * 0.06f, 0f, 0f), radius * 0.62f, width * 0.92f, rim);
+        CylinderX(name + " Hub", wheel, new Vector3(side * width * 0.48f, 0f, 0f), radius * 0.22f, width * 0.12f, tyre);
+    }
+
+    /// <summary>A lamp: a lens in the body's glow material and a light that starts switched off.</summary>
+    public static Light Lamp(string name, Transform parent, Vector3 position, Vector3 lensSize, Material lens, LightType type, Color color, float range, float intensity)
+    {
+        Box(name + " Lens", parent, position, lensSize, lens);
+        var holder = Pivot(name, parent, position + new Vector3(0f, 0f, type == LightType.Spot ? 0.1f : 0f));
+        var light = holder.SceneObject.AddComponent<Light>();
+        light.Type = type;
+        light.Color = color;
+        light.Range = range;
+        light.Intensity = intensity;
+        light.SpotAngle = 70f;
+        light.Enabled = false;
+        return light;
+    }
+
+    /// <summary>An indicator: an amber lens that glows while its light is on.</summary>
+    public static Light Indicator(string name, Transform parent, Vector3 position, Material dark, Material glowing)
+    {
+        var off = Box(name + " Lens", parent, position, new Vector3(0.12f, 0.1f, 0.08f), dark);
+        var on = Box(name + " Glow", parent, position, new Vector3(0.13f, 0.11f, 0.09f), glowing);
+        var holder = Pivot(name, parent, position);
+        var light = holder.SceneObject.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.55f, 0.05f);
+        light.Range = 2.5f;
+        light.Intensity = 1.6f;
+        light.Enabled = false;
+        var follow = holder.SceneObject.AddComponent<LampGlow>();
+        follow.Lamp = light;
+        follow.Glow = on;
+        follow.Dark = off;
+        return light;
+    }
+
+    /// <summary>
+    /// One half of a hydraulic cylinder: a pivot at <paramref name="position"/> whose tube runs along its forward
+    /// axis, so that aiming the half at its partner lays the tube along the cylinder.
+    /// </summary>
+    public static Transform PistonHalf(string name, Transform parent, Vector3 position, float radius, float length, Material material)
+    {
+        var half = Pivot(name, parent, position);
+        CylinderZ(name + " Tube", half, new Vector3(0f, 0f, length * 0.5f), radius, length, material);
+        Sphere(name + " Eye", half, Vector3.Zero, radius * 2.4f, material);
+        return half;
+    }
+
+    private static MeshRenderer Shape(string name, Transform parent, Mesh mesh, Vector3 position, Vector3 size, Material material, Vector3 euler)
+    {
+        var t = Pivot(name, parent, position, euler);
+        t.LocalScale = size;
+        var r = t.SceneObject.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+}
