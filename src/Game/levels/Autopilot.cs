@@ -27,8 +27,17 @@ public sealed class Autopilot
     private const float TurnInPlaceDegrees = 35f;
     private const float SteerDeadDegrees = 4f;
 
+    private static readonly System.Reflection.FieldInfo MenuView = AuthoredFields.Find(typeof(Template.Scripts.UI.StartMenu.StartMenu), "_view")!;
+    private static readonly System.Reflection.FieldInfo FinishPanel = AuthoredFields.Find(typeof(Template.Scripts.UI.WinLose.FinishView), "_view")!;
+
     private readonly GameEngine _engine;
     private readonly List<Touch> _touches = new();
+
+    // Found once per level: the scene's objects do not change while it is played.
+    private readonly List<WinZone> _zones = new();
+    private readonly List<(Vector3 Position, float HalfWidth)> _walls = new();
+    private HudRefs? _refs;
+    private VehicleDirectionHandler? _vehicle;
     private bool _clickHeld;
     private int _cooldownFrames;
     private bool _gasDown;
@@ -54,6 +63,10 @@ public sealed class Autopilot
         _cooldownFrames = 0;
         ReleaseClick();
         _engine.Input.ClearTouches();
+        _refs = null;
+        _vehicle = null;
+        _zones.Clear();
+        _walls.Clear();
     }
 
     /// <summary>Sets this frame's touches and clicks from what the scene shows.</summary>
@@ -71,7 +84,12 @@ public sealed class Autopilot
             return;
         }
 
-        var refs = SceneObject.FindFirst<HudRefs>();
+        if (_refs is null || _refs.IsDestroyed)
+        {
+            FindLevel();
+        }
+
+        var refs = _refs;
         if (refs is null)
         {
             _engine.Input.ClearTouches();
@@ -107,11 +125,21 @@ public sealed class Autopilot
         Drive();
     }
 
-    private static bool ViewShown(Template.Scripts.UI.StartMenu.StartMenu menu)
+    private void FindLevel()
     {
-        var view = AuthoredFields.Find(menu.GetType(), "_view")?.GetValue(menu) as SceneObject;
-        return view is { ActiveInHierarchy: true };
+        _refs = SceneObject.FindFirst<HudRefs>();
+        _vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
+        _zones.Clear();
+        _zones.AddRange(SceneObject.FindAll<WinZone>());
+        _walls.Clear();
+        foreach (var wall in SceneObject.FindAll<DamagebleWall>())
+        {
+            _walls.Add((wall.Transform.Position, wall.GetComponent<WallBlock>()?.Size.X / 2f ?? 2.5f));
+        }
     }
+
+    private static bool ViewShown(Template.Scripts.UI.StartMenu.StartMenu menu) =>
+        MenuView.GetValue(menu) is SceneObject { ActiveInHierarchy: true };
 
     private static bool IsShown(SceneObject? holder, Template.Scripts.UI.WinLose.FinishView? view)
     {
@@ -120,8 +148,7 @@ public sealed class Autopilot
             return false;
         }
 
-        var panel = AuthoredFields.Find(view.GetType(), "_view")?.GetValue(view) as SceneObject;
-        return panel is { ActiveInHierarchy: true };
+        return FinishPanel.GetValue(view) is SceneObject { ActiveInHierarchy: true };
     }
 
     private void Finish(HudRefs refs)
@@ -139,7 +166,7 @@ public sealed class Autopilot
 
     private void Drive()
     {
-        var vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
+        var vehicle = _vehicle;
         var target = vehicle is null ? null : NextGoal(vehicle.Transform.Position);
         if (vehicle is null || target is null)
         {
@@ -203,11 +230,11 @@ public sealed class Autopilot
     }
 
     // The nearest open gate: gates close once driven through, so the nearest open one is the next on the street.
-    private static Vector3? NextGoal(Vector3 from)
+    private Vector3? NextGoal(Vector3 from)
     {
         Vector3? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var zone in SceneObject.FindAll<WinZone>())
+        foreach (var zone in _zones)
         {
             if (!zone.SceneObject.ActiveInHierarchy)
             {
@@ -226,7 +253,7 @@ public sealed class Autopilot
     }
 
     // A wall near the straight line to the goal moves the aim to the open side of that wall.
-    private static Vector3 AroundWalls(Vector3 from, Vector3 goal)
+    private Vector3 AroundWalls(Vector3 from, Vector3 goal)
     {
         var flatFrom = new Vector2(from.X, from.Z);
         var flatGoal = new Vector2(goal.X, goal.Z);
@@ -241,9 +268,8 @@ public sealed class Autopilot
         var side = new Vector2(dir.Y, -dir.X);
         var nearest = float.MaxValue;
         Vector3? aim = null;
-        foreach (var wall in SceneObject.FindAll<DamagebleWall>())
+        foreach (var (w, halfWidth) in _walls)
         {
-            var w = wall.Transform.Position;
             var rel = new Vector2(w.X, w.Z) - flatFrom;
             var along = Vector2.Dot(rel, dir);
             if (along < -1f || along > length || along > nearest)
@@ -251,7 +277,6 @@ public sealed class Autopilot
                 continue;
             }
 
-            var halfWidth = wall.GetComponent<WallBlock>()?.Size.X / 2f ?? 2.5f;
             var across = Vector2.Dot(rel, side);
             var clearance = halfWidth + 3.2f;
             if (MathF.Abs(across) >= clearance)

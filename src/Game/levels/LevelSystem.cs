@@ -57,25 +57,31 @@ public sealed class LevelSystem : Component, IGenerator
             }
         }
 
-        progression.LoadingScreen = LoadingScreen(children);
+        // The first scene shows the card for its whole short life; scene progression hides and shows its own copy.
+        if (IsFirstScene)
+        {
+            Card(children, "Splash", 90);
+        }
+
+        progression.LoadingScreen = Card(children, "Loading Screen", 100);
     }
 
-    // A top canvas: the splash look in the first scene, a short "LOADING" card between levels.
-    private SceneObject LoadingScreen(GeneratedChildren children)
+    // A top canvas with the title and a loading bar.
+    private SceneObject Card(GeneratedChildren children, string name, int sortOrder)
     {
-        var root = children.Create(Transform, "Loading Screen", ui: true);
+        var root = children.Create(Transform, name, ui: true);
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 100;
+        canvas.SortOrder = sortOrder;
         var back = Kit.Fill(children, root.Transform, "Backdrop");
         Kit.Image(back, new Color(0.16f, 0.5f, 0.9f), raycast: true);
-        var stripe = Kit.Ui(children, root.Transform, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1080f, 420f));
+        var stripe = Kit.Ui(children, root.Transform, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(1080f, 480f));
         Kit.Image(stripe, new Color(0.1f, 0.3f, 0.65f, 0.9f));
-        var title = Kit.Ui(children, root.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(1000f, 200f));
+        var title = Kit.Ui(children, root.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(1000f, 300f));
         var text = title.SceneObject.AddComponent<RichText>();
         text.Value = "<b>RUBBLE</b> <color=#ffcc33><b>ROLLER</b></color>";
         text.FontSize = 130f;
         text.RaycastTarget = false;
-        var drum = Kit.Ui(children, root.Transform, "Drum", new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(140f, 140f));
+        var drum = Kit.Ui(children, root.Transform, "Drum", new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(120f, 120f));
         var drumImage = Kit.Image(drum, Kit.Orange);
         drumImage.Shape = ImageShape.Circle;
         drumImage.Icon = ImageIcon.Play;

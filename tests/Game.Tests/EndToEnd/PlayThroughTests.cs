@@ -46,6 +46,20 @@ public class PlayThroughTests
         }
     }
 
+    // Later levels have turns, walls and boosters: a change to a level that makes it unwinnable shows here.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_autopilot_wins_the_later_levels_through_their_turns_walls_and_boosters(int buildIndex)
+    {
+        using var run = new GameRun(GameRun.NewDataDirectory());
+        run.Load(buildIndex);
+        var result = Assert.Single(new AutoplaySession(run.Engine).Play(1, frame: _ => run.Host.Step()));
+        Assert.Equal(AutopilotOutcome.Won, result.Outcome);
+        Assert.False(result.TimedOut);
+        Assert.Empty(run.Host.Errors);
+    }
+
     [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 1)]
