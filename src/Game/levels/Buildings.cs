@@ -30,14 +30,14 @@ public sealed class DebrisBuilding : Component, IGenerator
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
-        DebrisLayers.Configure();
+        DebrisSetup.ConfigureLayers();
         SceneObject.AddComponent<BuildingHandler>();
         SceneObject.AddComponent<DebrisRelays>();
 
         var mesh = MeshFactory.Cube(BlockSize);
-        var wall = Kit.Lit("Building Wall", Color);
-        var trim = Kit.Lit("Building Trim", new Color(Color.R * 0.7f, Color.G * 0.7f, Color.B * 0.75f));
-        var window = Kit.Glow("Building Window", new Color(0.55f, 0.8f, 1f), 0.3f);
+        var walls = new[] { Kit.Lit("Building Wall", Color), Kit.Lit("Building Wall Shade", new Color(Color.R * 0.9f, Color.G * 0.9f, Color.B * 0.92f)) };
+        var roof = Kit.Lit("Building Roof", new Color(Color.R * 0.55f, Color.G * 0.55f, Color.B * 0.6f));
+        var window = Kit.Glow("Building Window", new Color(0.55f, 0.8f, 1f), 0.35f);
         var origin = new Vector3(-(Columns - 1) * BlockSize.X / 2f, BlockSize.Y / 2f, -(Rows - 1) * BlockSize.Z / 2f);
         var index = 0;
         for (var f = 0; f < Floors; f++)
@@ -46,18 +46,37 @@ public sealed class DebrisBuilding : Component, IGenerator
             {
                 for (var r = 0; r < Rows; r++)
                 {
-                    // Window blocks on alternate floors, the top floor in the trim colour: a facade rather than a crate stack.
-                    var outer = c == 0 || r == 0 || c == Columns - 1 || r == Rows - 1;
-                    var material = f == Floors - 1 ? trim : outer && f % 2 == 1 && (c + r) % 2 == 0 ? window : wall;
+                    // The top floor is the roof; below it a checker of two wall tones with a window on each outer face.
+                    var top = f == Floors - 1;
                     var position = origin + new Vector3(c * BlockSize.X, f * (BlockSize.Y + 0.01f), r * BlockSize.Z);
-                    Block(children, $"Block {index}", position, mesh, material, Seed * 101 + index);
+                    var block = Block(children, $"Block {index}", position, mesh, top ? roof : walls[(c + r + f) % 2], Seed * 101 + index);
+                    if (!top)
+                    {
+                        Windows(children, block.Transform, c == 0 ? -1 : c == Columns - 1 ? 1 : 0, r == 0 ? -1 : r == Rows - 1 ? 1 : 0, window);
+                    }
+
                     index++;
                 }
             }
         }
     }
 
-    private void Block(GeneratedChildren children, string name, Vector3 position, Mesh mesh, Material material, int seed)
+    // Panes just outside the block's outer faces; they go with the block when it is collected or broken.
+    private void Windows(GeneratedChildren children, Transform block, int sideX, int sideZ, Material window)
+    {
+        var pane = new Vector3(BlockSize.X * 0.5f, BlockSize.Y * 0.45f, BlockSize.Z * 0.5f);
+        if (sideX != 0)
+        {
+            Kit.Box(children, block, "Window X", new Vector3(sideX * (BlockSize.X / 2f + 0.02f), 0.05f, 0f), new Vector3(0.04f, pane.Y, pane.Z), window);
+        }
+
+        if (sideZ != 0)
+        {
+            Kit.Box(children, block, "Window Z", new Vector3(0f, 0.05f, sideZ * (BlockSize.Z / 2f + 0.02f)), new Vector3(pane.X, pane.Y, 0.04f), window);
+        }
+    }
+
+    private SceneObject Block(GeneratedChildren children, string name, Vector3 position, Mesh mesh, Material material, int seed)
     {
         var o = Kit.Child(children, Transform, name, position);
         o.Layer = DebrisLayers.Debris;
@@ -72,6 +91,7 @@ public sealed class DebrisBuilding : Component, IGenerator
         fracture.ImpactThreshold = ImpactThreshold;
         fracture.Seed = seed;
         DebrisRelays.Wire(o);
+        return o;
     }
 }
 
@@ -131,5 +151,18 @@ public sealed class ObstacleKit : Component, IGenerator
 
         obstacle.Set("_booster", boosted.Transform);
         obstacle.Set("_nonBooster", normal.Transform);
+    }
+}
+
+/// <summary>Sets up the collection layers for the world being built.</summary>
+internal static class DebrisSetup
+{
+    /// <summary>Configures the layers when an engine is building the scene; a file check without an engine has no world to set.</summary>
+    public static void ConfigureLayers()
+    {
+        if (GameEngine.Current is not null)
+        {
+            DebrisLayers.Configure();
+        }
     }
 }

@@ -35,7 +35,7 @@ public sealed class CollectionZoneKit : Component, IGenerator
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
-        DebrisLayers.Configure();
+        DebrisSetup.ConfigureLayers();
         SceneObject.Layer = DebrisLayers.Zones;
         var trigger = SceneObject.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

@@ -122,7 +122,7 @@ public sealed class RollerKit : Component, IGenerator
     // drum is about to hit.
     private static void Collector(GeneratedChildren children, Transform vehicle)
     {
-        DebrisLayers.Configure();
+        DebrisSetup.ConfigureLayers();
         var collector = Kit.Child(children, vehicle, "Collector", Vector3.Zero);
         collector.Layer = DebrisLayers.Collector;
         var sensor = collector.AddComponent<BoxCollider>();
