@@ -11,9 +11,9 @@ internal sealed class GpuSurfaceShader : IDisposable
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
 
-    public GpuSurfaceShader(bool instanced, string fragment)
+    public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false)
     {
-        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced), fragment);
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow), fragment);
         if (!Raylib_cs.Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The surface shader did not compile (see the log above).");

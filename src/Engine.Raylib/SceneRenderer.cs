@@ -36,7 +36,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _instanced = new GpuSurfaceShader(true, Shaders.SurfaceFragment(false));
         _singleDiscarding = new GpuSurfaceShader(false, Shaders.SurfaceFragment(true));
         _instancedDiscarding = new GpuSurfaceShader(true, Shaders.SurfaceFragment(true));
-        _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment);
+        _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment, shadow: true);
     }
 
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>

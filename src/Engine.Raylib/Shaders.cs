@@ -7,7 +7,8 @@ internal static class Shaders
     /// The surface vertex stage. Instanced drawing carries a tint in the transform's unused bottom row, which is read
     /// and reset to (0, 0, 0, 1) here; per-object drawing uses matModel and a white tint.
     /// </summary>
-    public static string SurfaceVertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
+    public static string SurfaceVertex(bool instanced, bool shadow = false) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : string.Empty) + (shadow ? "#define SHADOW\n" : "#define SURFACE\n") + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         #ifdef INSTANCED
@@ -19,13 +20,18 @@ internal static class Shaders
         uniform vec4 bendCenter;
         uniform vec4 bendDirection;
         uniform vec2 bendParams;
+        uniform vec3 viewPosition;
+        uniform vec2 fogRange;
         out vec3 fragWorld;
+        out float fragFog;
         out vec4 fragTint;
         out vec3 fragLocal;
         out vec2 fragUv;
         void main()
         {
+        #ifdef SURFACE
             fragUv = vertexTexCoord;
+        #endif
         #ifdef INSTANCED
             mat4 m = instanceTransform;
             fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
@@ -42,7 +48,12 @@ internal static class Shaders
                 world.xyz += bendDirection.xyz * (bendParams.x * dist * dist * 0.001);
             }
             fragWorld = world.xyz;
+        #ifdef SHADOW
             fragLocal = vertexPosition;
+        #else
+            float f = clamp((length(world.xyz - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = f * f;
+        #endif
             gl_Position = viewProj * world;
         }
         """;
@@ -50,6 +61,7 @@ internal static class Shaders
     /// <summary>
     /// Flat lighting from screen-space derivatives (every triangle gets one normal whatever the mesh carries):
     /// ambient, one directional light, up to eight point or spot lights, emission, a height cut with caps, alpha test.
+    /// Distance fog comes from the vertex stage: per-pixel fog cost a quarter of the frame on the software rasteriser.
     /// </summary>
     /// <remarks>
     /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
@@ -58,8 +70,8 @@ internal static class Shaders
     public static string SurfaceFragment(bool discards) => (discards ? "#version 330\n#define DISCARDS\n" : "#version 330\n") + """
         in vec3 fragWorld;
         in vec4 fragTint;
-        in vec3 fragLocal;
         in vec2 fragUv;
+        in float fragFog;
         uniform vec4 baseColor;
         uniform vec4 stripes;
         uniform float unlit;
@@ -75,9 +87,7 @@ internal static class Shaders
         uniform vec4 capColor;
         uniform float alphaCutoff;
         uniform float premultiply;
-        uniform vec3 viewPosition;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -102,9 +112,8 @@ internal static class Shaders
         #endif
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 light = ambient + sunColor * sun;
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < lightCount; i++)
             {
-                if (i >= lightCount) break;
                 vec3 toLight = lightPosition[i].xyz - fragWorld;
                 float d = length(toLight);
                 vec3 l = toLight / max(d, 0.0001);
@@ -118,8 +127,7 @@ internal static class Shaders
                 light += lightColor[i].rgb * max(dot(n, l), 0.0) * fall;
             }
             vec3 rgb = albedo.rgb * light + emission;
-            float f = clamp((length(fragWorld - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            rgb = mix(rgb, fogColor, f * f);
+            rgb = mix(rgb, fogColor, fragFog);
             finalColor = premultiply > 0.5 ? vec4(rgb * albedo.a, albedo.a) : vec4(rgb, albedo.a);
         }
         """;

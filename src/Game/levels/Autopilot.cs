@@ -26,6 +26,7 @@ public sealed partial class Autopilot
     // Turning in place beyond this heading error; driving and steering together below it.
     private const float TurnInPlaceDegrees = 35f;
     private const float SteerDeadDegrees = 4f;
+    private const float CornerReach = 2.5f;
 
     private static readonly System.Reflection.FieldInfo MenuView = AuthoredFields.Find(typeof(Template.Scripts.UI.StartMenu.StartMenu), "_view")!;
     private static readonly System.Reflection.FieldInfo FinishPanel = AuthoredFields.Find(typeof(Template.Scripts.UI.WinLose.FinishView), "_view")!;
@@ -36,6 +37,7 @@ public sealed partial class Autopilot
     // Found once per level: the scene's objects do not change while it is played.
     private readonly List<WinZone> _zones = new();
     private readonly List<(Vector3 Position, float HalfWidth)> _walls = new();
+    private readonly List<Vector2> _route = new();
     private HudRefs? _refs;
     private VehicleDirectionHandler? _vehicle;
     private bool _clickHeld;
@@ -67,6 +69,7 @@ public sealed partial class Autopilot
         _vehicle = null;
         _zones.Clear();
         _walls.Clear();
+        _route.Clear();
     }
 
     /// <summary>Sets this frame's touches and clicks from what the scene shows.</summary>
@@ -131,6 +134,16 @@ public sealed partial class Autopilot
         _vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
         _zones.Clear();
         _zones.AddRange(SceneObject.FindAll<WinZone>());
+        _route.Clear();
+        if (SceneObject.FindFirst<StreetPath>() is { } street)
+        {
+            foreach (var p in street.Points)
+            {
+                var world = street.Transform.TransformPoint(p);
+                _route.Add(new Vector2(world.X, world.Z));
+            }
+        }
+
         _walls.Clear();
         foreach (var wall in SceneObject.FindAll<DamagebleWall>())
         {
@@ -177,7 +190,7 @@ public sealed partial class Autopilot
         }
 
         var position = vehicle.Transform.Position;
-        var aim = AroundWalls(position, target.Value);
+        var aim = AroundWalls(position, AlongStreet(position, target.Value));
         var to = aim - position;
         var forward = vehicle.Transform.Forward;
         var error = SignedAngle(new Vector2(forward.X, forward.Z), new Vector2(to.X, to.Z));
@@ -229,7 +242,7 @@ public sealed partial class Autopilot
         _touches.Add(new Touch { FingerId = finger, Position = UiLayout.ScreenCenter(button, _engine.ScreenWidth, _engine.ScreenHeight), Phase = phase });
     }
 
-    // The nearest open gate: gates close once driven through, so the nearest open one is the next on the street.
+    // The next open gate along the street (gates close once driven through); without a street, the nearest one.
     private Vector3? NextGoal(Vector3 from)
     {
         Vector3? best = null;
@@ -241,15 +254,67 @@ public sealed partial class Autopilot
                 continue;
             }
 
-            var d = Vector3.DistanceSquared(zone.Transform.Position, from);
+            var p = zone.Transform.Position;
+            var d = _route.Count >= 2 ? Progress(new Vector2(p.X, p.Z)) : Vector3.DistanceSquared(p, from);
             if (d < bestDistance)
             {
                 bestDistance = d;
-                best = zone.Transform.Position;
+                best = p;
             }
         }
 
         return best;
+    }
+
+    // Distance along the street to the point of the street nearest to p.
+    private float Progress(Vector2 p)
+    {
+        var bestDistance = float.MaxValue;
+        var progress = 0f;
+        var walked = 0f;
+        for (var i = 0; i + 1 < _route.Count; i++)
+        {
+            var a = _route[i];
+            var ab = _route[i + 1] - a;
+            var length = ab.Length();
+            var t = MathHelper.Clamp01(Vector2.Dot(p - a, ab) / MathF.Max(length * length, 1e-4f));
+            var d = Vector2.Distance(p, a + ab * t);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                progress = walked + t * length;
+            }
+
+            walked += length;
+        }
+
+        return progress;
+    }
+
+    // Follows the street round its corners: the first corner between the roller and the goal is the aim.
+    private Vector3 AlongStreet(Vector3 from, Vector3 goal)
+    {
+        if (_route.Count < 3)
+        {
+            return goal;
+        }
+
+        var here = Progress(new Vector2(from.X, from.Z));
+        var there = Progress(new Vector2(goal.X, goal.Z));
+        var walked = 0f;
+        for (var i = 0; i + 1 < _route.Count - 1; i++)
+        {
+            walked += Vector2.Distance(_route[i], _route[i + 1]);
+
+            // A corner close by counts as reached, so the roller turns onto the next street there.
+            if (walked > here + CornerReach && walked < there)
+            {
+                var corner = _route[i + 1];
+                return new Vector3(corner.X, goal.Y, corner.Y);
+            }
+        }
+
+        return goal;
     }
 
     // A wall near the straight line to the goal moves the aim to the open side of that wall.

@@ -18,7 +18,7 @@ public sealed class RollerKit : Component, IGenerator
 
     public float RotationForce = 1.2f;
 
-    public Vector3 CameraOffset = new(0f, 10f, -15f);
+    public Vector3 CameraOffset = new(0f, 13f, -13f);
 
     public void Generate(GeneratedChildren children)
     {

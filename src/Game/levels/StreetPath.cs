@@ -19,6 +19,9 @@ public sealed class StreetPath : Component, IGenerator
     /// <summary>Distance between building slots along a side.</summary>
     public float BuildingSpacing = 11f;
 
+    /// <summary>Open ground kept round every corner of the street.</summary>
+    public float CornerClearance = 14f;
+
     private static readonly Color[] Facades =
     [
         new(0.95f, 0.78f, 0.55f), new(0.62f, 0.8f, 0.95f), new(0.95f, 0.62f, 0.6f), new(0.75f, 0.9f, 0.65f),
@@ -121,6 +124,16 @@ public sealed class StreetPath : Component, IGenerator
     private bool ClearOfStreet(Vector3 centre, float radius)
     {
         var p = new Vector2(centre.X, centre.Z);
+
+        // Corners stay open wide: the camera swings round behind a turning roller and must not end up in a building.
+        for (var i = 1; i + 1 < Points.Count; i++)
+        {
+            if (Vector2.Distance(p, new Vector2(Points[i].X, Points[i].Z)) < Width / 2f + CornerClearance + radius)
+            {
+                return false;
+            }
+        }
+
         for (var i = 0; i + 1 < Points.Count; i++)
         {
             var a = new Vector2(Points[i].X, Points[i].Z);
