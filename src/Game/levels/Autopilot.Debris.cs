@@ -17,6 +17,9 @@ public sealed partial class Autopilot
     // Pieces higher than this are still part of a standing building: the roller takes the ones it can reach first.
     private const float ReachableHeight = 2.6f;
 
+    // Clearance around a wall's centre beyond its half width inside which pieces are left for last.
+    private const float WallMargin = 3f;
+
     private readonly HashSet<DestroyableObject> _givenUp = new();
     private ProgressSystem? _progress;
     private readonly List<BuildingHandler> _buildings = new();
@@ -90,6 +93,13 @@ public sealed partial class Autopilot
 
                 // High pieces wait their turn, unless nothing low is left.
                 var score = Vector3.DistanceSquared(new Vector3(p.X, 0f, p.Z), new Vector3(from.X, 0f, from.Z)) + (p.Y > ReachableHeight ? 1e6f : 0f);
+
+                // So do pieces by a wall: chasing them means bumping the wall again and again.
+                if (NearWall(p))
+                {
+                    score += 1e7f;
+                }
+
                 if (score < bestScore)
                 {
                     bestScore = score;
@@ -99,6 +109,22 @@ public sealed partial class Autopilot
         }
 
         return best;
+    }
+
+    private bool NearWall(Vector3 p)
+    {
+        foreach (var (w, halfWidth) in _walls)
+        {
+            var dx = p.X - w.X;
+            var dz = p.Z - w.Z;
+            var reach = halfWidth + WallMargin;
+            if (dx * dx + dz * dz < reach * reach)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Track(DestroyableObject piece, float distance)
