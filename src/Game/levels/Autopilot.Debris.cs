@@ -61,6 +61,13 @@ public sealed partial class Autopilot
         }
 
         var piece = NearestPiece(from);
+        if (piece is null && _givenUp.Count > 0)
+        {
+            // Everything left was given up once: try those again rather than wait for nothing.
+            _givenUp.Clear();
+            piece = NearestPiece(from);
+        }
+
         if (piece is null)
         {
             // Nothing left to pick up: wait by the current zone.
