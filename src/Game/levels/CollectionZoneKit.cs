@@ -64,7 +64,7 @@ public sealed class CollectionZoneKit : Component, IGenerator
         Build(children, structure.Transform, stone);
         var cut = structure.AddComponent<CutOff>();
 
-        var cameraObject = Kit.Child(children, Transform, "Zone Camera", new Vector3(0f, height + 6f, -PadSize - 8f));
+        var cameraObject = Kit.Child(children, Transform, "Zone Camera", new Vector3(PadSize * 0.5f, height + 9f, -PadSize - 5f));
         var camera = cameraObject.AddComponent<VirtualCamera>();
         camera.Priority = 5;
         camera.LookAt = target.Transform;
