@@ -60,6 +60,9 @@ public class TriggerWin : InjectedMono
 
     private bool _isTrigger;
 
+    // Set once the vehicle has entered: pieces collected during or after the reveal no longer reopen the zone.
+    private bool _entered;
+
     /// <summary>The pieces counted into this zone, in arrival order.</summary>
     public IReadOnlyList<DestroyableObject> Objects => _objects;
 
@@ -80,6 +83,11 @@ public class TriggerWin : InjectedMono
     /// <summary>Opens the zone; called again for every piece past the goal.</summary>
     public void SetEnterWin()
     {
+        if (_entered)
+        {
+            return;
+        }
+
         _isTrigger = true;
         OnMoveToWin.Invoke();
     }
@@ -93,6 +101,7 @@ public class TriggerWin : InjectedMono
         }
 
         _isTrigger = false;
+        _entered = true;
         OnEnteredWin.Invoke();
         StartRoutine(WinZoneEffectRoutine(_progress.MoveToNextZone));
     }
@@ -118,8 +127,10 @@ public class TriggerWin : InjectedMono
         isFinished = false;
         CutOff.UpdateAnimationY(Min.Position.Y, Max.Position.Y, TimeToAnimateCutOff, () => isFinished = true);
 
+        // Pieces collected while the reveal runs join the list: the reveal flies the ones it started with.
+        var pieces = _objects.ToArray();
         var c = -1;
-        foreach (var piece in _objects)
+        foreach (var piece in pieces)
         {
             var tr = piece.Transform;
             piece.SceneObject.SetActive(true);

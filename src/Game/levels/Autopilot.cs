@@ -18,7 +18,7 @@ public enum AutopilotOutcome
 /// (around walls in the way), and presses the finish screen's next button. Call <see cref="BeforeFrame"/> before
 /// every engine frame.
 /// </summary>
-public sealed class Autopilot
+public sealed partial class Autopilot
 {
     private const int GasFinger = 1;
     private const int SteerFinger = 2;
@@ -180,7 +180,7 @@ public sealed class Autopilot
     private void Drive()
     {
         var vehicle = _vehicle;
-        var target = vehicle is null ? null : NextGoal(vehicle.Transform.Position);
+        var target = vehicle is null ? null : DebrisGoal(vehicle.Transform.Position) ?? NextGoal(vehicle.Transform.Position);
         if (vehicle is null || target is null)
         {
             _engine.Input.ClearTouches();

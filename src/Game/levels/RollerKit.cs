@@ -42,7 +42,11 @@ public sealed class RollerKit : Component, IGenerator
         var booster = Look(children, vehicle.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
         handler.NonBoosterView = normal.Transform;
         handler.BoosterView = booster.Transform;
-        handler.Set("_rotationPoint", Drum(children, vehicle.Transform));
+        handler.Set("_rotationPoint", Drum(children, vehicle.Transform, out var drumSteel));
+        Collector(children, vehicle.Transform);
+        var rollers = vehicle.AddComponent<RolldersUV>();
+        rollers.Rigidbody = body;
+        rollers.Material = drumSteel;
 
         HealthBarCanvas(children, vehicle.Transform);
         var shadow = vehicle.AddComponent<BlobShadow>();
@@ -114,10 +118,24 @@ public sealed class RollerKit : Component, IGenerator
     }
 
     // The front drum on its arm: the part the idle tilt lifts.
-    private static Transform Drum(GeneratedChildren children, Transform vehicle)
+    // The one trigger on the collector layer, a little wider and longer than the body so it reaches the debris the
+    // drum is about to hit.
+    private static void Collector(GeneratedChildren children, Transform vehicle)
+    {
+        DebrisSetup.ConfigureLayers();
+        var collector = Kit.Child(children, vehicle, "Collector", Vector3.Zero);
+        collector.Layer = DebrisLayers.Collector;
+        var sensor = collector.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        sensor.Size = new Vector3(4.4f, 3f, 7.6f);
+        sensor.Center = new Vector3(0f, 1.3f, 0.9f);
+    }
+
+    private static Transform Drum(GeneratedChildren children, Transform vehicle, out Material steel)
     {
         var pivot = Kit.Child(children, vehicle, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));
-        var steel = Kit.Lit("Drum Steel", new Color(0.72f, 0.74f, 0.78f));
+        steel = Kit.Lit("Drum Steel", new Color(0.72f, 0.74f, 0.78f));
+        steel.SetFloat("_Stripes", 8f);
         var arm = Kit.Lit("Drum Arm", new Color(0.25f, 0.25f, 0.3f));
         foreach (var side in new[] { -1f, 1f })
         {
