@@ -48,6 +48,26 @@ public sealed class RollerKit : Component, IGenerator
         rollers.Rigidbody = body;
         rollers.Material = drumSteel;
 
+        // Dust thrown up behind the drum and the rear wheels while the roller drives.
+        var emitter = vehicle.AddComponent<EmitParticles>();
+        foreach (var side in new[] { -1.2f, 1.2f })
+        {
+            var dust = Kit.Child(children, vehicle.Transform, "Dust", new Vector3(side, 0.3f, -2.6f)).AddComponent<ParticleSystem>();
+            dust.Transform.LocalRotation = MathHelper.Euler(-150f, 0f, 0f);
+            dust.EmissionRate = 18f;
+            dust.StartLifetime = 0.9f;
+            dust.StartSpeed = 2.2f;
+            dust.ConeAngle = 30f;
+            dust.StartSize = 0.35f;
+            dust.EndSize = 0.9f;
+            dust.StartColor = new Color(0.72f, 0.66f, 0.55f, 0.8f);
+            dust.EndColor = new Color(0.72f, 0.66f, 0.55f, 0f);
+            dust.GravityModifier = 0.15f;
+            dust.MaxParticles = 60;
+            dust.PlayOnCreate = false;
+            emitter._particle.Add(dust);
+        }
+
         HealthBarCanvas(children, vehicle.Transform);
         var shadow = vehicle.AddComponent<BlobShadow>();
         shadow.Size = 6f;

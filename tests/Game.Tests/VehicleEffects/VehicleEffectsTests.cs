@@ -1,4 +1,4 @@
-// Wheel drive, direct drive, roller scrolling and the engine sound: how each follows the driving input.
+// Wheel drive, direct drive, roller scrolling, driving particles and the engine sound: how each follows the driving input.
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
@@ -148,5 +148,34 @@ public class VehicleEffectsTests : IDisposable
 
         _host.StepSeconds(5f);
         Assert.InRange(car.audioSourceCar.Pitch, 0.5f, 0.51f);
+    }
+
+    [Theory]
+    [InlineData(0.005f, false)]
+    [InlineData(-0.005f, false)]
+    [InlineData(0.01f, true)]
+    [InlineData(-0.5f, true)]
+    public void Driving_particles_play_from_a_throttle_of_0_01_and_stop_below_it(float throttle, bool playing)
+    {
+        DirectionStub input = null!;
+        ParticleSystem dust = null!, child = null!;
+        _host.Load("level", _ =>
+        {
+            LevelRig.System();
+            var car = new SceneObject("Car");
+            input = car.AddComponent<DirectionStub>();
+            var emitter = car.AddComponent<EmitParticles>();
+            dust = DebrisRig.Child(car, "Dust", Vector3.Zero).AddComponent<ParticleSystem>();
+            child = DebrisRig.Child(dust.SceneObject, "Sparks", Vector3.Zero).AddComponent<ParticleSystem>();
+            emitter._particle.Add(dust);
+        });
+        input.Direction = new Vector2(0f, 1f);
+        _host.Step(2);
+        Assert.True(dust.IsPlaying && child.IsPlaying);
+
+        input.Direction = new Vector2(0f, throttle);
+        _host.Step();
+        Assert.Equal(playing, dust.IsPlaying);
+        Assert.Equal(playing, child.IsPlaying);
     }
 }
