@@ -146,16 +146,16 @@ public sealed partial class SceneFileLoader
                 continue;
             }
 
-            var spec = entry.Value;
+            var overrideJson = entry.Value;
             var obj = target.SceneObject;
             var overrideCtx = new ReadContext(Assets, ctx.File, ctx.Problems) { ObjectPath = $"{ctx.ObjectPath}/{label}", Scope = ctx.Scope };
-            pass.Overrides.Add(() => ApplyOverride(spec, obj, overrideCtx));
+            pass.Overrides.Add(() => ApplyOverride(overrideJson, obj, overrideCtx));
         }
     }
 
-    private void ApplyOverride(JsonElement spec, SceneObject obj, ReadContext ctx)
+    private void ApplyOverride(JsonElement overrideJson, SceneObject obj, ReadContext ctx)
     {
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in overrideJson.EnumerateObject())
         {
             if (p.Name == "fields")
             {
