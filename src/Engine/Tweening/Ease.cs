@@ -44,10 +44,10 @@ public static class Easing
             case Ease.InCubic:
                 return t * t * t;
             case Ease.OutCubic:
-            {
-                var u = 1f - t;
-                return 1f - u * u * u;
-            }
+                {
+                    var u = 1f - t;
+                    return 1f - u * u * u;
+                }
 
             case Ease.InOutCubic:
                 if (t < 0.5f)
@@ -61,10 +61,10 @@ public static class Easing
                 }
 
             case Ease.OutBack:
-            {
-                var u = t - 1f;
-                return 1f + u * u * ((BackOvershoot + 1f) * u + BackOvershoot);
-            }
+                {
+                    var u = t - 1f;
+                    return 1f + u * u * ((BackOvershoot + 1f) * u + BackOvershoot);
+                }
 
             default:
                 return t;
