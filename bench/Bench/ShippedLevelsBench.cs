@@ -20,9 +20,9 @@ public sealed class ShippedLevelsBench : IBenchmark
     {
         var root = AssetsFolder();
         Console.WriteLine($"{"level",-12} {"load ms",9} {"objects",8} {"ms/frame",9} {"bytes/frame",12}");
-        foreach (var file in new[] { "level-1", "level-2", "level-3" })
+        for (var level = 1; File.Exists(Path.Combine(root, "scenes", $"level-{level}.json")); level++)
         {
-            Row(root, file);
+            Row(root, $"level-{level}");
         }
     }
 
