@@ -58,40 +58,10 @@ public sealed class Gradient
             return Color.White;
         }
 
-        // Find the nearest key at or before t and the nearest after it without sorting (no allocation).
-        var hasBefore = false;
-        var hasAfter = false;
-        GradientColorKey before = default, after = default;
-        foreach (var key in ColorKeys)
-        {
-            if (key.Time <= t && (!hasBefore || key.Time >= before.Time))
-            {
-                before = key;
-                hasBefore = true;
-            }
-
-            if (key.Time > t && (!hasAfter || key.Time < after.Time))
-            {
-                after = key;
-                hasAfter = true;
-            }
-        }
-
-        if (!hasBefore)
-        {
-            return after.Color;
-        }
-
-        if (!hasAfter)
-        {
-            return before.Color;
-        }
-
-        var f = (t - before.Time) / (after.Time - before.Time);
-        return new Color(
-            MathHelper.Lerp(before.Color.R, after.Color.R, f),
-            MathHelper.Lerp(before.Color.G, after.Color.G, f),
-            MathHelper.Lerp(before.Color.B, after.Color.B, f));
+        var (before, after, f) = Bracket(ColorKeys, static k => k.Time, t);
+        var a = ColorKeys[before].Color;
+        var b = ColorKeys[after].Color;
+        return new Color(MathHelper.Lerp(a.R, b.R, f), MathHelper.Lerp(a.G, b.G, f), MathHelper.Lerp(a.B, b.B, f));
     }
 
     private float EvaluateAlpha(float t)
@@ -101,34 +71,43 @@ public sealed class Gradient
             return 1f;
         }
 
-        var hasBefore = false;
-        var hasAfter = false;
-        GradientAlphaKey before = default, after = default;
-        foreach (var key in AlphaKeys)
+        var (before, after, f) = Bracket(AlphaKeys, static k => k.Time, t);
+        return MathHelper.Lerp(AlphaKeys[before].Alpha, AlphaKeys[after].Alpha, f);
+    }
+
+    /// <summary>
+    /// The nearest key at or before <paramref name="t"/> and the nearest after it, found without sorting (no
+    /// allocation), and the blend fraction between them; outside the keys both indices name the end key and f is 0.
+    /// </summary>
+    private static (int Before, int After, float F) Bracket<TKey>(TKey[] keys, Func<TKey, float> time, float t)
+    {
+        var before = -1;
+        var after = -1;
+        for (var i = 0; i < keys.Length; i++)
         {
-            if (key.Time <= t && (!hasBefore || key.Time >= before.Time))
+            var k = time(keys[i]);
+            if (k <= t && (before < 0 || k >= time(keys[before])))
             {
-                before = key;
-                hasBefore = true;
+                before = i;
             }
 
-            if (key.Time > t && (!hasAfter || key.Time < after.Time))
+            if (k > t && (after < 0 || k < time(keys[after])))
             {
-                after = key;
-                hasAfter = true;
+                after = i;
             }
         }
 
-        if (!hasBefore)
+        if (before < 0)
         {
-            return after.Alpha;
+            return (after, after, 0f);
         }
 
-        if (!hasAfter)
+        if (after < 0)
         {
-            return before.Alpha;
+            return (before, before, 0f);
         }
 
-        return MathHelper.Lerp(before.Alpha, after.Alpha, (t - before.Time) / (after.Time - before.Time));
+        var from = time(keys[before]);
+        return (before, after, (t - from) / (time(keys[after]) - from));
     }
 }
