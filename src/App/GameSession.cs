@@ -1,3 +1,4 @@
+using _Project.Scripts;
 using Engine;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
@@ -29,6 +30,7 @@ public static class GameSession
         ArgumentNullException.ThrowIfNull(engine);
         var assets = GameAssets.CreateRegistry(assetsDirectory);
         AssetRegistry.Attach(engine, assets);
+        DrivingKeys.Bind(engine);
         var build = new List<SceneDefinition>();
         var named = new List<SceneDefinition>();
         if (File.Exists(Path.Combine(assets.Root, BuildList.FileName)))
