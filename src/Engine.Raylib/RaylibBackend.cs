@@ -126,9 +126,12 @@ public sealed class RaylibBackend : IBackend
                 _fpsText = $"{fpsNow} fps";
             }
 
-            var text = _fpsText;
-            Raylib_cs.Raylib.DrawRectangle(4, 4, 110, 30, new Raylib_cs.Color(0, 0, 0, 140));
-            Raylib_cs.Raylib.DrawTextEx(_ui.Fonts.Regular, text, new Vector2(10, 8), 22, 1, Raylib_cs.Color.White);
+            // The label keeps to its own slot of the canvas, which the HUD leaves free (raylib counts y downwards).
+            var slot = FrameRateLabel.ScreenRect(LogicalWidth, LogicalHeight);
+            var top = LogicalHeight - slot.YMax;
+            var size = slot.Height * 0.7f;
+            Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(slot.X, top, slot.Width, slot.Height), 0.4f, 6, new Raylib_cs.Color(0, 0, 0, 140));
+            Raylib_cs.Raylib.DrawTextEx(_ui.Fonts.Regular, _fpsText, new Vector2(slot.X + (slot.Height * 0.25f), top + ((slot.Height - size) / 2f)), size, 1, Raylib_cs.Color.White);
         }
 
         Raylib_cs.Raylib.EndTextureMode();
