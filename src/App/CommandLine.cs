@@ -5,24 +5,34 @@ namespace App;
 /// <summary>The parsed command line. Parsing never throws: a problem is reported in <see cref="Error"/>.</summary>
 public sealed class CommandLine
 {
+    /// <summary>Frames of a headless run without --frames.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>Frames before the --screenshot picture without --frames.</summary>
+    public const int DefaultScreenshotFrames = 120;
+
+    /// <summary>Levels of an autoplay run without --levels.</summary>
+    public const int DefaultLevels = 1;
+
     /// <summary>Every flag the executable accepts, with its help text.</summary>
     public static readonly (string Flag, string Argument, string Help)[] Flags =
     [
         ("--headless", "", "run without a window (null backend, fixed frame time)"),
-        ("--frames", "N", "stop after N frames (exit code 0 when nothing failed)"),
-        ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${Engine.DataPaths.EnvironmentVariable}, else $XDG_DATA_HOME/{Engine.DataPaths.GameFolderName}, else ~/.local/share/{Engine.DataPaths.GameFolderName})"),
-        ("--scene", "NAME", "open a named scene instead of the first scene"),
+        ("--frames", "N", $"stop after N frames (default: {DefaultHeadlessFrames} headless, {DefaultScreenshotFrames} with --screenshot, no limit in the window or with --autoplay); exit code 0 when nothing failed"),
+        ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${Engine.DataPaths.EnvironmentVariable}, else $XDG_DATA_HOME/{Engine.DataPaths.GameFolderName}, else ~/.local/share/{Engine.DataPaths.GameFolderName}); it must be writable"),
+        ("--scene", "NAME", "open a named scene instead of the first scene (default: the first scene, which opens the level reached)"),
         ("--level", "N", "open level N (build index N) instead of the first scene"),
-        ("--autoplay", "", "let the autopilot play (headless: prints one line per level, exit code 0 only when all were won)"),
-        ("--levels", "K", "with --autoplay: stop after K levels (default 1)"),
+        ("--autoplay", "", "let the autopilot play levels, one line per level, then exit (window too); exit code 0 only when all were won and no error was logged"),
+        ("--levels", "K", $"with --autoplay: stop after K levels (default {DefaultLevels})"),
+        ("--screenshots", "DIR", "with --autoplay in the window: save the frame every 2 s of game time as DIR/level-NN-SSS.png (level number, seconds into the level)"),
         ("--reset-progress", "", "forget the level reached, the coins and the tutorial state before starting"),
-        ("--seed", "N", "seed of the random source"),
-        ("--screenshot", "FILE", "save the last frame as a PNG file and exit (window only; after --frames N, default 120)"),
+        ("--seed", "N", "seed of the random source (default: from the clock)"),
+        ("--screenshot", "FILE", $"save the last frame as a PNG file and exit (window only; after --frames N, default {DefaultScreenshotFrames})"),
         ("--fps", "", "show the frame-rate label from the start (F3 toggles it)"),
         ("--no-audio", "", "do not open the sound device"),
         ("--verbose", "", "also print the log's information lines on the console (the log file in the data folder always has them)"),
         ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
-        ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable)"),
+        ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable); it must hold build.json"),
         ("--help", "", "show this text"),
     ];
 
@@ -47,6 +57,9 @@ public sealed class CommandLine
     public bool Help { get; private set; }
 
     public string? Screenshot { get; private set; }
+
+    /// <summary>The folder of the autoplay pictures (--screenshots), or null.</summary>
+    public string? ScreenshotsDirectory { get; private set; }
 
     public bool ShowFps { get; private set; }
 
@@ -92,6 +105,9 @@ public sealed class CommandLine
                     }
 
                     break;
+                case "--screenshots":
+                    cl.ScreenshotsDirectory = cl.Value(args, ref i, arg);
+                    break;
                 case "--fps":
                     cl.ShowFps = true;
                     break;
@@ -130,17 +146,39 @@ public sealed class CommandLine
             }
         }
 
-        if (cl.Error is null && cl.Level is not null && cl.Scene is not null)
-        {
-            cl.Error = "--level and --scene both pick the scene to open: give one of them";
-        }
-
-        if (cl.Error is null && cl.Levels is not null && !cl.Autoplay)
-        {
-            cl.Error = "--levels counts the levels the autopilot plays: add --autoplay";
-        }
-
+        cl.Error ??= cl.Combination();
         return cl;
+    }
+
+    // Flags that parse one by one but cannot go together; checked after the whole line is read.
+    private string? Combination()
+    {
+        if (Level is not null && Scene is not null)
+        {
+            return "--level and --scene both pick the scene to open: give one of them";
+        }
+
+        if (Levels is not null && !Autoplay)
+        {
+            return "--levels counts the levels the autopilot plays: add --autoplay";
+        }
+
+        if (ScreenshotsDirectory is not null && !Autoplay)
+        {
+            return "--screenshots saves pictures while the autopilot plays: add --autoplay (or use --screenshot FILE for one frame)";
+        }
+
+        if (Headless && (Screenshot is not null || ScreenshotsDirectory is not null))
+        {
+            return $"{(Screenshot is not null ? "--screenshot" : "--screenshots")} needs the window: leave out --headless";
+        }
+
+        if (Screenshot is not null && Autoplay)
+        {
+            return "--screenshot saves one frame of a plain run: with --autoplay use --screenshots DIR";
+        }
+
+        return null;
     }
 
     public static string HelpText()
@@ -149,7 +187,7 @@ public sealed class CommandLine
         foreach (var (flag, argument, help) in Flags)
         {
             var left = argument.Length > 0 ? $"{flag} {argument}" : flag;
-            lines.Add($"  {left,-18} {help}");
+            lines.Add($"  {left,-20} {help}");
         }
 
         return string.Join(Environment.NewLine, lines);

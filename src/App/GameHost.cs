@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Raylib;
 using RubbleRoller.Levels;
@@ -7,54 +8,72 @@ namespace App;
 /// <summary>Picks the host (window or headless), sets up the engine and runs frames until done.</summary>
 public static class GameHost
 {
-    public static int Run(CommandLine commandLine)
+    public static int Run(CommandLine commandLine) => Run(commandLine, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Runs the game as the command line says; the run's lines go to <paramref name="output"/>, a refusal (exit 2) to
+    /// <paramref name="error"/> as one "error:" line. Everything that can be refused is refused before a window or
+    /// an engine exists, so a bad line never leaves anything half-opened or a file half-written.
+    /// </summary>
+    public static int Run(CommandLine commandLine, TextWriter output, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         if (commandLine.Validate)
         {
-            return Validation.Run(commandLine.AssetsDirectory, Console.Out);
+            return Validation.Run(commandLine.AssetsDirectory, output);
         }
 
-        // Decided before any window call: without a display raylib takes the process down instead of failing.
-        if (!commandLine.Headless && !HasDisplay())
+        var catalogue = SceneCatalogue.Read(commandLine.AssetsDirectory);
+        var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
+        if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
         {
-            Console.Error.WriteLine("error: no display found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless, or start a virtual display.");
-            return 2;
-        }
-
-        if (commandLine.Headless && commandLine.Screenshot is not null)
-        {
-            Console.Error.WriteLine("error: --screenshot needs the window; leave out --headless.");
+            error.WriteLine($"error: {problem}");
             return 2;
         }
 
         RaylibBackend? window = null;
-        IBackend backend;
-        if (commandLine.Headless)
+        PilotedBackend? piloted = null;
+        if (!commandLine.Headless)
         {
-            backend = new NullBackend();
-        }
-        else
-        {
-            window = new RaylibBackend(audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
-            backend = commandLine.Autoplay ? new PilotedBackend(window) : window;
+            try
+            {
+                window = new RaylibBackend(audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
+            }
+            catch (WindowOpenException e)
+            {
+                error.WriteLine($"error: {e.Message}");
+                return 2;
+            }
+            catch (DllNotFoundException e)
+            {
+                error.WriteLine($"error: the window library could not be loaded ({e.Message}); run with --headless to play without a window.");
+                return 2;
+            }
+
+            piloted = commandLine.Autoplay ? new PilotedBackend(window) : null;
         }
 
-        using var engine = new GameEngine(new EngineOptions
+        var options = new EngineOptions
         {
-            DataDirectory = commandLine.DataDirectory,
+            DataDirectory = dataFolder,
             Seed = commandLine.Seed,
-            Backend = backend,
+            Backend = (IBackend?)piloted ?? window,
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
             SdkSettings = GameSession.LoadSettings(commandLine.AssetsDirectory, Logger.Fallback),
-        });
-        var errors = 0;
-        engine.Log.AddSink(new ErrorCounter(() => errors++));
+        };
+        using var host = window is null ? new HeadlessHost(options) : null;
+        using var windowEngine = host is null ? new GameEngine(options) : null;
+        var engine = host?.Engine ?? windowEngine!;
+        var errors = new ErrorCounter();
+        engine.Log.AddSink(errors);
 
         // Same physics every run: the autopilot's results and the tests' do not drift from run to run.
         engine.Physics.Deterministic = true;
-        var sceneNames = GameSession.Configure(engine, commandLine.AssetsDirectory);
+        GameSession.ConfigureFrom(engine, catalogue);
         if (commandLine.ResetProgress)
         {
             GameSession.ResetProgress(engine.Preferences);
@@ -63,78 +82,137 @@ public static class GameHost
 
         if (commandLine.Level is { } level)
         {
-            var count = engine.Scenes.SceneCountInBuild;
-            if (level >= count)
-            {
-                Console.Error.WriteLine($"error: there is no level {level}; the build has levels 1 to {count - 1}");
-                return 2;
-            }
-
             engine.Scenes.LoadSceneNow(level);
         }
         else
         {
-            var sceneName = commandLine.Scene ?? engine.Scenes.GetBuildSceneName(0);
-            if (!engine.Scenes.HasScene(sceneName))
-            {
-                Console.Error.WriteLine($"error: no scene is named '{sceneName}'; scenes: {string.Join(", ", sceneNames)}");
-                return 2;
-            }
-
-            engine.Scenes.LoadSceneNow(sceneName);
+            engine.Scenes.LoadSceneNow(commandLine.Scene ?? catalogue.Build[0].Name);
         }
 
-        if (commandLine.Autoplay && window is null)
+        if (commandLine.Autoplay)
         {
-            return RunAutoplay(engine, commandLine, ref errors);
+            var session = new AutoplaySession(engine) { MaxFrames = commandLine.Frames };
+            return window is null
+                ? RunAutoplay(engine, session, commandLine, errors, output, _ => host!.Step())
+                : RunWindowAutoplay(engine, window, piloted!, session, commandLine, errors, output, error);
         }
 
-        return window is null ? RunHeadless(engine, commandLine, ref errors) : RunWindow(engine, window, commandLine, ref errors);
+        return host is not null ? RunHeadless(host, commandLine, errors, output) : RunWindow(engine, window!, commandLine, errors, output, error);
     }
 
-    private static int RunAutoplay(GameEngine engine, CommandLine commandLine, ref int errors)
+    /// <summary>Why the command line cannot run with these files and this data folder, or null (no window asked yet).</summary>
+    internal static string? StartProblem(CommandLine commandLine, SceneCatalogue catalogue, string dataFolder)
     {
-        var session = new AutoplaySession(engine);
-        var levels = commandLine.Levels ?? 1;
-        var results = session.Play(levels, result => Console.WriteLine(result.ToString()));
+        if (catalogue.Unusable is { } unusable)
+        {
+            return $"{unusable}; give --assets a folder that holds the game's files, or leave it out for the folder beside the executable.";
+        }
+
+        if (DataPaths.WriteProblem(dataFolder) is { } reason)
+        {
+            return $"the data folder '{dataFolder}' cannot be written ({reason}); give --data-dir a folder you can write, or leave it out.";
+        }
+
+        if (commandLine.ScreenshotsDirectory is { } pictures && DataPaths.WriteProblem(Path.GetFullPath(pictures)) is { } pictureReason)
+        {
+            return $"the screenshots folder '{Path.GetFullPath(pictures)}' cannot be written ({pictureReason}); give --screenshots a folder you can write.";
+        }
+
+        if (commandLine.Level is { } level && level > catalogue.LevelCount)
+        {
+            return $"there is no level {level}; the build has levels 1 to {catalogue.LevelCount}";
+        }
+
+        if (commandLine.Scene is { } scene && !catalogue.HasScene(scene))
+        {
+            return $"no scene is named '{scene}'; scenes: {string.Join(", ", catalogue.Names)}";
+        }
+
+        // The first scene opens the level reached, so it leads the autopilot to a level; a named scene never does.
+        if (commandLine.Autoplay && commandLine.Scene is { } named && catalogue.BuildIndexOf(named) < 0)
+        {
+            return $"--autoplay plays levels, and '{named}' is not one: open a level with --level 1 to {catalogue.LevelCount}, or leave out --scene";
+        }
+
+        return null;
+    }
+
+    private static int RunWindowAutoplay(GameEngine engine, RaylibBackend window, PilotedBackend piloted, AutoplaySession session, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error)
+    {
+        // The window reads its devices in the frame's first phase; the pilot's touches go on top of them there.
+        session.PilotsBeforeFrame = false;
+        piloted.Pilot = session.Pilot;
+        session.KeepRunning = () => !window.CloseRequested && window.ScreenshotError is null;
+        var pictures = commandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;
+        var saved = 0;
+        var code = RunAutoplay(engine, session, commandLine, errors, output, dt =>
+        {
+            if (pictures?.Due(session.LevelBuildIndex, session.LevelSeconds) is { } path)
+            {
+                window.RequestScreenshot(path);
+                saved++;
+            }
+
+            engine.Frame(dt);
+        });
+
+        if (window.ScreenshotError is { } failed)
+        {
+            error.WriteLine($"error: {failed}");
+            return 2;
+        }
+
+        if (pictures is not null)
+        {
+            Report(engine, output, $"screenshots: {saved} saved in {Path.GetFullPath(pictures.Folder)}");
+        }
+
+        return code;
+    }
+
+    private static int RunAutoplay(GameEngine engine, AutoplaySession session, CommandLine commandLine, ErrorCounter errors, TextWriter output, Action<float> frame)
+    {
+        var levels = commandLine.Levels ?? CommandLine.DefaultLevels;
+        var results = session.Play(levels, result => output.WriteLine(result.ToString()), frame);
         var won = 0;
+        var timeouts = 0;
         foreach (var r in results)
         {
-            if (r.Outcome == AutopilotOutcome.Won && !r.TimedOut)
+            if (r.TimedOut)
+            {
+                timeouts++;
+            }
+            else if (r.Outcome == AutopilotOutcome.Won)
             {
                 won++;
             }
         }
 
-        Report(engine, $"autoplay: {won} of {levels} levels won, {engine.Time.GameTime:0.0} s game time, {errors} errors");
-        return won == levels ? 0 : 1;
-    }
-
-    private static int RunHeadless(GameEngine engine, CommandLine commandLine, ref int errors)
-    {
-        var frames = commandLine.Frames ?? 600;
-        const float frameTime = 1f / 60f;
-        for (var i = 0; i < frames; i++)
+        if (results.Count < levels)
         {
-            engine.Frame(frameTime);
+            var why = session.StoppedEarly ?? "the window was closed";
+            Report(engine, output, $"autoplay stopped after {results.Count} of {levels} levels: {why}");
         }
 
-        Report(engine, $"headless run: {frames} frames, {engine.Time.GameTime:0.00} s game time, {errors} errors");
-        return errors == 0 ? 0 : 1;
+        var line = string.Format(CultureInfo.InvariantCulture, "autoplay: {0} of {1} levels won, {2} timed out, {3:0.0} s game time, {4} errors", won, levels, timeouts, engine.Time.GameTime, errors.Count);
+        Report(engine, output, errors.Count > 0 ? $"{line} (see {LogFile(engine)})" : line);
+        return won == levels && errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ref int errors)
+    private static int RunHeadless(HeadlessHost host, CommandLine commandLine, ErrorCounter errors, TextWriter output)
     {
-        var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? 120 : int.MaxValue);
+        var frames = commandLine.Frames ?? CommandLine.DefaultHeadlessFrames;
+        host.Step(frames);
+        Report(host.Engine, output, $"headless run: {frames} frames, {host.Engine.Time.GameTime:0.00} s game time, {errors.Count} errors");
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error)
+    {
+        var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
         var frame = 0;
-        if (commandLine.Autoplay)
-        {
-            engine.Sdk.Ads.AdSeconds = 0f;
-        }
-
         while (frame < limit && !window.CloseRequested)
         {
-
             if (commandLine.Screenshot is { } path && frame == limit - 1)
             {
                 window.RequestScreenshot(path);
@@ -150,22 +228,22 @@ public static class GameHost
         {
             if (window.ScreenshotWritten is { } written)
             {
-                Report(engine, $"screenshot saved to {written}");
+                Report(engine, output, $"screenshot saved to {written}");
             }
             else
             {
-                Console.Error.WriteLine($"error: {window.ScreenshotError ?? "the window closed before the screenshot frame"}");
+                error.WriteLine($"error: {window.ScreenshotError ?? "the window closed before the screenshot frame"}");
                 return 1;
             }
         }
 
-        return errors == 0 ? 0 : 1;
+        return errors.Count == 0 ? 0 : 1;
     }
 
     // A run's outcome goes to the console whatever the console's log level, and to the log file.
-    private static void Report(GameEngine engine, string line)
+    private static void Report(GameEngine engine, TextWriter output, string line)
     {
-        Console.WriteLine(line);
+        output.WriteLine(line);
         foreach (var sink in engine.Log.Sinks)
         {
             if (sink is FileSink file)
@@ -175,16 +253,20 @@ public static class GameHost
         }
     }
 
-    private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private static string LogFile(GameEngine engine) => Path.Combine(engine.DataDirectory, "logs", "game.log");
 
-    private sealed class ErrorCounter(Action onError) : ILogSink
+    private sealed class ErrorCounter : ILogSink
     {
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        // Sinks may be written from worker threads (the save thread).
         public void Write(LogLevel level, string message)
         {
             if (level == LogLevel.Error)
             {
-                onError();
+                Interlocked.Increment(ref _count);
             }
         }
     }

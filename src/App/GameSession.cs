@@ -24,56 +24,28 @@ public static class GameSession
         return SdkSettings.Load(Path.Combine(root, SettingsFileName), log);
     }
 
-    /// <summary>Attaches the asset folder and sets the build; returns every scene name (build order first), with the code-built demo last.</summary>
-    public static List<string> Configure(GameEngine engine, string? assetsDirectory)
+    /// <summary>Attaches the asset folder and sets the build; returns every scene name (build order first), with the code-built demo among the named.</summary>
+    public static List<string> Configure(GameEngine engine, string? assetsDirectory) => ConfigureFrom(engine, SceneCatalogue.Read(assetsDirectory));
+
+    /// <summary>Attaches the catalogue's asset folder, logs its problems and sets its build.</summary>
+    public static List<string> ConfigureFrom(GameEngine engine, SceneCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var assets = GameAssets.CreateRegistry(assetsDirectory);
-        AssetRegistry.Attach(engine, assets);
+        ArgumentNullException.ThrowIfNull(catalogue);
+        if (catalogue.Unusable is { } reason)
+        {
+            throw new InvalidOperationException($"the asset folder cannot be played ({reason}); check SceneCatalogue.Unusable before configuring");
+        }
+
+        AssetRegistry.Attach(engine, catalogue.Assets);
         DrivingKeys.Bind(engine);
-        var build = new List<SceneDefinition>();
-        var named = new List<SceneDefinition>();
-        if (File.Exists(Path.Combine(assets.Root, BuildList.FileName)))
+        foreach (var problem in catalogue.Problems)
         {
-            foreach (var problem in assets.LoadMaterials())
-            {
-                engine.Log.Error(problem.ToString());
-            }
-
-            var list = BuildList.Load(assets);
-            foreach (var problem in list.Problems)
-            {
-                engine.Log.Error(problem.ToString());
-            }
-
-            (build, named) = list.ToDefinitions(new SceneFileLoader(assets));
+            engine.Log.Error(problem);
         }
 
-        // Without a build list (a bare asset folder) the demo is the only scene and stands first.
-        if (build.Count == 0)
-        {
-            build.Add(DemoScene.Definition);
-        }
-        else
-        {
-            named.Add(DemoScene.Definition);
-        }
-
-        // The vehicle showcase and the template samples are built in code and opened by name.
-        named.AddRange(NamedScenes.All);
-        engine.Scenes.SetBuild(build, named);
-        var names = new List<string>();
-        foreach (var d in build)
-        {
-            names.Add(d.Name);
-        }
-
-        foreach (var d in named)
-        {
-            names.Add(d.Name);
-        }
-
-        return names;
+        engine.Scenes.SetBuild(catalogue.Build, catalogue.Named);
+        return [.. catalogue.Names];
     }
 
     /// <summary>Forgets the level reached, the level number, the coins and the tutorial state.</summary>
@@ -85,4 +57,105 @@ public static class GameSession
             preferences.DeleteKey(key);
         }
     }
+}
+
+/// <summary>
+/// The game's scenes as the asset folder lists them, read before any engine or window exists so that a command line
+/// naming a scene that is not there, or a folder that holds no game, is refused before anything opens.
+/// </summary>
+public sealed class SceneCatalogue
+{
+    private SceneCatalogue(AssetRegistry assets)
+    {
+        Assets = assets;
+    }
+
+    public AssetRegistry Assets { get; }
+
+    /// <summary>The first scene (index 0), then the levels.</summary>
+    public List<SceneDefinition> Build { get; } = new();
+
+    /// <summary>Scenes opened by name only: the asset folder's, the code-built demo, the showcase and the samples.</summary>
+    public List<SceneDefinition> Named { get; } = new();
+
+    /// <summary>Every scene name, build order first.</summary>
+    public List<string> Names { get; } = new();
+
+    /// <summary>Problems of the materials and the build list, one line each.</summary>
+    public List<string> Problems { get; } = new();
+
+    /// <summary>Why the folder holds no playable game (missing, no build list, no scene), or null.</summary>
+    public string? Unusable { get; private set; }
+
+    /// <summary>Levels in the build (every build scene after the first).</summary>
+    public int LevelCount => Math.Max(0, Build.Count - 1);
+
+    public static SceneCatalogue Read(string? assetsDirectory)
+    {
+        var assets = GameAssets.CreateRegistry(assetsDirectory);
+        var catalogue = new SceneCatalogue(assets);
+        if (!Directory.Exists(assets.Root))
+        {
+            catalogue.Unusable = File.Exists(assets.Root)
+                ? $"the assets folder '{assets.Root}' is a file, not a folder"
+                : $"the assets folder '{assets.Root}' does not exist";
+        }
+        else if (!File.Exists(Path.Combine(assets.Root, BuildList.FileName)))
+        {
+            catalogue.Unusable = $"the assets folder '{assets.Root}' has no {BuildList.FileName} (the list of the game's scenes)";
+        }
+        else
+        {
+            foreach (var problem in assets.LoadMaterials())
+            {
+                catalogue.Problems.Add(problem.ToString());
+            }
+
+            var list = BuildList.Load(assets);
+            foreach (var problem in list.Problems)
+            {
+                catalogue.Problems.Add(problem.ToString());
+            }
+
+            var (build, named) = list.ToDefinitions(new SceneFileLoader(assets));
+            catalogue.Build.AddRange(build);
+            catalogue.Named.AddRange(named);
+            if (build.Count == 0)
+            {
+                catalogue.Unusable = $"the {BuildList.FileName} of '{assets.Root}' lists no scene that can be read; run with --validate to see why";
+            }
+        }
+
+        catalogue.Named.Add(DemoScene.Definition);
+
+        // The vehicle showcase and the template samples are built in code and opened by name.
+        catalogue.Named.AddRange(NamedScenes.All);
+        foreach (var d in catalogue.Build)
+        {
+            catalogue.Names.Add(d.Name);
+        }
+
+        foreach (var d in catalogue.Named)
+        {
+            catalogue.Names.Add(d.Name);
+        }
+
+        return catalogue;
+    }
+
+    /// <summary>The build index of the scene named <paramref name="name"/>, or -1 when it is a named scene or unknown.</summary>
+    public int BuildIndexOf(string name)
+    {
+        for (var i = 0; i < Build.Count; i++)
+        {
+            if (Build[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public bool HasScene(string name) => Names.Contains(name);
 }

@@ -5,12 +5,13 @@ namespace App;
 
 /// <summary>
 /// A window backend with the autopilot at the controls: the window's devices are read first, then the autopilot
-/// writes its touches and clicks over them, so the frame sees what the autopilot pressed.
+/// writes its touches and clicks over them, so the frame sees what the autopilot pressed. The autoplay session
+/// owns the pilot (it resets it per level) and hands it over once the engine exists.
 /// </summary>
 public sealed class PilotedBackend(IBackend inner) : IBackend
 {
-    private Autopilot? _pilot;
-    private Scene? _level;
+    /// <summary>The pilot whose touches follow the devices' (none: the devices alone).</summary>
+    public Autopilot? Pilot { get; set; }
 
     public bool IsHeadless => inner.IsHeadless;
 
@@ -19,15 +20,16 @@ public sealed class PilotedBackend(IBackend inner) : IBackend
     public void PollInput(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        inner.PollInput(engine);
-        _pilot ??= new Autopilot(engine);
-        if (!ReferenceEquals(_level, engine.Scenes.ActiveScene))
-        {
-            _level = engine.Scenes.ActiveScene;
-            _pilot.Reset();
-        }
 
-        _pilot.BeforeFrame();
+        // The pilot's click is pressed in one frame and released in the next: the release must land where the
+        // pilot pressed, not where the window's idle mouse happens to be, or the button under it never clicks.
+        var pilotPointer = engine.Input.PointerPosition;
+        inner.PollInput(engine);
+        if (Pilot is { } pilot)
+        {
+            engine.Input.PointerPosition = pilotPointer;
+            pilot.BeforeFrame();
+        }
     }
 
     public void Render(GameEngine engine) => inner.Render(engine);

@@ -38,6 +38,13 @@ public sealed class RaylibBackend : IBackend
         Raylib_cs.Raylib.SetTraceLogLevel(quiet ? TraceLogLevel.Warning : TraceLogLevel.Info);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(windowWidth, windowHeight, title);
+
+        // A window that did not open leaves no GL context: the first GPU call below would take the process down.
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new WindowOpenException("the window did not open (the display or its OpenGL driver refused it); run with --headless to play without a window.");
+        }
+
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
         _target = Raylib_cs.Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
@@ -215,3 +222,6 @@ public sealed class RaylibBackend : IBackend
         }
     }
 }
+
+/// <summary>The window could not be opened; the message says why and what to do instead.</summary>
+public sealed class WindowOpenException(string message) : Exception(message);

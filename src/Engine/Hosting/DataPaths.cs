@@ -35,6 +35,42 @@ public static class DataPaths
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", GameFolderName);
     }
+
+    /// <summary>
+    /// Null when <paramref name="folder"/> exists (or can be made) and takes a file, else the reason in a few words.
+    /// Asked once before a run, so an unwritable folder is one clear message instead of an error per save.
+    /// </summary>
+    public static string? WriteProblem(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (File.Exists(folder))
+        {
+            return "it is a file, not a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"the folder cannot be made: {e.Message}";
+        }
+
+        var probe = Path.Combine(folder, $".write-check.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"no file can be made in it: {e.Message}";
+        }
+    }
 }
 
 /// <summary>Writes files so that a crash never leaves a half-written one: a temporary file beside the target, then a rename.</summary>

@@ -21,6 +21,28 @@ public sealed class HeadlessHost : IDisposable
         });
     }
 
+    /// <summary>
+    /// A host over an engine built from the caller's options (the --headless run: its data folder, its log files).
+    /// The backend must be headless; <paramref name="capture"/> false leaves <see cref="Capture"/> empty, so a long
+    /// run does not keep every log line in memory.
+    /// </summary>
+    public HeadlessHost(EngineOptions options, bool capture = false, float frameTime = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Backend is { IsHeadless: false })
+        {
+            throw new ArgumentException("a headless host runs without a window: leave EngineOptions.Backend unset or give a headless backend", nameof(options));
+        }
+
+        Capture = new CaptureSink();
+        FrameTime = frameTime;
+        Engine = new GameEngine(options);
+        if (capture)
+        {
+            Engine.Log.AddSink(Capture);
+        }
+    }
+
     public GameEngine Engine { get; }
 
     /// <summary>Every log line of the run.</summary>

@@ -17,80 +17,153 @@ public readonly record struct LevelResult(int Level, AutopilotOutcome Outcome, b
 
 /// <summary>
 /// Runs the engine frame by frame with the autopilot at the controls until it has played a number of levels,
-/// starting from whatever scene is loaded. Ads finish at once while it plays.
+/// starting from whatever scene is loaded. Ads finish at once while it plays. A level that times out is reported and
+/// skipped the way the finish screen's next button goes on, so a long session survives a level the pilot cannot win.
 /// </summary>
 public sealed class AutoplaySession
 {
     private readonly GameEngine _engine;
-    private readonly Autopilot _pilot;
+    private Scene? _level;
+    private float _levelStart;
 
     public AutoplaySession(GameEngine engine)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        _pilot = new Autopilot(engine);
+        Pilot = new Autopilot(engine);
         engine.Sdk.Ads.AdSeconds = 0f;
     }
+
+    /// <summary>The pilot at the controls.</summary>
+    public Autopilot Pilot { get; }
+
+    /// <summary>
+    /// True: the session sets the pilot's touches before each frame. False: the backend does it after reading the
+    /// devices (the window, whose polling would otherwise overwrite them).
+    /// </summary>
+    public bool PilotsBeforeFrame { get; set; } = true;
 
     /// <summary>Game seconds a level may take before it counts as a time-out.</summary>
     public float LevelTimeout { get; set; } = 240f;
 
+    /// <summary>Game seconds to wait for a level to open (from the start, or after a level) before giving up.</summary>
+    public float LevelOpenTimeout { get; set; } = 30f;
+
     public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>Stop after this many frames however many levels were played (null: no limit).</summary>
+    public int? MaxFrames { get; set; }
 
     /// <summary>Called before each frame (the window host draws and polls here).</summary>
     public Func<bool>? KeepRunning { get; set; }
+
+    /// <summary>Why the last <see cref="Play"/> stopped before its levels were played, or null.</summary>
+    public string? StoppedEarly { get; private set; }
+
+    /// <summary>The build index of the level being played, or -1 between levels.</summary>
+    public int LevelBuildIndex => _level?.BuildIndex ?? -1;
+
+    /// <summary>Game seconds since the level being played opened.</summary>
+    public float LevelSeconds => _level is null ? 0f : _engine.Time.GameTime - _levelStart;
 
     /// <summary>Plays <paramref name="levels"/> levels; each result is reported as soon as it is known.</summary>
     public List<LevelResult> Play(int levels, Action<LevelResult>? report = null, Action<float>? frame = null)
     {
         var results = new List<LevelResult>();
-        Scene? level = null;
-        var start = 0f;
+        _level = null;
+        StoppedEarly = null;
         var framesInLevel = 0;
+        var framesWaiting = 0;
+        var frames = 0;
         var reported = false;
         var step = frame ?? (dt => _engine.Frame(dt));
 
         // Real frames too: a level paused at time scale 0 for good must end as well.
         var frameCap = (int)(LevelTimeout / FrameTime) * 3;
+        var waitCap = (int)(LevelOpenTimeout / FrameTime);
         while (KeepRunning?.Invoke() ?? true)
         {
+            if (MaxFrames is { } max && frames >= max)
+            {
+                StoppedEarly = $"the frame limit of {max} frames was reached";
+                break;
+            }
+
             var scene = _engine.Scenes.ActiveScene;
-            if (!ReferenceEquals(scene, level) && scene.BuildIndex >= 1)
+            if (!ReferenceEquals(scene, _level) && scene.BuildIndex >= 1)
             {
                 if (results.Count >= levels)
                 {
                     break;
                 }
 
-                level = scene;
-                start = _engine.Time.GameTime;
+                _level = scene;
+                _levelStart = _engine.Time.GameTime;
                 framesInLevel = 0;
+                framesWaiting = 0;
                 reported = false;
-                _pilot.Reset();
+                Pilot.Reset();
             }
 
-            if (level is not null && !reported)
+            if (_level is null || reported)
             {
-                var elapsed = _engine.Time.GameTime - start;
-                if (_pilot.Outcome != AutopilotOutcome.Playing || elapsed > LevelTimeout || framesInLevel > frameCap)
+                // Between levels (the first scene, a loading screen): a scene that never leads to a level must end too.
+                if (++framesWaiting > waitCap)
                 {
-                    var timedOut = _pilot.Outcome == AutopilotOutcome.Playing;
-                    var result = new LevelResult(CurrentLevelNumber(), _pilot.Outcome, timedOut, elapsed);
+                    if (results.Count < levels)
+                    {
+                        StoppedEarly = string.Format(CultureInfo.InvariantCulture, "no level opened within {0:0} s game time in scene '{1}'", LevelOpenTimeout, scene.Name);
+                    }
+
+                    break;
+                }
+            }
+            else
+            {
+                var elapsed = _engine.Time.GameTime - _levelStart;
+                if (Pilot.Outcome != AutopilotOutcome.Playing || elapsed > LevelTimeout || framesInLevel > frameCap)
+                {
+                    var timedOut = Pilot.Outcome == AutopilotOutcome.Playing;
+                    var result = new LevelResult(CurrentLevelNumber(), Pilot.Outcome, timedOut, elapsed);
                     results.Add(result);
                     report?.Invoke(result);
                     reported = true;
-                    if (timedOut)
+                    if (timedOut && results.Count >= levels)
                     {
+                        break;
+                    }
+
+                    if (timedOut && !GoOn())
+                    {
+                        StoppedEarly = "the level that timed out has no way on to the next level";
                         break;
                     }
                 }
             }
 
-            _pilot.BeforeFrame();
+            if (PilotsBeforeFrame)
+            {
+                Pilot.BeforeFrame();
+            }
+
             step(FrameTime);
             framesInLevel++;
+            frames++;
         }
 
         return results;
+    }
+
+    // Goes on past a level the pilot could not finish as the finish screen's next button does.
+    private bool GoOn()
+    {
+        _engine.MakeCurrent();
+        if (SceneObject.FindFirst<SceneProgression>() is not { } progression)
+        {
+            return false;
+        }
+
+        progression.LoadNextScene(true);
+        return true;
     }
 
     private int CurrentLevelNumber() => _engine.Preferences.GetInt(SceneProgression.TotalFinishedScenesKey, 1);
