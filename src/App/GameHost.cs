@@ -52,8 +52,7 @@ public static class GameHost
         var errors = 0;
         engine.Log.AddSink(new ErrorCounter(() => errors++));
 
-        // Same physics every run: the autopilot's results and the tests' do not drift from run to run.
-        engine.Physics.Deterministic = true;
+        engine.Physics.Deterministic = DeterministicPhysics(commandLine);
         var sceneNames = GameSession.Configure(engine, commandLine.AssetsDirectory);
         if (commandLine.ResetProgress)
         {
@@ -90,6 +89,17 @@ public static class GameHost
         }
 
         return window is null ? RunHeadless(engine, commandLine, ref errors) : RunWindow(engine, window, commandLine, ref errors);
+    }
+
+    /// <summary>
+    /// Whether a run uses the physics library's deterministic solver: headless runs and autoplay do, so that the
+    /// autopilot's results do not drift from run to run; windowed play takes the regular solver, which is faster
+    /// with many pieces in flight and whose results nobody compares.
+    /// </summary>
+    public static bool DeterministicPhysics(CommandLine commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        return commandLine.Headless || commandLine.Autoplay;
     }
 
     private static int RunAutoplay(GameEngine engine, CommandLine commandLine, ref int errors)
