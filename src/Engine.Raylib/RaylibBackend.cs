@@ -159,7 +159,13 @@ public sealed class RaylibBackend : IBackend
             0f,
             Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
-        if (++_frames % 600 == 0)
+        if (++_frames == 1)
+        {
+            // Start-up time as a player sees it, for the start-up benchmark and for anyone reading the log.
+            var seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {seconds:0.000} s after process start"));
+        }
+        else if (_frames % 600 == 0)
         {
             _ui.Trim();
         }
