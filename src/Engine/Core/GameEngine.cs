@@ -139,6 +139,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>Number of routines running now.</summary>
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>True once game code asked to quit; the host ends its loop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame (a quit button; the host saves before it exits).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Raised after a scene's objects were destroyed, before the next scene is built.</summary>
     public event Action<Scene>? SceneUnloaded;
 

@@ -201,4 +201,5 @@ public sealed class HudRefs : Component
     public SceneObject? SkipButton;
     public Text? WinAmount;
     public AdOverlay? Ad;
+    public PauseMenu? Pause;
 }

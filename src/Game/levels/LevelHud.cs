@@ -20,6 +20,9 @@ public sealed partial class LevelHud : Component, IGenerator
     public bool ShowProgress = true;
 
     private HudRefs _refs = null!;
+    private InputUI _controls = null!;
+    private SettingsHandler _settings = null!;
+    private SceneObject _settingsView = null!;
 
     public void Generate(GeneratedChildren children)
     {
@@ -42,6 +45,7 @@ public sealed partial class LevelHud : Component, IGenerator
         Tutorial(children, canvas);
         Settings(children, canvas);
         Finish(children, canvas);
+        PauseMenu(children, _controls, _settings, _settingsView);
         AdCanvas(children);
     }
 
@@ -104,6 +108,7 @@ public sealed partial class LevelHud : Component, IGenerator
         input.PressForward = Pedal(children, root, "Gas", new Vector2(910f, 210f), ImageIcon.ArrowUp, Kit.Green, 240f);
         var restart = Kit.Button(children, root, "Restart", new Vector2(0f, 1f), new Vector2(170f, -250f), new Vector2(260f, 90f), Kit.Panel, "RESTART", input, nameof(InputUI.RestartLevel), 40f);
         input.Restart = restart.SceneObject;
+        _controls = input;
         _refs.Gas = input.PressForward;
     }
 
@@ -138,6 +143,8 @@ public sealed partial class LevelHud : Component, IGenerator
 
         handler.Set("_url", PrivacyUrl);
         handler.Set("_view", panel.SceneObject);
+        _settings = handler;
+        _settingsView = panel.SceneObject;
         handler.Set("_root", root.SceneObject);
 
         // Shown while vibration is off (offers to switch it on), and the other way round.
