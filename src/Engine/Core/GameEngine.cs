@@ -139,6 +139,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>Number of routines running now.</summary>
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>Sound on or off and the master volume, applied by the backend.</summary>
+    public AudioMix Audio { get; } = new();
+
+    /// <summary>The window's wanted mode (fullscreen), followed by a window backend.</summary>
+    public WindowMode Window { get; } = new();
+
     /// <summary>True once game code asked to quit; the host ends its loop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
