@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 /// render texture, letterboxed into whatever size the window has. Esc does not close the window; F11 toggles
 /// fullscreen; F3 toggles a frame-rate label. Only create it when a display exists: raylib cannot fail softly.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend
 {
     /// <summary>The logical frame size (9:16 portrait).</summary>
     public const int LogicalWidth = 540;
@@ -47,6 +47,7 @@ public sealed class RaylibBackend : IBackend
 
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
+        WindowIcon.Apply();
         _target = Raylib_cs.Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer();
@@ -94,10 +95,7 @@ public sealed class RaylibBackend : IBackend
 
     public void PollInput(GameEngine engine)
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
-        }
+        FollowWindowMode(engine.Window);
 
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
         {

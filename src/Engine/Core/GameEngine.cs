@@ -149,6 +149,18 @@ public sealed class GameEngine : IDisposable
     /// <summary>Number of routines running now.</summary>
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>Sound on or off and the master volume, applied by the backend.</summary>
+    public AudioMix Audio { get; } = new();
+
+    /// <summary>The window's wanted mode (fullscreen), followed by a window backend.</summary>
+    public WindowMode Window { get; } = new();
+
+    /// <summary>True once game code asked to quit; the host ends its loop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame (a quit button; the host saves before it exits).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Raised after a scene's objects were destroyed, before the next scene is built.</summary>
     public event Action<Scene>? SceneUnloaded;
 

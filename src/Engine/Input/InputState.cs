@@ -85,6 +85,9 @@ public sealed class InputState
     /// <summary>The pointer is locked to the window centre.</summary>
     public bool PointerLocked { get; set; }
 
+    /// <summary>False while the window does not have the keyboard focus (always true headless).</summary>
+    public bool HasFocus { get; set; } = true;
+
     public bool PointerVisible { get; set; } = true;
 
     public IReadOnlyList<Touch> Touches => _touches;

@@ -215,4 +215,5 @@ public sealed class HudRefs : Component
     public SceneObject? VibrationOff;
     public SceneObject? BoosterTimer;
     public Text? Hint;
+    public PauseMenu? Pause;
 }

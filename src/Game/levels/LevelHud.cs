@@ -20,6 +20,9 @@ public sealed partial class LevelHud : Component, IGenerator
     public bool ShowProgress = true;
 
     private HudRefs _refs = null!;
+    private InputUI _controls = null!;
+    private SettingsHandler _settings = null!;
+    private SceneObject _settingsView = null!;
 
     public void Generate(GeneratedChildren children)
     {
@@ -42,6 +45,7 @@ public sealed partial class LevelHud : Component, IGenerator
         Tutorial(children, canvas);
         Settings(children, canvas);
         Finish(children, canvas);
+        PauseMenu(children, _controls, _settings, _settingsView);
         AdCanvas(children);
     }
 
@@ -112,6 +116,7 @@ public sealed partial class LevelHud : Component, IGenerator
         var restart = Kit.Button(children, root, "Restart", new Vector2(1f, 1f), new Vector2(-160f, -315f), new Vector2(240f, 84f), Kit.Panel, "RESTART", input, nameof(InputUI.RestartLevel), 38f);
         input.Restart = restart.SceneObject;
         _refs.Restart = restart.SceneObject;
+        _controls = input;
         _refs.Gas = input.PressForward;
     }
 
@@ -147,6 +152,8 @@ public sealed partial class LevelHud : Component, IGenerator
 
         handler.Set("_url", PrivacyUrl);
         handler.Set("_view", panel.SceneObject);
+        _settings = handler;
+        _settingsView = panel.SceneObject;
         handler.Set("_root", root.SceneObject);
 
         // Each button shows the state vibration is in and switches it over: "VIBRATION: ON" is shown while vibration
