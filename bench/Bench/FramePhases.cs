@@ -54,7 +54,7 @@ internal sealed class FramePhases : IFramePhaseObserver
     {
         switch (phase)
         {
-            case FramePhase.InputAndStarts:
+            case FramePhase.InputAndStarts or FramePhase.EarlyFrameHooks:
                 Add(0);
                 break;
             case FramePhase.StepHooks:

@@ -10,7 +10,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal HookSet Hooks = null!;
-    internal readonly int[] HookSlots = [-1, -1, -1, -1];
+    internal readonly int[] HookSlots = [-1, -1, -1, -1, -1];
     internal List<Routine>? Routines;
 
     /// <summary>True once the first-frame hook has run.</summary>
@@ -56,6 +56,14 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs once, at the start of the first frame in which the behaviour is enabled.</summary>
     protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    /// <summary>
+    /// Runs every frame after the first-frame hooks and before the physics steps: for behaviours that turn the
+    /// frame's input into state the steps read, so a press moves a body in the frame it arrives.
+    /// </summary>
+    protected internal virtual void OnEarlyFrame()
     {
     }
 

@@ -6,6 +6,9 @@ public enum FramePhase
     /// <summary>Time, the backend's poll, the input feeds and touches, the simulated SDKs and first-frame hooks.</summary>
     InputAndStarts,
 
+    /// <summary>The early every-frame hooks, which turn the frame's input into what the physics steps read.</summary>
+    EarlyFrameHooks,
+
     /// <summary>The physics-step hooks of one fixed step.</summary>
     StepHooks,
 

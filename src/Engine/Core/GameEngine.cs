@@ -167,7 +167,7 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame: input (the backend polls, the input feeds run, the frame's edges are set, then the engine makes
-    /// its touches), first-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
+    /// its touches), first-frame hooks, early every-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
     /// hooks and cameras, drawing, then deferred destruction and scene loads.
     /// </summary>
     public void Frame(float realDeltaSeconds)
@@ -190,6 +190,8 @@ public sealed class GameEngine : IDisposable
 
         Lifecycle.RunStarts();
         observer?.PhaseEnded(this, FramePhase.InputAndStarts);
+        Lifecycle.EarlyFrameHooks.Dispatch(Lifecycle);
+        observer?.PhaseEnded(this, FramePhase.EarlyFrameHooks);
 
         RunFixedSteps(observer);
 

@@ -23,7 +23,10 @@ internal sealed partial class Lifecycle
         LateFrameHooks = new HookList(1, HookKind.LateFrame);
         PhysicsStepHooks = new HookList(2, HookKind.PhysicsStep);
         GuiHooks = new HookList(3, HookKind.Gui);
+        EarlyFrameHooks = new HookList(4, HookKind.EarlyFrame);
     }
+
+    public HookList EarlyFrameHooks { get; }
 
     public HookList FrameHooks { get; }
 
@@ -281,6 +284,11 @@ internal sealed partial class Lifecycle
         }
 
         var hooks = b.Hooks;
+        if (hooks.Overrides(HookKind.EarlyFrame))
+        {
+            EarlyFrameHooks.Add(b);
+        }
+
         if (hooks.Overrides(HookKind.Frame))
         {
             FrameHooks.Add(b);
@@ -331,6 +339,7 @@ internal sealed partial class Lifecycle
         }
 
         b.IsActiveAndEnabled = false;
+        EarlyFrameHooks.Remove(b);
         FrameHooks.Remove(b);
         LateFrameHooks.Remove(b);
         PhysicsStepHooks.Remove(b);

@@ -18,7 +18,7 @@ public class FramePhaseTests : IDisposable
         public void PhaseEnded(GameEngine engine, FramePhase phase) => Seen.Add(phase.ToString());
     }
 
-    private const string Before = "began InputAndStarts";
+    private const string Before = "began InputAndStarts EarlyFrameHooks";
     private const string Step = "StepHooks PhysicsStep PhysicsEvents";
     private const string After = "FrameHooks Routines Tweens LateHooksAndCameras GuiRenderAndEnd";
 
