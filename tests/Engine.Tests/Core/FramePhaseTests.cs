@@ -1,4 +1,5 @@
-// Where the phase observer is told that a frame's phases end: the order of the one frame function, steps included.
+// The order of the one frame function: where the phase observer is told that phases end, and where the early
+// every-frame hook runs among the others.
 using Engine;
 
 namespace Engine.Tests.Core;
@@ -41,5 +42,33 @@ public class FramePhaseTests : IDisposable
         _host.Engine.PhaseObserver = log;
         _host.Engine.Frame(frameTime);
         Assert.True(expected == string.Join(' ', log.Seen), $"{name}: {string.Join(' ', log.Seen)}");
+    }
+
+    private sealed class EarlyReader : Behaviour
+    {
+        public List<string> Seen { get; } = new();
+
+        protected internal override void OnEarlyFrame() => Seen.Add("early");
+
+        protected internal override void OnPhysicsStep() => Seen.Add("physics");
+
+        protected internal override void OnFrame() => Seen.Add("frame");
+
+        protected internal override void OnFirstFrame() => Seen.Add("first");
+    }
+
+    [Fact]
+    public void The_early_hook_runs_after_the_first_frame_hook_and_before_the_physics_steps_every_frame()
+    {
+        EarlyReader reader = null!;
+        _host.Load("early", _ => reader = new SceneObject("Reader").AddComponent<EarlyReader>());
+        _host.Engine.Time.FixedDeltaTime = 0.02f;
+        _host.Engine.Frame(0.02f);
+        _host.Engine.Frame(0.01f);
+        _host.Engine.Frame(0.03f);
+        Assert.Equal(["first", "early", "physics", "frame", "early", "frame", "early", "physics", "physics", "frame"], reader.Seen);
+        reader.Enabled = false;
+        _host.Engine.Frame(0.02f);
+        Assert.Equal(10, reader.Seen.Count);
     }
 }
