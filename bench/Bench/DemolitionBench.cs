@@ -101,7 +101,7 @@ public sealed class DemolitionBench : IBenchmark
         var kinematic = new List<(RigidBody Raw, Transform Ours)>();
         foreach (var rb in SceneObject.FindAll<Rigidbody>())
         {
-            if (rb.Body is not { } b)
+            if (rb.State.Body is not { } b)
             {
                 continue;
             }
@@ -118,7 +118,7 @@ public sealed class DemolitionBench : IBenchmark
                 {
                     if (unique.Add(v))
                     {
-                        var p = (v * scale) - rb.ComOffset;
+                        var p = (v * scale) - rb.State.ComOffset;
                         points.Add(new JVector(p.X, p.Y, p.Z));
                     }
                 }
