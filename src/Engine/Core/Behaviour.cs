@@ -14,12 +14,12 @@ public abstract class Behaviour : Component
     internal List<Routine>? Routines;
 
     /// <summary>True once the first-frame hook has run.</summary>
-    public bool HasStarted { get; internal set; }
+    public bool HasStarted => Start == StartStage.Started;
 
-    internal bool StartQueued;
+    internal StartStage Start;
 
     /// <summary>True while the hooks are live: created, enabled and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled { get; internal set; }
+    public bool IsActiveAndEnabled => Stage == LifeStage.Live;
 
     /// <summary>Whether the behaviour runs; switching it runs the enable or disable hook at once.</summary>
     public bool Enabled

@@ -140,7 +140,7 @@ internal sealed partial class Lifecycle
     /// <summary>A behaviour's enabled flag changed.</summary>
     public void OnEnabledChanged(Behaviour b)
     {
-        if (_engine is null || !b.IsCreated || b.IsDestroyed)
+        if (_engine is null || !b.IsCreated)
         {
             return;
         }
@@ -171,13 +171,18 @@ internal sealed partial class Lifecycle
         for (var i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
-            b.StartQueued = false;
-            if (b.IsDestroyed || !b.IsActiveAndEnabled || b.HasStarted)
+            if (b.Start != StartStage.Queued)
             {
                 continue;
             }
 
-            b.HasStarted = true;
+            b.Start = StartStage.NotQueued;
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            b.Start = StartStage.Started;
             if (b.Hooks.Overrides(HookKind.FirstFrame))
             {
                 Call(b, HookKind.FirstFrame);
@@ -232,9 +237,9 @@ internal sealed partial class Lifecycle
         }
 
         var obj = c.SceneObject;
-        if (!c.IsCreated)
+        if (c.Stage == LifeStage.New)
         {
-            c.IsCreated = true;
+            c.Stage = LifeStage.Created;
             try
             {
                 c.EngineCreate();
@@ -268,12 +273,12 @@ internal sealed partial class Lifecycle
             return;
         }
 
-        if (b.IsActiveAndEnabled || !b.Enabled || !b.IsCreated || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy)
+        if (b.Stage != LifeStage.Created || !b.Enabled || !b.SceneObject.ActiveInHierarchy)
         {
             return;
         }
 
-        b.IsActiveAndEnabled = true;
+        b.Stage = LifeStage.Live;
         try
         {
             b.EngineEnable();
@@ -309,9 +314,9 @@ internal sealed partial class Lifecycle
             GuiHooks.Add(b);
         }
 
-        if (!b.HasStarted && !b.StartQueued)
+        if (b.Start == StartStage.NotQueued)
         {
-            b.StartQueued = true;
+            b.Start = StartStage.Queued;
             _startQueue.Add(b);
         }
 
@@ -333,12 +338,12 @@ internal sealed partial class Lifecycle
             return;
         }
 
-        if (!b.IsActiveAndEnabled)
+        if (b.Stage != LifeStage.Live)
         {
             return;
         }
 
-        b.IsActiveAndEnabled = false;
+        b.Stage = LifeStage.Created;
         EarlyFrameHooks.Remove(b);
         FrameHooks.Remove(b);
         LateFrameHooks.Remove(b);
