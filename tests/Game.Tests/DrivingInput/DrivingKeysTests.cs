@@ -6,7 +6,7 @@ namespace Game.Tests.DrivingInput;
 
 public class DrivingKeysTests : IDisposable
 {
-    private const int Tap = ButtonTouchSynthesizer.TapFingerId;
+    private const int Tap = TouchInput.TapFingerId;
 
     private readonly HeadlessHost _host = new();
 
@@ -40,7 +40,7 @@ public class DrivingKeysTests : IDisposable
         return list;
     }
 
-    private static int Finger(TouchButtonRole role) => ButtonTouchSynthesizer.RoleFingerBase + (int)role;
+    private static int Finger(TouchButtonRole role) => TouchInput.FingerOf(role);
 
     public static TheoryData<Key, int> Keys => new()
     {
