@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>On-screen buttons the keyboard can hold.</summary>
+/// <summary>On-screen buttons that bound keys and holds from code (the autopilot, tests, a controller) can hold.</summary>
 public enum TouchButtonRole
 {
     Left,
