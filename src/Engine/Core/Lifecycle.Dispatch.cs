@@ -60,6 +60,7 @@ internal sealed partial class Lifecycle
                 case HookKind.Enable: b.OnEnabled(); break;
                 case HookKind.Disable: b.OnDisabled(); break;
                 case HookKind.FirstFrame: b.OnFirstFrame(); break;
+                case HookKind.EarlyFrame: b.OnEarlyFrame(); break;
                 case HookKind.Frame: b.OnFrame(); break;
                 case HookKind.LateFrame: b.OnLateFrame(); break;
                 case HookKind.PhysicsStep: b.OnPhysicsStep(); break;

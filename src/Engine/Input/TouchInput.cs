@@ -67,11 +67,18 @@ public sealed class TouchBindings
 /// </summary>
 public sealed class TouchInput
 {
+    /// <summary>The finger of a held role is this plus the role's number.</summary>
+    public const int RoleFingerBase = 100;
+
+    /// <summary>The finger of a keyboard tap.</summary>
+    public const int TapFingerId = 110;
+
     private readonly GameEngine _engine;
-    private readonly ButtonTouchSynthesizer _buttons = new();
+    private readonly ButtonTouchSynthesizer _synthesizer = new();
     private readonly PointerTouchTracker _pointer = new();
     private readonly List<Touch> _made = new(8);
     private readonly Func<TouchButtonRole, Vector2?> _buttonCentre;
+    private readonly RectTransform?[] _buttons = new RectTransform?[4];
     private HeldButtons _heldByCode;
 
     internal TouchInput(GameEngine engine)
@@ -79,6 +86,9 @@ public sealed class TouchInput
         _engine = engine;
         _buttonCentre = ButtonCentre;
     }
+
+    /// <summary>The finger that holds the button of <paramref name="role"/>.</summary>
+    public static int FingerOf(TouchButtonRole role) => RoleFingerBase + (int)role;
 
     /// <summary>The game's key bindings.</summary>
     public TouchBindings Bindings { get; } = new();
@@ -88,6 +98,16 @@ public sealed class TouchInput
 
     /// <summary>Lets go of every button held from code.</summary>
     public void ReleaseHolds() => _heldByCode = default;
+
+    /// <summary>Makes <paramref name="button"/> the on-screen button of <paramref name="role"/>; null leaves the role without one.</summary>
+    public void SetButton(TouchButtonRole role, RectTransform? button) => _buttons[(int)role] = button;
+
+    /// <summary>The live, active button of a role, or null.</summary>
+    public RectTransform? ButtonOf(TouchButtonRole role)
+    {
+        var rt = _buttons[(int)role];
+        return rt is not null && !rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy ? rt : null;
+    }
 
     /// <summary>Whether code holds the button of a role.</summary>
     public bool IsHeld(TouchButtonRole role) => _heldByCode.Held(role);
@@ -102,7 +122,7 @@ public sealed class TouchInput
         var held = _heldByCode;
         held.TapPressed = false;
         Bindings.Read(input, ref held);
-        _buttons.Update(held, _buttonCentre, new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f), _made);
+        _synthesizer.Update(held, _buttonCentre, new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f), _made);
 
         foreach (var touch in _made)
         {
@@ -126,7 +146,7 @@ public sealed class TouchInput
 
     private Vector2? ButtonCentre(TouchButtonRole role)
     {
-        if (TouchButtonRoles.Get(_engine, role) is not { } rt)
+        if (ButtonOf(role) is not { } rt)
         {
             return null;
         }
