@@ -14,7 +14,8 @@ public sealed partial class LevelHud
         var menu = holder.AddComponent<Template.Scripts.UI.StartMenu.StartMenu>();
         var view = Kit.Fill(children, holder.Transform, "View");
         view.SceneObject.SetActive(false);
-        var card = Kit.Ui(children, view, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -430f), new Vector2(760f, 300f));
+        // Low on the screen, below the roller, so that the player sees what is about to drive.
+        var card = Kit.Ui(children, view, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -690f), new Vector2(760f, 300f));
         Kit.Image(card, Kit.Panel, 60f);
         var tap = Kit.Ui(children, card, "Tap", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(720f, 130f));
         Kit.Label(children, tap, "Caption", "TAP TO START", 96f, Kit.Yellow);
@@ -26,6 +27,7 @@ public sealed partial class LevelHud
         pulse.States.Add(Pulse("Breathe", 1.6f, 1.05f));
         menu.Set("_view", view.SceneObject);
         menu.Set("_squashObject", card);
+        _refs.StartCard = card.SceneObject;
         _refs.StartMenu = menu;
     }
 
@@ -216,4 +218,5 @@ public sealed class HudRefs : Component
     public SceneObject? BoosterTimer;
     public Text? Hint;
     public PauseMenu? Pause;
+    public SceneObject? StartCard;
 }
