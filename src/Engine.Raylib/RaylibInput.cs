@@ -18,6 +18,7 @@ internal sealed class RaylibInput
     private bool _hiddenApplied;
     private Vector2 _lastPointer;
     private bool _hadFocus = true;
+    private readonly RaylibGamepad _gamepad = new();
 
     public void Poll(GameEngine engine, Letterbox letterbox)
     {
@@ -29,6 +30,8 @@ internal sealed class RaylibInput
         }
 
         _hadFocus = focused;
+        input.HasFocus = focused;
+        input.Gamepad = _gamepad.Read();
         foreach (var (key, rl) in KeyMap)
         {
             var down = Rl.IsKeyDown(rl);

@@ -48,6 +48,7 @@ public sealed class GameEngine : IDisposable
 
     private readonly FileSink? _fileSink;
     private bool _disposed;
+    private bool _quitRequested;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -159,10 +160,10 @@ public sealed class GameEngine : IDisposable
     public WindowMode Window { get; } = new();
 
     /// <summary>True once game code asked to quit; the host ends its loop after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Volatile.Read(ref _quitRequested);
 
-    /// <summary>Asks the host to end the run after this frame (a quit button; the host saves before it exits).</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after this frame (a quit button, or Ctrl+C from any thread).</summary>
+    public void RequestQuit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>Raised after a scene's objects were destroyed, before the next scene is built.</summary>
     public event Action<Scene>? SceneUnloaded;

@@ -10,6 +10,7 @@ public sealed class TouchBindings
 {
     private readonly List<(Key Key, TouchButtonRole Role)> _holds = new();
     private readonly List<Key> _taps = new();
+    private readonly List<(int Button, TouchButtonRole Role)> _pointerHolds = new();
 
     /// <summary>While <paramref name="key"/> is held, a finger rests on the button of <paramref name="role"/>.</summary>
     public void BindHold(Key key, TouchButtonRole role)
@@ -33,11 +34,23 @@ public sealed class TouchBindings
         _taps.Add(key);
     }
 
+    /// <summary>While pointer button <paramref name="button"/> (1 right, 2 middle) is held, a finger rests on the button of <paramref name="role"/>.</summary>
+    public void BindPointerHold(int button, TouchButtonRole role)
+    {
+        if (button is < 1 or > 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), button, "Button 0 is the primary pointer, which touches where it points; bind 1 (right) or 2 (middle).");
+        }
+
+        _pointerHolds.Add((button, role));
+    }
+
     /// <summary>Forgets every binding.</summary>
     public void Clear()
     {
         _holds.Clear();
         _taps.Clear();
+        _pointerHolds.Clear();
     }
 
     /// <summary>Adds the roles the bound keys hold and whether a tap key went down this frame.</summary>
@@ -46,6 +59,14 @@ public sealed class TouchBindings
         foreach (var (key, role) in _holds)
         {
             if (input.GetKey(key))
+            {
+                held.Set(role, true);
+            }
+        }
+
+        foreach (var (button, role) in _pointerHolds)
+        {
+            if (input.GetPointerButton(button))
             {
                 held.Set(role, true);
             }
@@ -80,6 +101,7 @@ public sealed class TouchInput
     private readonly Func<TouchButtonRole, Vector2?> _buttonCentre;
     private readonly RectTransform?[] _buttons = new RectTransform?[4];
     private HeldButtons _heldByCode;
+    private bool _tapFromCode;
 
     internal TouchInput(GameEngine engine)
     {
@@ -95,6 +117,9 @@ public sealed class TouchInput
 
     /// <summary>Holds (or lets go of) the button of a role from the coming frame on, as a held key would.</summary>
     public void Hold(TouchButtonRole role, bool held = true) => _heldByCode.Set(role, held);
+
+    /// <summary>Taps the screen in the coming frame, as a tap key would (a controller's A or Start).</summary>
+    public void Tap() => _tapFromCode = true;
 
     /// <summary>Lets go of every button held from code.</summary>
     public void ReleaseHolds() => _heldByCode = default;
@@ -120,7 +145,8 @@ public sealed class TouchInput
         _pointer.Update(input.GetPointerButtonDown(0), input.GetPointerButtonUp(0), input.GetPointerButton(0), input.PointerPosition, _made);
 
         var held = _heldByCode;
-        held.TapPressed = false;
+        held.TapPressed = _tapFromCode;
+        _tapFromCode = false;
         Bindings.Read(input, ref held);
         _synthesizer.Update(held, _buttonCentre, new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f), _made);
 
