@@ -189,15 +189,38 @@ public sealed partial class SceneFileLoader
                 a();
             }
 
+            // One budget for the whole file: a generator past it stops, the others still get their turn with what is left.
+            var children = new GeneratedChildren();
             foreach (var (generator, ctx) in Generators)
             {
+                var name = generator.GetType().Name;
+                if (generator is ILimitedGenerator limited)
+                {
+                    // Checked before anything is built, so values out of range allocate nothing.
+                    var limits = new GeneratorLimits();
+                    limited.CheckLimits(limits);
+                    foreach (var (field, reason) in limits.Problems)
+                    {
+                        ctx.Report($"{name}.{field}", reason);
+                    }
+
+                    if (limits.Problems.Count > 0)
+                    {
+                        continue;
+                    }
+                }
+
                 try
                 {
-                    generator.Generate(new GeneratedChildren());
+                    generator.Generate(children);
+                }
+                catch (GeneratorLimitException e)
+                {
+                    ctx.Report(name, e.Message);
                 }
                 catch (Exception e)
                 {
-                    ctx.Report(generator.GetType().Name, $"the generator failed: {e.GetType().Name}: {e.Message}");
+                    ctx.Report(name, $"the generator failed: {e.GetType().Name}: {e.Message}");
                 }
             }
         }

@@ -78,13 +78,19 @@ internal static partial class ValueReader
             case ValueKind.Integer:
                 return ReadInteger(e, type, ctx, field, out value);
             case ValueKind.Real:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d))
+                if (e.ValueKind != JsonValueKind.Number)
                 {
-                    value = type == typeof(float) ? (object)(float)d : d;
-                    return true;
+                    return Fail(ctx, field, "a number", e);
                 }
 
-                return Fail(ctx, field, "a number", e);
+                if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || (type == typeof(float) && !float.IsFinite((float)d)))
+                {
+                    ctx.Report(field, OutOfRange(e, type == typeof(float)));
+                    return false;
+                }
+
+                value = type == typeof(float) ? (object)(float)d : d;
+                return true;
             case ValueKind.Text:
                 if (e.ValueKind is JsonValueKind.String or JsonValueKind.Null)
                 {
@@ -131,6 +137,31 @@ internal static partial class ValueReader
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
+
+    /// <summary>Longest list a field may be given: checked before the list is made, so a huge one costs nothing.</summary>
+    public const int MaxListLength = 10_000;
+
+    private static string OutOfRange(JsonElement number, bool single) =>
+        $"{number.GetRawText()} is out of range (a number here must be finite and within ±{(single ? "3.4e38" : "1.7e308")})";
+
+    /// <summary>The first number of a list that does not fit a 32-bit float, or null when all fit (or it is no list).</summary>
+    private static string? FirstOutOfRange(JsonElement list)
+    {
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Number && (!item.TryGetSingle(out var f) || !float.IsFinite(f)))
+            {
+                return OutOfRange(item, single: true);
+            }
+        }
+
+        return null;
+    }
 
     private static bool Fail(ReadContext ctx, string field, string expected, JsonElement got)
     {
@@ -209,6 +240,12 @@ internal static partial class ValueReader
             ValueKind.Rect => (4, "[x, y, width, height]"),
             _ => (4, "[x, y, z, w]"),
         };
+        if (FirstOutOfRange(e) is { } outOfRange)
+        {
+            ctx.Report(field, outOfRange);
+            return false;
+        }
+
         if (!TryNumbers(e, count, count, out var n))
         {
             return Fail(ctx, field, $"{count} numbers {shape}", e);
@@ -244,12 +281,12 @@ internal static partial class ValueReader
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number)
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out var number) || !float.IsFinite(number))
             {
                 return false;
             }
 
-            numbers[i++] = item.GetSingle();
+            numbers[i++] = number;
         }
 
         return true;
@@ -287,6 +324,12 @@ internal static partial class ValueReader
     private static bool ReadColor(JsonElement e, ReadContext ctx, string field, out object? value)
     {
         value = null;
+        if (FirstOutOfRange(e) is { } outOfRange)
+        {
+            ctx.Report(field, outOfRange);
+            return false;
+        }
+
         if (!TryParseColor(e, out var c))
         {
             return Fail(ctx, field, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]", e);
@@ -304,8 +347,15 @@ internal static partial class ValueReader
             return Fail(ctx, field, "a list", e);
         }
 
+        var length = e.GetArrayLength();
+        if (length > MaxListLength)
+        {
+            ctx.Report(field, $"a list of {length} items, more than the limit of {MaxListLength}");
+            return false;
+        }
+
         var element = kind == ValueKind.Array ? type.GetElementType()! : type.GetGenericArguments()[0];
-        var items = new List<object?>(e.GetArrayLength());
+        var items = new List<object?>(length);
         var ok = true;
         var i = 0;
         foreach (var item in e.EnumerateArray())

@@ -7,7 +7,7 @@ namespace RubbleRoller.Levels;
 /// Streets along a polyline of points on the ground, with pavements, lane marks and a row of buildings on both sides
 /// for looks. Buildings keep clear of every segment of the street, so corners stay open.
 /// </summary>
-public sealed class StreetPath : Component, IGenerator
+public sealed partial class StreetPath : Component, IGenerator
 {
     public List<Vector3> Points = new();
 
