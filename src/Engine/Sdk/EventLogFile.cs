@@ -29,6 +29,9 @@ public sealed record SdkEvent(string Kind, IReadOnlyList<KeyValuePair<string, ob
 /// </summary>
 public sealed class EventLogFile
 {
+    // Line readers take each line as one JSON object: a byte-order mark would make the first line unreadable.
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly List<SdkEvent> _events = new();
     private readonly Logger _log;
     private bool _writeFailed;
@@ -63,7 +66,7 @@ public sealed class EventLogFile
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.AppendAllText(Path, ToJson(e) + "\n", Encoding.UTF8);
+            File.AppendAllText(Path, ToJson(e) + "\n", Utf8NoMark);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
