@@ -7,11 +7,11 @@ public sealed partial class StreetPath : ILimitedGenerator
 {
     public const int MaxPoints = 1000;
 
-    /// <summary>Longest street in metres (every few metres of it is a building or a lane mark).</summary>
-    public const float MaxLength = 20_000f;
+    /// <summary>Longest street in metres, ten times the longest level (every few metres of it is a building or a lane mark).</summary>
+    public const float MaxLength = 5000f;
 
     /// <summary>Farthest a point may lie from the street's object on the ground.</summary>
-    public const float MaxReach = 10_000f;
+    public const float MaxReach = 5000f;
 
     public void CheckLimits(GeneratorLimits limits)
     {

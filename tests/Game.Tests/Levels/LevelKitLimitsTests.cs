@@ -30,8 +30,8 @@ public sealed class LevelKitLimitsTests : IDisposable
         // Regression: a street of a million points took 3 GB.
         { "StreetPath", $"\"Points\": {Points(20_000)}", "StreetPath.Points: a list of 20000 items, more than the limit of 10000" },
         { "StreetPath", $"\"Points\": {Points(1001)}", "StreetPath.Points: 1001 is outside 0 to 1000" },
-        { "StreetPath", "\"Points\": [[0, 0, 0], [0, 0, 9000], [0, 0, -9000], [0, 0, 9000]]", "StreetPath.Points: the street is 45000 m long, more than the limit of 20000" },
-        { "StreetPath", "\"Points\": [[0, 0, 0], [0, 0, 1e6]]", "StreetPath.Points[1]: lies more than 10000 from the street's object" },
+        { "StreetPath", "\"Points\": [[0, 0, 0], [0, 0, 4000], [0, 0, -4000], [0, 0, 4000]]", "StreetPath.Points: the street is 20000 m long, more than the limit of 5000" },
+        { "StreetPath", "\"Points\": [[0, 0, 0], [0, 0, 1e6]]", "StreetPath.Points[1]: lies more than 5000 from the street's object" },
         { "StreetPath", "\"Points\": [[0, 0, 0], [0, 0, 50]], \"BuildingSpacing\": 0", "StreetPath.BuildingSpacing: 0 is outside 2 to 1000" },
         { "StreetPath", "\"Width\": -12", "StreetPath.Width: -12 is not a size above 0 and at most 200" },
 
