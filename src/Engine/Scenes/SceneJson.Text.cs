@@ -160,6 +160,10 @@ internal static partial class SceneJson
                         }
 
                         break;
+                    case "materials" when objectPath.Length == 0:
+                        // Each entry of the materials file is named by its place, as the materials reader names it.
+                        Write(item, false, itemField, string.Empty);
+                        break;
                     default:
                         Write(item, false, objectPath, itemField);
                         break;

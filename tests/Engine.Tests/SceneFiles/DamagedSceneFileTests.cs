@@ -89,6 +89,20 @@ public class DamagedSceneFileTests
         Assert.Equal(24, a.Transform.ChildCount);
     }
 
+    [Fact]
+    public void Materials_with_bad_text_or_numbers_out_of_range_are_named_and_the_good_ones_load()
+    {
+        using var folder = new AssetFolder();
+        var json = $$"""{ "materials": [ { "name": "Br{{BadByte}}ck" }, { "name": "Glow", "floats": { "_Strength": 1e39 } }, { "name": "Road", "color": "#808080" } ] }""";
+        File.WriteAllBytes(Path.Combine(folder.Root, AssetRegistry.MaterialsFile), Bytes(json));
+
+        var problems = folder.Registry.LoadMaterials().Select(p => p.ToString()).ToList();
+
+        Assert.Contains("materials.json: materials[0]: name: the text is not valid UTF-8", problems);
+        Assert.Contains("materials.json: Glow: floats._Strength: 1e39 is out of range (a number here must be finite and within ±3.4e38)", problems);
+        Assert.NotNull(folder.Registry.GetMaterial("Road"));
+    }
+
     private static byte[] Bytes(string json)
     {
         var text = Encoding.UTF8.GetBytes(json.Replace(BadByte, '\u0001'));
