@@ -89,6 +89,27 @@ public class DamagedSceneFileTests
         Assert.Equal(24, a.Transform.ChildCount);
     }
 
+    // Regression: a flipped high bit in a key, value or type name threw out of the loader instead of giving a problem.
+    [Fact]
+    public void Every_single_bit_flip_of_a_file_loads_with_problems_and_never_throws()
+    {
+        using var folder = new AssetFolder();
+        var original = Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "A", "position": [1, 2, 3], "components": [{ "type": "BlockGrid", "fields": { "Columns": 4, "Rows": 3, "BlockSize": [1, 1, 1] } }, { "type": "Kitchen", "fields": { "Label": "x", "Speed": 3e38, "Weights": [1, 2] } }] } ] }""");
+        var path = Path.Combine(folder.Root, "flip.json");
+        for (var bit = 0; bit < original.Length * 8; bit++)
+        {
+            var bytes = (byte[])original.Clone();
+            bytes[bit / 8] ^= (byte)(1 << (bit % 8));
+            File.WriteAllBytes(path, bytes);
+            var problems = new List<SceneProblem>();
+
+            var roots = folder.Load("flip.json", problems);
+
+            Assert.All(problems, p => Assert.Equal("flip.json", p.File));
+            Assert.True(roots.Count <= 1, $"bit {bit}");
+        }
+    }
+
     [Fact]
     public void Materials_with_bad_text_or_numbers_out_of_range_are_named_and_the_good_ones_load()
     {
