@@ -77,6 +77,28 @@ public class DamagedSceneFileTests
     }
 
     [Fact]
+    public void Prefabs_that_nest_many_instances_stop_at_the_object_budget_with_one_problem()
+    {
+        // Each prefab holds ten instances of the next: 1 + 10 + 100 + 1000 + 10000 objects from four tiny files.
+        using var folder = new AssetFolder();
+        folder.Write("prefabs/d.json", """{ "name": "D" }""");
+        foreach (var (name, inner) in new[] { ("c", "d"), ("b", "c"), ("a", "b") })
+        {
+            var instances = string.Join(", ", Enumerable.Repeat($$"""{ "prefab": "prefabs/{{inner}}.json" }""", 10));
+            folder.Write($"prefabs/{name}.json", $$"""{ "name": "{{name.ToUpperInvariant()}}", "children": [ {{instances}} ] }""");
+        }
+
+        folder.Write("nest.json", """{ "objects": [ { "prefab": "prefabs/a.json" }, { "name": "Z" } ] }""");
+        var loader = new SceneFileLoader(folder.Registry) { MaxObjectsPerFile = 500 };
+        var problems = new List<SceneProblem>();
+
+        var roots = loader.LoadDetached("nest.json", problems);
+
+        Assert.Equal("nest.json: the file describes more than 500 objects (prefab instances included); the rest is left out", Assert.Single(problems).ToString());
+        Assert.Single(roots);
+    }
+
+    [Fact]
     public void A_grid_within_its_limits_still_builds_every_block()
     {
         using var folder = new AssetFolder();
