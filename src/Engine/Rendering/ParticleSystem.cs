@@ -53,6 +53,9 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     public bool SimulateInLocalSpace;
 
     private readonly List<Particle> _particles = new();
+
+    // The systems under this object, gathered again on every walk (children may come and go) into one kept list.
+    private List<ParticleSystem>? _tree;
     private float _emitDebt;
     private float _playTime;
     private bool _emitting;
@@ -63,6 +66,37 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     public bool IsPlaying { get; private set; }
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>How many stops reached this system (directly or through a parent): effects that stop their systems every frame show here.</summary>
+    public int StopCount { get; private set; }
+
+    /// <summary>True while the system emits new particles (playing, not yet stopped or run out).</summary>
+    public bool IsEmitting => _emitting;
+
+    /// <summary>
+    /// True when stopping would change nothing: neither this system nor (with <paramref name="withChildren"/>) any
+    /// system under it emits or is paused. Allocation-free, so callers can test it every frame before stopping.
+    /// </summary>
+    public bool IsStopped(bool withChildren = true)
+    {
+        if (_emitting || IsPaused)
+        {
+            return false;
+        }
+
+        if (withChildren)
+        {
+            foreach (var child in Tree())
+            {
+                if (child._emitting || child.IsPaused)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Alive particles (read by the backend).</summary>
     public IReadOnlyList<Particle> Particles => _particles;
@@ -190,6 +224,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
 
     private void StopOne(bool clear)
     {
+        StopCount++;
         _emitting = false;
         IsPaused = false;
         if (clear)
@@ -226,13 +261,20 @@ public sealed class ParticleSystem : Behaviour, IRegistered
         action(this);
         if (withChildren)
         {
-            foreach (var child in SceneObject.GetComponentsInChildren<ParticleSystem>(true))
+            foreach (var child in Tree())
             {
-                if (!ReferenceEquals(child, this))
-                {
-                    action(child);
-                }
+                action(child);
             }
         }
+    }
+
+    /// <summary>The systems under this object (itself left out), gathered into the kept list.</summary>
+    private List<ParticleSystem> Tree()
+    {
+        var tree = _tree ??= new List<ParticleSystem>(4);
+        tree.Clear();
+        SceneObject.GetComponentsInChildren(true, tree);
+        tree.Remove(this);
+        return tree;
     }
 }
