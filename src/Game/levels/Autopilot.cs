@@ -155,7 +155,7 @@ public sealed partial class Autopilot
         {
             if (foundation.InLane)
             {
-                    _walls.Add((foundation.Transform.Position, MathF.Max(foundation.Size.X, foundation.Size.Z) / 2f));
+                _walls.Add((foundation.Transform.Position, MathF.Max(foundation.Size.X, foundation.Size.Z) / 2f));
             }
         }
     }
