@@ -74,6 +74,13 @@ public class DestroyableObject : InjectedMono
             _colliders.Enabled = false;
         }
 
+        // Torn from its building: dust, rubble and a crunch where it stood (nothing, where no effects are set up).
+        if (DemolitionEffects.In(SceneObject.Scene) is { } effects && SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } look)
+        {
+            var (center, extents) = look.WorldBounds;
+            effects.OnCollected(center, extents, look.SharedMaterial);
+        }
+
         // The copy carries the state set above and is injected and started inside the call.
         var copyObject = Instantiate(SceneObject, _tr.Position, _tr.Rotation);
         var copy = copyObject.GetComponent<DestroyableObject>()!;
