@@ -113,6 +113,7 @@ public class DestroyableObject : InjectedMono
         }
 
         _sinking = true;
+        DemolitionEffects.In(SceneObject.Scene)?.Puff(_tr.Position);
         Tweens.KillAll(_tr);
         Tweens.Scale(_tr, Vector3.Zero, SinkSeconds).SetEase(Ease.InQuad).OnComplete(_hide ??= Hide);
     }

@@ -4,10 +4,11 @@ using Engine;
 namespace _Project.Scripts;
 
 /// <summary>
-/// What a break looks, sounds and feels like, once per scene: a dust puff and a spray of small rubble where the body
-/// was, a crunch whose clip, pitch and loudness follow the size of what broke, and for big breaks a short camera
-/// shake and a light haptic pulse (only while vibration is on). Dust and rubble are particles of two world-space
-/// systems shared by every break, so a break creates no objects; the rubble is cosmetic and is never collected.
+/// What a break looks, sounds and feels like, once per scene: a dust puff, a spray of small rubble and a few wall
+/// chips where the body was, a crunch whose clip, pitch and loudness follow the size of what broke, and, when the
+/// roller ploughs through enough at once, a short camera shake and a light haptic pulse (only while vibration is
+/// on). Dust and rubble are particles of two world-space systems shared by every break and the chips a fixed set of
+/// reused objects, so a break creates nothing; none of it is debris, and none of it is ever collected.
 /// </summary>
 public sealed class DemolitionEffects : Behaviour
 {

@@ -80,8 +80,8 @@ public sealed class ShardSpray : Behaviour
 
     protected override void OnCreate()
     {
-        // Six irregular pieces of a unit box: the same cutter that breaks the bodies, so chips look like them.
-        var shards = ShardBuilder.Split(Vector3.Zero, new Vector3(0.5f), 6, 17);
+        // Six irregular wedges of a unit box, from the cutter that breaks the bodies with its cuts at odd angles.
+        var shards = ShardBuilder.Split(Vector3.Zero, new Vector3(0.5f), 6, 17, axisBias: 0.4f);
         _meshes = new Mesh[shards.Count];
         for (var i = 0; i < shards.Count; i++)
         {
