@@ -20,7 +20,8 @@ public sealed class DemolitionEffects : Behaviour
     private const int VoiceCount = 4;
     private const int SoundsPerFrame = 3;
 
-    // The effects of each loaded scene, so a piece being collected finds its scene's effects without a search.
+    // A process-wide cache, keyed by scene so that nothing crosses scenes or engines: a piece being collected finds
+    // its scene's effects without a search, and an unloaded scene's entry goes with it.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, DemolitionEffects> ByScene = new();
 
     // Impacts slower than this raise no dust.
