@@ -13,11 +13,7 @@ public sealed class StructureSurface
     // Side and top faces of one box: +X, −X, +Z, −Z, top.
     private const int FacesPerBox = 5;
 
-    // Tries to find a face below the height limit before falling back to the lowest point found.
-    private const int Attempts = 12;
-
     private readonly List<(Vector3 Center, Vector3 Extents)> _boxes = new();
-    private readonly List<float> _cumulativeArea = new();
 
     /// <summary>True when the structure has nothing to land on (no renderer with a mesh).</summary>
     public bool IsEmpty => _boxes.Count == 0;
@@ -30,10 +26,8 @@ public sealed class StructureSurface
     {
         ArgumentNullException.ThrowIfNull(renderers);
         _boxes.Clear();
-        _cumulativeArea.Clear();
         var bottom = float.MaxValue;
         var top = float.MinValue;
-        var total = 0f;
         foreach (var renderer in renderers)
         {
             if (renderer.IsDestroyed || renderer.Mesh is null)
@@ -50,19 +44,15 @@ public sealed class StructureSurface
             _boxes.Add((c, e));
             bottom = MathF.Min(bottom, c.Y - e.Y);
             top = MathF.Max(top, c.Y + e.Y);
-            for (var f = 0; f < FacesPerBox; f++)
-            {
-                total += FaceArea(e, f);
-                _cumulativeArea.Add(total);
-            }
         }
 
         Heights = _boxes.Count > 0 ? (bottom, top) : (0f, 0f);
     }
 
     /// <summary>
-    /// A point on the surface, drawn from the engine's random source, no higher than <paramref name="maxHeight"/> where the surface allows (the part of
-    /// the structure that is already revealed when the piece lands); the lowest candidate when none is low enough.
+    /// A point on the surface, drawn from the engine's random source, no higher than <paramref name="maxHeight"/> (the
+    /// part of the structure that is already revealed when the piece lands), spread in proportion to the area below
+    /// that height; the foot of the lowest part when nothing is that low.
     /// </summary>
     public Vector3 Pick(float maxHeight)
     {
@@ -71,76 +61,81 @@ public sealed class StructureSurface
             throw new InvalidOperationException("The structure has no surface: capture renderers with meshes first.");
         }
 
-        var lowest = Vector3.Zero;
-        var lowestY = float.MaxValue;
-        for (var attempt = 0; attempt < Attempts; attempt++)
+        var faces = _boxes.Count * FacesPerBox;
+        var total = 0f;
+        for (var i = 0; i < faces; i++)
         {
-            var index = FaceAt(Rng.Value * _cumulativeArea[^1]);
-            var (c, e) = _boxes[index / FacesPerBox];
-            var face = index % FacesPerBox;
-            var top = c.Y + e.Y;
-            var bottom = c.Y - e.Y;
-            if (face == 4)
-            {
-                var p = new Vector3(c.X + Rng.Range(-e.X, e.X), top, c.Z + Rng.Range(-e.Z, e.Z));
-                if (top <= maxHeight)
-                {
-                    return p;
-                }
+            total += AreaBelow(i, maxHeight);
+        }
 
-                Remember(p);
+        if (total <= 0f)
+        {
+            var lowest = 0;
+            for (var b = 1; b < _boxes.Count; b++)
+            {
+                if (_boxes[b].Center.Y - _boxes[b].Extents.Y < _boxes[lowest].Center.Y - _boxes[lowest].Extents.Y)
+                {
+                    lowest = b;
+                }
+            }
+
+            var (lc, le) = _boxes[lowest];
+            return new Vector3(lc.X + le.X, lc.Y - le.Y, lc.Z + Rng.Range(-le.Z, le.Z));
+        }
+
+        // Walk the faces to the one the drawn area falls in; rounding past the end falls back to the last face with area.
+        var drawn = Rng.Value * total;
+        var index = -1;
+        for (var i = 0; i < faces; i++)
+        {
+            var area = AreaBelow(i, maxHeight);
+            if (area <= 0f)
+            {
                 continue;
             }
 
-            // A side face: the height is drawn only over the part below the limit, so low parts fill first.
-            var high = MathF.Min(top, maxHeight);
-            var y = high > bottom ? Rng.Range(bottom, high) : bottom;
-            var across = Rng.Range(-1f, 1f);
-            var point = face switch
+            index = i;
+            if (drawn < area)
             {
-                0 => new Vector3(c.X + e.X, y, c.Z + across * e.Z),
-                1 => new Vector3(c.X - e.X, y, c.Z + across * e.Z),
-                2 => new Vector3(c.X + across * e.X, y, c.Z + e.Z),
-                _ => new Vector3(c.X + across * e.X, y, c.Z - e.Z),
-            };
-            if (high > bottom)
-            {
-                return point;
+                break;
             }
 
-            Remember(point);
+            drawn -= area;
         }
 
-        return lowest;
-
-        void Remember(Vector3 p)
+        var (c, e) = _boxes[index / FacesPerBox];
+        var face = index % FacesPerBox;
+        var top = c.Y + e.Y;
+        var bottom = c.Y - e.Y;
+        if (face == 4)
         {
-            if (p.Y < lowestY)
-            {
-                lowestY = p.Y;
-                lowest = p;
-            }
+            return new Vector3(c.X + Rng.Range(-e.X, e.X), top, c.Z + Rng.Range(-e.Z, e.Z));
         }
+
+        var y = Rng.Range(bottom, MathF.Min(top, maxHeight));
+        var across = Rng.Range(-1f, 1f);
+        return face switch
+        {
+            0 => new Vector3(c.X + e.X, y, c.Z + across * e.Z),
+            1 => new Vector3(c.X - e.X, y, c.Z + across * e.Z),
+            2 => new Vector3(c.X + across * e.X, y, c.Z + e.Z),
+            _ => new Vector3(c.X + across * e.X, y, c.Z - e.Z),
+        };
     }
 
-    private int FaceAt(float area)
+    // The area of a face below the height limit: all of a top face at or below it, the lower strip of a side.
+    private float AreaBelow(int index, float maxHeight)
     {
-        // Binary search for the first face whose cumulative area passes the drawn value.
-        int lo = 0, hi = _cumulativeArea.Count - 1;
-        while (lo < hi)
+        var (c, e) = _boxes[index / FacesPerBox];
+        var face = index % FacesPerBox;
+        var top = c.Y + e.Y;
+        if (face == 4)
         {
-            var mid = (lo + hi) / 2;
-            if (_cumulativeArea[mid] < area)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
+            return top <= maxHeight ? FaceArea(e, face) : 0f;
         }
 
-        return lo;
+        var height = MathF.Min(top, maxHeight) - (c.Y - e.Y);
+        return height <= 0f ? 0f : FaceArea(e, face) * height / (2f * e.Y);
     }
 
     private static float FaceArea(Vector3 e, int face) => face switch
