@@ -47,6 +47,9 @@ public sealed class CameraSystem
     /// <summary>The curve of blends (ease in and out by default).</summary>
     public Ease BlendEase { get; set; } = Ease.InOutSine;
 
+    /// <summary>A shake added to the real camera on top of the live pose (impacts kick it).</summary>
+    public CameraShake Shake { get; } = new();
+
     /// <summary>The real camera written to: the enabled <see cref="Camera"/> with the highest depth, or null.</summary>
     public Camera? OutputCamera => FindOutputCamera();
 
@@ -101,11 +104,14 @@ public sealed class CameraSystem
 
         _output = pose;
         _hasOutput = true;
+
+        // The shake moves only the real camera: blends and the poses they start from stay steady.
+        var shake = Shake.Advance(unscaledDelta, pose.Rotation);
         var camera = FindOutputCamera();
         if (camera is not null)
         {
             var t = camera.Transform;
-            t.Position = pose.Position;
+            t.Position = pose.Position + shake;
             t.Rotation = pose.Rotation;
             camera.FieldOfView = pose.FieldOfView;
         }
@@ -191,6 +197,7 @@ public sealed class CameraSystem
 
     private void Reset()
     {
+        Shake.Stop();
         Live = null;
         IsBlending = false;
         _blendFrom = null;
