@@ -23,6 +23,7 @@ public sealed class CameraSystem
     internal CameraSystem(GameEngine engine)
     {
         _engine = engine;
+        Clearance = new CameraClearance(engine);
 
         // A new scene starts on its own live camera: nothing blends across a scene change.
         engine.SceneUnloaded += _ => Reset();
@@ -46,6 +47,9 @@ public sealed class CameraSystem
 
     /// <summary>The curve of blends (ease in and out by default).</summary>
     public Ease BlendEase { get; set; } = Ease.InOutSine;
+
+    /// <summary>Keeps the real camera out of geometry and its line to the <see cref="CameraSubject"/> clear.</summary>
+    public CameraClearance Clearance { get; }
 
     /// <summary>The real camera written to: the enabled <see cref="Camera"/> with the highest depth, or null.</summary>
     public Camera? OutputCamera => FindOutputCamera();
@@ -99,6 +103,7 @@ public sealed class CameraSystem
             }
         }
 
+        pose = Clearance.Apply(pose, unscaledDelta);
         _output = pose;
         _hasOutput = true;
         var camera = FindOutputCamera();
@@ -195,6 +200,7 @@ public sealed class CameraSystem
         IsBlending = false;
         _blendFrom = null;
         _hasOutput = false;
+        Clearance.Reset();
     }
 }
 

@@ -30,6 +30,9 @@ public class MeshRenderer : Renderer, IRegistered
 
     public bool CastShadows = true;
 
+    /// <summary>Set by the camera system while this renderer stands between the camera and what it keeps in sight: not drawn then.</summary>
+    public bool HiddenFromCamera { get; internal set; }
+
     private MaterialPropertyBlock?[] _blocks = [];
 
     public Material? SharedMaterial
@@ -98,13 +101,60 @@ public class MeshRenderer : Renderer, IRegistered
         }
     }
 
+    /// <summary>
+    /// The world bounds of what is drawn: a "cutoff" slot draws nothing above its "_CutY" height (this renderer's
+    /// override first), so the box ends there. False when nothing is drawn (or <see cref="HiddenFromCamera"/>).
+    /// </summary>
+    public bool TryGetDrawnBounds(out System.Numerics.Vector3 center, out System.Numerics.Vector3 extents)
+    {
+        (center, extents) = WorldBounds;
+        if (Mesh is null || Materials.Count == 0 || HiddenFromCamera)
+        {
+            return false;
+        }
+
+        var bottom = center.Y - extents.Y;
+        var top = float.NegativeInfinity;
+        for (var slot = 0; slot < Materials.Count; slot++)
+        {
+            var material = Materials[slot];
+            if (material is null)
+            {
+                continue;
+            }
+
+            if (!string.Equals(material.Shader, "cutoff", StringComparison.Ordinal))
+            {
+                top = center.Y + extents.Y;
+                break;
+            }
+
+            var cut = PeekPropertyBlock(slot) is { } block && block.TryGetFloat("_CutY", out var own) ? own
+                : material.HasProperty("_CutY") ? material.GetFloat("_CutY") : float.PositiveInfinity;
+            top = MathF.Max(top, MathF.Min(cut, center.Y + extents.Y));
+        }
+
+        if (top <= bottom)
+        {
+            return false;
+        }
+
+        center.Y = (bottom + top) * 0.5f;
+        extents.Y = (top - bottom) * 0.5f;
+        return true;
+    }
+
     internal override void EngineEnable()
     {
         _world = RenderWorld.Current;
         _world?.Renderers.Add(this);
     }
 
-    internal override void EngineDisable() => _world?.Renderers.Remove(this);
+    internal override void EngineDisable()
+    {
+        _world?.Renderers.Remove(this);
+        HiddenFromCamera = false;
+    }
 
     /// <summary>The stored overrides of a slot, or null (read by the backend).</summary>
     public MaterialPropertyBlock? PeekPropertyBlock(int slot) => (uint)slot < (uint)_blocks.Length ? _blocks[slot] : null;
