@@ -20,6 +20,9 @@ public sealed class CameraClearance
 
     // Scenery that can stand on the arm: rebuilt when renderers come or go, at most every RebuildSeconds.
     private readonly List<MeshRenderer> _scenery = new(256);
+
+    // This frame's drawn bounds of the scenery near the arm, so the probes test boxes without recomputing them.
+    private readonly List<(MeshRenderer Renderer, Vector3 Center, Vector3 Extents)> _near = new(64);
     private int _sceneryVersion = -1;
     private float _sinceRebuild;
     private CameraSubject? _sceneryFor;
@@ -100,6 +103,7 @@ public sealed class CameraClearance
 
         var direction = asked / length;
         var minimum = MathF.Min(1f, subject.MinimumDistance / length);
+        GatherNear(from, pose.Position, length);
 
         // The least lift whose arm is clear at least to the minimum distance. With none (the subject under a bridge or
         // inside a structure) the arm stays as asked and what stands in the way is hidden instead.
@@ -193,14 +197,9 @@ public sealed class CameraClearance
     private float FirstSceneryHit(Vector3 from, Vector3 arm, float radius, float margin = 0f)
     {
         var first = 1f;
-        for (var i = 0; i < _scenery.Count; i++)
+        for (var i = 0; i < _near.Count; i++)
         {
-            var r = _scenery[i];
-            if (!r.IsActiveAndEnabled || !r.TryGetDrawnBounds(out var center, out var extents))
-            {
-                continue;
-            }
-
+            var (_, center, extents) = _near[i];
             if (!Entry(center, extents + new Vector3(radius + margin), from, arm, first, out var t))
             {
                 continue;
@@ -282,14 +281,13 @@ public sealed class CameraClearance
             for (var i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.TryGetDrawnBounds(out var center, out var extents))
+                if (r.Mesh is null || !Holds(r.WorldBounds, grow, position) || !r.TryGetDrawnBounds(out var center, out var extents))
                 {
                     continue;
                 }
 
                 var e = extents + grow;
-                if (MathF.Abs(position.X - center.X) < e.X && MathF.Abs(position.Y - center.Y) < e.Y && MathF.Abs(position.Z - center.Z) < e.Z
-                    && !IsPartOf(r.Transform, subject.Transform))
+                if (Holds((center, extents), grow, position) && !IsPartOf(r.Transform, subject.Transform))
                 {
                     holder = r;
                     holderCenter = center;
@@ -320,10 +318,10 @@ public sealed class CameraClearance
     private void HideInTheWay(Vector3 from, Vector3 eye)
     {
         var sight = from - eye;
-        for (var i = 0; i < _scenery.Count; i++)
+        for (var i = 0; i < _near.Count; i++)
         {
-            var r = _scenery[i];
-            if (r.IsActiveAndEnabled && r.TryGetDrawnBounds(out var center, out var extents) && Entry(center, extents, eye, sight, 1f, out _))
+            var (r, center, extents) = _near[i];
+            if (Entry(center, extents, eye, sight, 1f, out _))
             {
                 _hiddenGroups.Add(r.Transform.Parent ?? r.Transform);
             }
@@ -355,6 +353,44 @@ public sealed class CameraClearance
         }
 
         _hidden.Clear();
+    }
+
+    private static bool Holds((Vector3 Center, Vector3 Extents) box, Vector3 grow, Vector3 p)
+    {
+        var e = box.Extents + grow;
+        return MathF.Abs(p.X - box.Center.X) < e.X && MathF.Abs(p.Y - box.Center.Y) < e.Y && MathF.Abs(p.Z - box.Center.Z) < e.Z;
+    }
+
+    /// <summary>
+    /// The drawn scenery that can meet any arm of this frame: every lift of it lies in the box round the subject's
+    /// point, the asked position and the point straight above at the arm's length, grown by the probes' reach.
+    /// </summary>
+    private void GatherNear(Vector3 from, Vector3 asked, float length)
+    {
+        _near.Clear();
+        var above = from + Vector3.UnitY * length;
+        var reach = new Vector3(Radius + Margin + 0.1f);
+        var low = Vector3.Min(Vector3.Min(from, asked), above) - reach;
+        var high = Vector3.Max(Vector3.Max(from, asked), above) + reach;
+        for (var i = 0; i < _scenery.Count; i++)
+        {
+            var r = _scenery[i];
+            if (!r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var (c, e) = r.WorldBounds;
+            if (c.X + e.X < low.X || c.X - e.X > high.X || c.Y + e.Y < low.Y || c.Y - e.Y > high.Y || c.Z + e.Z < low.Z || c.Z - e.Z > high.Z)
+            {
+                continue;
+            }
+
+            if (r.TryGetDrawnBounds(out var center, out var extents))
+            {
+                _near.Add((r, center, extents));
+            }
+        }
     }
 
     private void RefreshScenery(RenderWorld world, CameraSubject subject, float deltaSeconds)

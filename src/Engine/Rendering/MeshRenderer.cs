@@ -80,6 +80,14 @@ public class MeshRenderer : Renderer, IRegistered
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
+    // World bounds as last computed, kept while neither the transform nor the mesh has changed: most of the world
+    // stands still, and the camera system reads every renderer's bounds each frame.
+    private (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) _bounds;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion;
+    private int _boundsTransformVersion = -1;
+    private Transform? _boundsTransform;
+
     /// <summary>World bounds of the mesh (centre and half extents of the box around the transformed local bounds).</summary>
     public override (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) WorldBounds
     {
@@ -90,14 +98,25 @@ public class MeshRenderer : Renderer, IRegistered
                 return (Transform.Position, System.Numerics.Vector3.Zero);
             }
 
+            var transform = Transform;
+            if (ReferenceEquals(_boundsMesh, Mesh) && _boundsMeshVersion == Mesh.Version && ReferenceEquals(_boundsTransform, transform) && _boundsTransformVersion == transform.Version)
+            {
+                return _bounds;
+            }
+
             var (c, e) = Mesh.Bounds;
-            var m = Transform.LocalToWorldMatrix;
+            var m = transform.LocalToWorldMatrix;
             var center = System.Numerics.Vector3.Transform(c, m);
             var ex = new System.Numerics.Vector3(
                 MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
                 MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
                 MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-            return (center, ex);
+            _bounds = (center, ex);
+            _boundsMesh = Mesh;
+            _boundsMeshVersion = Mesh.Version;
+            _boundsTransform = transform;
+            _boundsTransformVersion = transform.Version;
+            return _bounds;
         }
     }
 
