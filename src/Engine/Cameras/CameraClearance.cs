@@ -5,10 +5,10 @@ namespace Engine;
 /// <summary>
 /// Keeps the real camera's view of the <see cref="CameraSubject"/> clear, as a spring arm from the subject's point to
 /// the pose the live camera (or blend) asks for. Scenery (renderers on no rigid body: building shells, walls,
-/// structures) on the arm pulls the camera in towards the subject; where that would bring it nearer than the
-/// subject's minimum distance the arm rises towards straight up. The camera moves in quickly, before scenery reaches
-/// it, and eases back out, so corners do not make it jump. Loose bodies (debris, blocks, rubble) never move the arm;
-/// only a camera that would stand inside one is pushed out of it, so no renderer's bounds ever hold the camera.
+/// structures) on the arm pulls the camera in towards the subject, or raises the arm where that keeps the camera
+/// farther out; scenery that no arm can clear is hidden. The camera moves in quickly, before scenery reaches it, and
+/// eases back out, so corners do not make it jump. Loose bodies (debris, blocks, rubble) never move the arm;
+/// one that would hold the camera is not drawn for that frame, so the camera never shows the inside of anything.
 /// </summary>
 public sealed class CameraClearance
 {
@@ -52,6 +52,9 @@ public sealed class CameraClearance
 
     /// <summary>Seconds (real time) to close about 63% of the way back out once the arm is clear.</summary>
     public float ReleaseSeconds { get; set; } = 0.6f;
+
+    /// <summary>Arm length (as a share of the asked one) a fully raised arm must gain over a level one to be taken.</summary>
+    public float LiftCost { get; set; } = 0.3f;
 
     /// <summary>Share of the view's half width and height the subject's point is kept within.</summary>
     public float FrameFill { get; set; } = 0.85f;
@@ -105,26 +108,35 @@ public sealed class CameraClearance
         var minimum = MathF.Min(1f, subject.MinimumDistance / length);
         GatherNear(from, pose.Position, length);
 
-        // The least lift whose arm is clear at least to the minimum distance. With none (the subject under a bridge or
-        // inside a structure) the arm stays as asked and what stands in the way is hidden instead.
+        // The lift that keeps the camera farthest out, a raised arm counting for a little less than a level one; none
+        // clear to the minimum distance (the subject under a bridge or inside a structure) keeps the arm as asked and
+        // hides what stands in the way instead.
         var clearLift = -1;
+        var bestScore = float.NegativeInfinity;
         for (var i = 0; i < Lifts.Length; i++)
         {
-            if (FirstSceneryHit(from, Arm(direction, Lifts[i]) * length, Radius) >= minimum)
+            var reach = FirstSceneryHit(from, Arm(direction, Lifts[i]) * length, Radius);
+            var score = reach - LiftCost * Lifts[i];
+            if (reach >= minimum && score > bestScore)
             {
                 clearLift = i;
+                bestScore = score;
+            }
+
+            if (reach >= 1f)
+            {
                 break;
             }
         }
 
         var enclosed = clearLift < 0;
         var neededLift = enclosed ? 0f : Lifts[clearLift];
-        _lift = !_settled || neededLift > _lift ? neededLift : Damp(_lift, neededLift, ReleaseSeconds, deltaSeconds);
+        _lift = _settled ? Damp(_lift, neededLift, neededLift > _lift ? ApproachSeconds : ReleaseSeconds, deltaSeconds) : neededLift;
         var arm = Arm(direction, _lift) * length;
         var hard = enclosed ? 1f : FirstSceneryHit(from, arm, Radius);
         if (hard < minimum)
         {
-            // Eased down onto an arm that is blocked near the subject: go back up to the lift that is clear.
+            // Eased onto an arm that is blocked near the subject: take the lift that is clear at once.
             _lift = neededLift;
             arm = Arm(direction, _lift) * length;
             hard = FirstSceneryHit(from, arm, Radius);
@@ -266,8 +278,9 @@ public sealed class CameraClearance
     }
 
     /// <summary>
-    /// The last guard, over every renderer: a camera inside a (grown) box moves in along the arm to where it enters the
-    /// box, or above the box where that is nearer the subject than the minimum distance.
+    /// The last guard, over every renderer. A loose piece (debris flying past) that holds the camera is not drawn this
+    /// frame, with the panes on it, rather than making the camera jump; a camera inside scenery moves in along the arm
+    /// to where it enters the box, or above the box where that is nearer the subject than the minimum distance.
     /// </summary>
     private Vector3 KeepOutOfBounds(RenderWorld world, CameraSubject subject, Vector3 from, Vector3 position)
     {
@@ -278,22 +291,33 @@ public sealed class CameraClearance
             MeshRenderer? holder = null;
             var holderCenter = Vector3.Zero;
             var holderExtents = Vector3.Zero;
-            for (var i = 0; i < renderers.Count; i++)
+            for (var i = 0; i < renderers.Count && holder is null; i++)
             {
                 var r = renderers[i];
-                if (r.Mesh is null || !Holds(r.WorldBounds, grow, position) || !r.TryGetDrawnBounds(out var center, out var extents))
+                if (r.Mesh is null || !Holds(r.WorldBounds, grow, position) || !r.TryGetDrawnBounds(out var center, out var extents)
+                    || !Holds((center, extents), grow, position) || IsPartOf(r.Transform, subject.Transform))
                 {
                     continue;
                 }
 
-                var e = extents + grow;
-                if (Holds((center, extents), grow, position) && !IsPartOf(r.Transform, subject.Transform))
+                if (r.SceneObject.GetComponentInParent<Rigidbody>() is not null)
                 {
-                    holder = r;
-                    holderCenter = center;
-                    holderExtents = e;
-                    break;
+                    Hide(r);
+                    var t = r.Transform;
+                    for (var c = 0; c < t.ChildCount; c++)
+                    {
+                        if (t.GetChild(c).SceneObject.GetComponent<MeshRenderer>() is { } pane)
+                        {
+                            Hide(pane);
+                        }
+                    }
+
+                    continue;
                 }
+
+                holder = r;
+                holderCenter = center;
+                holderExtents = extents + grow;
             }
 
             if (holder is null)
@@ -303,12 +327,21 @@ public sealed class CameraClearance
 
             var arm = position - from;
             var minimum = MathF.Min(1f, subject.MinimumDistance / MathF.Max(arm.Length(), 1e-3f));
-            position = Entry(holderCenter, holderExtents, from, arm, 1f, out var t) && t * 0.999f >= minimum
-                ? from + arm * (t * 0.999f)
+            position = Entry(holderCenter, holderExtents, from, arm, 1f, out var entry) && entry * 0.999f >= minimum
+                ? from + arm * (entry * 0.999f)
                 : position with { Y = holderCenter.Y + holderExtents.Y + 0.01f };
         }
 
         return position;
+    }
+
+    private void Hide(MeshRenderer r)
+    {
+        if (!r.HiddenFromCamera)
+        {
+            r.HiddenFromCamera = true;
+            _hidden.Add(r);
+        }
     }
 
     /// <summary>
@@ -337,8 +370,7 @@ public sealed class CameraClearance
             var r = _scenery[i];
             if (r.IsActiveAndEnabled && _hiddenGroups.Contains(r.Transform.Parent ?? r.Transform))
             {
-                r.HiddenFromCamera = true;
-                _hidden.Add(r);
+                Hide(r);
             }
         }
 

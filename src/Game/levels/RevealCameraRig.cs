@@ -21,7 +21,7 @@ public sealed class RevealCameraRig : Behaviour
     public Transform? Focus;
 
     /// <summary>Ground distance from the roller, away from the structure.</summary>
-    public float Distance = 10f;
+    public float Distance = 14f;
 
     /// <summary>Height above the structure's middle.</summary>
     public float Height = 7f;
@@ -56,6 +56,7 @@ public sealed class RevealCameraRig : Behaviour
         }
 
         Anchor.Position = new Vector3(roller.X, middle.Y + Height, roller.Z) + _away * Distance;
-        Focus.Position = Vector3.Lerp(roller + Vector3.UnitY, middle, 0.5f);
+        // A little nearer the structure than halfway: its top as well as the roller stays in the picture.
+        Focus.Position = Vector3.Lerp(roller + Vector3.UnitY, middle, 0.6f);
     }
 }

@@ -1,5 +1,5 @@
-// Our camera clearance: scenery on the arm pulls the camera in, loose bodies do not, no box holds the camera, and what
-// cannot be avoided is hidden; not the virtual cameras' own follow and blend.
+// Our camera clearance: scenery on the arm pulls the camera in, loose bodies do not, no drawn box holds the camera, and
+// what cannot be avoided is hidden; not the virtual cameras' own follow and blend.
 using System.Numerics;
 using Engine;
 
@@ -78,9 +78,9 @@ public class CameraClearanceTests : IDisposable
     [InlineData(Obstacle.None, false, false)]
     [InlineData(Obstacle.WallBehind, true, false)]
     [InlineData(Obstacle.LooseBlockOnTheArm, false, false)]
-    [InlineData(Obstacle.LooseBlockAtTheCamera, true, false)]
+    [InlineData(Obstacle.LooseBlockAtTheCamera, false, true)]
     [InlineData(Obstacle.DeckOverTheSubject, false, true)]
-    public void The_camera_moves_only_for_what_it_must_and_never_stands_in_a_box(Obstacle obstacle, bool moves, bool hides)
+    public void The_camera_moves_only_for_scenery_and_never_stands_in_a_drawn_box(Obstacle obstacle, bool moves, bool hides)
     {
         var (real, subject, box) = Build(obstacle);
         _host.Step(30);
@@ -88,7 +88,7 @@ public class CameraClearanceTests : IDisposable
 
         Assert.Equal(moves, Vector3.Distance(eye, Asked) > 0.5f);
         Assert.Equal(hides, box?.HiddenFromCamera ?? false);
-        if (box is not null)
+        if (box is { HiddenFromCamera: false })
         {
             Assert.False(Inside(box, eye, real.NearClip), $"the camera at {eye} is inside {box.SceneObject.Name}");
         }
