@@ -30,7 +30,10 @@ public class MeshRenderer : Renderer, IRegistered
 
     public bool CastShadows = true;
 
-    /// <summary>Set by the camera system while this renderer stands between the camera and what it keeps in sight: not drawn then.</summary>
+    /// <summary>
+    /// Set by the camera system for the frames this renderer stands between the camera and what it keeps in sight, or
+    /// round the camera itself: not drawn then.
+    /// </summary>
     public bool HiddenFromCamera { get; internal set; }
 
     private MaterialPropertyBlock?[] _blocks = [];
