@@ -15,13 +15,15 @@ public sealed class CameraClearanceBench : IBenchmark
 
     public void Run()
     {
-        Console.WriteLine($"{"case",-40} {"off ms",9} {"on ms",9} {"on bytes",9}");
+        Console.WriteLine($"{"case",-40} {"off ms",9} {"off bytes",9} {"on ms",9} {"on bytes",9}");
         Row(shells: 200, loose: 0);
         Row(shells: 200, loose: 3000);
         Row(shells: 600, loose: 6000);
+        Row(shells: 600, loose: 6000, churn: 20);
     }
 
-    private static void Row(int shells, int loose)
+    // Churn: pieces collected and released every frame, so the scenery list is rebuilt as often as it may be.
+    private static void Row(int shells, int loose, int churn = 0)
     {
         using var host = new HeadlessHost(seed: 7);
         host.Load("Bench", _ => { });
@@ -38,10 +40,12 @@ public sealed class CameraClearanceBench : IBenchmark
             Box(holder, new Vector3(-side * 4.6f, 4f, 0f), new Vector3(0.05f, 1.2f, 7f), material);
         }
 
+        var pieces = new List<SceneObject>(loose);
         for (var i = 0; i < loose; i++)
         {
             var piece = Box(null, new Vector3(random.NextSingle() * 16f - 8f, random.NextSingle() * 3f, random.NextSingle() * shells * 5.5f), new Vector3(0.6f), material);
             piece.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+            pieces.Add(piece.SceneObject);
         }
 
         var subject = new SceneObject("Roller").AddComponent<CameraSubject>();
@@ -61,15 +65,23 @@ public sealed class CameraClearanceBench : IBenchmark
             frame++;
             subject.Transform.Position = new Vector3(MathF.Sin(frame * 0.02f) * 5f, 0f, frame * 0.3f % (shells * 5.5f));
             subject.Transform.Rotation = MathHelper.Euler(0f, MathF.Sin(frame * 0.03f) * 70f, 0f);
+            for (var k = 0; k < churn; k++)
+            {
+                var piece = pieces[(frame * churn + k) % pieces.Count];
+                piece.SetActive(!piece.ActiveSelf);
+            }
+
             engine.Cameras.Update(dt);
         }
 
         engine.Cameras.Clearance.Enabled = false;
         var off = Measure.MedianMilliseconds(Drive, 600);
+        var offBytes = Measure.BytesPerRun(Drive, 600);
         engine.Cameras.Clearance.Enabled = true;
         var on = Measure.MedianMilliseconds(Drive, 600);
         var bytes = Measure.BytesPerRun(Drive, 600);
-        Console.WriteLine($"{$"{shells} shells, {loose} loose pieces",-40} {off,9:F4} {on,9:F4} {bytes,9:F1}");
+        var label = churn > 0 ? $"{shells} shells, {loose} loose, {churn} toggled/frame" : $"{shells} shells, {loose} loose pieces";
+        Console.WriteLine($"{label,-40} {off,9:F4} {offBytes,9:F1} {on,9:F4} {bytes,9:F1}");
     }
 
     private static MeshRenderer Box(Transform? parent, Vector3 position, Vector3 size, Material material)

@@ -20,6 +20,7 @@ public class CameraClearanceTests : IDisposable
         LooseBlockOnTheArm,
         LooseBlockAtTheCamera,
         DeckOverTheSubject,
+        ShellAroundTheSubject,
     }
 
     // Subject at the origin, its camera asked 13 up and 13 behind, looking at it.
@@ -45,6 +46,7 @@ public class CameraClearanceTests : IDisposable
                 Obstacle.LooseBlockOnTheArm => Box("Block", new Vector3(0f, 7f, -6f), new Vector3(2f, 1.6f, 2f), loose: true),
                 Obstacle.LooseBlockAtTheCamera => Box("Block", Asked + new Vector3(0.3f, 0f, 0f), new Vector3(2f, 1.6f, 2f), loose: true),
                 Obstacle.DeckOverTheSubject => Box("Deck", new Vector3(0f, 4f, 0f), new Vector3(9f, 1f, 40f), loose: false),
+                Obstacle.ShellAroundTheSubject => Box("Shell", new Vector3(0f, 5f, 0f), new Vector3(8f, 10f, 8f), loose: false),
                 _ => null,
             };
         });
@@ -80,6 +82,7 @@ public class CameraClearanceTests : IDisposable
     [InlineData(Obstacle.LooseBlockOnTheArm, false, false)]
     [InlineData(Obstacle.LooseBlockAtTheCamera, false, true)]
     [InlineData(Obstacle.DeckOverTheSubject, false, true)]
+    [InlineData(Obstacle.ShellAroundTheSubject, false, true)]
     public void The_camera_moves_only_for_scenery_and_never_stands_in_a_drawn_box(Obstacle obstacle, bool moves, bool hides)
     {
         var (real, subject, box) = Build(obstacle);
