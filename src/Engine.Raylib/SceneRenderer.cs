@@ -190,7 +190,7 @@ internal sealed partial class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0)
+            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera)
             {
                 continue;
             }

@@ -23,6 +23,7 @@ public sealed class CameraSystem
     internal CameraSystem(GameEngine engine)
     {
         _engine = engine;
+        Clearance = new CameraClearance(engine);
 
         // A new scene starts on its own live camera: nothing blends across a scene change.
         engine.SceneUnloaded += _ => Reset();
@@ -49,6 +50,9 @@ public sealed class CameraSystem
 
     /// <summary>A shake added to the real camera on top of the live pose (impacts kick it).</summary>
     public CameraShake Shake { get; } = new();
+
+    /// <summary>Keeps the real camera out of geometry and its line to the <see cref="CameraSubject"/> clear.</summary>
+    public CameraClearance Clearance { get; }
 
     /// <summary>The real camera written to: the enabled <see cref="Camera"/> with the highest depth, or null.</summary>
     public Camera? OutputCamera => FindOutputCamera();
@@ -102,6 +106,7 @@ public sealed class CameraSystem
             }
         }
 
+        pose = Clearance.Apply(pose, unscaledDelta);
         _output = pose;
         _hasOutput = true;
 
@@ -202,6 +207,7 @@ public sealed class CameraSystem
         IsBlending = false;
         _blendFrom = null;
         _hasOutput = false;
+        Clearance.Reset();
     }
 }
 
