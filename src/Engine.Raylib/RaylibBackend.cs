@@ -62,6 +62,12 @@ public sealed class RaylibBackend : IBackend
         set => _scene.Instancing = value;
     }
 
+    /// <summary>Draw straight into the window when it has the logical size (off: always through the off-screen frame, for comparison).</summary>
+    internal bool DrawDirect { get; set; } = true;
+
+    /// <summary>The 3D renderer, for the drawing benchmark's switches.</summary>
+    internal SceneRenderer Scene => _scene;
+
     /// <summary>Seconds the last frame took, as raylib measured it.</summary>
     public float LastFrameSeconds => Raylib_cs.Raylib.GetFrameTime();
 
@@ -114,7 +120,18 @@ public sealed class RaylibBackend : IBackend
         }
 
         _audio.Update(engine);
-        Raylib_cs.Raylib.BeginTextureMode(_target);
+
+        // A window of exactly the logical size takes the frame straight into its own buffer: no off-screen frame to copy.
+        var direct = DrawDirect && _letterbox.WindowWidth == LogicalWidth && _letterbox.WindowHeight == LogicalHeight;
+        if (direct)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+        }
+        else
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_target);
+        }
+
         _scene.Draw(engine, LogicalWidth, LogicalHeight);
         _ui.Draw(engine, LogicalHeight);
         if (ShowFps)
@@ -131,23 +148,36 @@ public sealed class RaylibBackend : IBackend
             Raylib_cs.Raylib.DrawTextEx(_ui.Fonts.Regular, text, new Vector2(10, 8), 22, 1, Raylib_cs.Color.White);
         }
 
-        Raylib_cs.Raylib.EndTextureMode();
-        if (_screenshotPath is { } path)
+        if (direct)
         {
-            _screenshotPath = null;
-            SaveScreenshot(path);
+            if (_screenshotPath is { } shot)
+            {
+                _screenshotPath = null;
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(shot, Raylib_cs.Raylib.LoadImageFromScreen(), flip: false);
+            }
+        }
+        else
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            if (_screenshotPath is { } path)
+            {
+                _screenshotPath = null;
+                SaveScreenshot(path, Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+            }
+
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var v = _letterbox.Viewport;
+            Raylib_cs.Raylib.DrawTexturePro(
+                _target.Texture,
+                new Rectangle(0, 0, LogicalWidth, -LogicalHeight),
+                new Rectangle(v.X, v.Y, v.Width, v.Height),
+                Vector2.Zero,
+                0f,
+                Raylib_cs.Color.White);
         }
 
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var v = _letterbox.Viewport;
-        Raylib_cs.Raylib.DrawTexturePro(
-            _target.Texture,
-            new Rectangle(0, 0, LogicalWidth, -LogicalHeight),
-            new Rectangle(v.X, v.Y, v.Width, v.Height),
-            Vector2.Zero,
-            0f,
-            Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
         if (++_frames == 1)
         {
@@ -170,13 +200,16 @@ public sealed class RaylibBackend : IBackend
         Raylib_cs.Raylib.CloseWindow();
     }
 
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, Raylib_cs.Image image, bool flip)
     {
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
             // Render textures are stored bottom-up.
-            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            if (flip)
+            {
+                Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            }
+
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
