@@ -37,7 +37,9 @@ public sealed class AllocationSources : IBenchmark
                 host.Step();
             }
 
+            // The library's own share goes to its own phase column (the step runs on this thread below 200 bodies).
             var phases = new FramePhases();
+            engine.Physics.CountLibraryAllocations = true;
             listener.Enabled = true;
             while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(engine.Scenes.ActiveScene, level) && phases.Frames < MaxFrames)
             {

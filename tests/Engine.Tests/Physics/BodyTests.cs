@@ -88,6 +88,37 @@ public class BodyTests : IDisposable
         Assert.Equal(new Vector3(2f, 0f, 0f), body.CenterOfMass);
     }
 
+    [Fact]
+    public void A_body_that_loses_most_of_many_colliders_rebuilds_around_the_ones_left()
+    {
+        // Guards the rebuild's reused scratch: a body of more colliders than it first holds, then a smaller rebuild,
+        // must not keep shapes or centres left over from the larger one.
+        var row = new SceneObject("Row");
+        var body = row.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var parts = new List<SceneObject>();
+        for (var x = 1; x <= 12; x++)
+        {
+            var part = new SceneObject("Part");
+            part.Transform.SetParent(row.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            part.AddComponent<BoxCollider>();
+            parts.Add(part);
+        }
+
+        _scene.Step();
+        Assert.Equal(6.5f, body.CenterOfMass.X, 3);
+
+        for (var i = 0; i < 9; i++)
+        {
+            SceneObject.Destroy(parts[i]);
+        }
+
+        _scene.Step(2);
+        Assert.Equal(11f, body.CenterOfMass.X, 3);
+        Assert.Equal(3, body.Body!.Shapes.Count);
+    }
+
     [Theory]
     [InlineData("sphere", 4f, 2f)] // radius 0.5 × 4
     [InlineData("capsule", 3f, 3f)] // height 2 × 3, from the centre
