@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// Where the shipped levels' steady allocations come from: each level played by the autopilot as in the levels
 /// benchmark, its frames run phase by phase (bytes per phase on the engine's thread), and the runtime's allocation
-/// samples (one about every 100 KB, with the type allocated) summed by type over all levels.
+/// samples (one about every 100 KB, with the type allocated) on the engine's thread summed by type over all levels.
 /// </summary>
 public sealed class AllocationSources : IBenchmark
 {
@@ -37,9 +37,10 @@ public sealed class AllocationSources : IBenchmark
                 host.Step();
             }
 
-            // The library's own share goes to its own phase column (the step runs on this thread below 200 bodies).
+            // The library's share is not split off here: a count over all threads would take in the event listener's
+            // own allocations on its dispatch thread. "physics (ours)" includes the library's share on this thread
+            // (the levels benchmark gives it apart).
             var phases = new FramePhases();
-            engine.Physics.CountLibraryAllocations = true;
             listener.Enabled = true;
             while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(engine.Scenes.ActiveScene, level) && phases.Frames < MaxFrames)
             {
@@ -49,6 +50,7 @@ public sealed class AllocationSources : IBenchmark
 
             listener.Enabled = false;
             Console.WriteLine($"{engine.Scenes.GetBuildSceneName(index),-9} {phases.Frames,6} frames:{BytesByPhase(phases)}");
+            engine.Physics.CountLibraryAllocations = false;
         }
 
         Console.WriteLine();
@@ -79,6 +81,9 @@ public sealed class AllocationSources : IBenchmark
         private readonly Dictionary<string, int> _byType = new();
         private readonly object _gate = new();
 
+        /// <summary>The engine's thread as the system numbers it: samples from other threads (the listener's own) are left out.</summary>
+        private readonly long _thread = gettid();
+
         public bool Enabled { get; set; }
 
         public List<(string Type, int Count)> ByType()
@@ -96,6 +101,9 @@ public sealed class AllocationSources : IBenchmark
             }
         }
 
+        [System.Runtime.InteropServices.DllImport("libc")]
+        private static extern int gettid();
+
         protected override void OnEventSourceCreated(EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime")
@@ -107,7 +115,7 @@ public sealed class AllocationSources : IBenchmark
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (!Enabled || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+            if (!Enabled || e.OSThreadId != _thread || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
             {
                 return;
             }

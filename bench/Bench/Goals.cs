@@ -24,7 +24,12 @@ public static class Goals
         Console.WriteLine($"goals: load average at the start {Measure.LoadAverage()}; {Environment.ProcessorCount} processors");
         FrameVsRaw();
         var (heaviest, run) = LevelAlloc();
-        DebrisFrame(heaviest, run);
+        var (frame, ratio, awake) = DebrisFrame(heaviest, run, deterministic: null);
+        Goal("debris-frame", $"{F(frame, "0.00")} ms, {F(ratio, "0.00")}x raw ({run.Name}, {awake} pieces awake)", "<= 4 ms and <= 1.15x", frame <= 4.0 && ratio <= 1.15);
+
+        // The same flight in the other solver mode, for the choice of mode (the replay may drift from the first).
+        var other = !ShippedLevelsBench.HeadlessDeterministic;
+        DebrisFrame(heaviest, run, other);
         Draw5000();
         AutoplaySpeed();
         FirstFrame();
@@ -99,9 +104,14 @@ public static class Goals
     /// The heaviest level played again to shortly before its peak of pieces in flight, then our whole headless
     /// frame against the library alone stepping a copy of the same bodies, frame by frame.
     /// </summary>
-    private static void DebrisFrame(int index, ShippedLevelsBench.LevelRun first)
+    private static (double Frame, double Ratio, int Awake) DebrisFrame(int index, ShippedLevelsBench.LevelRun first, bool? deterministic)
     {
         using var host = ShippedLevelsBench.NewHost();
+        if (deterministic is { } mode)
+        {
+            host.Engine.Physics.Deterministic = mode;
+        }
+
         var engine = host.Engine;
         engine.Scenes.LoadSceneNow(index);
         host.Step();
@@ -160,7 +170,7 @@ public static class Goals
         var ratio = Measure.Median(ratios.ToArray());
         Console.WriteLine($"  debris-frame phases (ms/frame):{phases.Describe()}");
         Console.WriteLine($"  debris-frame {first.Name} ({PhysicsBench.ModeName(physics.Deterministic)}): {raw.Bodies} bodies, {raw.Shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
-        Goal("debris-frame", $"{F(frame, "0.00")} ms, {F(ratio, "0.00")}x raw ({first.Name}, {awake} pieces awake)", "<= 4 ms and <= 1.15x", frame <= 4.0 && ratio <= 1.15);
+        return (frame, ratio, awake);
     }
 
     private static int StepsNextFrame(GameEngine engine, float dt)
