@@ -147,7 +147,20 @@ internal sealed partial class SceneRenderer : IDisposable
         (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
     /// <summary>The transform raylib takes for an engine world matrix: mirrored, then transposed to raylib's layout.</summary>
-    internal static Matrix4x4 ToRaylib(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);
+    internal static Matrix4x4 ToRaylib(in Matrix4x4 world) => Matrix4x4.Transpose(Mirrored(world));
+
+    /// <summary>
+    /// <paramref name="world"/> × <see cref="Mirror"/>: the Z column negated, without a full matrix product (one per
+    /// renderer per frame).
+    /// </summary>
+    internal static Matrix4x4 Mirrored(Matrix4x4 world)
+    {
+        world.M13 = -world.M13;
+        world.M23 = -world.M23;
+        world.M33 = -world.M33;
+        world.M43 = -world.M43;
+        return world;
+    }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
 
@@ -250,7 +263,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
                     if (last is not null && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, material))
                     {
-                        last.Add(r.Transform.LocalToWorldMatrix * Mirror, r.Tint);
+                        last.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
                         continue;
                     }
 
@@ -265,7 +278,7 @@ internal sealed partial class SceneRenderer : IDisposable
                         _activeBatches.Add(batch);
                     }
 
-                    batch.Add(r.Transform.LocalToWorldMatrix * Mirror, r.Tint);
+                    batch.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
                     last = batch;
                 }
             }
