@@ -162,6 +162,48 @@ public class BodyTests : IDisposable
         Assert.True(top.Point.Y < expectedTop, "shrinking the object shrinks its shape");
     }
 
+    [Theory]
+    [InlineData("edited in place")]
+    [InlineData("another mesh")]
+    [InlineData("disabled and enabled again")]
+    public void A_convex_collider_builds_its_hull_from_the_mesh_it_has_now(string change)
+    {
+        // Guards the hull kept between rebuilds: a changed mesh must never leave the old hull in place.
+        var o = new SceneObject("Hull");
+        var collider = o.AddComponent<ConvexCollider>();
+        collider.Mesh = new Mesh { Vertices = CubeCorners() };
+        Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var top));
+        Assert.Equal(0.5f, top.Point.Y, 2);
+
+        var tall = CubeCorners();
+        for (var i = 0; i < tall.Length; i++)
+        {
+            tall[i].Y *= 4f;
+        }
+
+        var expected = 2f;
+        switch (change)
+        {
+            case "edited in place":
+                tall.CopyTo(collider.Mesh.Vertices, 0);
+                collider.Mesh.Version++;
+                break;
+            case "another mesh":
+                collider.Mesh = new Mesh { Vertices = tall };
+                break;
+            default:
+                collider.Enabled = false;
+                _scene.Step();
+                collider.Enabled = true;
+                expected = 0.5f;
+                break;
+        }
+
+        _scene.Step();
+        Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out top));
+        Assert.Equal(expected, top.Point.Y, 2);
+    }
+
     private static Vector3[] CubeCorners()
     {
         var corners = new List<Vector3>();
