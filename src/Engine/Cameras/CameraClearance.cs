@@ -300,7 +300,7 @@ public sealed class CameraClearance
                     continue;
                 }
 
-                if (r.SceneObject.GetComponentInParent<Rigidbody>() is not null)
+                if (IsLoose(r))
                 {
                     Hide(r);
                     var t = r.Transform;
@@ -334,6 +334,9 @@ public sealed class CameraClearance
 
         return position;
     }
+
+    // Debris, blocks and effects that fly about are not scenery: they never move the camera's arm.
+    private static bool IsLoose(MeshRenderer r) => r.Cosmetic || r.SceneObject.GetComponentInParent<Rigidbody>() is not null;
 
     private void Hide(MeshRenderer r)
     {
@@ -443,7 +446,7 @@ public sealed class CameraClearance
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not null && !IsPartOf(r.Transform, subject.Transform) && r.SceneObject.GetComponentInParent<Rigidbody>() is null)
+            if (r.Mesh is not null && !IsPartOf(r.Transform, subject.Transform) && !IsLoose(r))
             {
                 _scenery.Add(r);
             }

@@ -31,6 +31,12 @@ public class MeshRenderer : Renderer, IRegistered
     public bool CastShadows = true;
 
     /// <summary>
+    /// A small effect (a chip, a spark) that flies about like a loose body: the camera never steers round it nor
+    /// counts it as blocking the view, and only stops drawing it when it comes right up to the lens.
+    /// </summary>
+    public bool Cosmetic;
+
+    /// <summary>
     /// Set by the camera system for the frames this renderer stands between the camera and what it keeps in sight, or
     /// round the camera itself: not drawn then.
     /// </summary>

@@ -98,6 +98,7 @@ public sealed class ShardSpray : Behaviour
             r.Mesh = _meshes[i % _meshes.Length];
             r.SharedMaterial = fallback;
             r.CastShadows = false;
+            r.Cosmetic = true;
             _objects[i] = o;
             _renderers[i] = r;
         }

@@ -93,10 +93,10 @@ internal sealed class ClearViewProbe
         }
     }
 
-    // Opaque and not part of the roller nor of a loose body (debris and blocks that fly about are not scenery).
+    // Opaque and not part of the roller nor of a loose body (debris, blocks and effects that fly about are not scenery).
     private static bool IsSolidScenery(MeshRenderer r, Transform roller)
     {
-        if (r.Transform.IsChildOf(roller) || ReferenceEquals(r.Transform, roller))
+        if (r.Cosmetic || r.Transform.IsChildOf(roller) || ReferenceEquals(r.Transform, roller))
         {
             return false;
         }
