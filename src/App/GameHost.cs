@@ -8,7 +8,26 @@ namespace App;
 /// <summary>Picks the host (window or headless), sets up the engine and runs frames until done.</summary>
 public static class GameHost
 {
-    public static int Run(CommandLine commandLine) => Run(commandLine, Console.Out, Console.Error);
+    /// <summary>The executable: parses <paramref name="args"/>, shows the help or one "error:" line (exit 2), else runs.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var commandLine = CommandLine.Parse(args);
+        if (commandLine.Help)
+        {
+            output.WriteLine(CommandLine.HelpText());
+            return 0;
+        }
+
+        if (commandLine.Error is not null)
+        {
+            error.WriteLine($"error: {commandLine.Error}");
+            return 2;
+        }
+
+        return Run(commandLine, output, error);
+    }
 
     /// <summary>
     /// Runs the game as the command line says; the run's lines go to <paramref name="output"/>, a refusal (exit 2) to
