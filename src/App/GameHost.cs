@@ -129,7 +129,10 @@ public static class GameHost
 
         if (DataPaths.WriteProblem(dataFolder) is { } reason)
         {
-            return $"the data folder '{dataFolder}' cannot be written ({reason}); give --data-dir a folder you can write, or leave it out.";
+            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable))
+                ? "give --data-dir a folder you can write"
+                : $"it comes from ${DataPaths.EnvironmentVariable}: point that at a folder you can write, or give --data-dir";
+            return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
         }
 
         if (commandLine.ScreenshotsDirectory is { } pictures && DataPaths.WriteProblem(Path.GetFullPath(pictures)) is { } pictureReason)
