@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Opens the game under a virtual display, draws 120 frames of the demo scene, saves a screenshot and checks that
-# it shows a scene; then clicks the demo button through the virtual display and checks that the click arrived.
+# it shows a scene; then clicks the demo button through the virtual display and checks that the click arrived;
+# then opens level 1, starts it with Space and holds W, and checks that the gas pedal heard the key.
 # Installs xvfb, xdotool and fonts-dejavu-core when missing (needs root for that). Output (screenshot, logs) goes
 # to $SMOKE_OUT, by default a folder in the temporary directory.
 set -euo pipefail
@@ -24,8 +25,8 @@ mkdir -p "$out_dir"
 shot="$out_dir/demo.png"
 data_dir=$(mktemp -d)
 
-# A display number nobody holds.
-display_number=90
+# A display number nobody holds ($SMOKE_DISPLAY picks where the search starts).
+display_number=${SMOKE_DISPLAY:-90}
 while [ -e "/tmp/.X${display_number}-lock" ]; do display_number=$((display_number + 1)); done
 export DISPLAY=":${display_number}"
 Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >"$out_dir/xvfb.log" 2>&1 &
@@ -90,6 +91,48 @@ if [ -n "$arrived" ]; then
 else
   cat "$out_dir/click.log" >&2
   echo "error: the click on the demo button did not arrive" >&2
+  exit 1
+fi
+echo "== keys through the virtual display on a real level"
+timeout 120 "${app[@]}" --level 1 --frames 3000 --no-audio --verbose --data-dir "$data_dir" >"$out_dir/keys.log" 2>&1 &
+app_pid=$!
+window=""
+for _ in $(seq 100); do
+  window=$(xdotool search --name "Rubble Roller" 2>/dev/null | head -n 1 || true)
+  [ -n "$window" ] && break
+  sleep 0.1
+done
+if [ -z "$window" ]; then
+  echo "error: the game window did not appear for level 1" >&2
+  exit 1
+fi
+sleep 1
+# Space taps the screen (it starts the level), W holds the gas pedal; the pedal panel logs its first gas press.
+arrived=""
+for attempt in 1 2 3; do
+  xdotool windowfocus --sync "$window" 2>/dev/null || true
+  xdotool keydown space
+  sleep 0.1
+  xdotool keyup space
+  sleep 0.3
+  xdotool keydown w
+  for _ in $(seq 20); do
+    if grep -q "first gas press" "$out_dir/keys.log"; then
+      arrived=yes
+      break
+    fi
+    sleep 0.1
+  done
+  xdotool keyup w
+  [ -n "$arrived" ] && break
+done
+kill "$app_pid" 2>/dev/null || true
+wait "$app_pid" 2>/dev/null || true
+if [ -n "$arrived" ]; then
+  echo "keys arrived"
+else
+  cat "$out_dir/keys.log" >&2
+  echo "error: Space and W did not reach the gas pedal of level 1" >&2
   exit 1
 fi
 echo "window smoke passed"

@@ -32,23 +32,23 @@ public sealed class DemolitionBench : IBenchmark
 
     public void Run()
     {
-        // Both worlds step on the library's one shared worker pool.
-        using (new LibraryThreads())
+        Console.WriteLine($"load average {Measure.LoadAverage()}; library threads as the game leaves them; {MeasuredFrames} paired frames in alternating order, medians; then our frame phase by phase (ms/frame)");
+        Console.WriteLine($"{"collected",10} {"fragments",10} {"mode",-22} {"ours ms",9} {"raw ms",9} {"frame ratio",12} {"step ratio",11} {"ours B/frame",13}");
+        foreach (var deterministic in new[] { true, false })
         {
-            Console.WriteLine($"{LibraryThreads.Count} library threads; {MeasuredFrames} paired frames in alternating order, medians; then our frame phase by phase (ms/frame)");
-            Console.WriteLine($"{"collected",10} {"fragments",10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"step ratio",11} {"ours B/frame",13}");
-            RunFlight(1000, 84);
-            RunFlight(1992, 0);
-            RunFlight(0, 167);
+            RunFlight(1000, 84, deterministic);
+            RunFlight(1992, 0, deterministic);
+            RunFlight(0, 167, deterministic);
         }
 
         Console.WriteLine();
         RunDemolitionAllocation();
     }
 
-    private static void RunFlight(int collected, int blocks)
+    private static void RunFlight(int collected, int blocks, bool deterministic)
     {
         using var host = new HeadlessHost(frameTime: StepLength);
+        host.Engine.Physics.Deterministic = deterministic;
         var pieces = new List<DestroyableObject>();
         var fracturable = new List<ShardfallRigid>();
         host.Load("bench", _ =>
@@ -88,74 +88,10 @@ public sealed class DemolitionBench : IBenchmark
             host.Step();
         }
 
-        // The library alone, with the same settings and the same bodies as they are now.
-        var ours = host.Engine.Physics.World;
-        using var raw = new World
-        {
-            SubstepCount = ours.SubstepCount,
-            SolverIterations = ours.SolverIterations,
-            AllowDeactivation = ours.AllowDeactivation,
-            SolveMode = ours.SolveMode,
-            Gravity = ours.Gravity,
-        };
-        var kinematic = new List<(RigidBody Raw, Transform Ours)>();
-        foreach (var rb in SceneObject.FindAll<Rigidbody>())
-        {
-            if (rb.Body is not { } b)
-            {
-                continue;
-            }
-
-            var copy = raw.CreateRigidBody();
-            var convex = rb.SceneObject.GetComponent<ConvexCollider>();
-            if (convex is { Enabled: true, Mesh: { } mesh })
-            {
-                // The same points as ours (each vertex once), body-local like ours: the body sits at the centre of mass.
-                var points = new List<JVector>();
-                var unique = new HashSet<Vector3>();
-                var scale = rb.Transform.LossyScale;
-                foreach (var v in mesh.Vertices)
-                {
-                    if (unique.Add(v))
-                    {
-                        var p = (v * scale) - rb.ComOffset;
-                        points.Add(new JVector(p.X, p.Y, p.Z));
-                    }
-                }
-
-                copy.AddShape(new PointCloudShape(points));
-            }
-
-            copy.Position = b.Position;
-            copy.Orientation = b.Orientation;
-            copy.MotionType = b.MotionType;
-            if (b.MotionType == MotionType.Dynamic)
-            {
-                copy.Velocity = b.Velocity;
-                copy.AngularVelocity = b.AngularVelocity;
-                copy.Damping = b.Damping;
-            }
-            else
-            {
-                kinematic.Add((copy, rb.Transform));
-            }
-        }
-
-        // The same rule as ours: many bodies step on the worker threads.
+        // The library alone, with the same settings and the same bodies (ground and every shape) as they are now.
         var physics = host.Engine.Physics;
-        var multithread = physics.AllowMultithreading && physics.BodyCount >= PhysicsWorld.MultithreadThreshold;
-
-        // The raw side moves its kinematic bodies to where ours went, as any game loop over the library must.
-        Action rawFrame = () =>
-        {
-            foreach (var (body, transform) in kinematic)
-            {
-                var p = transform.Position;
-                body.Position = new JVector(p.X, p.Y, p.Z);
-            }
-
-            raw.Step(StepLength, multithread);
-        };
+        using var raw = new RawCopy(physics);
+        Action rawFrame = () => raw.Step(StepLength);
         Action oursFrame = () => host.Step();
         rawFrame();
         GC.Collect();
@@ -192,7 +128,7 @@ public sealed class DemolitionBench : IBenchmark
         Array.Sort(stepRatios);
         var o = oursTimes[MeasuredFrames / 2];
         var r = rawTimes[MeasuredFrames / 2];
-        Console.WriteLine($"{collected,10} {blocks * FragmentsPerBlock,10} {o,9:F2} {r,9:F2} {o / r,7:F2} {ratios[MeasuredFrames / 2],12:F2} {stepRatios[MeasuredFrames / 2],11:F2} {bytes / (double)MeasuredFrames,13:F0}");
+        Console.WriteLine($"{collected,10} {blocks * FragmentsPerBlock,10} {PhysicsBench.ModeName(deterministic),-22} {o,9:F2} {r,9:F2} {ratios[MeasuredFrames / 2],12:F2} {stepRatios[MeasuredFrames / 2],11:F2} {bytes / (double)MeasuredFrames,13:F0}");
 
         // Where our frame's time goes, phase by phase, over the next frames of the same flight, paired as above.
         var phases = new FramePhases();
@@ -213,14 +149,14 @@ public sealed class DemolitionBench : IBenchmark
         Console.WriteLine(phases.Describe());
     }
 
-    /// <summary>Milliseconds of one call; adds the bytes it allocated on this thread.</summary>
+    /// <summary>Milliseconds of one call; adds the bytes every thread allocated meanwhile.</summary>
     private static double Time(Action action, ref long bytes)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = Measure.AllThreadsBytes();
         var start = Stopwatch.GetTimestamp();
         action();
         var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        bytes += Measure.AllThreadsBytes() - before;
         return elapsed;
     }
 
@@ -253,13 +189,13 @@ public sealed class DemolitionBench : IBenchmark
         var measured = 0;
         for (; next < blocks; next++, measured++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var before = Measure.AllThreadsBytes();
             bodies[next].Demolish();
-            var afterCall = GC.GetAllocatedBytesForCurrentThread();
+            var afterCall = Measure.AllThreadsBytes();
             host.Step();
-            var afterFrame = GC.GetAllocatedBytesForCurrentThread();
+            var afterFrame = Measure.AllThreadsBytes();
             host.Step();
-            var afterPlain = GC.GetAllocatedBytesForCurrentThread();
+            var afterPlain = Measure.AllThreadsBytes();
             call += afterCall - before;
             withFrame += afterFrame - before;
             plainFrames += afterPlain - afterFrame;

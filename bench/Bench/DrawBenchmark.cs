@@ -23,33 +23,19 @@ public sealed class DrawBenchmark : IBenchmark
             return;
         }
 
-        var backend = new RaylibBackend("draw bench", audio: false);
-        using var engine = new GameEngine(new EngineOptions { Backend = backend, LogToFile = false, LogToConsole = false, PersistPreferences = false, Seed = 7 });
-        engine.Time.TargetFrameRate = 0;
+        Console.WriteLine($"load average {Measure.LoadAverage()}");
+        using var window = new Window();
         var counts = new[] { 0, 1000, 2000, 5000 };
         Console.WriteLine($"{"boxes",7} {"mode",-11} {"ms/frame",9} {"fps",7} {"draw calls",11} {"gather ms",10} {"submit ms",10} {"B/frame",8}");
-        var results = new Dictionary<(int, bool), double>();
+        var results = new Dictionary<int, Row>();
         foreach (var n in counts)
         {
-            engine.Scenes.LoadSceneNow($"debris {n}", _ => BuildScene(n));
-            // Alternate the two modes in rounds so that load from other processes hits both alike.
-            var samples = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
-            var stats = new Dictionary<bool, (int Calls, double Gather, double Submit, double Bytes)>();
-            for (var round = 0; round < 4; round++)
-            {
-                foreach (var instanced in new[] { true, false })
-                {
-                    backend.Instancing = instanced;
-                    Frames(engine, samples[instanced], instanced ? 40 : 15);
-                    stats[instanced] = (backend.DrawCalls, backend.SceneTimings.Collect, backend.SceneTimings.Draw, Measure.BytesPerRun(() => engine.Frame(1f / 60f), 5));
-                }
-            }
-
+            var row = window.Measure(n);
+            results[n] = row;
             foreach (var instanced in new[] { true, false })
             {
-                var ms = Median(samples[instanced]);
-                results[(n, instanced)] = ms;
-                var st = stats[instanced];
+                var st = instanced ? row.InstancedStats : row.PerObjectStats;
+                var ms = instanced ? row.Instanced : row.PerObject;
                 Console.WriteLine($"{n,7} {(instanced ? "instanced" : "per-object"),-11} {ms,9:0.00} {1000.0 / ms,7:0.0} {st.Calls,11} {st.Gather,10:0.00} {st.Submit,10:0.00} {st.Bytes,8:0}");
             }
         }
@@ -57,8 +43,60 @@ public sealed class DrawBenchmark : IBenchmark
         Console.WriteLine();
         foreach (var n in counts[1..])
         {
-            Console.WriteLine($"{n,7} boxes: instanced is {results[(n, false)] / results[(n, true)]:0.0}x the frame rate of per-object drawing");
+            Console.WriteLine($"{n,7} boxes: instanced is {results[n].PerObject / results[n].Instanced:0.0}x the frame rate of per-object drawing");
         }
+    }
+
+    public readonly record struct Stats(int Calls, double Gather, double Submit, double Bytes);
+
+    /// <summary>Median milliseconds per frame in each mode, and the last round's counters.</summary>
+    public readonly record struct Row(double Instanced, double PerObject, Stats InstancedStats, Stats PerObjectStats);
+
+    /// <summary>A window at the logical frame size with an engine drawing into it, frame rate unlimited.</summary>
+    public sealed class Window : IDisposable
+    {
+        private readonly RaylibBackend _backend = new("draw bench", audio: false);
+        private readonly GameEngine _engine;
+
+        public Window()
+        {
+            _engine = new GameEngine(new EngineOptions { Backend = _backend, LogToFile = false, LogToConsole = false, PersistPreferences = false, Seed = 7 });
+            _engine.Time.TargetFrameRate = 0;
+        }
+
+        public Row Measure(int boxes)
+        {
+            _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
+            // Alternate the two modes in rounds so that load from other processes hits both alike.
+            var samples = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
+            var stats = new Dictionary<bool, Stats>();
+            for (var round = 0; round < 4; round++)
+            {
+                foreach (var instanced in new[] { true, false })
+                {
+                    _backend.Instancing = instanced;
+                    Frames(_engine, samples[instanced], instanced ? 40 : 15);
+                    stats[instanced] = new Stats(_backend.DrawCalls, _backend.SceneTimings.Collect, _backend.SceneTimings.Draw, AllThreadsBytesPerFrame(_engine));
+                }
+            }
+
+            _backend.Instancing = true;
+            return new Row(Median(samples[true]), Median(samples[false]), stats[true], stats[false]);
+        }
+
+        public void Dispose() => _engine.Dispose();
+    }
+
+    private static double AllThreadsBytesPerFrame(GameEngine engine)
+    {
+        engine.Frame(1f / 60f);
+        var before = Measure.AllThreadsBytes();
+        for (var i = 0; i < 5; i++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        return (Measure.AllThreadsBytes() - before) / 5.0;
     }
 
     private static void Frames(GameEngine engine, List<double> times, int frames)

@@ -37,4 +37,41 @@ public static class Measure
 
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)runs;
     }
+
+    /// <summary>
+    /// Bytes allocated so far by every thread of the process, exact (the physics library allocates on its worker
+    /// threads, which a count on the calling thread misses).
+    /// </summary>
+    public static long AllThreadsBytes() => GC.GetTotalAllocatedBytes(true);
+
+    /// <summary>The median of <paramref name="values"/> (left unsorted).</summary>
+    public static double Median(ReadOnlySpan<double> values)
+    {
+        if (values.IsEmpty)
+        {
+            return double.NaN;
+        }
+
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>The machine's load averages (1, 5 and 15 minutes) as the kernel reports them, or "unknown".</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"{parts[0]} {parts[1]} {parts[2]}";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
+    }
 }

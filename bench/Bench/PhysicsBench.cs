@@ -1,17 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Bench;
 
 /// <summary>
 /// A pile of small boxes knocked into motion, run through our whole engine frame (a physics-step hook and a collision
 /// hook on every body, events, transforms synced) and, in the same run and in lockstep, the same bodies in the
-/// physics library alone with the same settings.
+/// physics library alone with the same settings, in each solver mode, with the library's threads as the game leaves
+/// them.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -27,23 +24,50 @@ public sealed class PhysicsBench : IBenchmark
 
     public string Name => "physics";
 
-    public string Description => "engine frame vs raw physics library, N knocked boxes";
+    public string Description => "engine frame vs raw physics library, N knocked boxes, in both solver modes the game ships";
+
+    /// <summary>The solver modes the executable runs: windowed play, and headless or autoplay runs.</summary>
+    public static (string Name, bool Deterministic)[] ShippedModes { get; } =
+    [
+        ("window", App.GameHost.DeterministicPhysics(App.CommandLine.Parse([]))),
+        ("headless", App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]))),
+    ];
 
     public void Run()
     {
-        // Both worlds step on the library's one shared worker pool.
-        using (new LibraryThreads())
+        Console.WriteLine($"load average {Measure.LoadAverage()}; library threads as the game leaves them ({Jitter2.Parallelization.ThreadPool.Instance.ThreadCount}); {Rounds} rounds of {WarmupFrames} warm-up and {MeasuredFrames} measured frames, order alternating");
+        Console.WriteLine("the figure is the median of per-frame ratios (ours/raw on the same state of the pile); bytes are all threads");
+        Console.WriteLine($"{"N",6} {"mode",-14} {"ours ms",9} {"raw ms",9} {"frame ratio",12} {"step ratio",11} {"active",7} {"engine B/fr",12} {"library B/fr",13} {"raw B/fr",9}");
+        foreach (var n in new[] { 500, 2000, 5000 })
         {
-            Console.WriteLine($"{LibraryThreads.Count} library threads; {Rounds} rounds of {WarmupFrames} warm-up and {MeasuredFrames} measured frames, order alternating; medians over all measured frames");
-            Console.WriteLine($"{"N",6} {"ours ms",9} {"raw ms",9} {"ratio",7} {"frame ratio",12} {"in step",8} {"step ratio",11} {"active",7} {"ours B/frame",13} {"of which engine",16} {"raw B/frame",12}");
-            foreach (var n in new[] { 500, 2000, 5000 })
+            foreach (var deterministic in new[] { true, false })
             {
-                RunOne(n);
+                var r = Compare(n, deterministic, printPhases: true);
+                Console.WriteLine($"{n,6} {ModeName(deterministic),-14} {r.Ours,9:F2} {r.Raw,9:F2} {r.FrameRatio,12:F2} {r.StepRatio,11:F2} {r.Active,7} {r.EngineBytes,12:F0} {r.LibraryBytes,13:F0} {r.RawBytes,9:F0}");
+                Console.WriteLine(r.Phases);
             }
         }
     }
 
-    private static void RunOne(int count)
+    /// <summary>"deterministic (window, headless)": the solver mode and where the game runs it.</summary>
+    public static string ModeName(bool deterministic)
+    {
+        var users = new List<string>();
+        foreach (var (name, mode) in ShippedModes)
+        {
+            if (mode == deterministic)
+            {
+                users.Add(name);
+            }
+        }
+
+        return (deterministic ? "determ." : "regular") + (users.Count == 0 ? "" : $" ({string.Join(",", users)})");
+    }
+
+    public readonly record struct Result(double Ours, double Raw, double FrameRatio, double StepRatio, int Active, double EngineBytes, double LibraryBytes, double RawBytes, string Phases);
+
+    /// <summary>Our frame against the raw library on the same knocked pile, paired frame by frame.</summary>
+    public static Result Compare(int count, bool deterministic, bool printPhases)
     {
         var total = Rounds * MeasuredFrames;
         var oursTimes = new double[total];
@@ -57,7 +81,7 @@ public sealed class PhysicsBench : IBenchmark
         for (var round = 0; round < Rounds; round++)
         {
             var offset = round * MeasuredFrames;
-            Round(count, phases, oursTimes.AsSpan(offset, MeasuredFrames), rawTimes.AsSpan(offset, MeasuredFrames), stepTimes.AsSpan(offset, MeasuredFrames), ref bytes, ref rawBytes, ref libraryBytes, ref active);
+            Round(count, deterministic, printPhases ? phases : null, oursTimes.AsSpan(offset, MeasuredFrames), rawTimes.AsSpan(offset, MeasuredFrames), stepTimes.AsSpan(offset, MeasuredFrames), ref bytes, ref rawBytes, ref libraryBytes, ref active);
         }
 
         // Frames are paired (ours and raw on the same state of the pile, in alternating order), so the median of the
@@ -70,17 +94,15 @@ public sealed class PhysicsBench : IBenchmark
             stepRatios[i] = stepTimes[i] / rawTimes[i];
         }
 
-        var o = Median(oursTimes);
-        var r = Median(rawTimes);
-        var engineBytes = bytes - libraryBytes;
-        Console.WriteLine($"{count,6} {o,9:F2} {r,9:F2} {o / r,7:F2} {Median(ratios),12:F2} {Median(stepTimes),8:F2} {Median(stepRatios),11:F2} {active / Rounds,7} {bytes / (double)total,13:F0} {engineBytes / (double)total,16:F0} {rawBytes / (double)total,12:F0}");
-        Console.WriteLine(phases.Describe());
+        return new Result(Measure.Median(oursTimes), Measure.Median(rawTimes), Measure.Median(ratios), Measure.Median(stepRatios), active / Rounds,
+            (bytes - libraryBytes) / (double)total, libraryBytes / (double)total, rawBytes / (double)total, printPhases ? phases.Describe() : "");
     }
 
-    private static void Round(int count, FramePhases phases, Span<double> oursTimes, Span<double> rawTimes, Span<double> stepTimes, ref long bytes, ref long rawBytes, ref long libraryBytes, ref int active)
+    private static void Round(int count, bool deterministic, FramePhases? phases, Span<double> oursTimes, Span<double> rawTimes, Span<double> stepTimes, ref long bytes, ref long rawBytes, ref long libraryBytes, ref int active)
     {
         var starts = Starts(count);
         using var host = new HeadlessHost(frameTime: StepLength);
+        host.Engine.Physics.Deterministic = deterministic;
         host.Load("bench", _ =>
         {
             var ground = new SceneObject("Ground");
@@ -96,45 +118,23 @@ public sealed class PhysicsBench : IBenchmark
             }
         });
 
-        var ours = host.Engine.Physics.World;
-        using var raw = new World
-        {
-            SubstepCount = ours.SubstepCount,
-            SolverIterations = ours.SolverIterations,
-            AllowDeactivation = ours.AllowDeactivation,
-            SolveMode = ours.SolveMode,
-            Gravity = ours.Gravity,
-            ThreadModel = ours.ThreadModel,
-        };
-        var ground = raw.CreateRigidBody();
-        ground.AddShape(new BoxShape(200f, 1f, 200f));
-        ground.Position = new JVector(0f, -0.5f, 0f);
-        ground.MotionType = MotionType.Static;
-        var angularDamping = 1f - MathF.Exp(-0.05f * StepLength);
-        for (var i = 0; i < count; i++)
-        {
-            var b = raw.CreateRigidBody();
-            b.AddShape(new BoxShape(0.5f));
-            b.Position = new JVector(starts[i].Position.X, starts[i].Position.Y, starts[i].Position.Z);
-            b.Velocity = new JVector(starts[i].Velocity.X, starts[i].Velocity.Y, starts[i].Velocity.Z);
-            b.Damping = (0f, angularDamping);
-        }
-
-        // The same rule as ours: many bodies step on the worker threads.
-        var multithread = host.Engine.Physics.AllowMultithreading && host.Engine.Physics.BodyCount >= PhysicsWorld.MultithreadThreshold;
+        // The bodies enter the library at the first frame; the copy takes them as they are then.
+        host.Step();
+        using var raw = new RawCopy(host.Engine.Physics);
         for (var i = 0; i < WarmupFrames; i++)
         {
             host.Step();
-            raw.Step(StepLength, multithread);
+            raw.Step(StepLength);
         }
 
         // A collection left over from building the scene must not land inside a measured frame of either side.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var physics = host.Engine.Physics;
+        physics.CountLibraryAllocations = true;
         var libraryBytesBefore = physics.LibraryAllocatedBytes;
         Action oursFrame = () => host.Step();
-        Action rawFrame = () => raw.Step(StepLength, multithread);
+        Action rawFrame = () => raw.Step(StepLength);
         for (var i = 0; i < MeasuredFrames; i++)
         {
             // The side that runs second finds the library's worker threads still spinning: take turns.
@@ -154,32 +154,25 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         libraryBytes += physics.LibraryAllocatedBytes - libraryBytesBefore;
-        foreach (var b in raw.RigidBodies)
+        physics.CountLibraryAllocations = false;
+        active += RawCopy.ActiveDynamic(raw.World);
+        if (phases is not null)
         {
-            active += b.IsActive && b.MotionType == MotionType.Dynamic ? 1 : 0;
-        }
-
-        for (var i = 0; i < PhaseFrames; i++)
-        {
-            phases.Frame(host.Engine, StepLength);
+            for (var i = 0; i < PhaseFrames; i++)
+            {
+                phases.Frame(host.Engine, StepLength);
+            }
         }
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
-
-    /// <summary>Milliseconds of one call; adds the bytes it allocated on this thread (the closure is made before timing).</summary>
+    /// <summary>Milliseconds of one call; adds the bytes every thread allocated meanwhile (the closure is made before timing).</summary>
     private static double Time(Action action, ref long bytes)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = Measure.AllThreadsBytes();
         var start = Stopwatch.GetTimestamp();
         action();
         var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        bytes += Measure.AllThreadsBytes() - before;
         return elapsed;
     }
 

@@ -1,12 +1,18 @@
 using System.Reflection;
 using Bench;
 
-// Runs every benchmark (or those whose name contains one of the arguments) and prints its table.
+// Runs every benchmark (or those whose name contains one of the arguments) and prints its table; "goals" runs the
+// goal measurements and prints one line per goal.
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
     .OrderBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
+
+if (args.Length > 0 && args[0] == "goals")
+{
+    return Goals.Run();
+}
 
 if (args.Contains("--list"))
 {

@@ -5,61 +5,120 @@ using RubbleRoller.Levels;
 namespace Bench;
 
 /// <summary>
-/// The shipped levels as a player meets them: time to load each level file (generators included) and the cost of a
-/// frame while the autopilot drives it, measured side by side in one run.
+/// The shipped levels as a player meets them, set up as the executable sets them up (its build list, its solver
+/// mode for headless runs): time to load each level file, then the frames of play while the autopilot drives,
+/// up to the frame the level is decided. The autopilot's own work runs between the measured frames; allocations
+/// are counted on all threads, with the physics library's share apart.
 /// </summary>
 public sealed class ShippedLevelsBench : IBenchmark
 {
-    private const int Frames = 600;
+    /// <summary>Frames played before measuring, so that the first calls' one-time work stays out of the figures.</summary>
+    private const int WarmupFrames = 120;
+
+    /// <summary>A level not decided by then is measured up to here.</summary>
+    private const int MaxFrames = 60 * 240;
 
     public string Name => "levels";
 
-    public string Description => "shipped level files: load ms, objects, and ms/bytes per frame with the autopilot driving";
+    public string Description => "shipped levels: load ms, objects, and per frame of play ms and bytes (all threads, the library apart), autopilot excluded";
 
     public void Run()
     {
-        var root = AssetsFolder();
-        Console.WriteLine($"{"level",-12} {"load ms",9} {"objects",8} {"ms/frame",9} {"bytes/frame",12}");
-        for (var level = 1; File.Exists(Path.Combine(root, "scenes", $"level-{level}.json")); level++)
+        Console.WriteLine($"load average {Measure.LoadAverage()}; {WarmupFrames} frames of warm-up, then every frame of play until the level is decided (at most {MaxFrames})");
+        Console.WriteLine($"{"level",-9} {"load ms",8} {"objects",8} {"outcome",8} {"frames",7} {"ms/frame",9} {"p95 ms",7} {"B/frame",8} {"0-B frames",11} {"library B/fr",13} {"peak awake",11}");
+        foreach (var index in LevelIndices())
         {
-            Row(root, $"level-{level}");
+            var r = Play(index, measureLoad: true);
+            Console.WriteLine($"{r.Name,-9} {r.LoadMilliseconds,8:0.0} {r.Objects,8} {r.Outcome,8} {r.Frames,7} {r.MeanMilliseconds,9:0.000} {r.P95Milliseconds,7:0.00} {r.BytesPerFrame,8:0} {r.ZeroFrames * 100.0 / Math.Max(1, r.Frames),10:0}% {r.LibraryBytesPerFrame,13:0} {r.PeakAwake,11}");
         }
     }
 
-    private static void Row(string root, string file)
-    {
-        using var host = new HeadlessHost(logToConsole: false);
-        host.Engine.Physics.Deterministic = true;
-        var assets = new AssetRegistry(root, new TypeCatalog(typeof(LevelHud).Assembly));
-        AssetRegistry.Attach(host.Engine, assets);
-        assets.LoadMaterials();
-        var list = BuildList.Load(assets);
-        list.ApplyTo(host.Engine.Scenes, new SceneFileLoader(assets));
-        var index = host.Engine.Scenes.BuildIndexOf(file);
-        var load = Measure.MedianMilliseconds(() => host.Engine.Scenes.LoadSceneNow(index), 5, warmup: 1);
-        host.Engine.Scenes.LoadSceneNow(index);
-        host.Step();
-        var objects = Count(host.Engine.Scenes.ActiveScene);
+    public readonly record struct LevelRun(
+        string Name, double LoadMilliseconds, int Objects, string Outcome, int Frames, double MeanMilliseconds, double P95Milliseconds,
+        double BytesPerFrame, int ZeroFrames, double LibraryBytesPerFrame, int PeakAwake, int PeakFrame);
 
+    /// <summary>Build indices of the levels (the first scene, index 0, is not a level).</summary>
+    public static List<int> LevelIndices()
+    {
+        using var host = NewHost();
+        var list = new List<int>();
+        for (var i = 1; i < host.Engine.Scenes.SceneCountInBuild; i++)
+        {
+            list.Add(i);
+        }
+
+        return list;
+    }
+
+    /// <summary>An engine set up as the headless executable sets one up.</summary>
+    public static HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(logToConsole: false);
+        host.Engine.Physics.Deterministic = App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]));
+        App.GameSession.Configure(host.Engine, null);
+        return host;
+    }
+
+    /// <summary>Plays one level with the autopilot and measures its frames of play.</summary>
+    public static LevelRun Play(int index, bool measureLoad)
+    {
+        using var host = NewHost();
+        var scenes = host.Engine.Scenes;
+        var name = scenes.GetBuildSceneName(index);
+        var load = measureLoad ? Measure.MedianMilliseconds(() => scenes.LoadSceneNow(index), 3, warmup: 1) : double.NaN;
+        scenes.LoadSceneNow(index);
+        host.Step();
+        var objects = Count(scenes.ActiveScene);
         var pilot = new Autopilot(host.Engine);
         host.Engine.Sdk.Ads.AdSeconds = 0f;
-        for (var i = 0; i < 120; i++)
+        var physics = host.Engine.Physics;
+        var level = scenes.ActiveScene;
+        for (var i = 0; i < WarmupFrames && pilot.Outcome == AutopilotOutcome.Playing; i++)
         {
             pilot.BeforeFrame();
             host.Step();
         }
 
-        var watch = Stopwatch.StartNew();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Frames; i++)
+        var times = new List<double>(MaxFrames);
+        long bytes = 0;
+        var zero = 0;
+        var peak = 0;
+        var peakFrame = 0;
+        physics.CountLibraryAllocations = true;
+        var libraryBefore = physics.LibraryAllocatedBytes;
+        while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(scenes.ActiveScene, level) && times.Count < MaxFrames)
         {
             pilot.BeforeFrame();
+            var library = physics.LibraryAllocatedBytes;
+            var before = Measure.AllThreadsBytes();
+            var start = Stopwatch.GetTimestamp();
             host.Step();
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var frameBytes = Measure.AllThreadsBytes() - before - (physics.LibraryAllocatedBytes - library);
+            times.Add(elapsed);
+            bytes += frameBytes;
+            zero += frameBytes == 0 ? 1 : 0;
+            var awake = RawCopy.ActiveDynamic(physics.World);
+            if (awake > peak)
+            {
+                peak = awake;
+                peakFrame = WarmupFrames + times.Count;
+            }
         }
 
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
-        var ms = watch.Elapsed.TotalMilliseconds / Frames;
-        Console.WriteLine($"{file,-12} {load,9:0.0} {objects,8} {ms,9:0.000} {bytes,12:0}");
+        var libraryBytes = physics.LibraryAllocatedBytes - libraryBefore;
+        physics.CountLibraryAllocations = false;
+        var outcome = pilot.Outcome == AutopilotOutcome.Playing ? "playing" : pilot.Outcome.ToString().ToLowerInvariant();
+        var frames = Math.Max(1, times.Count);
+        var mean = 0.0;
+        foreach (var t in times)
+        {
+            mean += t;
+        }
+
+        times.Sort();
+        var p95 = times.Count == 0 ? double.NaN : times[(int)(times.Count * 0.95)];
+        return new LevelRun(name, load, objects, outcome, times.Count, mean / frames, p95, bytes / (double)frames, zero, libraryBytes / (double)frames, peak, peakFrame);
     }
 
     private static int Count(Scene scene)
@@ -71,19 +130,5 @@ public sealed class ShippedLevelsBench : IBenchmark
         }
 
         return n;
-    }
-
-    private static string AssetsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "App", "assets");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/App/assets not found above the benchmark folder");
     }
 }

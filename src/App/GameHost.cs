@@ -90,8 +90,7 @@ public static class GameHost
         var errors = new ErrorCounter();
         engine.Log.AddSink(errors);
 
-        // Same physics every run: the autopilot's results and the tests' do not drift from run to run.
-        engine.Physics.Deterministic = true;
+        engine.Physics.Deterministic = DeterministicPhysics(commandLine);
         GameSession.ConfigureFrom(engine, catalogue);
         if (commandLine.ResetProgress)
         {
@@ -117,6 +116,17 @@ public static class GameHost
         }
 
         return host is not null ? RunHeadless(host, commandLine, errors, output) : RunWindow(engine, window!, commandLine, errors, output, error);
+    }
+
+    /// <summary>
+    /// Whether a run uses the physics library's deterministic solver: headless runs and autoplay do, so that the
+    /// autopilot's results do not drift from run to run; windowed play takes the regular solver, which is faster
+    /// with many pieces in flight and whose results nobody compares.
+    /// </summary>
+    public static bool DeterministicPhysics(CommandLine commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        return commandLine.Headless || commandLine.Autoplay;
     }
 
     /// <summary>Why the command line cannot run with these files and this data folder, or null (no window asked yet).</summary>

@@ -1,3 +1,4 @@
+using _Project.Scripts;
 using Engine;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
@@ -37,6 +38,7 @@ public static class GameSession
         }
 
         AssetRegistry.Attach(engine, catalogue.Assets);
+        DrivingKeys.Bind(engine);
         foreach (var problem in catalogue.Problems)
         {
             engine.Log.Error(problem);

@@ -3,7 +3,7 @@ using Engine;
 
 namespace App;
 
-/// <summary>The --validate run: checks every authored file of the asset folder and reports the problems one per line.</summary>
+/// <summary>The --validate run: checks every authored file of the asset folder (the settings file too) and reports the problems one per line.</summary>
 public static class Validation
 {
     /// <summary>Writes the problems (or a one-line summary) to <paramref name="output"/>; returns 1 when there are problems, else 0.</summary>
@@ -12,6 +12,13 @@ public static class Validation
         ArgumentNullException.ThrowIfNull(output);
         var assets = GameAssets.CreateRegistry(assetsDirectory);
         var report = AssetValidator.Validate(assets);
+
+        // The ad and attribution settings hold secrets: their problems name the field and the form, never a value.
+        if (Directory.Exists(assets.Root))
+        {
+            report.Problems.AddRange(SdkSettings.Check(Path.Combine(assets.Root, GameSession.SettingsFileName), GameSession.SettingsFileName));
+        }
+
         foreach (var problem in report.Problems)
         {
             output.WriteLine(problem.ToString());

@@ -14,6 +14,7 @@ internal sealed class RaylibAudio : IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, (Sound[] Voices, int Next)> _oneShots = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
+    private float _masterVolume = 1f;
 
     public RaylibAudio(bool enabled)
     {
@@ -37,6 +38,13 @@ internal sealed class RaylibAudio : IDisposable
         }
 
         var world = RenderWorld.Of(engine);
+        var volume = engine.Audio.EffectiveVolume(engine.Time.Paused);
+        if (volume != _masterVolume)
+        {
+            _masterVolume = volume;
+            Raylib_cs.Raylib.SetMasterVolume(volume);
+        }
+
         var sources = world.AudioSources.Items;
         var frame = engine.Time.FrameCount;
         for (var i = 0; i < sources.Count; i++)

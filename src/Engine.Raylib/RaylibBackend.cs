@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// fullscreen; F3 toggles a frame-rate label. Only create it when <see cref="WindowProbe"/> finds no problem: raylib
 /// cannot fail softly, and a window that cannot open takes the process down inside the open call.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend
 {
     /// <summary>The logical frame size (9:16 portrait).</summary>
     public const int LogicalWidth = 540;
@@ -51,6 +51,7 @@ public sealed class RaylibBackend : IBackend
 
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
+        WindowIcon.Apply();
         _target = Raylib_cs.Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer();
@@ -98,10 +99,7 @@ public sealed class RaylibBackend : IBackend
 
     public void PollInput(GameEngine engine)
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
-        }
+        FollowWindowMode(engine.Window);
 
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
         {
@@ -137,9 +135,12 @@ public sealed class RaylibBackend : IBackend
                 _fpsText = $"{fpsNow} fps";
             }
 
-            var text = _fpsText;
-            Raylib_cs.Raylib.DrawRectangle(4, 4, 110, 30, new Raylib_cs.Color(0, 0, 0, 140));
-            Raylib_cs.Raylib.DrawTextEx(_ui.Fonts.Regular, text, new Vector2(10, 8), 22, 1, Raylib_cs.Color.White);
+            // The label keeps to its own slot of the canvas, which the HUD leaves free (raylib counts y downwards).
+            var slot = FrameRateLabel.ScreenRect(LogicalWidth, LogicalHeight);
+            var top = LogicalHeight - slot.YMax;
+            var size = slot.Height * 0.7f;
+            Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(slot.X, top, slot.Width, slot.Height), 0.4f, 6, new Raylib_cs.Color(0, 0, 0, 140));
+            Raylib_cs.Raylib.DrawTextEx(_ui.Fonts.Regular, _fpsText, new Vector2(slot.X + (slot.Height * 0.25f), top + ((slot.Height - size) / 2f)), size, 1, Raylib_cs.Color.White);
         }
 
         Raylib_cs.Raylib.EndTextureMode();
@@ -160,7 +161,13 @@ public sealed class RaylibBackend : IBackend
             0f,
             Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
-        if (++_frames % 600 == 0)
+        if (++_frames == 1)
+        {
+            // Start-up time as a player sees it, for the start-up benchmark and for anyone reading the log.
+            var seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {seconds:0.000} s after process start"));
+        }
+        else if (_frames % 600 == 0)
         {
             _ui.Trim();
         }

@@ -6,30 +6,19 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Reads raylib's keyboard and mouse into the engine's input state: keys, pointer (logical pixels, lower-left
-/// origin), buttons, wheel, and the touches (the mouse as finger 0, keyboard-held on-screen buttons as 100+).
+/// origin), buttons and wheel. Device state only: the engine makes the touches from it.
 /// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
-    private readonly KeyboardTouchSynthesizer _keyboardTouches = new();
-    private readonly PointerTouchTracker _pointerTouch = new();
-    private readonly List<Touch> _touches = new(8);
-    private readonly Func<TouchButtonRole, Vector2?> _buttonCentre;
-    private GameEngine? _engine;
     private bool _lockedApplied;
     private bool _hiddenApplied;
     private Vector2 _lastPointer;
     private bool _hadFocus = true;
 
-    public RaylibInput()
-    {
-        _buttonCentre = ButtonCentre;
-    }
-
     public void Poll(GameEngine engine, Letterbox letterbox)
     {
-        _engine = engine;
         var input = engine.Input;
         var focused = Raylib_cs.Raylib.IsWindowFocused();
         if (!focused && _hadFocus)
@@ -80,16 +69,6 @@ internal sealed class RaylibInput
             }
         }
 
-        _touches.Clear();
-        _pointerTouch.Update(Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), pointer, _touches);
-        var keys = KeyboardTouchKeys.From(input);
-        _keyboardTouches.Update(keys, _buttonCentre, new Vector2(engine.ScreenWidth / 2f, engine.ScreenHeight / 2f), _touches);
-        input.ClearTouches();
-        foreach (var t in _touches)
-        {
-            input.AddTouch(t);
-        }
-
         ApplyPointerModes(input);
     }
 
@@ -121,16 +100,6 @@ internal sealed class RaylibInput
                 Raylib_cs.Raylib.ShowCursor();
             }
         }
-    }
-
-    private Vector2? ButtonCentre(TouchButtonRole role)
-    {
-        if (_engine is null || TouchButtonRoles.Get(_engine, role) is not { } rt)
-        {
-            return null;
-        }
-
-        return UiLayout.ScreenCenter(rt, _engine.ScreenWidth, _engine.ScreenHeight);
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()

@@ -35,7 +35,9 @@ internal sealed partial class UiRenderer
             {
                 // Baselines line up: smaller pieces sit lower in the line.
                 var py = y + (line.Height - piece.Size * 1.15f) * 0.8f;
-                Raylib_cs.Raylib.DrawTextEx(piece.Font, piece.Text, new Vector2(x + piece.X, py), piece.Size, Fonts.Spacing(piece.Size), piece.Color);
+                var at = new Vector2(x + piece.X, py);
+                DrawBacking(text, piece.Font, piece.Text, at, piece.Size, scale);
+                Raylib_cs.Raylib.DrawTextEx(piece.Font, piece.Text, at, piece.Size, Fonts.Spacing(piece.Size), piece.Color);
             }
 
             y += line.Height;

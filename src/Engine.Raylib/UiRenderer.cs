@@ -154,10 +154,51 @@ internal sealed partial class UiRenderer : IDisposable
         foreach (var line in lines)
         {
             var w = Fonts.Measure(font, line, size).X;
-            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(HorizontalStart(text.Alignment, r, w), y), size, Fonts.Spacing(size), color);
+            var at = new Vector2(HorizontalStart(text.Alignment, r, w), y);
+            DrawBacking(text, font, line, at, size, scale);
+            Raylib_cs.Raylib.DrawTextEx(font, line, at, size, Fonts.Spacing(size), color);
             y += lineHeight;
         }
     }
+
+    // Shadow first, then the outline as the glyphs stamped around the ring of its width: few labels carry one, and
+    // eight stamps read as a solid edge at HUD sizes.
+    private static void DrawBacking(Text text, Font font, string s, Vector2 at, float size, float scale)
+    {
+        if (!text.HasBacking)
+        {
+            return;
+        }
+
+        var spacing = Fonts.Spacing(size);
+        var alpha = text.DrawColor.A;
+        if (text.ShadowOffset != Vector2.Zero)
+        {
+            var shadow = text.ShadowColor;
+            shadow.A *= alpha;
+            Raylib_cs.Raylib.DrawTextEx(font, s, at + (text.ShadowOffset * scale), size, spacing, SceneRenderer.ToRl(shadow));
+        }
+
+        var width = text.OutlineWidth * scale;
+        if (width <= 0f)
+        {
+            return;
+        }
+
+        var outline = text.OutlineColor;
+        outline.A *= alpha;
+        var rl = SceneRenderer.ToRl(outline);
+        for (var i = 0; i < OutlineRing.Length; i++)
+        {
+            Raylib_cs.Raylib.DrawTextEx(font, s, at + (OutlineRing[i] * width), size, spacing, rl);
+        }
+    }
+
+    private static readonly Vector2[] OutlineRing =
+    [
+        new(1f, 0f), new(0.7071f, 0.7071f), new(0f, 1f), new(-0.7071f, 0.7071f),
+        new(-1f, 0f), new(-0.7071f, -0.7071f), new(0f, -1f), new(0.7071f, -0.7071f),
+    ];
 
     private void DrawAligned(Font font, string text, Rectangle r, float size, TextAnchor alignment, RlColor color)
     {

@@ -77,6 +77,7 @@ public sealed class GameEngine : IDisposable
 
             Time = new EngineTime();
             Input = new InputState();
+            TouchInput = new TouchInput(this);
             Random = new RandomSource(options.Seed);
             Preferences = new PreferencesStore(options.PersistPreferences ? Path.Combine(DataDirectory, PreferencesStore.FileName) : null, Log);
             Lifecycle = new Lifecycle(this);
@@ -110,6 +111,15 @@ public sealed class GameEngine : IDisposable
 
     public InputState Input { get; }
 
+    /// <summary>Makes touches from the mouse, the game's key bindings and holds from code, every frame.</summary>
+    public TouchInput TouchInput { get; }
+
+    /// <summary>
+    /// Run each frame after the backend has polled and before the frame's edges are set: where a replay writes the
+    /// device state, a recorder reads it, or a controller or the autopilot holds buttons.
+    /// </summary>
+    public List<IInputFeed> InputFeeds { get; } = new();
+
     public RandomSource Random { get; }
 
     public PreferencesStore Preferences { get; }
@@ -139,6 +149,18 @@ public sealed class GameEngine : IDisposable
     /// <summary>Number of routines running now.</summary>
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>Sound on or off and the master volume, applied by the backend.</summary>
+    public AudioMix Audio { get; } = new();
+
+    /// <summary>The window's wanted mode (fullscreen), followed by a window backend.</summary>
+    public WindowMode Window { get; } = new();
+
+    /// <summary>True once game code asked to quit; the host ends its loop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame (a quit button; the host saves before it exits).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Raised after a scene's objects were destroyed, before the next scene is built.</summary>
     public event Action<Scene>? SceneUnloaded;
 
@@ -153,7 +175,8 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame: input (the backend polls, then the frame's edges are set), first-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
+    /// Runs one frame: input (the backend polls, the input feeds run, the frame's edges are set, then the engine makes
+    /// its touches), first-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
     /// hooks and cameras, drawing, then deferred destruction and scene loads.
     /// </summary>
     public void Frame(float realDeltaSeconds)
@@ -163,7 +186,13 @@ public sealed class GameEngine : IDisposable
         Time.BeginFrame(realDeltaSeconds);
 
         Backend.PollInput(this);
+        for (var i = 0; i < InputFeeds.Count; i++)
+        {
+            InputFeeds[i].Feed(this);
+        }
+
         Input.BeginFrame();
+        TouchInput.Update();
         Sdk.Update(Time.UnscaledDeltaTime);
 
         Lifecycle.RunStarts();

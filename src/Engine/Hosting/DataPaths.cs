@@ -100,17 +100,73 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes of <paramref name="path"/> left beside it, and returns how
+    /// many went. A temporary file of a process that still runs (this one included) is left alone: it may be writing
+    /// right now.
+    /// </summary>
+    public static int RemoveStrayTemporaries(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var prefix = $".{Path.GetFileName(path)}.";
+        string[] candidates;
+        try
+        {
+            candidates = Directory.Exists(folder) ? Directory.GetFiles(folder, prefix + "*.tmp") : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var candidate in candidates)
+        {
+            // The name is ".<file>.<process id>.<guid>.tmp"; a name of any other shape is not ours and stays.
+            var middle = Path.GetFileName(candidate)[prefix.Length..^".tmp".Length];
+            var dot = middle.IndexOf('.');
+            if (dot <= 0 || !int.TryParse(middle.AsSpan(0, dot), out var processId) || IsRunning(processId))
+            {
+                continue;
+            }
+
+            if (TryDelete(candidate))
+            {
+                removed++;
+            }
+        }
+
+        return removed;
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        if (processId == Environment.ProcessId)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            return false;
         }
     }
 }

@@ -35,8 +35,9 @@ public enum Key
 }
 
 /// <summary>
-/// Input of one frame: touches, pointer, keys and named axes. The backend (or a test) writes it at the start of
-/// each frame; game code reads it through <see cref="Input"/>.
+/// Input of one frame: touches, pointer, keys and named axes. The backend (or a test, or a replay) writes the
+/// device state before each frame; the engine then sets the frame's edges and adds the touches it makes from the
+/// mouse, bound keys and code holds (<see cref="TouchInput"/>); game code reads it through <see cref="Input"/>.
 /// </summary>
 public sealed class InputState
 {
@@ -51,7 +52,8 @@ public sealed class InputState
     private readonly bool[] _buttonUp = new bool[3];
     private readonly bool[] _pendingButtonDown = new bool[3];
     private readonly bool[] _pendingButtonUp = new bool[3];
-    private readonly List<Touch> _touches = new(8);
+    private readonly List<Touch> _deviceTouches = new(8);
+    private readonly List<Touch> _touches = new(16);
     private Vector2 _pendingDelta;
     private float _pendingScroll;
     private Vector2 _currentDelta;
@@ -83,6 +85,9 @@ public sealed class InputState
     /// <summary>The pointer is locked to the window centre.</summary>
     public bool PointerLocked { get; set; }
 
+    /// <summary>False while the window does not have the keyboard focus (always true headless).</summary>
+    public bool HasFocus { get; set; } = true;
+
     public bool PointerVisible { get; set; } = true;
 
     public IReadOnlyList<Touch> Touches => _touches;
@@ -96,12 +101,6 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _down[(int)key];
 
     public bool GetKeyUp(Key key) => _up[(int)key];
-
-    /// <summary>
-    /// True when the key went down since the last frame began: what the coming frame will report as down. For
-    /// backends that turn keys into touches while they poll, before the frame's edges are set.
-    /// </summary>
-    public bool GetKeyDownComing(Key key) => _pendingDown[(int)key];
 
     public bool AnyKey
     {
@@ -156,6 +155,27 @@ public sealed class InputState
         _currentScroll = _pendingScroll;
         _pendingDelta = Vector2.Zero;
         _pendingScroll = 0f;
+        _touches.Clear();
+        _touches.AddRange(_deviceTouches);
+    }
+
+    /// <summary>A touch the engine made for this frame only (after the device's touches).</summary>
+    internal void AddFrameTouch(Touch touch) => _touches.Add(touch);
+
+    /// <summary>The primary pointer goes down at <paramref name="position"/> in this frame (a keyboard tap).</summary>
+    internal void PressPrimaryThisFrame(Vector2 position)
+    {
+        PointerPosition = position;
+        _buttonDown[0] = !_buttonHeld[0];
+        _buttonHeld[0] = true;
+    }
+
+    /// <summary>The primary pointer comes up at <paramref name="position"/> in this frame (the end of a keyboard tap).</summary>
+    internal void ReleasePrimaryThisFrame(Vector2 position)
+    {
+        PointerPosition = position;
+        _buttonUp[0] = true;
+        _buttonHeld[0] = false;
     }
 
     /// <summary>Sets a key's held state at once; its down or up edge shows in the coming frame.</summary>
@@ -202,16 +222,16 @@ public sealed class InputState
         _buttonHeld[button] = held;
     }
 
-    /// <summary>Replaces the touches (they are the state of the coming frame).</summary>
+    /// <summary>Replaces the device's touches (they are the state of the coming frame and of every frame after it until changed).</summary>
     public void SetTouches(IEnumerable<Touch> touches)
     {
-        _touches.Clear();
-        _touches.AddRange(touches);
+        _deviceTouches.Clear();
+        _deviceTouches.AddRange(touches);
     }
 
-    public void ClearTouches() => _touches.Clear();
+    public void ClearTouches() => _deviceTouches.Clear();
 
-    public void AddTouch(Touch touch) => _touches.Add(touch);
+    public void AddTouch(Touch touch) => _deviceTouches.Add(touch);
 
     /// <summary>Releases everything (window lost focus).</summary>
     public void ReleaseAll()
@@ -226,7 +246,7 @@ public sealed class InputState
             SetPointerButton(b, false);
         }
 
-        _touches.Clear();
+        _deviceTouches.Clear();
     }
 }
 

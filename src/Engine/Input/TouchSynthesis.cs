@@ -36,16 +36,15 @@ public static class TouchButtonRoles
     private static RectTransform?[] Table(GameEngine engine) => Tables.GetValue(engine, _ => new RectTransform?[4]);
 }
 
-/// <summary>What the keyboard does this frame, as the synthesiser reads it.</summary>
-public struct KeyboardTouchKeys
+/// <summary>Which on-screen buttons are held this frame, from every source (keys, code holds), and whether a tap key went down.</summary>
+public struct HeldButtons
 {
-    /// <summary>Held state per role (index by <see cref="TouchButtonRole"/>).</summary>
     public bool Left;
     public bool Right;
     public bool Gas;
     public bool Brake;
 
-    /// <summary>Space or Enter went down this frame.</summary>
+    /// <summary>A tap key went down this frame.</summary>
     public bool TapPressed;
 
     public readonly bool Held(TouchButtonRole role) => role switch
@@ -56,23 +55,32 @@ public struct KeyboardTouchKeys
         _ => Brake,
     };
 
-    /// <summary>Arrow keys and WASD hold the roles; Space or Enter taps. Read while the backend polls, before the frame's edges are set.</summary>
-    public static KeyboardTouchKeys From(InputState input) => new()
+    public void Set(TouchButtonRole role, bool held)
     {
-        Left = input.GetKey(Key.Left) || input.GetKey(Key.A),
-        Right = input.GetKey(Key.Right) || input.GetKey(Key.D),
-        Gas = input.GetKey(Key.Up) || input.GetKey(Key.W),
-        Brake = input.GetKey(Key.Down) || input.GetKey(Key.S),
-        TapPressed = input.GetKeyDownComing(Key.Space) || input.GetKeyDownComing(Key.Enter),
-    };
+        switch (role)
+        {
+            case TouchButtonRole.Left:
+                Left = held;
+                break;
+            case TouchButtonRole.Right:
+                Right = held;
+                break;
+            case TouchButtonRole.Gas:
+                Gas = held;
+                break;
+            default:
+                Brake = held;
+                break;
+        }
+    }
 }
 
 /// <summary>
-/// Synthesises touches from the keyboard: a held role key holds a finger (id 100 + role) on that role's button
-/// centre (began, stationary…, ended); a tap puts a finger (id 110) on the screen centre for one frame and lifts
-/// it the next. Several keys give several fingers at once. Pure: fed with key states and positions.
+/// Turns held buttons into touches: a held role holds a finger (id 100 + role) on that role's button centre
+/// (began, stationary…, ended); a tap puts a finger (id 110) on the screen centre for one frame and lifts it the
+/// next. Several held roles give several fingers at once. Pure: fed with held states and positions.
 /// </summary>
-public sealed class KeyboardTouchSynthesizer
+public sealed class ButtonTouchSynthesizer
 {
     public const int RoleFingerBase = 100;
     public const int TapFingerId = 110;
@@ -86,7 +94,7 @@ public sealed class KeyboardTouchSynthesizer
     /// Adds this frame's synthetic touches to <paramref name="touches"/>. <paramref name="buttonCentre"/> gives a role's
     /// button centre in screen pixels, or null when no button plays it (the key then does nothing).
     /// </summary>
-    public void Update(in KeyboardTouchKeys keys, Func<TouchButtonRole, Vector2?> buttonCentre, Vector2 screenCentre, List<Touch> touches)
+    public void Update(in HeldButtons keys, Func<TouchButtonRole, Vector2?> buttonCentre, Vector2 screenCentre, List<Touch> touches)
     {
         for (var r = 0; r < 4; r++)
         {

@@ -88,11 +88,23 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of colliders in the simulation.</summary>
     public int ColliderCount => _colliders.Count;
 
-    /// <summary>Bytes the library allocated on this thread inside its steps (new contact pairs), for the benchmark.</summary>
+    /// <summary>
+    /// Bytes allocated on every thread inside the library's steps (new contact pairs on its workers), for the
+    /// benchmark; counted only while <see cref="CountLibraryAllocations"/> is on.
+    /// </summary>
     internal long LibraryAllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// Counts <see cref="LibraryAllocatedBytes"/>. Off in the game: an exact count over all threads briefly stops
+    /// the runtime's threads at each step.
+    /// </summary>
+    internal bool CountLibraryAllocations { get; set; }
 
     /// <summary>Stopwatch ticks spent inside the library's steps (our contact callbacks included), for the benchmark.</summary>
     internal long LibraryStepTicks { get; private set; }
+
+    /// <summary>Physics steps taken so far, for the benchmarks that step the library alone alongside.</summary>
+    internal long StepCount { get; private set; }
 
     /// <summary>The library world, for the benchmark that compares against it.</summary>
     internal World World => _world;
@@ -108,11 +120,15 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyWheels(dt);
         _stepContacts.Clear();
         _begunThisStep.Clear();
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var allocatedBefore = CountLibraryAllocations ? GC.GetTotalAllocatedBytes(true) : 0;
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, AllowMultithreading && _bodies.Count >= MultithreadThreshold);
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - startedAt;
-        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        StepCount++;
+        if (CountLibraryAllocations)
+        {
+            LibraryAllocatedBytes += GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+        }
         WriteBackBodies();
         CollectContacts();
         UpdateTriggers();

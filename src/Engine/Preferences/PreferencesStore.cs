@@ -67,47 +67,119 @@ public sealed class PreferencesStore
         Save();
     }
 
+    /// <summary>A preferences file holds a handful of keys; one past this size is damaged and is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null)
         {
             return;
         }
 
+        AtomicFile.RemoveStrayTemporaries(FilePath);
+        var problem = Read(FilePath);
+        if (problem is null)
+        {
+            return;
+        }
+
+        _values.Clear();
+        var kept = KeepDamaged(FilePath);
+        _log.Warning($"The preferences file '{FilePath}' is damaged ({problem}); the game starts from default settings." +
+            (kept is null ? " The damaged file could not be moved aside." : $" The damaged file was kept as '{kept}'."));
+    }
+
+    /// <summary>Fills the values from the file; the reason it is damaged, or null when it is fine or absent.</summary>
+    private string? Read(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "a folder is in the file's place";
+        }
+
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                return $"the file is {length} bytes, more than {MaxFileBytes}";
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it cannot be read: {e.Message}";
+        }
+
+        // Checked first so that no text of the file is ever decoded from bytes that are not UTF-8.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            return "the file is not UTF-8 text";
+        }
+
+        try
+        {
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new FormatException("the top level is not an object");
+                return "the top level is not an object";
             }
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // An escaped lone surrogate ("\ud800") is valid JSON but no text; reading the name throws for it.
+                var name = p.Name;
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                 {
-                    throw new FormatException($"the value of \"{p.Name}\" is not a 32-bit integer");
+                    return $"the value of \"{name}\" is not a 32-bit integer";
                 }
 
-                _values[p.Name] = v;
+                _values[name] = v;
             }
+
+            return null;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            _values.Clear();
-            var kept = KeepDamagedCopy(FilePath);
-            _log.Warning($"The preferences file '{FilePath}' is damaged ({e.Message}); the game starts from default settings." +
-                (kept is null ? string.Empty : $" The damaged file was kept as '{kept}'."));
+            return $"not JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}";
+        }
+        catch (InvalidOperationException)
+        {
+            return "a key is not valid text";
         }
     }
 
-    private static string? KeepDamagedCopy(string path)
+    /// <summary>
+    /// Moves the damaged file (or folder) aside so that the next write can take its place and nothing of it is lost;
+    /// the new name, or null when it could not be moved.
+    /// </summary>
+    private static string? KeepDamaged(string path)
     {
+        var target = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
+        }
+
         try
         {
-            var target = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            File.Copy(path, target, overwrite: true);
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,6 +8,7 @@ public sealed class EngineTime
 {
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
+    private bool _paused;
 
     /// <summary>Longest frame time taken from the clock; a longer stall counts as this much.</summary>
     public float MaximumDeltaTime { get; set; } = 0.1f;
@@ -54,6 +55,26 @@ public sealed class EngineTime
         }
     }
 
+    /// <summary>
+    /// Holds the whole game still: while true, neither game nor real time advances (no physics step, routine, tween,
+    /// camera blend or SDK countdown moves), but input, hooks and drawing go on so a pause menu can work. The time
+    /// scale is left as it is, so whatever set it (a slow-motion overlay, say) carries on exactly on resume.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            _paused = value;
+            if (value)
+            {
+                // Paused from a hook: what is left of this frame (routines, tweens, blends) already stands still.
+                FrameDeltaTime = 0f;
+                UnscaledDeltaTime = 0f;
+            }
+        }
+    }
+
     /// <summary>Frames per second the host aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
@@ -82,7 +103,7 @@ public sealed class EngineTime
             realDelta = 0f;
         }
 
-        var unscaled = MathF.Min(realDelta, MaximumDeltaTime);
+        var unscaled = _paused ? 0f : MathF.Min(realDelta, MaximumDeltaTime);
         UnscaledDeltaTime = unscaled;
         FrameDeltaTime = unscaled * _timeScale;
         FrameCount++;
@@ -125,4 +146,10 @@ public static class Time
     }
 
     public static bool InPhysicsStep => T.InPhysicsStep;
+
+    public static bool Paused
+    {
+        get => T.Paused;
+        set => T.Paused = value;
+    }
 }

@@ -159,6 +159,26 @@ public class Text : Graphic
 
     public bool Bold;
 
+    /// <summary>Width of the outline drawn around every glyph, in canvas units; 0 draws none.</summary>
+    public float OutlineWidth;
+
+    public Color OutlineColor = new(0f, 0f, 0f, 0.85f);
+
+    /// <summary>Offset of the drop shadow in canvas units (x right, y down); zero draws none.</summary>
+    public Vector2 ShadowOffset;
+
+    public Color ShadowColor = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>Whether the label draws an outline or a shadow behind its glyphs.</summary>
+    public bool HasBacking => OutlineWidth > 0f || ShadowOffset != Vector2.Zero;
+
+    /// <summary>Gives the label a dark outline and a soft drop shadow so that it reads on any background.</summary>
+    public void SetReadableOnAnyBackground(float outlineWidth)
+    {
+        OutlineWidth = outlineWidth;
+        ShadowOffset = new Vector2(0f, outlineWidth * 1.5f);
+    }
+
     public Text()
     {
         RaycastTarget = false;

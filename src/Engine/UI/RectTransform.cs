@@ -32,6 +32,9 @@ public struct Rect : IEquatable<Rect>
 
     public readonly bool Contains(Vector2 point) => point.X >= X && point.X <= XMax && point.Y >= Y && point.Y <= YMax;
 
+    /// <summary>Whether the two rectangles share an area; rectangles that only touch along an edge do not.</summary>
+    public readonly bool Overlaps(Rect other) => X < other.XMax && other.X < XMax && Y < other.YMax && other.Y < YMax;
+
     public readonly bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
 
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);

@@ -28,11 +28,16 @@ public class DamagebleWall : Behaviour
         }
 
         var damageable = body.SceneObject.GetComponentInChildren<IDamageable>(includeInactive: false);
-        if (damageable is null || velocityAtContact.Length() < MinDamageSpeed)
+        if (damageable is null || DrivingSpeed(velocityAtContact) < MinDamageSpeed)
         {
             return;
         }
 
         damageable.TakeDamage(AmountToMultiply);
     }
+
+    // The vehicle sinks at a constant unit per second every step whatever it does, so the vertical part says nothing
+    // about how hard it drove into the wall: only the speed over the ground counts, or a roller creeping at a
+    // quarter unit per second (or standing and turning) would be hurt on every touch.
+    private static float DrivingSpeed(Vector3 velocity) => new Vector2(velocity.X, velocity.Z).Length();
 }

@@ -6,8 +6,9 @@ using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;
 
 /// <summary>
-/// The progress display: the count text follows the current collection zone, the bar follows the drive-through
-/// zones passed (and fills up after a win). Shown from the level start until the finish.
+/// The progress display: the count text follows the current collection zone; the bar follows the drive-through
+/// zones passed, or in a level without them the current collection zone's pieces, and fills up after a win. Shown
+/// from the level start until the finish.
 /// </summary>
 public class ProgressUI : InjectedMono
 {
@@ -23,15 +24,27 @@ public class ProgressUI : InjectedMono
     private bool _isWin;
     private string _text = string.Empty;
 
+    // Whether the level has drive-through zones, seen on the first frame while all of them still stand. Their
+    // counters are process-wide and outlive a level, so a level without zones cannot tell from the counters.
+    private bool _followsDriveThrough;
+    private float _pieces;
+
     /// <summary>The count text as last written ("12/60", or empty after a reset).</summary>
     public string Text => _text;
 
     /// <summary>Shows <paramref name="current"/> of <paramref name="target"/> as "current/target".</summary>
-    public void UpdateProgress(int current, int target) =>
+    public void UpdateProgress(int current, int target)
+    {
         SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", current, target));
+        _pieces = target > 0 ? MathHelper.Clamp01((float)current / target) : 0f;
+    }
 
-    /// <summary>Clears the count text.</summary>
-    public void ResetProgress() => SetText(string.Empty);
+    /// <summary>Clears the count text (and, in a level without drive-through zones, empties the bar's goal).</summary>
+    public void ResetProgress()
+    {
+        SetText(string.Empty);
+        _pieces = 0f;
+    }
 
     // Subscribes here rather than in the start phases: the display may be created without the container's pass.
     protected override void OnFirstFrame()
@@ -41,6 +54,7 @@ public class ProgressUI : InjectedMono
             _progress.FillAmount = 0f;
         }
 
+        _followsDriveThrough = SceneObject.FindFirst<WinZone>() is not null;
         _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
         _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
         _view?.SetActive(false);
@@ -63,6 +77,11 @@ public class ProgressUI : InjectedMono
         if (_isWin)
         {
             return 1f;
+        }
+
+        if (!_followsDriveThrough)
+        {
+            return _pieces;
         }
 
         var total = WinZone._totalCount;

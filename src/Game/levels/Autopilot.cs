@@ -14,15 +14,12 @@ public enum AutopilotOutcome
 
 /// <summary>
 /// Plays a level the way a player does: taps through the start menu and the booster overlay, holds the pedal buttons
-/// through synthetic touches at their screen positions while steering towards the next open drive-through gate
+/// through the engine's touch input (as held keys would) while steering towards the next open drive-through gate
 /// (around walls in the way), and presses the finish screen's next button. Call <see cref="BeforeFrame"/> before
 /// every engine frame.
 /// </summary>
 public sealed partial class Autopilot
 {
-    private const int GasFinger = 1;
-    private const int SteerFinger = 2;
-
     // Turning in place beyond this heading error; driving and steering together below it.
     private const float TurnInPlaceDegrees = 35f;
     private const float SteerDeadDegrees = 4f;
@@ -32,7 +29,6 @@ public sealed partial class Autopilot
     private static readonly System.Reflection.FieldInfo FinishPanel = AuthoredFields.Find(typeof(Template.Scripts.UI.WinLose.FinishView), "_view")!;
 
     private readonly GameEngine _engine;
-    private readonly List<Touch> _touches = new();
 
     // Found once per level: the scene's objects do not change while it is played.
     private readonly List<WinZone> _zones = new();
@@ -42,7 +38,6 @@ public sealed partial class Autopilot
     private VehicleDirectionHandler? _vehicle;
     private bool _clickHeld;
     private int _cooldownFrames;
-    private bool _gasDown;
     private TouchButtonRole? _steer;
 
     public Autopilot(GameEngine engine)
@@ -60,11 +55,9 @@ public sealed partial class Autopilot
     public void Reset()
     {
         Outcome = AutopilotOutcome.Playing;
-        _gasDown = false;
-        _steer = null;
         _cooldownFrames = 0;
         ReleaseClick();
-        _engine.Input.ClearTouches();
+        ReleasePedals();
         _refs = null;
         _vehicle = null;
         _zones.Clear();
@@ -95,14 +88,14 @@ public sealed partial class Autopilot
         var refs = _refs;
         if (refs is null)
         {
-            _engine.Input.ClearTouches();
+            ReleasePedals();
             return;
         }
 
         if (refs.Ad?.View is { ActiveSelf: true })
         {
             // An ad on screen: wait for it to run out.
-            _engine.Input.ClearTouches();
+            ReleasePedals();
             return;
         }
 
@@ -166,7 +159,7 @@ public sealed partial class Autopilot
 
     private void Finish(HudRefs refs)
     {
-        _engine.Input.ClearTouches();
+        ReleasePedals();
         var won = IsShown(refs.Win?.SceneObject, refs.Win);
         Outcome = won ? AutopilotOutcome.Won : AutopilotOutcome.Lost;
         var button = won ? refs.Next : refs.Replay;
@@ -183,9 +176,7 @@ public sealed partial class Autopilot
         var target = vehicle is null ? null : DebrisGoal(vehicle.Transform.Position) ?? NextGoal(vehicle.Transform.Position);
         if (vehicle is null || target is null)
         {
-            _engine.Input.ClearTouches();
-            _gasDown = false;
-            _steer = null;
+            ReleasePedals();
             return;
         }
 
@@ -198,48 +189,24 @@ public sealed partial class Autopilot
         TouchButtonRole? steer = MathF.Abs(error) < SteerDeadDegrees ? null : error > 0f ? TouchButtonRole.Right : TouchButtonRole.Left;
         var gas = MathF.Abs(error) < TurnInPlaceDegrees;
 
-        _touches.Clear();
-        Hold(TouchButtonRole.Gas, GasFinger, gas, ref _gasDown);
-        var steerDown = _steer is not null;
+        _engine.TouchInput.Hold(TouchButtonRole.Gas, gas);
         if (_steer is { } old && old != steer)
         {
             // Lift the finger off the old pedal before pressing the other one.
-            AddTouch(SteerFinger, old, TouchPhase.Ended);
-            steerDown = false;
+            _engine.TouchInput.Hold(old, false);
             _steer = null;
         }
         else if (steer is { } role)
         {
-            AddTouch(SteerFinger, role, steerDown ? TouchPhase.Stationary : TouchPhase.Began);
+            _engine.TouchInput.Hold(role);
             _steer = role;
         }
-
-        _engine.Input.SetTouches(_touches);
     }
 
-    private void Hold(TouchButtonRole role, int finger, bool held, ref bool down)
+    private void ReleasePedals()
     {
-        if (held)
-        {
-            AddTouch(finger, role, down ? TouchPhase.Stationary : TouchPhase.Began);
-            down = true;
-        }
-        else if (down)
-        {
-            AddTouch(finger, role, TouchPhase.Ended);
-            down = false;
-        }
-    }
-
-    private void AddTouch(int finger, TouchButtonRole role, TouchPhase phase)
-    {
-        var button = TouchButtonRoles.Get(_engine, role);
-        if (button is null)
-        {
-            return;
-        }
-
-        _touches.Add(new Touch { FingerId = finger, Position = UiLayout.ScreenCenter(button, _engine.ScreenWidth, _engine.ScreenHeight), Phase = phase });
+        _engine.TouchInput.ReleaseHolds();
+        _steer = null;
     }
 
     // The next open gate along the street (gates close once driven through); without a street, the nearest one.
@@ -371,9 +338,7 @@ public sealed partial class Autopilot
 
     private void Click(Vector2 at)
     {
-        _engine.Input.ClearTouches();
-        _gasDown = false;
-        _steer = null;
+        ReleasePedals();
         _engine.Input.PointerPosition = at;
         _engine.Input.SetPointerButton(0, true);
         _clickHeld = true;

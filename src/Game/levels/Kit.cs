@@ -141,4 +141,56 @@ internal static class Kit
 
         return button;
     }
+
+    /// <summary>Flat ground pieces gathered into one mesh: one renderer for a whole street's pavements.</summary>
+    public sealed class Surface
+    {
+        private readonly List<Vector3> _vertices = new();
+        private readonly List<Vector3> _normals = new();
+
+        public int Count => _vertices.Count;
+
+        /// <summary>A quad of corners in order round its edge, facing <paramref name="outward"/>.</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+        {
+            Triangle(a, b, c, outward);
+            Triangle(a, c, d, outward);
+        }
+
+        private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-10f)
+            {
+                return;
+            }
+
+            // Front faces wind clockwise seen from outside: the plain cross product points inwards.
+            if (Vector3.Dot(n, outward) > 0f)
+            {
+                (b, c) = (c, b);
+            }
+
+            var normal = Vector3.Normalize(outward);
+            _vertices.Add(a);
+            _vertices.Add(b);
+            _vertices.Add(c);
+            _normals.Add(normal);
+            _normals.Add(normal);
+            _normals.Add(normal);
+        }
+
+        public Mesh Build(string name)
+        {
+            var indices = new int[_vertices.Count];
+            var uvs = new Vector2[_vertices.Count];
+            for (var i = 0; i < indices.Length; i++)
+            {
+                indices[i] = i;
+                uvs[i] = new Vector2(_vertices[i].X, _vertices[i].Z);
+            }
+
+            return new Mesh { Name = name, Vertices = [.. _vertices], Normals = [.. _normals], Uvs = uvs, Indices = indices };
+        }
+    }
 }

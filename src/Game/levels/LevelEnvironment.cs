@@ -13,7 +13,7 @@ public sealed class LevelEnvironment : Behaviour, IGenerator
     public Color GroundColor = new(0.42f, 0.7f, 0.35f);
 
     /// <summary>Side length of the square ground, centred on this object.</summary>
-    public float GroundSize = 400f;
+    public float GroundSize = 1400f;
 
     public void Generate(GeneratedChildren children)
     {

@@ -19,7 +19,9 @@ public sealed partial class LevelHud
         var tap = Kit.Ui(children, card, "Tap", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(720f, 130f));
         Kit.Label(children, tap, "Caption", "TAP TO START", 96f, Kit.Yellow);
         var hint = Kit.Ui(children, card, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(720f, 70f));
-        Kit.Label(children, hint, "Caption", "Drive through the gates, mind the walls", 38f, Color.White, bold: false);
+        var hintText = Kit.Label(children, hint, "Caption", StartHint.Gates, 38f, Color.White, bold: false);
+        hintText.SceneObject.AddComponent<StartHint>();
+        _refs.Hint = hintText;
         var pulse = card.SceneObject.AddComponent<Animator>();
         pulse.States.Add(Pulse("Breathe", 1.6f, 1.05f));
         menu.Set("_view", view.SceneObject);
@@ -86,6 +88,7 @@ public sealed partial class LevelHud
         booster.Set("_view", view.SceneObject);
         booster.Set("_timerText", countdown);
         booster.Set("_timerParent", timer.SceneObject);
+        _refs.BoosterTimer = timer.SceneObject;
         _refs.BoostButton = go.SceneObject;
     }
 
@@ -201,4 +204,16 @@ public sealed class HudRefs : Component
     public SceneObject? SkipButton;
     public Text? WinAmount;
     public AdOverlay? Ad;
+    public RectTransform? Coins;
+    public Text? Caption;
+    public RectTransform? Progress;
+    public Image? ProgressFill;
+    public SceneObject? Restart;
+    public SceneObject? Gear;
+    public SceneObject? SettingsPanel;
+    public SceneObject? VibrationOn;
+    public SceneObject? VibrationOff;
+    public SceneObject? BoosterTimer;
+    public Text? Hint;
+    public PauseMenu? Pause;
 }

@@ -20,6 +20,9 @@ public sealed partial class LevelHud : Component, IGenerator
     public bool ShowProgress = true;
 
     private HudRefs _refs = null!;
+    private InputUI _controls = null!;
+    private SettingsHandler _settings = null!;
+    private SceneObject _settingsView = null!;
 
     public void Generate(GeneratedChildren children)
     {
@@ -42,42 +45,47 @@ public sealed partial class LevelHud : Component, IGenerator
         Tutorial(children, canvas);
         Settings(children, canvas);
         Finish(children, canvas);
+        PauseMenu(children, _controls, _settings, _settingsView);
         AdCanvas(children);
     }
 
     private void Coins(GeneratedChildren children, Transform canvas)
     {
-        var root = Kit.Ui(children, canvas, "Coins", new Vector2(1f, 1f), new Vector2(-40f, -60f), new Vector2(300f, 100f), new Vector2(1f, 1f));
+        var root = Kit.Ui(children, canvas, "Coins", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(260f, 110f), new Vector2(1f, 1f));
         Kit.Image(root, Kit.Panel, 50f);
         var icon = Kit.Ui(children, root, "Coin Icon", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(76f, 76f));
         var coin = Kit.Image(icon, Kit.Yellow);
         coin.Shape = ImageShape.Circle;
         coin.Icon = ImageIcon.Coin;
         coin.IconColor = new Color(0.85f, 0.55f, 0.05f);
-        var amount = Kit.Ui(children, root, "Amount", new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(180f, 90f));
+        var amount = Kit.Ui(children, root, "Amount", new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(170f, 90f));
         var text = amount.SceneObject.AddComponent<Text>();
-        text.FontSize = 60f;
+        text.FontSize = 56f;
         text.Bold = true;
         text.Color = Color.White;
         text.RaycastTarget = false;
         amount.SceneObject.AddComponent<MoneyText>();
         root.SceneObject.AddComponent<MoneyView>().Set("_root", root.SceneObject);
+        _refs.Coins = root;
     }
 
-    private static void LevelCaption(GeneratedChildren children, Transform canvas)
+    // White on a pale sky or a white building needs its dark edge to be read.
+    private void LevelCaption(GeneratedChildren children, Transform canvas)
     {
-        var rt = Kit.Ui(children, canvas, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(520f, 110f));
+        var rt = Kit.Ui(children, canvas, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(440f, 110f));
         var text = rt.SceneObject.AddComponent<Text>();
-        text.FontSize = 80f;
+        text.FontSize = 76f;
         text.Bold = true;
         text.Color = Color.White;
         text.RaycastTarget = false;
+        text.SetReadableOnAnyBackground(5f);
         rt.SceneObject.AddComponent<LevelText>();
+        _refs.Caption = text;
     }
 
-    private static void Progress(GeneratedChildren children, Transform canvas)
+    private void Progress(GeneratedChildren children, Transform canvas)
     {
-        var holder = Kit.Ui(children, canvas, "Progress", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(640f, 70f));
+        var holder = Kit.Ui(children, canvas, "Progress", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(620f, 70f));
         var view = Kit.Fill(children, holder, "View");
         Kit.Image(view, Kit.Panel, 35f);
         var bar = Kit.Fill(children, view, "Bar", 12f);
@@ -86,10 +94,13 @@ public sealed partial class LevelHud : Component, IGenerator
         var fillImage = Kit.Image(fill, Kit.Green, 23f);
         fillImage.FillMethod = FillMethod.Horizontal;
         var count = Kit.Label(children, view, "Count", string.Empty, 40f, Color.White);
+        count.SetReadableOnAnyBackground(3f);
         var ui = holder.SceneObject.AddComponent<ProgressUI>();
         ui.Set("_progress", fillImage);
         ui.Set("_progressText", count);
         ui.Set("_view", view.SceneObject);
+        _refs.Progress = holder;
+        _refs.ProgressFill = fillImage;
     }
 
     private void Controls(GeneratedChildren children, Transform canvas)
@@ -102,8 +113,10 @@ public sealed partial class LevelHud : Component, IGenerator
         input.PressRight = Pedal(children, root, "Right", new Vector2(400f, 190f), ImageIcon.ArrowRight, Kit.Blue);
         input.PressBack = Pedal(children, root, "Brake", new Vector2(680f, 190f), ImageIcon.ArrowDown, Kit.Red);
         input.PressForward = Pedal(children, root, "Gas", new Vector2(910f, 210f), ImageIcon.ArrowUp, Kit.Green, 240f);
-        var restart = Kit.Button(children, root, "Restart", new Vector2(0f, 1f), new Vector2(170f, -250f), new Vector2(260f, 90f), Kit.Panel, "RESTART", input, nameof(InputUI.RestartLevel), 40f);
+        var restart = Kit.Button(children, root, "Restart", new Vector2(1f, 1f), new Vector2(-160f, -315f), new Vector2(240f, 84f), Kit.Panel, "RESTART", input, nameof(InputUI.RestartLevel), 38f);
         input.Restart = restart.SceneObject;
+        _refs.Restart = restart.SceneObject;
+        _controls = input;
         _refs.Gas = input.PressForward;
     }
 
@@ -126,23 +139,31 @@ public sealed partial class LevelHud : Component, IGenerator
         var holder = Kit.Fill(children, canvas, "Settings").SceneObject;
         var handler = holder.AddComponent<SettingsHandler>();
         var root = Kit.Fill(children, holder.Transform, "Settings Root");
-        Kit.IconButton(children, root, "Settings Button", new Vector2(0f, 1f), new Vector2(95f, -110f), 110f, Kit.Panel, ImageIcon.Gear, handler, nameof(SettingsHandler.OpenView));
+        var gear = Kit.IconButton(children, root, "Settings Button", new Vector2(0f, 1f), new Vector2(95f, -95f), 110f, Kit.Panel, ImageIcon.Gear, handler, nameof(SettingsHandler.OpenView));
 
-        var panel = Kit.Ui(children, root, "Settings Panel", new Vector2(0f, 1f), new Vector2(40f, -190f), new Vector2(620f, 440f), new Vector2(0f, 1f));
+        // Below the top rows (caption, coins, progress, restart, booster timer), over the play area.
+        var panel = Kit.Ui(children, root, "Settings Panel", new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(620f, 440f), new Vector2(0.5f, 1f));
         Kit.Image(panel, Kit.Panel, 40f, raycast: true);
         var title = Kit.Ui(children, panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(560f, 80f));
         Kit.Label(children, title, "Caption", "SETTINGS", 60f, Kit.Yellow);
-        var on = Kit.Button(children, panel, "Vibration On", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(520f, 110f), Kit.Green, "VIBRATION: ON", handler, nameof(SettingsHandler.OnDisableHaptic), 48f);
-        var off = Kit.Button(children, panel, "Vibration Off", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(520f, 110f), new Color(0.45f, 0.45f, 0.5f), "VIBRATION: OFF", handler, nameof(SettingsHandler.OnEnableHaptic), 48f);
+        var on = Kit.Button(children, panel, "Vibration On", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(520f, 110f), Kit.Green, "VIBRATION: ON", handler, nameof(SettingsHandler.OnEnableHaptic), 48f);
+        var off = Kit.Button(children, panel, "Vibration Off", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(520f, 110f), new Color(0.45f, 0.45f, 0.5f), "VIBRATION: OFF", handler, nameof(SettingsHandler.OnDisableHaptic), 48f);
         Kit.Button(children, panel, "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(520f, 110f), Kit.Blue, "PRIVACY POLICY", handler, nameof(SettingsHandler.OpenPrivacyPolicy), 48f);
 
         handler.Set("_url", PrivacyUrl);
         handler.Set("_view", panel.SceneObject);
+        _settings = handler;
+        _settingsView = panel.SceneObject;
         handler.Set("_root", root.SceneObject);
 
-        // Shown while vibration is off (offers to switch it on), and the other way round.
+        // Each button shows the state vibration is in and switches it over: "VIBRATION: ON" is shown while vibration
+        // is on and stores 1 (off); "VIBRATION: OFF" is shown while it is off and stores 0 (on).
         handler.Set("_hapticOn", off.SceneObject);
         handler.Set("_hapticOff", on.SceneObject);
+        _refs.Gear = gear.SceneObject;
+        _refs.SettingsPanel = panel.SceneObject;
+        _refs.VibrationOn = on.SceneObject;
+        _refs.VibrationOff = off.SceneObject;
     }
 
     private static void AdCanvas(GeneratedChildren children, Transform parent, out AdOverlay overlay)

@@ -17,6 +17,12 @@ public sealed class ByteCursor
 
     public int Remaining => Bytes.Length - Position;
 
+    /// <summary>Why the bytes did not hold what was read from them (a read past the end, a text that is not UTF-8); null while they did.</summary>
+    public string? Damage { get; private set; }
+
+    /// <summary>Notes the first sign that the file is damaged; reading goes on the same way.</summary>
+    internal void NoteDamage(string reason) => Damage ??= $"{reason} at byte {Position}";
+
     internal ReadOnlySpan<byte> Take(int count)
     {
         var span = Bytes.AsSpan(Position, count);
@@ -50,7 +56,16 @@ public abstract class FixedByteReader<T> : IByteReader<T>
 
     public bool IsAbleToRead() => _cursor.Remaining >= _size;
 
-    public T Read() => IsAbleToRead() ? Decode(_cursor.Take(_size)) : default!;
+    public T Read()
+    {
+        if (IsAbleToRead())
+        {
+            return Decode(_cursor.Take(_size));
+        }
+
+        _cursor.NoteDamage("the file ends inside a value");
+        return default!;
+    }
 
     protected abstract T Decode(ReadOnlySpan<byte> bytes);
 }
@@ -111,6 +126,7 @@ public sealed class StringReader : IByteReader<string>
     {
         if (!IsAbleToRead())
         {
+            _cursor.NoteDamage("the file ends inside a text");
             return string.Empty;
         }
 
@@ -123,6 +139,7 @@ public sealed class StringReader : IByteReader<string>
             // More than five groups cannot describe a length that fits the file.
             if (position >= bytes.Length || shift > 28)
             {
+                _cursor.NoteDamage("a text length is malformed");
                 _cursor.SkipToEnd();
                 return string.Empty;
             }
@@ -138,11 +155,19 @@ public sealed class StringReader : IByteReader<string>
 
         if (length > (ulong)(bytes.Length - position))
         {
+            _cursor.NoteDamage("a text runs past the end of the file");
             _cursor.SkipToEnd();
             return string.Empty;
         }
 
         _cursor.Position = position;
-        return Utf8.GetString(_cursor.Take((int)length));
+        var text = _cursor.Take((int)length);
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            // Decoded with replacement characters as before; the original bytes survive only in the kept copy.
+            _cursor.NoteDamage("a text is not UTF-8");
+        }
+
+        return Utf8.GetString(text);
     }
 }

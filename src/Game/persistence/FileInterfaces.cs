@@ -12,10 +12,23 @@ public interface IFileInterface
     byte[] ReadBytes(string filePath);
 }
 
-/// <summary>File access on the local file system.</summary>
-public sealed class DotNetReadFileInterface : IFileInterface
+/// <summary>A file access that can keep a copy of a save file which loaded only in part, before it is rewritten.</summary>
+public interface IDamagedFileKeeper
 {
-    // Paths whose existing file could not be read: writing them would replace a save that was never loaded.
+    /// <summary>Copies the file beside itself under a new name; that name, or null when no copy could be made.</summary>
+    string? KeepCopy(string filePath);
+}
+
+/// <summary>File access on the local file system.</summary>
+public sealed class DotNetReadFileInterface : IFileInterface, IDamagedFileKeeper
+{
+    /// <summary>
+    /// Larger than any save this game writes (the sections without texts are under 5 MB); a bigger file is damaged
+    /// and is kept aside unread rather than loaded whole into memory.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    // Paths whose existing file could not be read nor moved aside: writing them would replace a save never loaded.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _unreadable = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -35,21 +48,100 @@ public sealed class DotNetReadFileInterface : IFileInterface
     }
 
     /// <summary>
-    /// All bytes of the file, or an empty array when it does not exist. A file that exists but cannot be read is
-    /// reported at error level, reads as empty and is never overwritten through this object.
+    /// All bytes of the file, or an empty array when it does not exist; temporary files that interrupted writes left
+    /// beside it are removed first. A file that exists but cannot be read (a folder in its place, too large, no
+    /// access) is moved aside under a new name with one error, reads as empty, and the next write starts a new file;
+    /// one that cannot even be moved is never overwritten through this object.
     /// </summary>
     public byte[] ReadBytes(string filePath)
     {
         ArgumentNullException.ThrowIfNull(filePath);
+        AtomicFile.RemoveStrayTemporaries(filePath);
+        string reason;
         try
         {
-            return File.Exists(filePath) ? File.ReadAllBytes(filePath) : [];
+            if (Directory.Exists(filePath))
+            {
+                reason = "a folder is in the file's place";
+            }
+            else if (!File.Exists(filePath))
+            {
+                return [];
+            }
+            else if (new FileInfo(filePath).Length is var length && length > MaxFileBytes)
+            {
+                reason = $"the file is {length} bytes, more than {MaxFileBytes}";
+            }
+            else
+            {
+                return File.ReadAllBytes(filePath);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _unreadable[filePath] = true;
-            Log.Error($"Could not read save file '{filePath}': {e.Message}; the file is left as it is.");
-            return [];
+            reason = e.Message;
         }
+
+        var kept = MoveAside(filePath);
+        if (kept is null)
+        {
+            _unreadable[filePath] = true;
+            Log.Error($"Could not read save file '{filePath}' ({reason}) nor move it aside; the file is left as it is and nothing is saved over it.");
+        }
+        else
+        {
+            Log.Error($"Could not read save file '{filePath}' ({reason}); it was kept as '{kept}' and the store starts empty.");
+        }
+
+        return [];
+    }
+
+    public string? KeepCopy(string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        var target = DamagedName(filePath);
+        try
+        {
+            File.Copy(filePath, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? MoveAside(string filePath)
+    {
+        var target = DamagedName(filePath);
+        try
+        {
+            if (Directory.Exists(filePath))
+            {
+                Directory.Move(filePath, target);
+            }
+            else
+            {
+                File.Move(filePath, target);
+            }
+
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string DamagedName(string filePath)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{filePath}.damaged-{stamp}";
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{filePath}.damaged-{stamp}-{n}";
+        }
+
+        return target;
     }
 }

@@ -27,11 +27,18 @@ public sealed class SavableThread : IDisposable
 
     private readonly object _writeGate = new();
 
+    // The engine log of the thread that made the store: the worker has no engine of its own to log to.
+    private readonly Logger _log;
+
+    // Kinds of write failure already logged since the last successful write; worker-owned.
+    private readonly HashSet<(Type, int)> _reportedFailures = new();
+
     public SavableThread(SavableContext context, IFileInterface file, ISavableContainer container)
     {
         _context = context;
         _file = file ?? throw new ArgumentNullException(nameof(file));
         _container = container ?? throw new ArgumentNullException(nameof(container));
+        _log = GameEngine.Current?.Log ?? Logger.Fallback;
     }
 
     /// <summary>True while the autosave loop is to keep running.</summary>
@@ -41,7 +48,16 @@ public sealed class SavableThread : IDisposable
     public DataSource ReadFile(ref DataSource source)
     {
         var bytes = _file.ReadBytes(_context.SourceFilePath) ?? [];
-        SaveFileCodec.Decode(bytes, ref source);
+        var damage = SaveFileCodec.DecodeChecked(bytes, ref source);
+        if (damage is not null)
+        {
+            // What could be read is loaded as the format says; the file itself is copied first, since the next
+            // write replaces it.
+            var kept = (_file as IDamagedFileKeeper)?.KeepCopy(_context.SourceFilePath);
+            _log.Warning($"The save file '{_context.SourceFilePath}' is damaged ({damage}); what could be read is loaded." +
+                (kept is null ? string.Empty : $" The damaged file was kept as '{kept}'."));
+        }
+
         return source;
     }
 
@@ -82,11 +98,16 @@ public sealed class SavableThread : IDisposable
                     {
                         WriteFile();
                         _currentSaveTime = s;
+                        _reportedFailures.Clear();
                     }
-                    catch (Exception)
+                    catch (Exception e)
                     {
-                        // A failed write is retried by the next pass; there is no one to tell on this thread.
+                        // Retried by the next pass; each kind of failure is logged once until a write succeeds again.
                         _currentSaveTime = 0;
+                        if (_reportedFailures.Add((e.GetType(), e.HResult)))
+                        {
+                            _log.Error($"Could not write save file '{_context.SourceFilePath}': {e.Message}; retrying every {PassIntervalMilliseconds} ms.");
+                        }
                     }
                 }
             }

@@ -15,8 +15,15 @@ public static class SaveFileCodec
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     /// <summary>Reads the seven sections from <paramref name="bytes"/> into <paramref name="source"/>; later bytes are ignored.</summary>
-    public static void Decode(byte[] bytes, ref DataSource source)
+    public static void Decode(byte[] bytes, ref DataSource source) => DecodeChecked(bytes, ref source);
+
+    /// <summary>
+    /// Decodes like <see cref="Decode"/> and returns why the file is damaged (it ends inside a section, a text length
+    /// runs past its end, a text is not UTF-8), or null. An empty file is a missing one, not a damaged one.
+    /// </summary>
+    public static string? DecodeChecked(byte[] bytes, ref DataSource source)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         var cursor = new ByteCursor(bytes);
         var ids = new UShortReader(cursor);
 
@@ -47,6 +54,7 @@ public static class SaveFileCodec
         source.CountString = ids.Read();
         source.Strings = SavableAPIUtils.Create(source.CountString, new StringReader(cursor));
         source.StringIds = SavableAPIUtils.Create(source.CountString, ids);
+        return bytes.Length == 0 ? null : cursor.Damage;
     }
 
     /// <summary>The file content for <paramref name="source"/>, zero tail included.</summary>

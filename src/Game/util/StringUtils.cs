@@ -44,28 +44,30 @@ public static class StringUtils
     }
 
     /// <summary>
-    /// Money with letters up to W for very large amounts. Below the B tier the K and M letters follow the amount's
-    /// whole-number currency text, so an amount that rounds to fewer digits than its tier needs is shown by the tier
-    /// that fits its text (999.2 as "$999", exactly 10^9 as "$1.0B").
+    /// Money with letters up to W for very large amounts. The amount is first cut to the seven significant digits a
+    /// single-precision number holds, and every tier works on that value (19,999,996 is "$20,0M"). Below the B tier
+    /// the K and M letters follow the whole-number currency text, so an amount that rounds to fewer digits than its
+    /// tier needs is shown by the tier that fits its text (999.2 as "$999", exactly 10^9 as "$1.0B").
     /// </summary>
     public static string ToKMB(this float num)
     {
-        foreach (var (bound, pattern) in FloatLetterTiers)
-        {
-            if (num > bound || num < -bound)
-            {
-                return num.ToString(pattern, _culture);
-            }
-        }
-
         if (float.IsNaN(num))
         {
             return "$0";
         }
 
-        if (num > 999f || num < -999f)
+        var value = SevenSignificantDigits(num);
+        foreach (var (bound, pattern) in FloatLetterTiers)
         {
-            var currency = num.ToString("C0", _culture);
+            if (value > bound || value < -bound)
+            {
+                return value.ToString(pattern, _culture);
+            }
+        }
+
+        if (value > 999.0 || value < -999.0)
+        {
+            var currency = value.ToString("C0", _culture);
             var digits = 0;
             foreach (var c in currency)
             {
@@ -77,7 +79,7 @@ public static class StringUtils
 
             if (digits >= 10)
             {
-                return num.ToString("$0,,,.0B", _culture);
+                return value.ToString("$0,,,.0B", _culture);
             }
 
             if (digits >= 7)
@@ -91,7 +93,7 @@ public static class StringUtils
             }
         }
 
-        return "$" + ((int)MathF.Floor(num)).ToString(CultureInfo.CurrentCulture);
+        return "$" + ((int)Math.Floor(value)).ToString(CultureInfo.CurrentCulture);
     }
 
     /// <summary>Hours and minutes of the duration, "01:02"; whole days are dropped.</summary>
@@ -133,6 +135,10 @@ public static class StringUtils
         var span = ToSpan(num);
         return string.Format(CultureInfo.CurrentCulture, "{0:00} Hours \n {1:00} Minutes", span.Hours, span.Minutes);
     }
+
+    // The round trip through the seven-digit text is exact where arithmetic on powers of ten is not.
+    private static double SevenSignificantDigits(float num) =>
+        float.IsFinite(num) ? double.Parse(num.ToString("G7", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture) : num;
 
     private static string Cut(string text, int count) => text.Length > count ? text[..^count] : string.Empty;
 

@@ -21,6 +21,12 @@ public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
     /// <summary>The vertical velocity every step: the vehicle sinks onto the ground at a constant rate instead of falling.</summary>
     public const float SinkSpeed = -1f;
 
+    /// <summary>The pitch, in degrees, that a hit rocks the vehicle's looks back by before they settle.</summary>
+    public const float JoltPitch = -8f;
+
+    /// <summary>Seconds a jolted look takes to settle back to level.</summary>
+    public const float JoltSettleSeconds = 0.3f;
+
     /// <summary>Current health; only decreases and is never clamped.</summary>
     public float Health = 10f;
 
@@ -82,17 +88,22 @@ public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
             _signalBus.Fire(new FinishLevelHandler.FinishSignal { IsWin = false, AmountOfPoints = 0, ShowPoints = false });
         }
 
-        // The next physics step resets angular velocity and rotation, so the hit shows as a short jolt.
+        // The next physics step resets angular velocity and rotation; a body that freezes its pitch shows none of
+        // this torque, so the looks carry the visible jolt.
         _rigidbody.AddRelativeTorque(new Vector3(_backRotationHit, 0f, 0f), ForceMode.Acceleration);
+        Jolt(NonBoosterView);
+        Jolt(BoosterView);
         _bar.UpdateBar(fraction);
     }
 
     public override IEnumerator OnSyncLastCallRoutine()
     {
         var tilted = new Vector3(-15f, 0f, 0f);
+        yield return new WaitSeconds(Rng.Range(3f, 10f));
+
+        // One wait after each tween (the wait includes it): back from the return straight to the next tilt.
         while (true)
         {
-            yield return new WaitSeconds(Rng.Range(3f, 10f));
             Tweens.LocalRotate(_rotationPoint, tilted, Rng.Range(1f, 3f));
             yield return new WaitSeconds(Rng.Range(3f, 10f));
             Tweens.LocalRotate(_rotationPoint, Vector3.Zero, Rng.Range(1f, 3f));
@@ -121,6 +132,15 @@ public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
         }
 
         _rigidbody.Rotation = MathHelper.Euler(0f, MathHelper.ToEuler(rotation).Y, 0f);
+    }
+
+    // The look rocks back about the vehicle's right axis at once and settles within a fraction of a second; a hit
+    // during the settling starts over from the full angle.
+    private static void Jolt(Transform look)
+    {
+        Tweens.KillAll(look);
+        look.LocalRotation = MathHelper.Euler(JoltPitch, 0f, 0f);
+        Tweens.LocalRotate(look, Vector3.Zero, JoltSettleSeconds);
     }
 
     private void OnBooster(OnBoosterSignal signal) => SetBoosterMode(signal.IsEnabled);

@@ -62,13 +62,16 @@ internal sealed class GameRun : IDisposable
         Host.Step();
     }
 
-    /// <summary>One finger held on a pedal from the coming frame on (a new press when the pedal changes).</summary>
+    /// <summary>One finger held on a pedal from the coming frame on (a new press when the pedal changes), as a held key would.</summary>
     public void Hold(TouchButtonRole role)
     {
-        var pedal = TouchButtonRoles.Get(Engine, role) ?? throw new InvalidOperationException($"no {role} pedal on screen");
-        var at = UiLayout.ScreenCenter(pedal, Engine.ScreenWidth, Engine.ScreenHeight);
-        Engine.Input.SetTouches([new Touch { FingerId = 1 + (int)role, Position = at, Phase = TouchPhase.Began }]);
+        _ = TouchButtonRoles.Get(Engine, role) ?? throw new InvalidOperationException($"no {role} pedal on screen");
+        Engine.TouchInput.ReleaseHolds();
+        Engine.TouchInput.Hold(role);
     }
+
+    /// <summary>Lets go of every pedal held through <see cref="Hold"/>.</summary>
+    public void ReleasePedals() => Engine.TouchInput.ReleaseHolds();
 
     public static HudRefs Hud() => SceneObject.FindFirst<HudRefs>() ?? throw new InvalidOperationException("the level has no HUD");
 

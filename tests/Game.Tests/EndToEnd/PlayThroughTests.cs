@@ -122,7 +122,7 @@ public class PlayThroughTests
             run.Host.StepUntil(() => vehicle.Transform.Position.Z < hit - 4f, 60 * 8);
         }
 
-        run.Engine.Input.ClearTouches();
+        run.ReleasePedals();
         Assert.True(vehicle.Health <= 0f, $"health left: {vehicle.Health}");
         var pilot = new Autopilot(run.Engine) { PressNext = false };
         Assert.True(run.PilotUntil(pilot, () => pilot.Outcome == AutopilotOutcome.Lost, 60 * 5), "the lose view did not open");

@@ -1,4 +1,4 @@
-// The progress display (count text, the bar that follows the drive-through counters) and the level progress bar's fill.
+// The progress display (count text; the bar that follows the drive-through gates, or the zone's pieces without gates) and the level progress bar's fill.
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
@@ -27,8 +27,7 @@ public class ProgressTests : IDisposable
     [InlineData(0, 0, true, 1f)]
     public void The_bar_closes_in_on_the_share_of_zones_passed_at_twice_the_frame_time(int current, int total, bool won, float goal)
     {
-        WinZone._currentCount = current;
-        WinZone._totalCount = total;
+        WinZone.ResetCountersForTests();
         LevelObjects level = null!;
         ProgressUI ui = null!;
         Image bar = null!;
@@ -42,8 +41,14 @@ public class ProgressTests : IDisposable
             bar = UiRig.Box("Bar", view.Transform, 0f, 0f, 400f, 40f);
             count = UiRig.Label("Count", view.Transform);
             ui = new SceneObject("ProgressUI").AddComponent<ProgressUI>().Set("_progress", bar).Set("_progressText", count).Set("_view", view);
+            for (var i = 0; i < total; i++)
+            {
+                new SceneObject("Gate " + i).AddComponent<WinZone>();
+            }
         });
         _host.Step();
+        Assert.Equal(total, WinZone._totalCount);
+        WinZone._currentCount = current;
         Assert.False(view.ActiveSelf);
         level.Probe.StartLevel();
         Assert.True(view.ActiveSelf);
@@ -70,6 +75,44 @@ public class ProgressTests : IDisposable
 
         _host.StepSeconds(10f);
         Assert.Equal(goal, bar.FillAmount, 3);
+    }
+
+    // Regression: in a level without drive-through gates the bar stayed empty all level long (or showed what the
+    // gates of an earlier level left in their process-wide counters) while only the count text moved.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 5)]
+    public void Without_gates_the_bar_follows_the_current_zones_pieces_whatever_earlier_gates_left(int staleCurrent, int staleTotal)
+    {
+        WinZone._currentCount = staleCurrent;
+        WinZone._totalCount = staleTotal;
+        LevelObjects level = null!;
+        ProgressUI ui = null!;
+        Image bar = null!;
+        _host.Load("level", _ =>
+        {
+            level = LevelRig.System();
+            var view = UiRig.Group("Progress", UiRig.Canvas().Transform);
+            bar = UiRig.Box("Bar", view.Transform, 0f, 0f, 400f, 40f);
+            ui = new SceneObject("ProgressUI").AddComponent<ProgressUI>().Set("_progress", bar).Set("_progressText", UiRig.Label("Count", view.Transform)).Set("_view", view);
+        });
+        _host.Step();
+        level.Probe.StartLevel();
+
+        var goals = new (Action Act, float Goal)[]
+        {
+            (() => ui.UpdateProgress(30, 60), 0.5f),
+            (() => ui.UpdateProgress(75, 60), 1f),
+            (() => ui.ResetProgress(), 0f),
+            (() => ui.UpdateProgress(5, 20), 0.25f),
+            (() => level.Probe.Bus.Fire(new FinishLevelHandler.FinishSignal { IsWin = true, AmountOfPoints = 20, ShowPoints = true }), 1f),
+        };
+        foreach (var (act, goal) in goals)
+        {
+            act();
+            _host.StepSeconds(10f);
+            Assert.Equal(goal, bar.FillAmount, 3);
+        }
     }
 
     [Fact]

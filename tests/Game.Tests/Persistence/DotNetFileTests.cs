@@ -29,7 +29,7 @@ public class DotNetFileTests
     }
 
     [Fact]
-    public void A_save_that_cannot_be_read_is_reported_and_never_overwritten()
+    public void A_save_that_cannot_be_read_is_reported_and_kept_intact_under_a_new_name()
     {
         var folder = Directory.CreateTempSubdirectory("save-file-");
         using var host = new HeadlessHost();
@@ -47,8 +47,10 @@ public class DotNetFileTests
 
             Assert.Single(host.Errors);
             Assert.Contains(path, host.Errors[0]);
-            Assert.Throws<IOException>(() => file.WriteBytes(path, [1]));
-            Assert.Equal([9, 9, 9], File.ReadAllBytes(path));
+            var kept = Assert.Single(Directory.GetFiles(folder.FullName, "save.bin.damaged-*"));
+            file.WriteBytes(path, [1]);
+            Assert.Equal([1], File.ReadAllBytes(path));
+            Assert.Equal([9, 9, 9], File.ReadAllBytes(kept));
         }
         finally
         {

@@ -64,6 +64,22 @@ public class StringUtilsTests
         }
     }
 
+    // Regression: the float form picked its tier and cut its digit from the exact amount, so 19,999,996 (whose seven
+    // significant digits are 20,000,000) showed as "$19,9M". 99,999,992 keeps "$99,9M": its seven digits are 99,999,990.
+    [Theory]
+    [InlineData(19999996f, "$20,0M")]
+    [InlineData(29999998f, "$30,0M")]
+    [InlineData(99999992f, "$99,9M")]
+    [InlineData(99999996f, "$100,0M")]
+    [InlineData(123456789f, "$123,4M")]
+    public void Float_amounts_are_cut_to_seven_significant_digits_before_the_tier_and_digit_are_chosen(float amount, string expected)
+    {
+        foreach (var culture in new[] { "en-US", "de-DE" })
+        {
+            Assert.Equal(expected, InCulture(culture, () => amount.ToKMB()));
+        }
+    }
+
     public static TheoryData<string, float, string, string> Durations => new()
     {
         { nameof(StringUtils.ToDateFromSecondsOneLine), 3725f, "01:02", "01:02" },

@@ -149,6 +149,46 @@ public class VehicleDirectionHandlerTests : IDisposable
         Assert.True(sawBackAfterTilt);
     }
 
+    // Regression: the routine waited twice per cycle, after the return tween and again before the next tilt, so the
+    // part rested level for two waits (6 to 20 s) instead of one (3 to 10 s, the tween included).
+    [Fact]
+    public void After_returning_the_part_tilts_again_after_one_wait()
+    {
+        var vehicle = Level();
+        var tilted = MathHelper.Euler(-15f, 0f, 0f);
+        var dt = _host.FrameTime;
+        var returnStarts = new List<float>();
+        var tiltStarts = new List<float>();
+        var wasLevel = true;
+        var wasTilted = false;
+        for (var frame = 0; frame < 150 * 60 && tiltStarts.Count < 6; frame++)
+        {
+            _host.Step();
+            var rotation = vehicle.TiltPart.LocalRotation;
+            var isLevel = MathF.Abs(Quaternion.Dot(rotation, Quaternion.Identity)) > 0.99999f;
+            var isTilted = MathF.Abs(Quaternion.Dot(rotation, tilted)) > 0.99999f;
+            if (wasLevel && !isLevel)
+            {
+                tiltStarts.Add(frame * dt);
+            }
+
+            if (wasTilted && !isTilted)
+            {
+                returnStarts.Add(frame * dt);
+            }
+
+            wasLevel = isLevel;
+            wasTilted = isTilted;
+        }
+
+        Assert.True(tiltStarts.Count >= 4, $"only {tiltStarts.Count} tilts in 150 s");
+        for (var i = 0; i < tiltStarts.Count - 1; i++)
+        {
+            var rest = tiltStarts[i + 1] - returnStarts[i];
+            Assert.InRange(rest, 3f - (2f * dt), 10f + (2f * dt));
+        }
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

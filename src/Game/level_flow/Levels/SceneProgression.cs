@@ -33,6 +33,21 @@ public class SceneProgression : InjectedMono
         private set => Prefs.SetInt(TotalFinishedScenesKey, value);
     }
 
+    /// <summary>
+    /// Number of the level on screen. While the player has not yet played through the build, the levels come in
+    /// build order and this is the level's build index, also for a level opened directly (from the command line,
+    /// ahead of the stored progress); once the levels repeat it is the running count.
+    /// </summary>
+    public int LevelNumber
+    {
+        get
+        {
+            var played = TotalFinishedScenes;
+            var index = Scenes.ActiveScene.BuildIndex;
+            return index >= 1 && played < Scenes.SceneCountInBuild ? index : played;
+        }
+    }
+
     private static SceneManager Scenes => (GameEngine.Current ?? throw new InvalidOperationException("Scene progression needs a running engine on this thread.")).Scenes;
 
     public override void OnSyncStart() => LoadingScreen.SetActive(false);

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;
+using Template.Scripts.Utils;
 
 namespace Template.Scripts.UI.StartMenu;
 
@@ -30,11 +31,15 @@ public class StartMenu : InjectedMono
 
     protected override void OnFrame()
     {
-        if (IsTap && Input.GetPointerButtonUp(0))
+        if (IsTap && IsStartTap())
         {
             OnClick();
         }
     }
+
+    // The one place the menu hears a tap. A tap on another element (the settings gear, the open settings panel)
+    // belongs to that element: starting the level as well would open the booster overlay over it.
+    private bool IsStartTap() => Input.GetPointerButtonUp(0) && !UiHelper.IsOnUiOutside(Transform);
 
     // The callback runs at once, with or without a squash object.
     private static void Squash(Action onDone) => onDone();

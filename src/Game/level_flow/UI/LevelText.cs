@@ -13,7 +13,7 @@ public class LevelText : InjectedMono
     [Get]
     private Text _text = null!;
 
-    public override void OnSyncStart() => _text.Value = Caption(_sceneProgression.TotalFinishedScenes, _usePrefix);
+    public override void OnSyncStart() => _text.Value = Caption(_sceneProgression.LevelNumber, _usePrefix);
 
     /// <summary>"LEVEL {0}" with the prefix, "{0}" without.</summary>
     internal static string Caption(int level, bool usePrefix) =>

@@ -11,5 +11,5 @@ public class LevelText_Rich : InjectedMono
     [Get]
     private RichText _text = null!;
 
-    public override void OnSyncStart() => _text.Value = LevelText.Caption(_sceneProgression.TotalFinishedScenes, _usePrefix);
+    public override void OnSyncStart() => _text.Value = LevelText.Caption(_sceneProgression.LevelNumber, _usePrefix);
 }

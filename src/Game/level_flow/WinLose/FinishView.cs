@@ -81,7 +81,7 @@ public class FinishView : InjectedMono
 
         if (_levelText is not null)
         {
-            _levelText.Value = "Level " + _sceneProgression.TotalFinishedScenes.ToString(CultureInfo.InvariantCulture);
+            _levelText.Value = "Level " + _sceneProgression.LevelNumber.ToString(CultureInfo.InvariantCulture);
         }
 
         _ads?.SetActive(_adsSystem.IsAvailableRw());

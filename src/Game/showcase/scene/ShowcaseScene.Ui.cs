@@ -66,13 +66,13 @@ public static partial class ShowcaseScene
 
         BuildGauge(canvas, control);
 
-        var caption = Rect("Caption", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 90f), new Vector2(0.5f, 0f));
+        var caption = Rect("Caption", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 130f), new Vector2(0.5f, 0f));
         var captionBack = caption.SceneObject.AddComponent<Image>();
         captionBack.Color = PanelColour;
         captionBack.CornerRadius = 30f;
         captionBack.RaycastTarget = false;
         var captionText = Rect("Caption Text", caption, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One).SceneObject.AddComponent<Text>();
-        captionText.Value = "Start a vehicle, then H: headlights, F: indicators";
+        captionText.Value = "Start a vehicle, then H: headlights, F: indicators\nMouse looks around; hold Left Alt to use the buttons";
         captionText.FontSize = 38f;
         captionText.RaycastTarget = false;
     }
@@ -150,6 +150,9 @@ public static partial class ShowcaseScene
         image.Color = colour;
         image.Icon = icon;
         image.RaycastTarget = false;
+
+        // The disc turns white when lit, so the arrow on it is drawn dark to stay visible in both states.
+        image.IconColor = new Color(0.12f, 0.12f, 0.14f);
         if (icon == ImageIcon.None)
         {
             Caption(rt, image, key, 56f).Color = new Color(0.12f, 0.12f, 0.14f);

@@ -42,4 +42,20 @@ public static class UiHelper
 
         return false;
     }
+
+    /// <summary>Whether the topmost UI element under the pointer lies outside <paramref name="root"/> (and its children).</summary>
+    public static bool IsOnUiOutside(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var hits = RaycastMouse();
+        for (var i = 0; i < hits.Count; i++)
+        {
+            if (hits[i].IsValid && hits[i].SceneObject is { } top)
+            {
+                return !top.Transform.IsChildOf(root);
+            }
+        }
+
+        return false;
+    }
 }

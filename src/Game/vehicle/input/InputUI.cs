@@ -64,6 +64,7 @@ public class InputUI : InjectedMono
         if (_isFirstGas)
         {
             _isFirstGas = false;
+            Log.Info("first gas press");
             _signalBus.Fire(new ClickTutoralUi.OnFirstGasClick());
         }
 

@@ -3,14 +3,14 @@ using Engine;
 
 namespace Engine.Tests.Input;
 
-// Synthetic touches from the keyboard (held role keys and the tap key) and from the pointer button.
-public class KeyboardTouchTests
+// Synthetic touches from held buttons (keys, code holds), the tap key and the pointer button.
+public class ButtonTouchTests
 {
     private static readonly Vector2 GasAt = new(400f, 80f);
     private static readonly Vector2 LeftAt = new(60f, 80f);
     private static readonly Vector2 Centre = new(270f, 480f);
 
-    private readonly KeyboardTouchSynthesizer _synth = new();
+    private readonly ButtonTouchSynthesizer _synth = new();
     private readonly Func<TouchButtonRole, Vector2?> _centres = role => role switch
     {
         TouchButtonRole.Gas => GasAt,
@@ -18,7 +18,7 @@ public class KeyboardTouchTests
         _ => null,
     };
 
-    private List<Touch> Frame(KeyboardTouchKeys keys)
+    private List<Touch> Frame(HeldButtons keys)
     {
         var touches = new List<Touch>();
         _synth.Update(keys, _centres, Centre, touches);
@@ -39,12 +39,12 @@ public class KeyboardTouchTests
     [Fact]
     public void Two_held_keys_give_two_fingers_with_their_own_phases()
     {
-        const int gas = KeyboardTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
-        const int left = KeyboardTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Left;
-        Assert.Equal([(gas, TouchPhase.Began, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true })));
-        Assert.Equal([(left, TouchPhase.Began, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true, Left = true })));
-        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true, Left = true })));
-        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Ended, GasAt)], Summary(Frame(new KeyboardTouchKeys { Left = true })));
+        const int gas = ButtonTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
+        const int left = ButtonTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Left;
+        Assert.Equal([(gas, TouchPhase.Began, GasAt)], Summary(Frame(new HeldButtons { Gas = true })));
+        Assert.Equal([(left, TouchPhase.Began, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new HeldButtons { Gas = true, Left = true })));
+        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new HeldButtons { Gas = true, Left = true })));
+        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Ended, GasAt)], Summary(Frame(new HeldButtons { Left = true })));
         Assert.Equal([(left, TouchPhase.Ended, LeftAt)], Summary(Frame(default)));
         Assert.Empty(Frame(default));
     }
@@ -52,31 +52,17 @@ public class KeyboardTouchTests
     [Fact]
     public void A_key_without_a_registered_button_adds_no_touch()
     {
-        Assert.Empty(Frame(new KeyboardTouchKeys { Brake = true, Right = true }));
+        Assert.Empty(Frame(new HeldButtons { Brake = true, Right = true }));
     }
 
     [Fact]
     public void The_tap_key_puts_a_finger_on_the_centre_for_one_frame_alongside_held_keys()
     {
-        var tap = KeyboardTouchSynthesizer.TapFingerId;
-        var gas = KeyboardTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
-        Assert.Equal([(gas, TouchPhase.Began, GasAt), (tap, TouchPhase.Began, Centre)], Summary(Frame(new KeyboardTouchKeys { Gas = true, TapPressed = true })));
-        Assert.Equal([(gas, TouchPhase.Stationary, GasAt), (tap, TouchPhase.Ended, Centre)], Summary(Frame(new KeyboardTouchKeys { Gas = true })));
-        Assert.Equal([(gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new KeyboardTouchKeys { Gas = true })));
-    }
-
-    [Fact]
-    public void Keys_map_arrows_and_wasd_to_roles_and_space_or_enter_to_the_tap()
-    {
-        var input = new InputState();
-        input.SetKey(Key.W, true);
-        input.SetKey(Key.Left, true);
-        input.SetKey(Key.Enter, true);
-        var keys = KeyboardTouchKeys.From(input);
-        Assert.True(keys.Gas && keys.Left && keys.TapPressed);
-        Assert.False(keys.Right || keys.Brake);
-        input.BeginFrame();
-        Assert.False(KeyboardTouchKeys.From(input).TapPressed); // held, not pressed again
+        var tap = ButtonTouchSynthesizer.TapFingerId;
+        var gas = ButtonTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
+        Assert.Equal([(gas, TouchPhase.Began, GasAt), (tap, TouchPhase.Began, Centre)], Summary(Frame(new HeldButtons { Gas = true, TapPressed = true })));
+        Assert.Equal([(gas, TouchPhase.Stationary, GasAt), (tap, TouchPhase.Ended, Centre)], Summary(Frame(new HeldButtons { Gas = true })));
+        Assert.Equal([(gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new HeldButtons { Gas = true })));
     }
 
     [Fact]

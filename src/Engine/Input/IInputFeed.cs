@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>
+/// Writes or reads the device state of a frame between the backend's poll and the frame's edges (see
+/// <see cref="GameEngine.InputFeeds"/>): what it sets shows in the same frame, as if the device had reported it.
+/// </summary>
+public interface IInputFeed
+{
+    void Feed(GameEngine engine);
+}
