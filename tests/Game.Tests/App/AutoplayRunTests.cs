@@ -43,6 +43,14 @@ public sealed class AutoplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_level_opened_directly_is_reported_by_its_own_number_not_the_stored_count()
+    {
+        var (code, lines) = Run("--headless", "--autoplay", "--level", "4");
+        Assert.Equal(0, code);
+        Assert.StartsWith("level 4: won after ", lines[0]);
+    }
+
+    [Fact]
     public void A_won_run_with_a_logged_error_exits_non_zero_and_counts_the_errors()
     {
         // The shipped assets with one material with a key no material has: loading logs one error, the level still plays.
