@@ -4,16 +4,15 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// Runs one engine frame phase by phase, in the engine's own order, and adds the time of each phase to a table:
-/// the breakdown that tells which part of our frame costs more than the physics library's step.
+/// Times the phases of the engine's own frame (<see cref="GameEngine.Frame"/>, watched through
+/// <see cref="GameEngine.PhaseObserver"/>) and adds each phase's time to a table: the breakdown that tells which
+/// part of our frame costs more than the physics library's step.
 /// </summary>
 /// <remarks>
-/// It repeats the body of <see cref="GameEngine.Frame"/> call for call (without its exception guard around the
-/// physics-step hooks): a change to the engine's frame order must be made here too. "physics (ours)" is the engine's
-/// side of a physics step (pose sync, collider polling, contacts, triggers); "library step" is the library's step
-/// with our contact callbacks inside it.
+/// "physics (ours)" is the engine's side of a physics step (pose sync, collider polling, contacts, triggers);
+/// "library step" is the library's step with our contact callbacks inside it.
 /// </remarks>
-internal sealed class FramePhases
+internal sealed class FramePhases : IFramePhaseObserver
 {
     public static readonly string[] Names = ["input+starts", "step hooks", "physics (ours)", "library step", "events", "frame hooks", "routines", "tweens", "late+cameras", "gui+render+end"];
 
@@ -23,72 +22,68 @@ internal sealed class FramePhases
     public readonly long[] Bytes = new long[Names.Length];
 
     private long _bytesMark;
+    private long _t0;
+    private long _libraryTicksMark;
+    private long _libraryBytesMark;
 
     public int Frames { get; private set; }
 
+    /// <summary>Runs one engine frame with this table watching its phases.</summary>
     public void Frame(GameEngine engine, float dt)
     {
-        _bytesMark = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        engine.Time.BeginFrame(dt);
-        engine.Backend.PollInput(engine);
-        engine.Input.BeginFrame();
-        engine.Sdk.Update(engine.Time.UnscaledDeltaTime);
-        engine.Lifecycle.RunStarts();
-        Add(0, ref t0);
-
-        var time = engine.Time;
-        if (time.TimeScale > 0f)
+        engine.PhaseObserver = this;
+        try
         {
-            time.FixedAccumulator += time.FrameDeltaTime;
-            var steps = 0;
-            while (time.FixedAccumulator >= time.FixedDeltaTime - 1e-7)
-            {
-                if (steps == time.MaxStepsPerFrame)
-                {
-                    time.FixedAccumulator = 0;
-                    break;
-                }
-
-                time.FixedAccumulator -= time.FixedDeltaTime;
-                steps++;
-                time.InPhysicsStep = true;
-                engine.Lifecycle.PhysicsStepHooks.Dispatch(engine.Lifecycle);
-                time.InPhysicsStep = false;
-                Add(1, ref t0);
-                var libraryBefore = engine.Physics.LibraryStepTicks;
-                var libraryBytesBefore = engine.Physics.LibraryAllocatedBytes;
-                engine.Physics.Step(time.FixedDeltaTime);
-                var library = engine.Physics.LibraryStepTicks - libraryBefore;
-                var libraryBytes = engine.Physics.LibraryAllocatedBytes - libraryBytesBefore;
-                var stepBytes = GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
-                Bytes[3] += libraryBytes;
-                Bytes[2] += stepBytes - libraryBytes;
-                _bytesMark += stepBytes;
-                var whole = Stopwatch.GetTimestamp() - t0;
-                Milliseconds[3] += library * 1000.0 / Stopwatch.Frequency;
-                Milliseconds[2] += (whole - library) * 1000.0 / Stopwatch.Frequency;
-                t0 = Stopwatch.GetTimestamp();
-                engine.Physics.DeliverEvents();
-                Add(4, ref t0);
-            }
+            engine.Frame(dt);
+        }
+        finally
+        {
+            engine.PhaseObserver = null;
         }
 
-        engine.Lifecycle.FrameHooks.Dispatch(engine.Lifecycle);
-        Add(5, ref t0);
-        engine.Routines.ResumeAll();
-        Add(6, ref t0);
-        engine.Tweens.Advance(time.FrameDeltaTime, time.UnscaledDeltaTime);
-        Add(7, ref t0);
-        engine.Lifecycle.LateFrameHooks.Dispatch(engine.Lifecycle);
-        engine.Cameras.Update(time.UnscaledDeltaTime);
-        Add(8, ref t0);
-        engine.Lifecycle.GuiHooks.Dispatch(engine.Lifecycle);
-        engine.Backend.Render(engine);
-        engine.Lifecycle.ProcessDestroyQueue();
-        engine.Scenes.ProcessPendingLoads();
-        Add(9, ref t0);
         Frames++;
+    }
+
+    void IFramePhaseObserver.FrameBegan(GameEngine engine)
+    {
+        _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+        _t0 = Stopwatch.GetTimestamp();
+    }
+
+    void IFramePhaseObserver.PhaseEnded(GameEngine engine, FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.InputAndStarts or FramePhase.EarlyFrameHooks:
+                Add(0);
+                break;
+            case FramePhase.StepHooks:
+                Add(1);
+                _libraryTicksMark = engine.Physics.LibraryStepTicks;
+                _libraryBytesMark = engine.Physics.LibraryAllocatedBytes;
+                break;
+            case FramePhase.PhysicsStep:
+                AddPhysicsStep(engine);
+                break;
+            case FramePhase.PhysicsEvents:
+                Add(4);
+                break;
+            case FramePhase.FrameHooks:
+                Add(5);
+                break;
+            case FramePhase.Routines:
+                Add(6);
+                break;
+            case FramePhase.Tweens:
+                Add(7);
+                break;
+            case FramePhase.LateHooksAndCameras:
+                Add(8);
+                break;
+            default:
+                Add(9);
+                break;
+        }
     }
 
     /// <summary>One line: each phase's mean milliseconds per frame, and its bytes per frame where it allocated.</summary>
@@ -109,11 +104,27 @@ internal sealed class FramePhases
         return line.ToString().TrimEnd();
     }
 
-    private void Add(int phase, ref long t0)
+    // The library's share of the step is what it reports it spent; the rest of the step is ours.
+    private void AddPhysicsStep(GameEngine engine)
     {
         var now = Stopwatch.GetTimestamp();
-        Milliseconds[phase] += (now - t0) * 1000.0 / Stopwatch.Frequency;
-        t0 = now;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var library = engine.Physics.LibraryStepTicks - _libraryTicksMark;
+        var libraryBytes = engine.Physics.LibraryAllocatedBytes - _libraryBytesMark;
+        var stepBytes = bytes - _bytesMark;
+        Bytes[3] += libraryBytes;
+        Bytes[2] += stepBytes - libraryBytes;
+        Milliseconds[3] += library * 1000.0 / Stopwatch.Frequency;
+        Milliseconds[2] += (now - _t0 - library) * 1000.0 / Stopwatch.Frequency;
+        _t0 = now;
+        _bytesMark = bytes;
+    }
+
+    private void Add(int phase)
+    {
+        var now = Stopwatch.GetTimestamp();
+        Milliseconds[phase] += (now - _t0) * 1000.0 / Stopwatch.Frequency;
+        _t0 = now;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         Bytes[phase] += bytes - _bytesMark;
         _bytesMark = bytes;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using RubbleRoller.Levels;
@@ -92,6 +93,7 @@ public static class GameHost
 
         engine.Physics.Deterministic = DeterministicPhysics(commandLine);
         GameSession.ConfigureFrom(engine, catalogue);
+        DesktopSettings.Apply(engine);
         if (commandLine.ResetProgress)
         {
             GameSession.ResetProgress(engine.Preferences);
@@ -174,7 +176,7 @@ public static class GameHost
         // The window reads its devices in the frame's first phase; the pilot's touches go on top of them there.
         session.PilotsBeforeFrame = false;
         piloted.Pilot = session.Pilot;
-        session.KeepRunning = () => !window.CloseRequested && window.ScreenshotError is null;
+        session.KeepRunning = () => !window.CloseRequested && !engine.QuitRequested && window.ScreenshotError is null;
         var pictures = commandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;
         var saved = 0;
         var code = RunAutoplay(engine, session, commandLine, errors, output, dt =>
@@ -242,8 +244,41 @@ public static class GameHost
     private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error)
     {
         var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
+
+        // A player's own session opens where the window was last; a picture or a timed run keeps the plain window.
+        var playerSession = commandLine.Screenshot is null && commandLine.Frames is null;
+        if (playerSession && DesktopSettings.SavedWindow(engine.Preferences) is { } saved)
+        {
+            window.Restore(saved);
+        }
+
+        // Ctrl+C in the terminal (and a polite kill) ends the run like the close button: after the frame, with
+        // everything saved.
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            engine.RequestQuit();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        try
+        {
+            return RunWindowFrames(engine, window, commandLine, limit, errors, output, error);
+        }
+        finally
+        {
+            if (playerSession)
+            {
+                DesktopSettings.SaveWindow(engine, window.Placement);
+            }
+        }
+    }
+
+    private static int RunWindowFrames(GameEngine engine, RaylibBackend window, CommandLine commandLine, int limit, ErrorCounter errors, TextWriter output, TextWriter error)
+    {
         var frame = 0;
-        while (frame < limit && !window.CloseRequested)
+        while (frame < limit && !window.CloseRequested && !engine.QuitRequested)
         {
             if (commandLine.Screenshot is { } path && frame == limit - 1)
             {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
 namespace Engine.Raylib;
@@ -18,29 +20,29 @@ internal static class Icons
                 {
                     var a = i * MathF.PI / 4f;
                     var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    Raylib_cs.Raylib.DrawLineEx(c + d * s * 0.55f, c + d * s, s * 0.3f, color);
+                    Rl.DrawLineEx(c + d * s * 0.55f, c + d * s, s * 0.3f, color);
                 }
 
-                Raylib_cs.Raylib.DrawRing(c, s * 0.32f, s * 0.72f, 0f, 360f, 32, color);
+                Rl.DrawRing(c, s * 0.32f, s * 0.72f, 0f, 360f, 32, color);
                 break;
             case ImageIcon.Play:
                 Triangle(c + new Vector2(-s * 0.6f, -s), c + new Vector2(-s * 0.6f, s), c + new Vector2(s, 0f), color);
                 break;
             case ImageIcon.Pause:
-                Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.7f, c.Y - s, s * 0.5f, s * 2f), color);
-                Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.2f, c.Y - s, s * 0.5f, s * 2f), color);
+                Rl.DrawRectangleRec(new Rectangle(c.X - s * 0.7f, c.Y - s, s * 0.5f, s * 2f), color);
+                Rl.DrawRectangleRec(new Rectangle(c.X + s * 0.2f, c.Y - s, s * 0.5f, s * 2f), color);
                 break;
             case ImageIcon.Close:
-                Raylib_cs.Raylib.DrawLineEx(c + new Vector2(-s, -s), c + new Vector2(s, s), s * 0.3f, color);
-                Raylib_cs.Raylib.DrawLineEx(c + new Vector2(-s, s), c + new Vector2(s, -s), s * 0.3f, color);
+                Rl.DrawLineEx(c + new Vector2(-s, -s), c + new Vector2(s, s), s * 0.3f, color);
+                Rl.DrawLineEx(c + new Vector2(-s, s), c + new Vector2(s, -s), s * 0.3f, color);
                 break;
             case ImageIcon.Coin:
-                Raylib_cs.Raylib.DrawCircleV(c, s, color);
-                Raylib_cs.Raylib.DrawRing(c, s * 0.62f, s * 0.75f, 0f, 360f, 24, new RlColor(0, 0, 0, 60));
+                Rl.DrawCircleV(c, s, color);
+                Rl.DrawRing(c, s * 0.62f, s * 0.75f, 0f, 360f, 24, new RlColor(0, 0, 0, 60));
                 break;
             case ImageIcon.Heart:
-                Raylib_cs.Raylib.DrawCircleV(c + new Vector2(-s * 0.45f, -s * 0.25f), s * 0.5f, color);
-                Raylib_cs.Raylib.DrawCircleV(c + new Vector2(s * 0.45f, -s * 0.25f), s * 0.5f, color);
+                Rl.DrawCircleV(c + new Vector2(-s * 0.45f, -s * 0.25f), s * 0.5f, color);
+                Rl.DrawCircleV(c + new Vector2(s * 0.45f, -s * 0.25f), s * 0.5f, color);
                 Triangle(c + new Vector2(-s * 0.93f, -s * 0.05f), c + new Vector2(0f, s), c + new Vector2(s * 0.93f, -s * 0.05f), color);
                 break;
             case ImageIcon.ArrowLeft:
@@ -56,8 +58,8 @@ internal static class Icons
                 Arrow(c, new Vector2(0f, 1f), s, color);
                 break;
             case ImageIcon.Check:
-                Raylib_cs.Raylib.DrawLineEx(c + new Vector2(-s, 0f), c + new Vector2(-s * 0.3f, s * 0.7f), s * 0.3f, color);
-                Raylib_cs.Raylib.DrawLineEx(c + new Vector2(-s * 0.3f, s * 0.7f), c + new Vector2(s, -s * 0.7f), s * 0.3f, color);
+                Rl.DrawLineEx(c + new Vector2(-s, 0f), c + new Vector2(-s * 0.3f, s * 0.7f), s * 0.3f, color);
+                Rl.DrawLineEx(c + new Vector2(-s * 0.3f, s * 0.7f), c + new Vector2(s, -s * 0.7f), s * 0.3f, color);
                 break;
         }
     }
@@ -87,6 +89,6 @@ internal static class Icons
             (b, c) = (c, b);
         }
 
-        Raylib_cs.Raylib.DrawTriangle(a, b, c, color);
+        Rl.DrawTriangle(a, b, c, color);
     }
 }

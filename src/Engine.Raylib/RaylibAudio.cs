@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -23,8 +25,8 @@ internal sealed class RaylibAudio : IDisposable
             return;
         }
 
-        QuietStderr.Run(Raylib_cs.Raylib.InitAudioDevice);
-        Ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+        QuietStderr.Run(Rl.InitAudioDevice);
+        Ready = Rl.IsAudioDeviceReady();
     }
 
     /// <summary>The device opened; false means silent.</summary>
@@ -67,8 +69,8 @@ internal sealed class RaylibAudio : IDisposable
         {
             if (!source.IsActiveAndEnabled)
             {
-                Raylib_cs.Raylib.StopSound(voice.Sound);
-                Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
+                Rl.StopSound(voice.Sound);
+                Rl.UnloadSoundAlias(voice.Sound);
                 _gone.Add(source);
             }
         }
@@ -88,23 +90,23 @@ internal sealed class RaylibAudio : IDisposable
 
         foreach (var v in _voices.Values)
         {
-            Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
+            Rl.UnloadSoundAlias(v.Sound);
         }
 
         foreach (var (voices, _) in _oneShots.Values)
         {
             foreach (var v in voices)
             {
-                Raylib_cs.Raylib.UnloadSoundAlias(v);
+                Rl.UnloadSoundAlias(v);
             }
         }
 
         foreach (var s in _clips.Values)
         {
-            Raylib_cs.Raylib.UnloadSound(s);
+            Rl.UnloadSound(s);
         }
 
-        Raylib_cs.Raylib.CloseAudioDevice();
+        Rl.CloseAudioDevice();
     }
 
     private void UpdateSource(AudioSource s)
@@ -118,25 +120,25 @@ internal sealed class RaylibAudio : IDisposable
         {
             if (voice is not null)
             {
-                Raylib_cs.Raylib.StopSound(voice.Sound);
-                Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
+                Rl.StopSound(voice.Sound);
+                Rl.UnloadSoundAlias(voice.Sound);
             }
 
-            voice = new Voice(s.Clip, Raylib_cs.Raylib.LoadSoundAlias(Base(s.Clip)), -1);
+            voice = new Voice(s.Clip, Rl.LoadSoundAlias(Base(s.Clip)), -1);
             _voices[s] = voice;
         }
 
-        Raylib_cs.Raylib.SetSoundVolume(voice.Sound, Math.Clamp(s.Volume, 0f, 1f));
-        Raylib_cs.Raylib.SetSoundPitch(voice.Sound, Math.Clamp(s.Pitch, 0.05f, 4f));
-        var playing = Raylib_cs.Raylib.IsSoundPlaying(voice.Sound);
+        Rl.SetSoundVolume(voice.Sound, Math.Clamp(s.Volume, 0f, 1f));
+        Rl.SetSoundPitch(voice.Sound, Math.Clamp(s.Pitch, 0.05f, 4f));
+        var playing = Rl.IsSoundPlaying(voice.Sound);
         if (s.IsPlaying && (voice.PlayCount != s.PlayCount || (!playing && s.Loop)))
         {
-            Raylib_cs.Raylib.PlaySound(voice.Sound);
+            Rl.PlaySound(voice.Sound);
             voice.PlayCount = s.PlayCount;
         }
         else if (!s.IsPlaying && playing)
         {
-            Raylib_cs.Raylib.StopSound(voice.Sound);
+            Rl.StopSound(voice.Sound);
         }
     }
 
@@ -147,7 +149,7 @@ internal sealed class RaylibAudio : IDisposable
             var voices = new Sound[OneShotVoices];
             for (var i = 0; i < voices.Length; i++)
             {
-                voices[i] = Raylib_cs.Raylib.LoadSoundAlias(Base(clip));
+                voices[i] = Rl.LoadSoundAlias(Base(clip));
             }
 
             pool = (voices, 0);
@@ -155,9 +157,9 @@ internal sealed class RaylibAudio : IDisposable
 
         var sound = pool.Voices[pool.Next];
         _oneShots[clip] = (pool.Voices, (pool.Next + 1) % OneShotVoices);
-        Raylib_cs.Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
-        Raylib_cs.Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.05f, 4f));
-        Raylib_cs.Raylib.PlaySound(sound);
+        Rl.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Rl.SetSoundPitch(sound, Math.Clamp(pitch, 0.05f, 4f));
+        Rl.PlaySound(sound);
     }
 
     private unsafe Sound Base(AudioClip clip)
@@ -177,7 +179,7 @@ internal sealed class RaylibAudio : IDisposable
             }
 
             var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-            sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+            sound = Rl.LoadSoundFromWave(wave);
         }
         finally
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -39,30 +41,30 @@ public sealed partial class RaylibBackend : IBackend
     /// </summary>
     public RaylibBackend(string title = "Rubble Roller", int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(quiet ? TraceLogLevel.Warning : TraceLogLevel.Info);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(windowWidth, windowHeight, title);
+        Rl.SetTraceLogLevel(quiet ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(windowWidth, windowHeight, title);
 
         // A window that did not open leaves no GL context: the first GPU call below would take the process down.
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        if (!Rl.IsWindowReady())
         {
             throw new WindowOpenException("the window did not open (the display or its OpenGL driver refused it); run with --headless to play without a window.");
         }
 
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
         WindowIcon.Apply();
-        _target = Raylib_cs.Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
-        Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _target = Rl.LoadRenderTexture(LogicalWidth, LogicalHeight);
+        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer();
         _ui = new UiRenderer();
         _audio = new RaylibAudio(audio);
-        _letterbox = new Letterbox(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        _letterbox = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), LogicalWidth, LogicalHeight);
     }
 
     public bool IsHeadless => false;
 
-    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+    public bool CloseRequested => Rl.WindowShouldClose();
 
     /// <summary>Shows the frame-rate label (F3 toggles it).</summary>
     public bool ShowFps { get; set; }
@@ -75,7 +77,7 @@ public sealed partial class RaylibBackend : IBackend
     }
 
     /// <summary>Seconds the last frame took, as raylib measured it.</summary>
-    public float LastFrameSeconds => Raylib_cs.Raylib.GetFrameTime();
+    public float LastFrameSeconds => Rl.GetFrameTime();
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls => _scene.DrawCalls;
@@ -101,13 +103,13 @@ public sealed partial class RaylibBackend : IBackend
     {
         FollowWindowMode(engine.Window);
 
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (Rl.IsKeyPressed(KeyboardKey.F3))
         {
             ShowFps = !ShowFps;
         }
 
         ClampWindowSize();
-        _letterbox = new Letterbox(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        _letterbox = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), LogicalWidth, LogicalHeight);
         engine.ScreenWidth = LogicalWidth;
         engine.ScreenHeight = LogicalHeight;
         _input.Poll(engine, _letterbox);
@@ -119,16 +121,16 @@ public sealed partial class RaylibBackend : IBackend
         if (fps != _targetFps)
         {
             _targetFps = fps;
-            Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps));
+            Rl.SetTargetFPS(Math.Max(0, fps));
         }
 
         _audio.Update(engine);
-        Raylib_cs.Raylib.BeginTextureMode(_target);
+        Rl.BeginTextureMode(_target);
         _scene.Draw(engine, LogicalWidth, LogicalHeight);
         _ui.Draw(engine, LogicalHeight);
         if (ShowFps)
         {
-            var fpsNow = Raylib_cs.Raylib.GetFPS();
+            var fpsNow = Rl.GetFPS();
             if (fpsNow != _fpsShown)
             {
                 _fpsShown = fpsNow;
@@ -139,28 +141,28 @@ public sealed partial class RaylibBackend : IBackend
             var slot = FrameRateLabel.ScreenRect(LogicalWidth, LogicalHeight);
             var top = LogicalHeight - slot.YMax;
             var size = slot.Height * 0.7f;
-            Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(slot.X, top, slot.Width, slot.Height), 0.4f, 6, new Raylib_cs.Color(0, 0, 0, 140));
-            Raylib_cs.Raylib.DrawTextEx(_ui.Fonts.Regular, _fpsText, new Vector2(slot.X + (slot.Height * 0.25f), top + ((slot.Height - size) / 2f)), size, 1, Raylib_cs.Color.White);
+            Rl.DrawRectangleRounded(new Rectangle(slot.X, top, slot.Width, slot.Height), 0.4f, 6, new Raylib_cs.Color(0, 0, 0, 140));
+            Rl.DrawTextEx(_ui.Fonts.Regular, _fpsText, new Vector2(slot.X + (slot.Height * 0.25f), top + ((slot.Height - size) / 2f)), size, 1, Raylib_cs.Color.White);
         }
 
-        Raylib_cs.Raylib.EndTextureMode();
+        Rl.EndTextureMode();
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
             SaveScreenshot(path);
         }
 
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(Raylib_cs.Color.Black);
         var v = _letterbox.Viewport;
-        Raylib_cs.Raylib.DrawTexturePro(
+        Rl.DrawTexturePro(
             _target.Texture,
             new Rectangle(0, 0, LogicalWidth, -LogicalHeight),
             new Rectangle(v.X, v.Y, v.Width, v.Height),
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
-        Raylib_cs.Raylib.EndDrawing();
+        Rl.EndDrawing();
         if (++_frames == 1)
         {
             // Start-up time as a player sees it, for the start-up benchmark and for anyone reading the log.
@@ -178,17 +180,17 @@ public sealed partial class RaylibBackend : IBackend
         _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();
-        Raylib_cs.Raylib.UnloadRenderTexture(_target);
-        Raylib_cs.Raylib.CloseWindow();
+        Rl.UnloadRenderTexture(_target);
+        Rl.CloseWindow();
     }
 
     private void SaveScreenshot(string path)
     {
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
+        var image = Rl.LoadImageFromTexture(_target.Texture);
         try
         {
             // Render textures are stored bottom-up.
-            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            Rl.ImageFlipVertical(ref image);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
@@ -196,7 +198,7 @@ public sealed partial class RaylibBackend : IBackend
                 Directory.CreateDirectory(dir);
             }
 
-            if (Raylib_cs.Raylib.ExportImage(image, full))
+            if (Rl.ExportImage(image, full))
             {
                 ScreenshotWritten = full;
             }
@@ -211,22 +213,22 @@ public sealed partial class RaylibBackend : IBackend
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadImage(image);
+            Rl.UnloadImage(image);
         }
     }
 
     private static void ClampWindowSize()
     {
-        if (Raylib_cs.Raylib.IsWindowFullscreen() || Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        if (Rl.IsWindowFullscreen() || Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             return;
         }
 
-        var w = Raylib_cs.Raylib.GetScreenWidth();
-        var h = Raylib_cs.Raylib.GetScreenHeight();
+        var w = Rl.GetScreenWidth();
+        var h = Rl.GetScreenHeight();
         if (w < MinimumWindowWidth || h < MinimumWindowHeight)
         {
-            Raylib_cs.Raylib.SetWindowSize(Math.Max(w, MinimumWindowWidth), Math.Max(h, MinimumWindowHeight));
+            Rl.SetWindowSize(Math.Max(w, MinimumWindowWidth), Math.Max(h, MinimumWindowHeight));
         }
     }
 }

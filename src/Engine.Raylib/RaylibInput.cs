@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 using EngineKey = Engine.Key;
 
 namespace Engine.Raylib;
@@ -16,33 +18,36 @@ internal sealed class RaylibInput
     private bool _hiddenApplied;
     private Vector2 _lastPointer;
     private bool _hadFocus = true;
+    private readonly RaylibGamepad _gamepad = new();
 
     public void Poll(GameEngine engine, Letterbox letterbox)
     {
         var input = engine.Input;
-        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        var focused = Rl.IsWindowFocused();
         if (!focused && _hadFocus)
         {
             input.ReleaseAll();
         }
 
         _hadFocus = focused;
+        input.HasFocus = focused;
+        input.Gamepad = _gamepad.Read();
         foreach (var (key, rl) in KeyMap)
         {
-            var down = Raylib_cs.Raylib.IsKeyDown(rl);
+            var down = Rl.IsKeyDown(rl);
             input.SetKey(key, down);
-            if (!down && Raylib_cs.Raylib.IsKeyPressed(rl))
+            if (!down && Rl.IsKeyPressed(rl))
             {
                 // Pressed and released between two polls: keys are queued, so keep the edge pair.
                 input.TapKey(key);
             }
         }
 
-        var pointer = letterbox.WindowToLogical(Raylib_cs.Raylib.GetMousePosition());
+        var pointer = letterbox.WindowToLogical(Rl.GetMousePosition());
         input.PointerPosition = pointer;
         if (input.PointerLocked)
         {
-            var d = Raylib_cs.Raylib.GetMouseDelta();
+            var d = Rl.GetMouseDelta();
             input.PointerDelta = new Vector2(d.X, -d.Y);
         }
         else
@@ -51,13 +56,13 @@ internal sealed class RaylibInput
         }
 
         _lastPointer = pointer;
-        input.Scroll = Raylib_cs.Raylib.GetMouseWheelMove();
+        input.Scroll = Rl.GetMouseWheelMove();
         for (var b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(button);
-            var released = Raylib_cs.Raylib.IsMouseButtonReleased(button);
-            var held = Raylib_cs.Raylib.IsMouseButtonDown(button);
+            var pressed = Rl.IsMouseButtonPressed(button);
+            var released = Rl.IsMouseButtonReleased(button);
+            var held = Rl.IsMouseButtonDown(button);
             if (pressed)
             {
                 input.SetPointerButton(b, true);
@@ -79,11 +84,11 @@ internal sealed class RaylibInput
             _lockedApplied = input.PointerLocked;
             if (_lockedApplied)
             {
-                Raylib_cs.Raylib.DisableCursor();
+                Rl.DisableCursor();
             }
             else
             {
-                Raylib_cs.Raylib.EnableCursor();
+                Rl.EnableCursor();
             }
         }
 
@@ -93,11 +98,11 @@ internal sealed class RaylibInput
             _hiddenApplied = hidden;
             if (hidden)
             {
-                Raylib_cs.Raylib.HideCursor();
+                Rl.HideCursor();
             }
             else
             {
-                Raylib_cs.Raylib.ShowCursor();
+                Rl.ShowCursor();
             }
         }
     }

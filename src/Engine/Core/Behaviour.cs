@@ -10,16 +10,16 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal HookSet Hooks = null!;
-    internal readonly int[] HookSlots = [-1, -1, -1, -1];
+    internal readonly int[] HookSlots = [-1, -1, -1, -1, -1];
     internal List<Routine>? Routines;
 
     /// <summary>True once the first-frame hook has run.</summary>
-    public bool HasStarted { get; internal set; }
+    public bool HasStarted => Start == StartStage.Started;
 
-    internal bool StartQueued;
+    internal StartStage Start;
 
     /// <summary>True while the hooks are live: created, enabled and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled { get; internal set; }
+    public bool IsActiveAndEnabled => Stage == LifeStage.Live;
 
     /// <summary>Whether the behaviour runs; switching it runs the enable or disable hook at once.</summary>
     public bool Enabled
@@ -56,6 +56,14 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs once, at the start of the first frame in which the behaviour is enabled.</summary>
     protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    /// <summary>
+    /// Runs every frame after the first-frame hooks and before the physics steps: for behaviours that turn the
+    /// frame's input into state the steps read, so a press moves a body in the frame it arrives.
+    /// </summary>
+    protected internal virtual void OnEarlyFrame()
     {
     }
 

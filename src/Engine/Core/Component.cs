@@ -12,8 +12,8 @@ public abstract class Component : EngineObject
 
     public string Name => SceneObject.Name;
 
-    /// <summary>True once the creation step has run (on a live, active object).</summary>
-    public bool IsCreated { get; internal set; }
+    /// <summary>True from the creation step (on a live, active object) until the component is destroyed.</summary>
+    public bool IsCreated => Stage is LifeStage.Created or LifeStage.Live;
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();

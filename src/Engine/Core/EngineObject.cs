@@ -9,8 +9,11 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    /// <summary>Where the object is in its life; the lifecycle alone moves it on.</summary>
+    internal LifeStage Stage;
+
     /// <summary>True once the object has been destroyed (at the end of the frame of its destruction).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => Stage == LifeStage.Destroyed;
 
     /// <summary>True for a reference that is set and whose object has not been destroyed.</summary>
     public static bool IsAlive([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
@@ -46,3 +49,25 @@ public static class EngineObjectExtensions
     public static T? OrNull<T>(this T? obj)
         where T : EngineObject => obj is null || obj.IsDestroyed ? null : obj;
 }
+
+/// <summary>
+/// The life of an engine object, in order. A scene object goes from <see cref="New"/> straight to
+/// <see cref="Destroyed"/>; a component is created on a live, active object, a behaviour is
+/// <see cref="Live"/> while it is created, enabled and on an object active in the hierarchy.
+/// </summary>
+internal enum LifeStage
+{
+    New,
+    Created,
+    Live,
+    Destroyed,
+}
+
+/// <summary>Whether a behaviour's first-frame hook is still to come, waiting in the start queue, or done.</summary>
+internal enum StartStage
+{
+    NotQueued,
+    Queued,
+    Started,
+}
+

@@ -48,6 +48,7 @@ public sealed class GameEngine : IDisposable
 
     private readonly FileSink? _fileSink;
     private bool _disposed;
+    private bool _quitRequested;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -120,6 +121,9 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public List<IInputFeed> InputFeeds { get; } = new();
 
+    /// <summary>Watches where the phases of each frame end; null (the default) costs one check per phase.</summary>
+    public IFramePhaseObserver? PhaseObserver { get; set; }
+
     public RandomSource Random { get; }
 
     public PreferencesStore Preferences { get; }
@@ -156,10 +160,10 @@ public sealed class GameEngine : IDisposable
     public WindowMode Window { get; } = new();
 
     /// <summary>True once game code asked to quit; the host ends its loop after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Volatile.Read(ref _quitRequested);
 
-    /// <summary>Asks the host to end the run after this frame (a quit button; the host saves before it exits).</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after this frame (a quit button, or Ctrl+C from any thread).</summary>
+    public void RequestQuit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>Raised after a scene's objects were destroyed, before the next scene is built.</summary>
     public event Action<Scene>? SceneUnloaded;
@@ -176,13 +180,15 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame: input (the backend polls, the input feeds run, the frame's edges are set, then the engine makes
-    /// its touches), first-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
+    /// its touches), first-frame hooks, early every-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
     /// hooks and cameras, drawing, then deferred destruction and scene loads.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
+        var observer = PhaseObserver;
+        observer?.FrameBegan(this);
         Time.BeginFrame(realDeltaSeconds);
 
         Backend.PollInput(this);
@@ -196,20 +202,28 @@ public sealed class GameEngine : IDisposable
         Sdk.Update(Time.UnscaledDeltaTime);
 
         Lifecycle.RunStarts();
+        observer?.PhaseEnded(this, FramePhase.InputAndStarts);
+        Lifecycle.EarlyFrameHooks.Dispatch(Lifecycle);
+        observer?.PhaseEnded(this, FramePhase.EarlyFrameHooks);
 
-        RunFixedSteps();
+        RunFixedSteps(observer);
 
         Lifecycle.FrameHooks.Dispatch(Lifecycle);
+        observer?.PhaseEnded(this, FramePhase.FrameHooks);
         Routines.ResumeAll();
+        observer?.PhaseEnded(this, FramePhase.Routines);
         Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
+        observer?.PhaseEnded(this, FramePhase.Tweens);
         Lifecycle.LateFrameHooks.Dispatch(Lifecycle);
         Cameras.Update(Time.UnscaledDeltaTime);
+        observer?.PhaseEnded(this, FramePhase.LateHooksAndCameras);
 
         Lifecycle.GuiHooks.Dispatch(Lifecycle);
         Backend.Render(this);
 
         Lifecycle.ProcessDestroyQueue();
         Scenes.ProcessPendingLoads();
+        observer?.PhaseEnded(this, FramePhase.GuiRenderAndEnd);
     }
 
     /// <summary>Runs several frames of the same length (tests and headless runs).</summary>
@@ -248,7 +262,7 @@ public sealed class GameEngine : IDisposable
 
     internal void OnSceneUnloaded(Scene scene) => SceneUnloaded?.Invoke(scene);
 
-    private void RunFixedSteps()
+    private void RunFixedSteps(IFramePhaseObserver? observer)
     {
         var step = Time.FixedDeltaTime;
         if (Time.TimeScale <= 0f)
@@ -278,8 +292,11 @@ public sealed class GameEngine : IDisposable
                 Time.InPhysicsStep = false;
             }
 
+            observer?.PhaseEnded(this, FramePhase.StepHooks);
             Physics.Step(step);
+            observer?.PhaseEnded(this, FramePhase.PhysicsStep);
             Physics.DeliverEvents();
+            observer?.PhaseEnded(this, FramePhase.PhysicsEvents);
         }
     }
 }

@@ -18,6 +18,7 @@ internal enum HookKind
     CollisionEnter,
     Destroy,
     Gui,
+    EarlyFrame,
 }
 
 /// <summary>Which hooks one behaviour type overrides; found once per type by reflection.</summary>
@@ -39,6 +40,7 @@ internal sealed class HookSet
         (HookKind.CollisionEnter, nameof(Behaviour.OnCollisionEntered), [typeof(Collision)]),
         (HookKind.Destroy, nameof(Behaviour.OnDestroyed), Type.EmptyTypes),
         (HookKind.Gui, nameof(Behaviour.OnGui), Type.EmptyTypes),
+        (HookKind.EarlyFrame, nameof(Behaviour.OnEarlyFrame), Type.EmptyTypes),
     ];
 
     private readonly bool[] _overrides = new bool[Signatures.Length];

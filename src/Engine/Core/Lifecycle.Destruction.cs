@@ -90,7 +90,7 @@ internal sealed partial class Lifecycle
             }
         }
 
-        c.IsDestroyed = true;
+        c.Stage = LifeStage.Destroyed;
         c.SceneObject.ComponentList.Remove(c);
     }
 
@@ -145,7 +145,7 @@ internal sealed partial class Lifecycle
             if (c is Behaviour b)
             {
                 _engine?.Routines.StopAllOf(b);
-                if (b.IsCreated && !b.IsDestroyed && b.Hooks.Overrides(HookKind.Destroy))
+                if (b.IsCreated && b.Hooks.Overrides(HookKind.Destroy))
                 {
                     Call(b, HookKind.Destroy);
                 }
@@ -154,7 +154,7 @@ internal sealed partial class Lifecycle
 
         foreach (var c in obj.ComponentList.ToArray())
         {
-            if (c.IsCreated && !c.IsDestroyed)
+            if (c.IsCreated)
             {
                 try
                 {
@@ -175,15 +175,11 @@ internal sealed partial class Lifecycle
 
     private static void MarkDestroyed(SceneObject obj)
     {
-        obj.IsDestroyed = true;
+        obj.Stage = LifeStage.Destroyed;
         obj.ActiveInHierarchy = false;
         foreach (var c in obj.ComponentList)
         {
-            c.IsDestroyed = true;
-            if (c is Behaviour b)
-            {
-                b.IsActiveAndEnabled = false;
-            }
+            c.Stage = LifeStage.Destroyed;
         }
 
         foreach (var child in obj.Transform.ChildList)

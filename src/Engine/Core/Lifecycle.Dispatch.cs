@@ -60,6 +60,7 @@ internal sealed partial class Lifecycle
                 case HookKind.Enable: b.OnEnabled(); break;
                 case HookKind.Disable: b.OnDisabled(); break;
                 case HookKind.FirstFrame: b.OnFirstFrame(); break;
+                case HookKind.EarlyFrame: b.OnEarlyFrame(); break;
                 case HookKind.Frame: b.OnFrame(); break;
                 case HookKind.LateFrame: b.OnLateFrame(); break;
                 case HookKind.PhysicsStep: b.OnPhysicsStep(); break;
@@ -78,8 +79,10 @@ internal sealed partial class Lifecycle
 
     public void ReportFailure(Component c, string hook, Exception e)
     {
-        var path = c.IsDestroyed ? c.GetType().Name : SafePath(c);
-        var log = _engine?.Log ?? Logger.Fallback;
-        log.Error($"{hook} of {c.GetType().Name} on '{path}' failed: {e}");
+        // A hook that throws every frame logs its stack trace once, then only a count now and then.
+        var path = !_failures.WillLog(c, hook, e) ? string.Empty : c.IsDestroyed ? c.GetType().Name : SafePath(c);
+        _failures.Report(_engine?.Log ?? Logger.Fallback, c, hook, e, path);
     }
+
+    private readonly RepeatedFailures _failures = new();
 }

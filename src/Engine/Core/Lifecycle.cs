@@ -23,7 +23,10 @@ internal sealed partial class Lifecycle
         LateFrameHooks = new HookList(1, HookKind.LateFrame);
         PhysicsStepHooks = new HookList(2, HookKind.PhysicsStep);
         GuiHooks = new HookList(3, HookKind.Gui);
+        EarlyFrameHooks = new HookList(4, HookKind.EarlyFrame);
     }
+
+    public HookList EarlyFrameHooks { get; }
 
     public HookList FrameHooks { get; }
 
@@ -137,7 +140,7 @@ internal sealed partial class Lifecycle
     /// <summary>A behaviour's enabled flag changed.</summary>
     public void OnEnabledChanged(Behaviour b)
     {
-        if (_engine is null || !b.IsCreated || b.IsDestroyed)
+        if (_engine is null || !b.IsCreated)
         {
             return;
         }
@@ -168,13 +171,18 @@ internal sealed partial class Lifecycle
         for (var i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
-            b.StartQueued = false;
-            if (b.IsDestroyed || !b.IsActiveAndEnabled || b.HasStarted)
+            if (b.Start != StartStage.Queued)
             {
                 continue;
             }
 
-            b.HasStarted = true;
+            b.Start = StartStage.NotQueued;
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            b.Start = StartStage.Started;
             if (b.Hooks.Overrides(HookKind.FirstFrame))
             {
                 Call(b, HookKind.FirstFrame);
@@ -229,9 +237,9 @@ internal sealed partial class Lifecycle
         }
 
         var obj = c.SceneObject;
-        if (!c.IsCreated)
+        if (c.Stage == LifeStage.New)
         {
-            c.IsCreated = true;
+            c.Stage = LifeStage.Created;
             try
             {
                 c.EngineCreate();
@@ -265,12 +273,12 @@ internal sealed partial class Lifecycle
             return;
         }
 
-        if (b.IsActiveAndEnabled || !b.Enabled || !b.IsCreated || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy)
+        if (b.Stage != LifeStage.Created || !b.Enabled || !b.SceneObject.ActiveInHierarchy)
         {
             return;
         }
 
-        b.IsActiveAndEnabled = true;
+        b.Stage = LifeStage.Live;
         try
         {
             b.EngineEnable();
@@ -281,6 +289,11 @@ internal sealed partial class Lifecycle
         }
 
         var hooks = b.Hooks;
+        if (hooks.Overrides(HookKind.EarlyFrame))
+        {
+            EarlyFrameHooks.Add(b);
+        }
+
         if (hooks.Overrides(HookKind.Frame))
         {
             FrameHooks.Add(b);
@@ -301,9 +314,9 @@ internal sealed partial class Lifecycle
             GuiHooks.Add(b);
         }
 
-        if (!b.HasStarted && !b.StartQueued)
+        if (b.Start == StartStage.NotQueued)
         {
-            b.StartQueued = true;
+            b.Start = StartStage.Queued;
             _startQueue.Add(b);
         }
 
@@ -325,12 +338,13 @@ internal sealed partial class Lifecycle
             return;
         }
 
-        if (!b.IsActiveAndEnabled)
+        if (b.Stage != LifeStage.Live)
         {
             return;
         }
 
-        b.IsActiveAndEnabled = false;
+        b.Stage = LifeStage.Created;
+        EarlyFrameHooks.Remove(b);
         FrameHooks.Remove(b);
         LateFrameHooks.Remove(b);
         PhysicsStepHooks.Remove(b);

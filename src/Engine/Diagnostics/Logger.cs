@@ -84,19 +84,42 @@ public sealed class ConsoleSink : ILogSink
     }
 }
 
-/// <summary>Appends timestamped lines to a file; a file that cannot be opened disables the sink with one console warning.</summary>
+/// <summary>
+/// Appends timestamped lines to a file; a file that cannot be opened disables the sink with one console warning. The
+/// file is bounded: past <see cref="MaxFileBytes"/> it is renamed to "NAME.1" (the older ones shift up to
+/// "NAME.<see cref="KeptFiles"/>", the oldest is dropped) and a new file starts. Lines are formatted into a reused
+/// buffer; information lines are flushed at most once a second, warnings and errors at once.
+/// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
-    private readonly object _gate = new();
-    private StreamWriter? _writer;
+    /// <summary>Size at which the file is rotated (counted in characters written, close to bytes for log text).</summary>
+    public const long DefaultMaxFileBytes = 4L << 20;
 
-    public FileSink(string path)
+    /// <summary>Old files kept beside the current one.</summary>
+    public const int KeptFiles = 3;
+
+    private const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    private const long FlushIntervalMilliseconds = 1000;
+
+    private static readonly string[] LevelNames = [" [Information] ", " [Warning] ", " [Error] "];
+
+    private readonly object _gate = new();
+    private readonly char[] _stamp = new char[TimeFormat.Length + 8];
+    private StreamWriter? _writer;
+    private long _written;
+    private long _lastFlush;
+
+    public FileSink(string path, long maxFileBytes = DefaultMaxFileBytes)
     {
         Path = path;
+        MaxFileBytes = maxFileBytes;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            Open();
+
+            // Information lines wait up to a second in the buffer; a process that ends without disposing writes them out.
+            AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,20 +129,92 @@ public sealed class FileSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    public long MaxFileBytes { get; }
+
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
         {
-            _writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+            if (_writer is null)
+            {
+                return;
+            }
+
+            if (_written >= MaxFileBytes)
+            {
+                Rotate();
+                if (_writer is null)
+                {
+                    return;
+                }
+            }
+
+            DateTime.Now.TryFormat(_stamp, out var length, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+            var name = LevelNames[(int)level];
+            _writer.Write(_stamp.AsSpan(0, length));
+            _writer.Write(name);
+            _writer.Write(message);
+            _writer.Write('\n');
+            _written += length + name.Length + message.Length + 1;
+
+            var now = Environment.TickCount64;
+            if (level != LogLevel.Information || now - _lastFlush >= FlushIntervalMilliseconds)
+            {
+                _writer.Flush();
+                _lastFlush = now;
+            }
+        }
+    }
+
+    /// <summary>Writes out what is buffered.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            _writer?.Flush();
         }
     }
 
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         lock (_gate)
         {
             _writer?.Dispose();
             _writer = null;
+        }
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Flush();
+
+    private void Open()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _written = stream.Length;
+        _writer = new StreamWriter(stream, new UTF8Encoding(false), 16 * 1024);
+        _lastFlush = Environment.TickCount64;
+    }
+
+    private void Rotate()
+    {
+        _writer!.Dispose();
+        _writer = null;
+        try
+        {
+            for (var i = KeptFiles; i >= 1; i--)
+            {
+                var from = i == 1 ? Path : $"{Path}.{i - 1}";
+                if (File.Exists(from))
+                {
+                    File.Move(from, $"{Path}.{i}", overwrite: true);
+                }
+            }
+
+            Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: the log file '{Path}' cannot be rotated ({e.Message}); logging to the console only.");
         }
     }
 }

@@ -85,6 +85,9 @@ public sealed class InputState
     /// <summary>The pointer is locked to the window centre.</summary>
     public bool PointerLocked { get; set; }
 
+    /// <summary>The first controller's state as the backend read it this frame (default: none connected).</summary>
+    public GamepadState Gamepad { get; set; }
+
     /// <summary>False while the window does not have the keyboard focus (always true headless).</summary>
     public bool HasFocus { get; set; } = true;
 

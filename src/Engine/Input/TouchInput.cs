@@ -10,6 +10,7 @@ public sealed class TouchBindings
 {
     private readonly List<(Key Key, TouchButtonRole Role)> _holds = new();
     private readonly List<Key> _taps = new();
+    private readonly List<(int Button, TouchButtonRole Role)> _pointerHolds = new();
 
     /// <summary>While <paramref name="key"/> is held, a finger rests on the button of <paramref name="role"/>.</summary>
     public void BindHold(Key key, TouchButtonRole role)
@@ -33,11 +34,23 @@ public sealed class TouchBindings
         _taps.Add(key);
     }
 
+    /// <summary>While pointer button <paramref name="button"/> (1 right, 2 middle) is held, a finger rests on the button of <paramref name="role"/>.</summary>
+    public void BindPointerHold(int button, TouchButtonRole role)
+    {
+        if (button is < 1 or > 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), button, "Button 0 is the primary pointer, which touches where it points; bind 1 (right) or 2 (middle).");
+        }
+
+        _pointerHolds.Add((button, role));
+    }
+
     /// <summary>Forgets every binding.</summary>
     public void Clear()
     {
         _holds.Clear();
         _taps.Clear();
+        _pointerHolds.Clear();
     }
 
     /// <summary>Adds the roles the bound keys hold and whether a tap key went down this frame.</summary>
@@ -46,6 +59,14 @@ public sealed class TouchBindings
         foreach (var (key, role) in _holds)
         {
             if (input.GetKey(key))
+            {
+                held.Set(role, true);
+            }
+        }
+
+        foreach (var (button, role) in _pointerHolds)
+        {
+            if (input.GetPointerButton(button))
             {
                 held.Set(role, true);
             }
@@ -67,12 +88,20 @@ public sealed class TouchBindings
 /// </summary>
 public sealed class TouchInput
 {
+    /// <summary>The finger of a held role is this plus the role's number.</summary>
+    public const int RoleFingerBase = 100;
+
+    /// <summary>The finger of a keyboard tap.</summary>
+    public const int TapFingerId = 110;
+
     private readonly GameEngine _engine;
-    private readonly ButtonTouchSynthesizer _buttons = new();
+    private readonly ButtonTouchSynthesizer _synthesizer = new();
     private readonly PointerTouchTracker _pointer = new();
     private readonly List<Touch> _made = new(8);
     private readonly Func<TouchButtonRole, Vector2?> _buttonCentre;
+    private readonly RectTransform?[] _buttons = new RectTransform?[4];
     private HeldButtons _heldByCode;
+    private bool _tapFromCode;
 
     internal TouchInput(GameEngine engine)
     {
@@ -80,14 +109,30 @@ public sealed class TouchInput
         _buttonCentre = ButtonCentre;
     }
 
+    /// <summary>The finger that holds the button of <paramref name="role"/>.</summary>
+    public static int FingerOf(TouchButtonRole role) => RoleFingerBase + (int)role;
+
     /// <summary>The game's key bindings.</summary>
     public TouchBindings Bindings { get; } = new();
 
     /// <summary>Holds (or lets go of) the button of a role from the coming frame on, as a held key would.</summary>
     public void Hold(TouchButtonRole role, bool held = true) => _heldByCode.Set(role, held);
 
+    /// <summary>Taps the screen in the coming frame, as a tap key would (a controller's A or Start).</summary>
+    public void Tap() => _tapFromCode = true;
+
     /// <summary>Lets go of every button held from code.</summary>
     public void ReleaseHolds() => _heldByCode = default;
+
+    /// <summary>Makes <paramref name="button"/> the on-screen button of <paramref name="role"/>; null leaves the role without one.</summary>
+    public void SetButton(TouchButtonRole role, RectTransform? button) => _buttons[(int)role] = button;
+
+    /// <summary>The live, active button of a role, or null.</summary>
+    public RectTransform? ButtonOf(TouchButtonRole role)
+    {
+        var rt = _buttons[(int)role];
+        return rt is not null && !rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy ? rt : null;
+    }
 
     /// <summary>Whether code holds the button of a role.</summary>
     public bool IsHeld(TouchButtonRole role) => _heldByCode.Held(role);
@@ -100,9 +145,10 @@ public sealed class TouchInput
         _pointer.Update(input.GetPointerButtonDown(0), input.GetPointerButtonUp(0), input.GetPointerButton(0), input.PointerPosition, _made);
 
         var held = _heldByCode;
-        held.TapPressed = false;
+        held.TapPressed = _tapFromCode;
+        _tapFromCode = false;
         Bindings.Read(input, ref held);
-        _buttons.Update(held, _buttonCentre, new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f), _made);
+        _synthesizer.Update(held, _buttonCentre, new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f), _made);
 
         foreach (var touch in _made)
         {
@@ -126,7 +172,7 @@ public sealed class TouchInput
 
     private Vector2? ButtonCentre(TouchButtonRole role)
     {
-        if (TouchButtonRoles.Get(_engine, role) is not { } rt)
+        if (ButtonOf(role) is not { } rt)
         {
             return null;
         }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
-/// <summary>On-screen buttons the keyboard can hold.</summary>
+/// <summary>On-screen buttons that bound keys and holds from code (the autopilot, tests, a controller) can hold.</summary>
 public enum TouchButtonRole
 {
     Left,
@@ -12,32 +11,28 @@ public enum TouchButtonRole
     Brake,
 }
 
-/// <summary>Which on-screen button plays each role, per engine. The keyboard presses them through synthetic touches.</summary>
+/// <summary>Which on-screen button plays each role, in the engine running on this thread (see <see cref="TouchInput"/>).</summary>
 public static class TouchButtonRoles
 {
-    private static readonly ConditionalWeakTable<GameEngine, RectTransform?[]> Tables = new();
-
     /// <summary>Makes <paramref name="button"/> the on-screen button of <paramref name="role"/> (replacing any earlier one).</summary>
     public static void Register(TouchButtonRole role, RectTransform button)
     {
         ArgumentNullException.ThrowIfNull(button);
-        Table(GameEngine.Require())[(int)role] = button;
+        GameEngine.Require().TouchInput.SetButton(role, button);
     }
 
-    public static void Unregister(TouchButtonRole role) => Table(GameEngine.Require())[(int)role] = null;
+    public static void Unregister(TouchButtonRole role) => GameEngine.Require().TouchInput.SetButton(role, null);
 
     /// <summary>The live, active button of a role, or null.</summary>
     public static RectTransform? Get(GameEngine engine, TouchButtonRole role)
     {
-        var rt = Table(engine)[(int)role];
-        return rt is not null && !rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy ? rt : null;
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.TouchInput.ButtonOf(role);
     }
-
-    private static RectTransform?[] Table(GameEngine engine) => Tables.GetValue(engine, _ => new RectTransform?[4]);
 }
 
 /// <summary>Which on-screen buttons are held this frame, from every source (keys, code holds), and whether a tap key went down.</summary>
-public struct HeldButtons
+internal struct HeldButtons
 {
     public bool Left;
     public bool Right;
@@ -80,10 +75,10 @@ public struct HeldButtons
 /// (began, stationary…, ended); a tap puts a finger (id 110) on the screen centre for one frame and lifts it the
 /// next. Several held roles give several fingers at once. Pure: fed with held states and positions.
 /// </summary>
-public sealed class ButtonTouchSynthesizer
+internal sealed class ButtonTouchSynthesizer
 {
-    public const int RoleFingerBase = 100;
-    public const int TapFingerId = 110;
+    public const int RoleFingerBase = TouchInput.RoleFingerBase;
+    public const int TapFingerId = TouchInput.TapFingerId;
 
     private readonly bool[] _down = new bool[4];
     private readonly Vector2[] _at = new Vector2[4];
@@ -151,7 +146,7 @@ public sealed class ButtonTouchSynthesizer
 /// Makes touch 0 (finger id 0) from the pointer's primary button. A press and a release seen in the same frame
 /// still give a began touch, and the ended touch follows in the next frame, so no click is lost.
 /// </summary>
-public sealed class PointerTouchTracker
+internal sealed class PointerTouchTracker
 {
     private bool _down;
     private bool _endPending;

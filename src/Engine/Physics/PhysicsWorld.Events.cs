@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld
         _stepContacts.Clear();
     }
 
-    private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.Owner?.Body ?? c.StaticBody;
+    private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.Owner?.State.Body ?? c.StaticBody;
 
     /// <summary>Finds what overlaps each trigger now and queues entries and exits against the last step.</summary>
     private void UpdateTriggers()

@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider's object changed layer: its shape is rebuilt, so its pairs are filtered anew and old contacts end.</summary>
     private void OnColliderLayerChanged(Collider c)
     {
-        (c.Owner?.Body ?? c.StaticBody)?.SetActivationState(true);
+        (c.Owner?.State.Body ?? c.StaticBody)?.SetActivationState(true);
         if (c.Owner is { } owner)
         {
             QueueBody(owner);
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         _arbitersToRemove.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var body = _bodies[i].Body!;
+            var body = _bodies[i].State.Body!;
             foreach (var arbiter in body.Contacts)
             {
                 var key = arbiter.Handle.Data.Key;

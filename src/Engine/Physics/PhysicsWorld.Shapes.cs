@@ -31,8 +31,8 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _dirtyBodies.Count; i++)
         {
             var rb = _dirtyBodies[i];
-            rb.DirtyQueued = false;
-            if (rb.Body is not null)
+            rb.State.DirtyQueued = false;
+            if (rb.State.Body is not null)
             {
                 RebuildBody(rb);
             }
@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
             switch (moved)
             {
                 case Rigidbody rb:
-                    rb.ListIndex = index;
+                    rb.State.ListIndex = index;
                     break;
                 case Collider c:
                     c.ListIndex = index;
@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
         }
 
         var owner = c.GetComponentInParent<Rigidbody>();
-        if (owner is not null && owner.Body is null)
+        if (owner is not null && owner.State.Body is null)
         {
             // The body is not in the simulation yet; the collider waits for it.
             Detach(c);
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            owner.Colliders.Add(c);
+            owner.State.Colliders.Add(c);
             QueueBody(owner);
         }
     }
@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.Owner is { } owner)
         {
-            owner.Colliders.Remove(c);
+            owner.State.Colliders.Remove(c);
             ForgetShape(c);
             QueueBody(owner);
             c.Owner = null;
@@ -213,9 +213,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Places every collider of a body on it, centred on the centre of mass, and sets mass and inertia.</summary>
     private void RebuildBody(Rigidbody rb)
     {
-        var body = rb.Body!;
+        var body = rb.State.Body!;
         var t = rb.Transform;
-        foreach (var c in rb.Colliders)
+        foreach (var c in rb.State.Colliders)
         {
             ForgetShape(c);
         }
@@ -225,18 +225,18 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         var inverse = Quaternion.Conjugate(rotation);
 
-        var shapes = new RigidBodyShape[rb.Colliders.Count];
-        var centres = new Vector3[rb.Colliders.Count];
+        var shapes = new RigidBodyShape[rb.State.Colliders.Count];
+        var centres = new Vector3[rb.State.Colliders.Count];
         var weighted = Vector3.Zero;
         var totalVolume = 0f;
-        rb.HasCompoundColliders = false;
-        for (var i = 0; i < rb.Colliders.Count; i++)
+        rb.State.HasCompoundColliders = false;
+        for (var i = 0; i < rb.State.Colliders.Count; i++)
         {
-            var c = rb.Colliders[i];
+            var c = rb.State.Colliders[i];
             var ct = c.Transform;
             shapes[i] = c.CreateShape(ct.LossyScale);
             centres[i] = ct.TransformPoint(c.Center);
-            rb.HasCompoundColliders |= !ReferenceEquals(c.SceneObject, rb.SceneObject);
+            rb.State.HasCompoundColliders |= !ReferenceEquals(c.SceneObject, rb.SceneObject);
             if (!c.IsTrigger)
             {
                 shapes[i].CalculateMassInertia(out _, out var com, out var volume);
@@ -246,13 +246,13 @@ public sealed partial class PhysicsWorld
         }
 
         var centre = rb.CenterOfMassSet ? t.TransformPoint(rb.CenterOfMassLocal) : totalVolume > 0f ? weighted / totalVolume : origin;
-        rb.ComOffset = Vector3.Transform(centre - origin, inverse);
+        rb.State.ComOffset = Vector3.Transform(centre - origin, inverse);
 
-        UpdateFilter(body, null, rb.Colliders);
+        UpdateFilter(body, null, rb.State.Colliders);
         var inertia = default(JSymmetricMatrix);
-        for (var i = 0; i < rb.Colliders.Count; i++)
+        for (var i = 0; i < rb.State.Colliders.Count; i++)
         {
-            var c = rb.Colliders[i];
+            var c = rb.State.Colliders[i];
             var offset = Vector3.Transform(centres[i] - centre, inverse);
             var relative = Quaternion.Normalize(inverse * c.Transform.Rotation);
             var shape = shapes[i];
@@ -279,14 +279,14 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        rb.ShapeInertia = inertia;
-        rb.ShapeVolume = totalVolume;
+        rb.State.ShapeInertia = inertia;
+        rb.State.ShapeVolume = totalVolume;
         ApplyMass(rb);
 
-        body.Position = (origin + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
+        body.Position = (origin + Vector3.Transform(rb.State.ComOffset, rotation)).ToJ();
         body.Orientation = rotation.ToJ();
-        rb.BuiltScale = t.LossyScale;
-        rb.SyncedVersion = t.Version;
+        rb.State.BuiltScale = t.LossyScale;
+        rb.State.SyncedVersion = t.Version;
     }
 
     /// <summary>Filter data of one library body: when all its shapes are solid and on one layer, pairs need no look-up.</summary>
@@ -299,10 +299,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Sets mass and inertia from the shapes' unit-density inertia, scaled to the body's mass.</summary>
     internal static void ApplyMass(Rigidbody rb)
     {
-        var body = rb.Body!;
-        if (rb.ShapeVolume > 0f)
+        var body = rb.State.Body!;
+        if (rb.State.ShapeVolume > 0f)
         {
-            body.SetMassInertia(JSymmetricMatrix.Multiply(rb.ShapeInertia, rb.Mass / rb.ShapeVolume), rb.Mass);
+            body.SetMassInertia(JSymmetricMatrix.Multiply(rb.State.ShapeInertia, rb.Mass / rb.State.ShapeVolume), rb.Mass);
         }
         else
         {

@@ -20,12 +20,12 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var body = rb.Body!;
+            var body = rb.State.Body!;
             var t = rb.Transform;
-            if (t.Version != rb.SyncedVersion)
+            if (t.Version != rb.State.SyncedVersion)
             {
                 // A kinematic body without colliders has nothing to rescale (a shrinking debris copy): just move it.
-                if (t.LossyScale != rb.BuiltScale && !(rb.IsKinematic && rb.Colliders.Count == 0))
+                if (t.LossyScale != rb.State.BuiltScale && !(rb.IsKinematic && rb.State.Colliders.Count == 0))
                 {
                     RebuildBody(rb);
                 }
@@ -35,19 +35,19 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    body.Position = (t.Position + Vector3.Transform(rb.ComOffset, t.Rotation)).ToJ();
+                    body.Position = (t.Position + Vector3.Transform(rb.State.ComOffset, t.Rotation)).ToJ();
                     body.Orientation = t.Rotation.ToJ();
                     body.SetActivationState(true);
                 }
 
-                rb.SyncedVersion = t.Version;
+                rb.State.SyncedVersion = t.Version;
                 RememberCompoundPlacements(rb);
             }
-            else if (rb.KinematicMoving)
+            else if (rb.State.KinematicMoving)
             {
                 body.Velocity = default;
                 body.AngularVelocity = default;
-                rb.KinematicMoving = false;
+                rb.State.KinematicMoving = false;
             }
 
             if (rb.IsKinematic)
@@ -55,31 +55,31 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (rb.UseGravity != rb.AppliedGravity)
+            if (rb.UseGravity != rb.State.AppliedGravity)
             {
                 body.AffectedByGravity = rb.UseGravity;
-                rb.AppliedGravity = rb.UseGravity;
+                rb.State.AppliedGravity = rb.UseGravity;
             }
 
-            if (rb.Drag != rb.AppliedDrag || rb.AngularDrag != rb.AppliedAngularDrag || dt != rb.AppliedDragStep)
+            if (rb.Drag != rb.State.AppliedDrag || rb.AngularDrag != rb.State.AppliedAngularDrag || dt != rb.State.AppliedDragStep)
             {
                 body.Damping = (DampingFactor(rb.Drag, dt), DampingFactor(rb.AngularDrag, dt));
-                rb.AppliedDrag = rb.Drag;
-                rb.AppliedAngularDrag = rb.AngularDrag;
-                rb.AppliedDragStep = dt;
+                rb.State.AppliedDrag = rb.Drag;
+                rb.State.AppliedAngularDrag = rb.AngularDrag;
+                rb.State.AppliedDragStep = dt;
             }
 
-            var deltaV = rb.PendingVelocityChange;
-            var deltaW = rb.PendingAngularVelocityChange;
-            if (rb.PendingAngularImpulse != Vector3.Zero)
+            var deltaV = rb.State.PendingVelocityChange;
+            var deltaW = rb.State.PendingAngularVelocityChange;
+            if (rb.State.PendingAngularImpulse != Vector3.Zero)
             {
-                deltaW += JitterMath.ApplyInverseInertiaWorld(body, rb.PendingAngularImpulse);
+                deltaW += JitterMath.ApplyInverseInertiaWorld(body, rb.State.PendingAngularImpulse);
             }
 
-            if (rb.NeedsGravityKick)
+            if (rb.State.NeedsGravityKick)
             {
                 // The library gives a body no gravity in its first step and after a motion-type switch.
-                rb.NeedsGravityKick = false;
+                rb.State.NeedsGravityKick = false;
                 if (rb.UseGravity)
                 {
                     deltaV += gravity * dt;
@@ -98,9 +98,9 @@ public sealed partial class PhysicsWorld
                     body.SetActivationState(true);
                 }
 
-                rb.PendingVelocityChange = default;
-                rb.PendingAngularImpulse = default;
-                rb.PendingAngularVelocityChange = default;
+                rb.State.PendingVelocityChange = default;
+                rb.State.PendingAngularImpulse = default;
+                rb.State.PendingAngularVelocityChange = default;
             }
         }
     }
@@ -111,9 +111,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void TurnInPlace(Rigidbody rb)
     {
-        var body = rb.Body!;
+        var body = rb.State.Body!;
         var t = rb.Transform;
-        if (t.LossyScale != rb.BuiltScale)
+        if (t.LossyScale != rb.State.BuiltScale)
         {
             return;
         }
@@ -121,8 +121,8 @@ public sealed partial class PhysicsWorld
         ref var data = ref body.Data;
         var rotation = t.Rotation;
         data.Orientation = rotation.ToJ();
-        data.Position = (t.Position + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
-        rb.SyncedVersion = t.Version;
+        data.Position = (t.Position + Vector3.Transform(rb.State.ComOffset, rotation)).ToJ();
+        rb.State.SyncedVersion = t.Version;
         RememberCompoundPlacements(rb);
         if (!body.IsActive)
         {
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
 
     private static void DriveKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
     {
-        var target = t.Position + Vector3.Transform(rb.ComOffset, t.Rotation);
+        var target = t.Position + Vector3.Transform(rb.State.ComOffset, t.Rotation);
         var rotation = t.Rotation;
         var current = body.Position.ToN();
         var move = target - current;
@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
             body.Orientation = rotation.ToJ();
             body.Velocity = default;
             body.AngularVelocity = default;
-            rb.KinematicMoving = false;
+            rb.State.KinematicMoving = false;
             return;
         }
 
@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
         var angular = sinHalf > 1e-7f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, delta.W) / dt) : Vector3.Zero;
         body.Velocity = (move / dt).ToJ();
         body.AngularVelocity = angular.ToJ();
-        rb.KinematicMoving = true;
+        rb.State.KinematicMoving = true;
         if (!body.IsActive)
         {
             body.SetActivationState(true);
@@ -238,17 +238,17 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var body = rb.Body!;
+            var body = rb.State.Body!;
             var active = body.IsActive;
-            if (!active && !rb.WasActive)
+            if (!active && !rb.State.WasActive)
             {
                 continue;
             }
 
-            rb.WasActive = active;
+            rb.State.WasActive = active;
             var t = rb.Transform;
             var rotation = body.Orientation.ToN();
-            var position = body.Position.ToN() - Vector3.Transform(rb.ComOffset, rotation);
+            var position = body.Position.ToN() - Vector3.Transform(rb.State.ComOffset, rotation);
             if (t.Parent is null)
             {
                 t.SetLocalPositionAndRotation(position, rotation);
@@ -259,8 +259,8 @@ public sealed partial class PhysicsWorld
                 t.Rotation = rotation;
             }
 
-            rb.SyncedVersion = t.Version;
-            if (rb.HasCompoundColliders)
+            rb.State.SyncedVersion = t.Version;
+            if (rb.State.HasCompoundColliders)
             {
                 RememberCompoundPlacements(rb);
             }
@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld
 
     private static void RememberCompoundPlacements(Rigidbody rb)
     {
-        foreach (var c in rb.Colliders)
+        foreach (var c in rb.State.Colliders)
         {
             c.PlacementVersion = c.Transform.Version;
         }

@@ -147,7 +147,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb.Body is not null || _disposed)
+        if (rb.State.Body is not null || _disposed)
         {
             return;
         }
@@ -162,17 +162,17 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = t.Rotation.ToJ();
         if (!rb.IsKinematic)
         {
-            body.Velocity = rb.StoredVelocity.ToJ();
-            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+            body.Velocity = rb.State.StartVelocity.ToJ();
+            body.AngularVelocity = rb.State.StartAngularVelocity.ToJ();
         }
 
         body.BeginCollide += _beginCollide;
-        rb.Body = body;
-        rb.AppliedGravity = rb.UseGravity;
-        rb.AppliedDrag = float.NaN;
-        rb.NeedsGravityKick = true;
-        rb.SyncedVersion = t.Version;
-        rb.ListIndex = _bodies.Count;
+        rb.State.Body = body;
+        rb.State.AppliedGravity = rb.UseGravity;
+        rb.State.AppliedDrag = float.NaN;
+        rb.State.NeedsGravityKick = true;
+        rb.State.SyncedVersion = t.Version;
+        rb.State.ListIndex = _bodies.Count;
         _bodies.Add(rb);
 
         // Colliders below now belong to this body (or to a nearer one); they re-attach on the next flush.
@@ -191,12 +191,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (rb.Body is not { } body)
+        if (rb.State.Body is not { } body)
         {
             return;
         }
 
-        foreach (var c in rb.Colliders)
+        foreach (var c in rb.State.Colliders)
         {
             EndTriggerPairsOf(c);
             ForgetShape(c);
@@ -204,13 +204,13 @@ public sealed partial class PhysicsWorld : IDisposable
             QueueCollider(c);
         }
 
-        rb.Colliders.Clear();
-        rb.ForgetMotion();
+        rb.State.Colliders.Clear();
+        rb.State.ForgetMotion();
         body.BeginCollide -= _beginCollide;
         _world.Remove(body);
-        rb.Body = null;
-        RemoveAt(_bodies, rb.ListIndex);
-        rb.ListIndex = -1;
+        rb.State.Body = null;
+        RemoveAt(_bodies, rb.State.ListIndex);
+        rb.State.ListIndex = -1;
     }
 
     internal void AddCollider(Collider c)
@@ -280,9 +280,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void QueueBody(Rigidbody rb)
     {
-        if (!rb.DirtyQueued && rb.Body is not null)
+        if (!rb.State.DirtyQueued && rb.State.Body is not null)
         {
-            rb.DirtyQueued = true;
+            rb.State.DirtyQueued = true;
             _dirtyBodies.Add(rb);
         }
     }
@@ -298,7 +298,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void OnMotionTypeChanged(Rigidbody rb)
     {
-        if (rb.Body is not { } body)
+        if (rb.State.Body is not { } body)
         {
             return;
         }
@@ -306,11 +306,11 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Velocity = default;
         body.AngularVelocity = default;
-        rb.KinematicMoving = false;
-        rb.NeedsGravityKick = !rb.IsKinematic;
-        rb.PendingVelocityChange = default;
-        rb.PendingAngularImpulse = default;
-        rb.PendingAngularVelocityChange = default;
+        rb.State.KinematicMoving = false;
+        rb.State.NeedsGravityKick = !rb.IsKinematic;
+        rb.State.PendingVelocityChange = default;
+        rb.State.PendingAngularImpulse = default;
+        rb.State.PendingAngularVelocityChange = default;
         body.SetActivationState(true);
         QueueBody(rb);
     }

@@ -61,42 +61,20 @@ public sealed class Rigidbody : Component
 
     public bool UseGravity = true;
 
-    // Physics-side state, owned by PhysicsWorld (main thread only).
-    internal PhysicsWorld? World;
-    internal RigidBody? Body;
-    internal readonly List<Collider> Colliders = new(1);
-    internal int ListIndex = -1;
-    internal bool DirtyQueued;
-    internal int SyncedVersion;
-    internal Vector3 BuiltScale;
-    internal bool NeedsGravityKick;
-    internal bool KinematicMoving;
-    internal bool WasActive;
-    internal bool HasCompoundColliders;
-    internal float AppliedDrag = float.NaN;
-    internal float AppliedAngularDrag = float.NaN;
-    internal float AppliedDragStep;
-    internal bool AppliedGravity = true;
-    internal Vector3 PendingVelocityChange;
-    internal Jitter2.LinearMath.JSymmetricMatrix ShapeInertia;
-    internal float ShapeVolume;
-    internal Vector3 PendingAngularImpulse;
-    internal Vector3 PendingAngularVelocityChange;
-
-    /// <summary>Offset from the object's origin to the body's centre of mass, in the object's rotated (unscaled) axes.</summary>
-    internal Vector3 ComOffset;
-
-    private Vector3 _velocity;
-    private Vector3 _angularVelocity;
+    /// <summary>The physics world's side of this body: the world writes it, the body reads it (main thread only).</summary>
+    internal readonly BodySimulation State = new();
 
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {
-        get => Body is { } b ? b.Velocity.ToN() : _velocity;
+        get => State.Body is { } b ? b.Velocity.ToN() : State.StartVelocity;
         set
         {
-            _velocity = value;
-            if (Body is { } b && !_isKinematic)
+            if (State.Body is not { } b)
+            {
+                State.StartVelocity = value;
+            }
+            else if (!_isKinematic)
             {
                 b.Velocity = value.ToJ();
                 WakeIfMoving(b, value);
@@ -107,11 +85,14 @@ public sealed class Rigidbody : Component
     /// <summary>Radians per second about each world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { } b ? b.AngularVelocity.ToN() : _angularVelocity;
+        get => State.Body is { } b ? b.AngularVelocity.ToN() : State.StartAngularVelocity;
         set
         {
-            _angularVelocity = value;
-            if (Body is { } b && !_isKinematic)
+            if (State.Body is not { } b)
+            {
+                State.StartAngularVelocity = value;
+            }
+            else if (!_isKinematic)
             {
                 b.AngularVelocity = value.ToJ();
                 WakeIfMoving(b, value);
@@ -131,7 +112,7 @@ public sealed class Rigidbody : Component
             }
 
             _isKinematic = value;
-            World?.OnMotionTypeChanged(this);
+            State.World?.OnMotionTypeChanged(this);
         }
     }
 
@@ -147,7 +128,7 @@ public sealed class Rigidbody : Component
             }
 
             _mass = value;
-            if (Body is not null && !DirtyQueued)
+            if (State.Body is not null && !State.DirtyQueued)
             {
                 // Only the scale of mass and inertia changes: the shapes and their contacts stay.
                 PhysicsWorld.ApplyMass(this);
@@ -162,7 +143,7 @@ public sealed class Rigidbody : Component
         set
         {
             _constraints = value;
-            if (Body is { } b)
+            if (State.Body is { } b)
             {
                 b.AllowedMotion = ToMotionAxes(value);
             }
@@ -174,32 +155,32 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            World?.Flush();
-            if (_centerOfMassSet || Body is null)
+            State.World?.Flush();
+            if (_centerOfMassSet || State.Body is null)
             {
                 return _centerOfMass;
             }
 
             var scale = Transform.LossyScale;
-            return new Vector3(SafeDivide(ComOffset.X, scale.X), SafeDivide(ComOffset.Y, scale.Y), SafeDivide(ComOffset.Z, scale.Z));
+            return new Vector3(SafeDivide(State.ComOffset.X, scale.X), SafeDivide(State.ComOffset.Y, scale.Y), SafeDivide(State.ComOffset.Z, scale.Z));
         }
 
         set
         {
             _centerOfMass = value;
             _centerOfMassSet = true;
-            World?.QueueBody(this);
+            State.World?.QueueBody(this);
         }
     }
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(ComOffset, Transform.Rotation);
+    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(State.ComOffset, Transform.Rotation);
 
     /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
     public void ResetCenterOfMass()
     {
         _centerOfMassSet = false;
-        World?.QueueBody(this);
+        State.World?.QueueBody(this);
     }
 
     internal bool CenterOfMassSet => _centerOfMassSet;
@@ -222,9 +203,9 @@ public sealed class Rigidbody : Component
         set
         {
             Transform.Rotation = value;
-            if (Body is not null && !_isKinematic)
+            if (State.Body is not null && !_isKinematic)
             {
-                World?.TurnInPlace(this);
+                State.World?.TurnInPlace(this);
             }
         }
     }
@@ -244,7 +225,7 @@ public sealed class Rigidbody : Component
         }
 
         var dt = StepLength;
-        PendingVelocityChange += mode switch
+        State.PendingVelocityChange += mode switch
         {
             ForceMode.Force => force * (dt / _mass),
             ForceMode.Acceleration => force * dt,
@@ -267,16 +248,16 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                PendingAngularImpulse += torque * dt;
+                State.PendingAngularImpulse += torque * dt;
                 break;
             case ForceMode.Acceleration:
-                PendingAngularVelocityChange += torque * dt;
+                State.PendingAngularVelocityChange += torque * dt;
                 break;
             case ForceMode.Impulse:
-                PendingAngularImpulse += torque;
+                State.PendingAngularImpulse += torque;
                 break;
             default:
-                PendingAngularVelocityChange += torque;
+                State.PendingAngularVelocityChange += torque;
                 break;
         }
     }
@@ -285,34 +266,20 @@ public sealed class Rigidbody : Component
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
 
     /// <summary>True while the body rests and the simulation skips it.</summary>
-    public bool IsSleeping => Body is { } b && !_isKinematic && !b.IsActive;
+    public bool IsSleeping => State.Body is { } b && !_isKinematic && !b.IsActive;
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => State.Body?.SetActivationState(true);
 
     /// <summary>Asks the simulation to put the body to rest at the start of the next step.</summary>
     public void Sleep()
     {
-        if (Body is { } b && !_isKinematic)
+        if (State.Body is { } b && !_isKinematic)
         {
             b.Velocity = default;
             b.AngularVelocity = default;
             b.SetActivationState(false);
         }
     }
-
-    internal Vector3 StoredVelocity => _velocity;
-
-    /// <summary>A body that leaves the simulation comes back at rest.</summary>
-    internal void ForgetMotion()
-    {
-        _velocity = default;
-        _angularVelocity = default;
-        PendingVelocityChange = default;
-        PendingAngularImpulse = default;
-        PendingAngularVelocityChange = default;
-    }
-
-    internal Vector3 StoredAngularVelocity => _angularVelocity;
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {
@@ -350,11 +317,11 @@ public sealed class Rigidbody : Component
         return axes;
     }
 
-    internal override void EngineEnable() => (World = GameEngine.Require().Physics).AddBody(this);
+    internal override void EngineEnable() => (State.World = GameEngine.Require().Physics).AddBody(this);
 
-    internal override void EngineDisable() => World?.RemoveBody(this);
+    internal override void EngineDisable() => State.World?.RemoveBody(this);
 
-    internal override void EngineDestroy() => World?.RemoveBody(this);
+    internal override void EngineDestroy() => State.World?.RemoveBody(this);
 
     private static float StepLength => GameEngine.Current?.Time.FixedDeltaTime ?? 0.02f;
 

@@ -64,7 +64,7 @@ public sealed class WheelCollider : Component
         IsGrounded = false;
         _pendingBody = null;
         var rb = AttachedRigidbody;
-        if (rb?.Body is not { } body || rb.IsKinematic)
+        if (rb?.State.Body is not { } body || rb.IsKinematic)
         {
             return;
         }

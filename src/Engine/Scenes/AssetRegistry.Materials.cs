@@ -124,7 +124,12 @@ public sealed partial class AssetRegistry
                     {
                         if (value.ValueKind == JsonValueKind.Number)
                         {
-                            m.SetFloat(key, value.GetSingle());
+                            if (!value.TryGetSingle(out var f) || !float.IsFinite(f))
+                            {
+                                return $"{value.GetRawText()} is out of range (a number here must be finite and within ±3.4e38)";
+                            }
+
+                            m.SetFloat(key, f);
                             return null;
                         }
 

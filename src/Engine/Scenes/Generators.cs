@@ -16,6 +16,14 @@ public interface IGenerator
 /// <summary>Creates the objects of a generator under a parent of the tree being loaded.</summary>
 public sealed class GeneratedChildren
 {
+    /// <summary>
+    /// Most objects the generators of one file may build together: a backstop for a generator whose values are not
+    /// bounded by its own limits, far above what any playable level needs.
+    /// </summary>
+    public const int MaxObjectsPerFile = 200_000;
+
+    private int _created;
+
     internal GeneratedChildren()
     {
     }
@@ -24,6 +32,11 @@ public sealed class GeneratedChildren
     public SceneObject Create(Transform parent, string name, bool ui = false)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        if (++_created > MaxObjectsPerFile)
+        {
+            throw new GeneratorLimitException($"built more than {MaxObjectsPerFile} objects in one file; the rest was not built");
+        }
+
         var obj = SceneObject.CreateIn(null, name, ui);
         obj.Scene = parent.SceneObject.Scene;
         parent.AttachChildRaw(obj.Transform);
@@ -32,14 +45,22 @@ public sealed class GeneratedChildren
     }
 }
 
+/// <summary>A generator went past the objects one file may build.</summary>
+public sealed class GeneratorLimitException(string message) : Exception(message);
+
 /// <summary>Marks an object built by a generator: it is rebuilt from the generator's fields and never written to a file.</summary>
 public sealed class Generated : Component
 {
 }
 
 /// <summary>A grid of box blocks: columns along X, rows along Z and floors along Y, each with a mesh renderer.</summary>
-public sealed class BlockGrid : Component, IGenerator
+public sealed class BlockGrid : Component, ILimitedGenerator
 {
+    /// <summary>Most blocks along one axis, and in the whole grid.</summary>
+    public const int MaxPerAxis = 1000;
+
+    public const int MaxBlocks = 20_000;
+
     public int Columns = 1;
     public int Rows = 1;
     public int Floors = 1;
@@ -57,6 +78,17 @@ public sealed class BlockGrid : Component, IGenerator
     public string BlockTag = "Untagged";
 
     public int BlockLayer;
+
+    public void CheckLimits(GeneratorLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        limits.Count(nameof(Columns), Columns, 1, MaxPerAxis);
+        limits.Count(nameof(Rows), Rows, 1, MaxPerAxis);
+        limits.Count(nameof(Floors), Floors, 1, MaxPerAxis);
+        limits.Total(nameof(Columns), "blocks", (double)Columns * Rows * Floors, MaxBlocks);
+        limits.Size(nameof(BlockSize), BlockSize, 1000f);
+        limits.Range(nameof(Spacing), Spacing, 0f, 1000f);
+    }
 
     public void Generate(GeneratedChildren children)
     {

@@ -20,6 +20,16 @@ public sealed partial class SceneFileLoader
             return BuildInstance(e, parent, scope, file, parentPath, pass);
         }
 
+        if (++pass.Objects > MaxObjectsPerFile)
+        {
+            if (pass.Objects == MaxObjectsPerFile + 1)
+            {
+                pass.Problems.Add(new SceneProblem(pass.File, string.Empty, string.Empty, $"the file describes more than {MaxObjectsPerFile} objects (prefab instances included); the rest is left out"));
+            }
+
+            return null;
+        }
+
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
         var ui = e.TryGetProperty("ui", out var u) && u.ValueKind == JsonValueKind.True;
         var obj = SceneObject.CreateIn(null, name, ui);

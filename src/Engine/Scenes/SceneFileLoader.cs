@@ -28,6 +28,12 @@ public sealed partial class SceneFileLoader
 
     public AssetRegistry Assets { get; }
 
+    /// <summary>
+    /// Most objects one file may describe, prefab instances (and their instances) included: a few small prefabs that
+    /// nest a hundred instances each would otherwise ask for millions. Generated objects have their own budget.
+    /// </summary>
+    public int MaxObjectsPerFile { get; init; } = 200_000;
+
     /// <summary>The id an object had in the file it was loaded from, if any (the writer keeps it).</summary>
     public static string? IdOf(SceneObject obj) => LoadedIds.TryGetValue(obj, out var id) ? id : null;
 
@@ -82,7 +88,7 @@ public sealed partial class SceneFileLoader
     public SceneObject? LoadPrefab(string relativePath, List<SceneProblem> problems)
     {
         ArgumentNullException.ThrowIfNull(problems);
-        var pass = new LoadPass(problems);
+        var pass = new LoadPass(problems, relativePath);
         var root = BuildPrefab(relativePath, null, pass, string.Empty, relativePath, out _);
         pass.Finish();
         return root;
@@ -131,7 +137,7 @@ public sealed partial class SceneFileLoader
             }
         }
 
-        var pass = new LoadPass(problems);
+        var pass = new LoadPass(problems, file);
         var scope = new IdScope();
         foreach (var o in objects.EnumerateArray())
         {
@@ -165,9 +171,12 @@ public sealed partial class SceneFileLoader
     }
 
     /// <summary>The work of one load: field values and overrides wait until every object exists; generators run last.</summary>
-    private sealed class LoadPass(List<SceneProblem> problems)
+    private sealed class LoadPass(List<SceneProblem> problems, string file)
     {
         public List<SceneProblem> Problems { get; } = problems;
+
+        /// <summary>The file this load started from (prefabs it uses are loaded within it).</summary>
+        public string File { get; } = file;
 
         public List<Action> Values { get; } = new();
 
@@ -176,6 +185,9 @@ public sealed partial class SceneFileLoader
         public List<(IGenerator Generator, ReadContext Context)> Generators { get; } = new();
 
         public HashSet<string> PrefabChain { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Objects built so far by this load.</summary>
+        public int Objects { get; set; }
 
         public void Finish()
         {
@@ -189,15 +201,38 @@ public sealed partial class SceneFileLoader
                 a();
             }
 
+            // One budget for the whole file: a generator past it stops, the others still get their turn with what is left.
+            var children = new GeneratedChildren();
             foreach (var (generator, ctx) in Generators)
             {
+                var name = generator.GetType().Name;
+                if (generator is ILimitedGenerator limited)
+                {
+                    // Checked before anything is built, so values out of range allocate nothing.
+                    var limits = new GeneratorLimits();
+                    limited.CheckLimits(limits);
+                    foreach (var (field, reason) in limits.Problems)
+                    {
+                        ctx.Report($"{name}.{field}", reason);
+                    }
+
+                    if (limits.Problems.Count > 0)
+                    {
+                        continue;
+                    }
+                }
+
                 try
                 {
-                    generator.Generate(new GeneratedChildren());
+                    generator.Generate(children);
+                }
+                catch (GeneratorLimitException e)
+                {
+                    ctx.Report(name, e.Message);
                 }
                 catch (Exception e)
                 {
-                    ctx.Report(generator.GetType().Name, $"the generator failed: {e.GetType().Name}: {e.Message}");
+                    ctx.Report(name, $"the generator failed: {e.GetType().Name}: {e.Message}");
                 }
             }
         }

@@ -4,10 +4,15 @@ namespace Engine;
 
 /// <summary>
 /// Reads authored JSON files (comments and trailing commas allowed; deep enough for tall hierarchies, which nest three
-/// levels per object); a broken file becomes one problem with its line.
+/// levels per object); a broken file becomes one problem with its line, a file past the size limit one problem before
+/// it is read, and each key or text that is not valid UTF-8 one problem with its object path and field (that key or
+/// value is left out, the rest loads).
 /// </summary>
-internal static class SceneJson
+internal static partial class SceneJson
 {
+    /// <summary>Largest authored file read: many times the largest level, small enough to parse in a blink.</summary>
+    public const long MaxFileBytes = 8L << 20;
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 512 };
 
     /// <summary>The parsed file, or null with the problem (unreadable file, or malformed JSON with line and column) added.</summary>
@@ -16,6 +21,13 @@ internal static class SceneJson
         byte[] bytes;
         try
         {
+            var length = new FileInfo(fullPath).Length;
+            if (length > MaxFileBytes)
+            {
+                problems.Add(new SceneProblem(label, string.Empty, string.Empty, $"the file is {length} bytes, more than the limit of {MaxFileBytes}"));
+                return null;
+            }
+
             bytes = File.ReadAllBytes(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -29,9 +41,22 @@ internal static class SceneJson
 
     public static JsonDocument? Parse(ReadOnlyMemory<byte> bytes, string label, List<SceneProblem> problems)
     {
+        if (bytes.Length > MaxFileBytes)
+        {
+            problems.Add(new SceneProblem(label, string.Empty, string.Empty, $"the text is {bytes.Length} bytes, more than the limit of {MaxFileBytes}"));
+            return null;
+        }
+
         try
         {
-            return JsonDocument.Parse(bytes, Options);
+            var doc = JsonDocument.Parse(bytes, Options);
+            if (MayHoldBadText(bytes.Span) && CleanText(doc.RootElement, label, problems) is { } clean)
+            {
+                doc.Dispose();
+                doc = JsonDocument.Parse(clean, Options);
+            }
+
+            return doc;
         }
         catch (JsonException e)
         {

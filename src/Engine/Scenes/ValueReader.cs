@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -78,13 +77,19 @@ internal static partial class ValueReader
             case ValueKind.Integer:
                 return ReadInteger(e, type, ctx, field, out value);
             case ValueKind.Real:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d))
+                if (e.ValueKind != JsonValueKind.Number)
                 {
-                    value = type == typeof(float) ? (object)(float)d : d;
-                    return true;
+                    return Fail(ctx, field, "a number", e);
                 }
 
-                return Fail(ctx, field, "a number", e);
+                if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || (type == typeof(float) && !float.IsFinite((float)d)))
+                {
+                    ctx.Report(field, OutOfRange(e, type == typeof(float)));
+                    return false;
+                }
+
+                value = type == typeof(float) ? (object)(float)d : d;
+                return true;
             case ValueKind.Text:
                 if (e.ValueKind is JsonValueKind.String or JsonValueKind.Null)
                 {
@@ -131,6 +136,9 @@ internal static partial class ValueReader
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
+
+    /// <summary>Longest list a field may be given: checked before the list is made, so a huge one costs nothing.</summary>
+    public const int MaxListLength = 10_000;
 
     private static bool Fail(ReadContext ctx, string field, string expected, JsonElement got)
     {
@@ -198,104 +206,6 @@ internal static partial class ValueReader
         return true;
     }
 
-    private static bool ReadVector(JsonElement e, ValueKind kind, ReadContext ctx, string field, out object? value)
-    {
-        value = null;
-        var (count, shape) = kind switch
-        {
-            ValueKind.Vector2 => (2, "[x, y]"),
-            ValueKind.Vector3 => (3, "[x, y, z]"),
-            ValueKind.Quaternion => (3, "[x, y, z] in Euler degrees"),
-            ValueKind.Rect => (4, "[x, y, width, height]"),
-            _ => (4, "[x, y, z, w]"),
-        };
-        if (!TryNumbers(e, count, count, out var n))
-        {
-            return Fail(ctx, field, $"{count} numbers {shape}", e);
-        }
-
-        value = kind switch
-        {
-            ValueKind.Vector2 => new Vector2(n[0], n[1]),
-            ValueKind.Vector3 => new Vector3(n[0], n[1], n[2]),
-            ValueKind.Quaternion => MathHelper.Euler(n[0], n[1], n[2]),
-            ValueKind.Rect => new Rect(n[0], n[1], n[2], n[3]),
-            _ => (object)new Vector4(n[0], n[1], n[2], n[3]),
-        };
-        return true;
-    }
-
-    /// <summary>Reads a JSON list of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>
-    internal static bool TryNumbers(JsonElement e, int min, int max, out float[] numbers)
-    {
-        numbers = [];
-        if (e.ValueKind != JsonValueKind.Array)
-        {
-            return false;
-        }
-
-        var len = e.GetArrayLength();
-        if (len < min || len > max)
-        {
-            return false;
-        }
-
-        numbers = new float[len];
-        var i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number)
-            {
-                return false;
-            }
-
-            numbers[i++] = item.GetSingle();
-        }
-
-        return true;
-    }
-
-    internal static bool TryParseColor(JsonElement e, out Color color)
-    {
-        color = default;
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            var s = e.GetString()!;
-            if (s.Length is not (7 or 9) || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
-            {
-                return false;
-            }
-
-            if (s.Length == 7)
-            {
-                hex = (hex << 8) | 0xFF;
-            }
-
-            color = new Color(((hex >> 24) & 0xFF) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
-            return true;
-        }
-
-        if (TryNumbers(e, 3, 4, out var n))
-        {
-            color = new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
-            return true;
-        }
-
-        return false;
-    }
-
-    private static bool ReadColor(JsonElement e, ReadContext ctx, string field, out object? value)
-    {
-        value = null;
-        if (!TryParseColor(e, out var c))
-        {
-            return Fail(ctx, field, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]", e);
-        }
-
-        value = c;
-        return true;
-    }
-
     private static bool ReadSequence(JsonElement e, Type type, ValueKind kind, ReadContext ctx, string field, out object? value)
     {
         value = null;
@@ -304,8 +214,15 @@ internal static partial class ValueReader
             return Fail(ctx, field, "a list", e);
         }
 
+        var length = e.GetArrayLength();
+        if (length > MaxListLength)
+        {
+            ctx.Report(field, $"a list of {length} items, more than the limit of {MaxListLength}");
+            return false;
+        }
+
         var element = kind == ValueKind.Array ? type.GetElementType()! : type.GetGenericArguments()[0];
-        var items = new List<object?>(e.GetArrayLength());
+        var items = new List<object?>(length);
         var ok = true;
         var i = 0;
         foreach (var item in e.EnumerateArray())

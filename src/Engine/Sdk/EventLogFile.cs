@@ -24,20 +24,35 @@ public sealed record SdkEvent(string Kind, IReadOnlyList<KeyValuePair<string, ob
 }
 
 /// <summary>
-/// Appends SDK events as JSON lines to a file in the data folder and keeps them in memory. A file that cannot be
-/// written is reported once; the events are still kept in memory.
+/// Appends SDK events as JSON lines to a file in the data folder and keeps the recent ones in memory. A file that
+/// cannot be written is reported once; the events are still kept in memory. Both are bounded for long sessions: past
+/// <see cref="MaxFileBytes"/> the file becomes "NAME.1" (replacing the one before) and a new file starts, and memory
+/// keeps at most <see cref="MaxEventsInMemory"/> events, dropping the oldest half when full.
 /// </summary>
 public sealed class EventLogFile
 {
+    // Line readers take each line as one JSON object: a byte-order mark would make the first line unreadable.
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
+    public const long DefaultMaxFileBytes = 4L << 20;
+
+    public const int MaxEventsInMemory = 10_000;
+
     private readonly List<SdkEvent> _events = new();
     private readonly Logger _log;
     private bool _writeFailed;
 
-    public EventLogFile(string? path, Logger log)
+    // Size of the file so far; -1 until the first write looks at the file.
+    private long _size = -1;
+
+    public EventLogFile(string? path, Logger log, long maxFileBytes = DefaultMaxFileBytes)
     {
         Path = path;
         _log = log;
+        MaxFileBytes = maxFileBytes;
     }
+
+    public long MaxFileBytes { get; }
 
     public string? Path { get; }
 
@@ -54,6 +69,11 @@ public sealed class EventLogFile
         }
 
         var e = new SdkEvent(kind, list);
+        if (_events.Count >= MaxEventsInMemory)
+        {
+            _events.RemoveRange(0, MaxEventsInMemory / 2);
+        }
+
         _events.Add(e);
         if (Path is null || _writeFailed)
         {
@@ -63,7 +83,20 @@ public sealed class EventLogFile
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.AppendAllText(Path, ToJson(e) + "\n", Encoding.UTF8);
+            if (_size < 0)
+            {
+                _size = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+            }
+
+            if (_size >= MaxFileBytes)
+            {
+                File.Move(Path, Path + ".1", overwrite: true);
+                _size = 0;
+            }
+
+            var line = ToJson(e) + "\n";
+            File.AppendAllText(Path, line, Utf8NoMark);
+            _size += Utf8NoMark.GetByteCount(line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

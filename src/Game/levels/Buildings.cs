@@ -8,7 +8,7 @@ namespace RubbleRoller.Levels;
 /// layer under a <see cref="BuildingHandler"/>, so every block and every fragment is a debris piece the collector
 /// picks up. A block hit hard enough breaks into its fragments.
 /// </summary>
-public sealed class DebrisBuilding : Component, IGenerator
+public sealed partial class DebrisBuilding : Component, IGenerator
 {
     /// <summary>Blocks across (local X), deep (local Z) and high.</summary>
     public int Columns = 2;
@@ -125,7 +125,7 @@ public sealed class DebrisRelays : Behaviour
 /// A roadside obstacle with two looks: plain concrete normally, glowing hazard paint while a booster runs. A solid
 /// collider on this object keeps the roller out.
 /// </summary>
-public sealed class ObstacleKit : Component, IGenerator
+public sealed partial class ObstacleKit : Component, IGenerator
 {
     public Vector3 Size = new(2.4f, 1.2f, 1.2f);
 

@@ -17,7 +17,7 @@ public enum ZoneStructure
 /// materials (revealed bottom to top by its <see cref="CutOff"/>), the low and high cut markers, the point the
 /// pieces fly to and the zone's own camera, which looks at the structure while it is revealed.
 /// </summary>
-public sealed class CollectionZoneKit : Component, IGenerator
+public sealed partial class CollectionZoneKit : Component, IGenerator
 {
     public int Order = 1;
 

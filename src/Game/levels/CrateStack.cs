@@ -4,7 +4,7 @@ using Engine;
 namespace RubbleRoller.Levels;
 
 /// <summary>A pyramid of wooden crates that burst into pieces when the roller drives into them.</summary>
-public sealed class CrateStack : Component, IGenerator
+public sealed partial class CrateStack : Component, IGenerator
 {
     /// <summary>Crates in the bottom row; each row above has one fewer.</summary>
     public int BaseCount = 3;

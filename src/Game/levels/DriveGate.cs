@@ -7,7 +7,7 @@ namespace RubbleRoller.Levels;
 /// The look and trigger of a drive-through zone: two posts, a glowing arch and a faint curtain across the street.
 /// The trigger sits on this object so that the zone's component hears the vehicle entering.
 /// </summary>
-public sealed class DriveGate : Component, IGenerator
+public sealed partial class DriveGate : Component, IGenerator
 {
     public float Width = 12f;
 
@@ -38,7 +38,7 @@ public sealed class DriveGate : Component, IGenerator
 }
 
 /// <summary>A brick wall across part of the street: a solid collider on this object and rows of bricks.</summary>
-public sealed class WallBlock : Component, IGenerator
+public sealed partial class WallBlock : Component, IGenerator
 {
     public Vector3 Size = new(5f, 2f, 0.8f);
 

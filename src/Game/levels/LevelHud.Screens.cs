@@ -14,7 +14,8 @@ public sealed partial class LevelHud
         var menu = holder.AddComponent<Template.Scripts.UI.StartMenu.StartMenu>();
         var view = Kit.Fill(children, holder.Transform, "View");
         view.SceneObject.SetActive(false);
-        var card = Kit.Ui(children, view, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -430f), new Vector2(760f, 300f));
+        // Low on the screen, below the roller, so that the player sees what is about to drive.
+        var card = Kit.Ui(children, view, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -690f), new Vector2(760f, 300f));
         Kit.Image(card, Kit.Panel, 60f);
         var tap = Kit.Ui(children, card, "Tap", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(720f, 130f));
         Kit.Label(children, tap, "Caption", "TAP TO START", 96f, Kit.Yellow);
@@ -26,6 +27,7 @@ public sealed partial class LevelHud
         pulse.States.Add(Pulse("Breathe", 1.6f, 1.05f));
         menu.Set("_view", view.SceneObject);
         menu.Set("_squashObject", card);
+        _refs.StartCard = card.SceneObject;
         _refs.StartMenu = menu;
     }
 
@@ -36,9 +38,14 @@ public sealed partial class LevelHud
 
         // Over the gas pedal: a bouncing arrow and a caption.
         var view = Kit.Ui(children, holder.Transform, "Hint", Vector2.Zero, new Vector2(910f, 470f), new Vector2(300f, 260f));
-        var bubble = Kit.Ui(children, view, "Bubble", new Vector2(0.5f, 1f), new Vector2(-120f, -30f), new Vector2(420f, 90f));
+        var bubble = Kit.Ui(children, view, "Bubble", new Vector2(0.5f, 1f), new Vector2(-150f, -10f), new Vector2(560f, 150f));
         Kit.Image(bubble, Kit.Panel, 45f);
-        Kit.Label(children, bubble, "Caption", "HOLD TO DRIVE", 44f, Color.White);
+        var caption = Kit.Ui(children, bubble, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(540f, 70f));
+        Kit.Label(children, caption, "Text", "HOLD TO DRIVE", 44f, Color.White);
+
+        // With a mouse alone: the right button holds the gas while the left one works the arrows.
+        var mouse = Kit.Ui(children, bubble, "Mouse", new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(540f, 50f));
+        Kit.Label(children, mouse, "Text", "or right mouse button, left steers", 30f, new Color(1f, 1f, 1f, 0.8f), bold: false);
         var hand = Kit.Ui(children, view, "Arrow", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(150f, 150f));
         var arrow = Kit.Image(hand, Kit.Yellow);
         arrow.Shape = ImageShape.Circle;
@@ -216,4 +223,5 @@ public sealed class HudRefs : Component
     public SceneObject? BoosterTimer;
     public Text? Hint;
     public PauseMenu? Pause;
+    public SceneObject? StartCard;
 }

@@ -45,14 +45,7 @@ public sealed class PauseMenu : Behaviour
         _hadFocus = focused;
         if (input.GetKeyDown(Key.Escape))
         {
-            if (IsPaused)
-            {
-                Resume();
-            }
-            else
-            {
-                Pause();
-            }
+            Toggle();
         }
 
         if (_inSettings && SettingsView is not null && !SettingsView.ActiveSelf)
@@ -71,6 +64,18 @@ public sealed class PauseMenu : Behaviour
         if (IsPaused)
         {
             GameEngine.Current!.Time.Paused = false;
+        }
+    }
+
+    public void Toggle()
+    {
+        if (IsPaused)
+        {
+            Resume();
+        }
+        else
+        {
+            Pause();
         }
     }
 

@@ -101,6 +101,8 @@ public sealed class HookOrderTests : IDisposable
         Assert.Contains(hookName, error);
         Assert.Contains("After.gui", _journal);
         Assert.Equal(2, _journal.Count(h => h == "After.frame"));
-        Assert.Equal(hook == "first" ? 1 : 2, _host.Errors.Count);
+
+        // The second failure of the same hook is counted, not logged again with its stack trace.
+        Assert.Single(_host.Errors);
     }
 }

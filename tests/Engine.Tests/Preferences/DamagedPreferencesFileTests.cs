@@ -59,6 +59,44 @@ public class DamagedPreferencesFileTests
         }
     }
 
+    // Regression: about one single-bit flip in fifty made the store throw, so the game could never start again.
+    [Fact]
+    public void Every_single_bit_flip_of_a_file_loads_or_is_set_aside_with_one_warning()
+    {
+        var folder = Directory.CreateTempSubdirectory("prefs-flips-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, PreferencesStore.FileName);
+            var original = Encoding.UTF8.GetBytes("{\n  \"CurrentScene\": 3,\n  \"PlayerMoney\": 120\n}");
+            for (var bit = 0; bit < original.Length * 8; bit++)
+            {
+                var bytes = (byte[])original.Clone();
+                bytes[bit / 8] ^= (byte)(1 << (bit % 8));
+                File.WriteAllBytes(path, bytes);
+                var capture = new CaptureSink();
+                var log = new Logger();
+                log.AddSink(capture);
+
+                var store = new PreferencesStore(path, log);
+
+                var warnings = capture.Messages(LogLevel.Warning);
+                Assert.True(warnings.Count <= 1, $"bit {bit}: {string.Join(" | ", warnings)}");
+                Assert.Equal(warnings.Count == 1, !File.Exists(path));
+                store.SetInt("PlayerMoney", 5);
+                Assert.Equal(5, new PreferencesStore(path, log).GetInt("PlayerMoney"));
+                foreach (var kept in Directory.GetFiles(folder.FullName, PreferencesStore.FileName + ".damaged-*"))
+                {
+                    Assert.Equal(bytes, File.ReadAllBytes(kept));
+                    File.Delete(kept);
+                }
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void Temporary_files_left_by_interrupted_writes_are_removed_at_the_next_start()
     {

@@ -57,4 +57,26 @@ public class KeyboardDrivingTests
 
         Assert.Empty(run.Host.Errors);
     }
+
+    // Regression: the pedal panel read its touches after the frame's physics steps, so a press moved the roller one
+    // frame late.
+    [Fact]
+    public void A_gas_key_pressed_before_a_frame_moves_the_roller_in_that_frame()
+    {
+        using var run = new GameRun(GameRun.NewDataDirectory());
+        run.Load(1);
+        run.Host.Step();
+        var vehicle = SceneObject.FindFirst<VehicleDirectionHandler>()!;
+        run.Engine.Input.SetKey(Key.Space, true);
+        run.Host.Step();
+        run.Engine.Input.SetKey(Key.Space, false);
+        run.Host.Step(10);
+
+        var start = vehicle.Transform.Position;
+        var forward = vehicle.Transform.Forward;
+        run.Engine.Input.SetKey(Key.W, true);
+        run.Host.Step();
+        Assert.True(vehicle.Direction.Y > 0f, $"the roller's throttle after the frame: {vehicle.Direction.Y}");
+        Assert.True(Vector3.Dot(vehicle.Transform.Position - start, forward) > 0f, "the roller did not move forward in the frame of the press");
+    }
 }

@@ -42,6 +42,7 @@ public class LevelHudTests
             ("restart", OnScreen(hud.Restart!, width, height)),
             ("settings panel", OnScreen(hud.SettingsPanel!, width, height)),
             ("booster timer", OnScreen(hud.BoosterTimer!, width, height)),
+            ("start card", OnScreen(hud.StartCard!, width, height)),
             ("frame-rate label", FrameRateLabel.ScreenRect(width, height)),
         };
 

@@ -46,8 +46,15 @@ public static class UiHelper
     /// <summary>Whether the topmost UI element under the pointer lies outside <paramref name="root"/> (and its children).</summary>
     public static bool IsOnUiOutside(Transform root)
     {
+        var pointer = Input.PointerPosition;
+        return IsOnUiOutside(new Vector2(pointer.X, pointer.Y), root);
+    }
+
+    /// <summary>Whether the topmost UI element under <paramref name="pos"/> (screen pixels) lies outside <paramref name="root"/>.</summary>
+    public static bool IsOnUiOutside(Vector2 pos, Transform root)
+    {
         ArgumentNullException.ThrowIfNull(root);
-        var hits = RaycastMouse();
+        var hits = RaycastMouse(pos);
         for (var i = 0; i < hits.Count; i++)
         {
             if (hits[i].IsValid && hits[i].SceneObject is { } top)

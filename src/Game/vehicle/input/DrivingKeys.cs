@@ -1,11 +1,16 @@
 using Engine;
+using RubbleRoller.Levels;
 
 namespace _Project.Scripts;
 
-/// <summary>The game's keyboard: arrow keys and W A S D hold the pedals (several at once), Space and Enter tap the screen.</summary>
+/// <summary>
+/// The game's desktop controls: arrow keys and W A S D hold the pedals (several at once), Space and Enter tap the
+/// screen; the right mouse button holds the gas, so the left one can steer at the same time; a controller presses
+/// the same pedals (see <see cref="GamepadFeed"/>).
+/// </summary>
 public static class DrivingKeys
 {
-    /// <summary>Replaces the engine's touch bindings with the game's keys.</summary>
+    /// <summary>Replaces the engine's touch bindings with the game's keys and mouse buttons, and feeds the controller.</summary>
     public static void Bind(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -21,5 +26,8 @@ public static class DrivingKeys
         bindings.BindHold(Key.S, TouchButtonRole.Brake);
         bindings.BindTap(Key.Space);
         bindings.BindTap(Key.Enter);
+        bindings.BindPointerHold(1, TouchButtonRole.Gas);
+        engine.InputFeeds.RemoveAll(feed => feed is GamepadFeed);
+        engine.InputFeeds.Add(new GamepadFeed());
     }
 }

@@ -74,7 +74,9 @@ public class InputUI : InjectedMono
     /// <summary>One frame of holding the brake/reverse button.</summary>
     public void OnPressBack() => Step(new Vector2(0f, -InputRate * Time.DeltaTime));
 
-    protected override void OnFrame()
+    // Early in the frame, before the physics steps that copy the driving input: a press moves the roller in the
+    // frame it arrives.
+    protected override void OnEarlyFrame()
     {
         var steerTouched = false;
         var gasTouched = false;

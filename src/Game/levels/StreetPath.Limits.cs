@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+
+namespace RubbleRoller.Levels;
+
+public sealed partial class StreetPath : ILimitedGenerator
+{
+    public const int MaxPoints = 1000;
+
+    /// <summary>Longest street in metres, ten times the longest level (every few metres of it is a building or a lane mark).</summary>
+    public const float MaxLength = 5000f;
+
+    /// <summary>Farthest a point may lie from the street's object on the ground.</summary>
+    public const float MaxReach = 5000f;
+
+    public void CheckLimits(GeneratorLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        limits.Count(nameof(Points), Points.Count, 0, MaxPoints);
+        limits.Size(nameof(Width), Width, 200f);
+
+        // The building slots step by the spacing: one too small would fill the street with buildings (or never end).
+        limits.Range(nameof(BuildingSpacing), BuildingSpacing, 2f, 1000f);
+        limits.Range(nameof(CornerClearance), CornerClearance, 0f, 1000f);
+        if (Points.Count > MaxPoints)
+        {
+            return;
+        }
+
+        var length = 0f;
+        for (var i = 0; i < Points.Count; i++)
+        {
+            var p = Points[i];
+            if (MathF.Abs(p.X) > MaxReach || MathF.Abs(p.Y) > MaxReach || MathF.Abs(p.Z) > MaxReach)
+            {
+                limits.Report($"{nameof(Points)}[{i}]", $"lies more than {MaxReach} from the street's object");
+                return;
+            }
+
+            if (i > 0)
+            {
+                length += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(Points[i - 1].X, Points[i - 1].Z));
+            }
+        }
+
+        if (length > MaxLength)
+        {
+            limits.Report(nameof(Points), $"the street is {length:0} m long, more than the limit of {MaxLength:0}");
+        }
+    }
+}
