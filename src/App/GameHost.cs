@@ -177,6 +177,7 @@ public static class GameHost
         session.PilotsBeforeFrame = false;
         piloted.Pilot = session.Pilot;
         session.KeepRunning = () => !window.CloseRequested && !engine.QuitRequested && window.ScreenshotError is null;
+        using var quit = new QuitOnSignals(engine);
         var pictures = commandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;
         var saved = 0;
         var code = RunAutoplay(engine, session, commandLine, errors, output, dt =>
@@ -224,7 +225,7 @@ public static class GameHost
 
         if (results.Count < levels)
         {
-            var why = session.StoppedEarly ?? "the window was closed";
+            var why = session.StoppedEarly ?? (engine.QuitRequested ? "the game was asked to quit" : "the window was closed");
             Report(engine, output, $"autoplay stopped after {results.Count} of {levels} levels: {why}");
         }
 
@@ -252,16 +253,7 @@ public static class GameHost
             window.Restore(saved);
         }
 
-        // Ctrl+C in the terminal (and a polite kill) ends the run like the close button: after the frame, with
-        // everything saved.
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            engine.RequestQuit();
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var quit = new QuitOnSignals(engine);
         try
         {
             return RunWindowFrames(engine, window, commandLine, limit, errors, output, error);
@@ -321,6 +313,32 @@ public static class GameHost
     }
 
     private static string LogFile(GameEngine engine) => Path.Combine(engine.DataDirectory, "logs", "game.log");
+
+    // Ctrl+C in the terminal (and a polite kill) ends a window run like the close button: after the frame, with
+    // everything saved.
+    private sealed class QuitOnSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration _interrupt;
+        private readonly PosixSignalRegistration _terminate;
+
+        public QuitOnSignals(GameEngine engine)
+        {
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                engine.RequestQuit();
+            }
+
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+        }
+    }
 
     private sealed class ErrorCounter : ILogSink
     {
