@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// The window backend: a resizable window showing the frame drawn at the logical portrait resolution into a
 /// render texture, letterboxed into whatever size the window has. Esc does not close the window; F11 toggles
-/// fullscreen; F3 toggles a frame-rate label. Only create it when a display exists: raylib cannot fail softly.
+/// fullscreen; F3 toggles a frame-rate label. Only create it when <see cref="WindowProbe"/> finds no problem: raylib
+/// cannot fail softly, and a window that cannot open takes the process down inside the open call.
 /// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
@@ -34,7 +35,10 @@ public sealed partial class RaylibBackend : IBackend
     private int _fpsShown = -1;
     private string _fpsText = string.Empty;
 
-    /// <summary>Opens the window. <paramref name="audio"/> false keeps the game silent without touching the sound device.</summary>
+    /// <summary>
+    /// Opens the window (throws <see cref="WindowOpenException"/> when it did not open). <paramref name="audio"/> false
+    /// keeps the game silent without touching the sound device.
+    /// </summary>
     public RaylibBackend(string title = "Rubble Roller", int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true)
     {
         Rl.SetTraceLogLevel(quiet ? TraceLogLevel.Warning : TraceLogLevel.Info);
