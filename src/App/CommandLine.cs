@@ -34,7 +34,7 @@ public sealed class CommandLine
         ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
         ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable); it must hold build.json"),
         ("--watch", "", "reload the current level when a scene, prefab, material or data file of the asset folder changes (with --assets: that folder; in a run from the source tree: src/App/assets); a file with problems lists them on screen and in the log, and the last good version goes on running"),
-        ("--seeds", "A-B", "with --autoplay --headless: play the levels once per seed A to B (or one seed A), each from the same stored progress in a fresh data folder, and print the balance table"),
+        ("--seeds", "A-B", "with --autoplay --headless: play the levels once per seed A to B (or one seed A), each from the same stored progress in a fresh data folder (the seed shifts and turns the roller's start a little), and print the balance table"),
         ("--report", "FILE", "with --autoplay --headless: also draw the balance chart into FILE (SVG); without --seeds one run with --seed (default 1)"),
         ("--help", "", "show this text"),
     ];

@@ -27,6 +27,9 @@ public sealed class LiveReload : IDisposable
     /// <summary>Problems listed on the overlay; the rest are counted (the log has them all).</summary>
     public const int ShownProblems = 8;
 
+    // Canvas units a line of the overlay's text takes.
+    private const float LineHeight = 38f;
+
     private readonly GameEngine _engine;
     private readonly AssetFolderWatcher _watcher;
     private readonly List<string> _problems = new();
@@ -209,7 +212,10 @@ public sealed class LiveReload : IDisposable
 
         var root = SceneObject.CreateUi("Live Reload Problems");
         root.AddComponent<Canvas>().SortOrder = 500;
-        var panel = Rect(root.Transform, "Panel", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -560f), new Vector2(-40f, -20f));
+        // As tall as the list: a heading, then up to two lines a problem (long ones wrap) and the count of the rest.
+        var shown = Math.Min(_problems.Count, ShownProblems);
+        var lines = 1 + (2 * shown) + (_problems.Count > ShownProblems ? 1 : 0);
+        var panel = Rect(root.Transform, "Panel", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(20f, -(40f + (lines * LineHeight))), new Vector2(-20f, -20f));
         var image = panel.SceneObject.AddComponent<Image>();
         image.Color = new Color(0.35f, 0.05f, 0.05f, 0.9f);
         image.CornerRadius = 24f;
