@@ -45,12 +45,18 @@ public static class GameHost
             return Validation.Run(commandLine.AssetsDirectory, output);
         }
 
-        var catalogue = SceneCatalogue.Read(commandLine.AssetsDirectory);
+        var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
+        var catalogue = SceneCatalogue.Read(assetsDirectory);
         var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
         {
             error.WriteLine($"error: {problem}");
             return 2;
+        }
+
+        if (commandLine.Balance)
+        {
+            return BalanceCommand.Run(commandLine, assetsDirectory, output, error);
         }
 
         RaylibBackend? window = null;
@@ -83,7 +89,7 @@ public static class GameHost
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
-            SdkSettings = GameSession.LoadSettings(commandLine.AssetsDirectory, Logger.Fallback),
+            SdkSettings = GameSession.LoadSettings(assetsDirectory, Logger.Fallback),
         };
         using var host = window is null ? new HeadlessHost(options) : null;
         using var windowEngine = host is null ? new GameEngine(options) : null;
@@ -117,7 +123,13 @@ public static class GameHost
                 : RunWindowAutoplay(engine, window, piloted!, session, commandLine, errors, output, error);
         }
 
-        return host is not null ? RunHeadless(host, commandLine, errors, output) : RunWindow(engine, window!, commandLine, errors, output, error);
+        using var live = commandLine.Watch ? new LiveReload(engine, catalogue.Assets.Root) : null;
+        if (live is not null)
+        {
+            Report(engine, output, $"watching {live.Root}: a saved change reloads the level");
+        }
+
+        return host is not null ? RunHeadless(host, commandLine, errors, output, live) : RunWindow(engine, window!, commandLine, errors, output, error, live);
     }
 
     /// <summary>
@@ -234,15 +246,23 @@ public static class GameHost
         return won == levels && errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunHeadless(HeadlessHost host, CommandLine commandLine, ErrorCounter errors, TextWriter output)
+    private static int RunHeadless(HeadlessHost host, CommandLine commandLine, ErrorCounter errors, TextWriter output, LiveReload? live)
     {
         var frames = commandLine.Frames ?? CommandLine.DefaultHeadlessFrames;
-        host.Step(frames);
+        if (live is not null)
+        {
+            frames = live.RunHeadless(host, commandLine.Frames);
+        }
+        else
+        {
+            host.Step(frames);
+        }
+
         Report(host.Engine, output, $"headless run: {frames} frames, {host.Engine.Time.GameTime:0.00} s game time, {errors.Count} errors");
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error)
+    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error, LiveReload? live)
     {
         var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
 
@@ -256,7 +276,7 @@ public static class GameHost
         using var quit = new QuitOnSignals(engine);
         try
         {
-            return RunWindowFrames(engine, window, commandLine, limit, errors, output, error);
+            return RunWindowFrames(engine, window, commandLine, limit, errors, output, error, live);
         }
         finally
         {
@@ -267,7 +287,7 @@ public static class GameHost
         }
     }
 
-    private static int RunWindowFrames(GameEngine engine, RaylibBackend window, CommandLine commandLine, int limit, ErrorCounter errors, TextWriter output, TextWriter error)
+    private static int RunWindowFrames(GameEngine engine, RaylibBackend window, CommandLine commandLine, int limit, ErrorCounter errors, TextWriter output, TextWriter error, LiveReload? live)
     {
         var frame = 0;
         while (frame < limit && !window.CloseRequested && !engine.QuitRequested)
@@ -276,6 +296,8 @@ public static class GameHost
             {
                 window.RequestScreenshot(path);
             }
+
+            live?.Poll();
 
             // raylib measures the previous frame; the first frame has none.
             var dt = frame == 0 ? 1f / 60f : window.LastFrameSeconds;
