@@ -51,7 +51,8 @@ public class CommandLineTests
     [InlineData("--screenshot ", "default 120")]
     public void Help_names_the_default_of_each_flag_that_has_one(string flag, string expected)
     {
-        var line = Assert.Single(CommandLine.HelpText().Split(Environment.NewLine), l => l.TrimStart().StartsWith(flag, StringComparison.Ordinal));
+        // The flag as a whole word: "--seed" is not "--seeds".
+        var line = Assert.Single(CommandLine.HelpText().Split(Environment.NewLine), l => l.TrimStart().Split(' ')[0] == flag.Trim());
         Assert.Contains(expected, line);
     }
 }
