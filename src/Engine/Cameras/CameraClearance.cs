@@ -356,26 +356,36 @@ public sealed class CameraClearance
             var (r, center, extents) = _near[i];
             if (Entry(center, extents, eye, sight, 1f, out _))
             {
-                _hiddenGroups.Add(r.Transform.Parent ?? r.Transform);
+                _hiddenGroups.Add(Group(r));
             }
         }
 
+        HideGroups();
+    }
+
+    /// <summary>Hides the scenery of every group in the pending set and empties it; true when any was pending.</summary>
+    private bool HideGroups()
+    {
         if (_hiddenGroups.Count == 0)
         {
-            return;
+            return false;
         }
 
         for (var i = 0; i < _scenery.Count; i++)
         {
             var r = _scenery[i];
-            if (r.IsActiveAndEnabled && _hiddenGroups.Contains(r.Transform.Parent ?? r.Transform))
+            if (r.IsActiveAndEnabled && _hiddenGroups.Contains(Group(r)))
             {
                 Hide(r);
             }
         }
 
         _hiddenGroups.Clear();
+        return true;
     }
+
+    // The renderers that go together: those sharing a parent (a building's walls, roof and windows).
+    private static Transform Group(MeshRenderer r) => r.Transform.Parent ?? r.Transform;
 
     private void ShowHidden()
     {
@@ -422,6 +432,22 @@ public sealed class CameraClearance
             {
                 _near.Add((r, center, extents));
             }
+        }
+
+        // Scenery round the subject's point (a building shell or a structure the subject drives through) is hidden,
+        // all of the object it belongs to, and neither moves the arm nor holds the camera.
+        for (var i = 0; i < _near.Count; i++)
+        {
+            var (r, center, extents) = _near[i];
+            if (Holds((center, extents), Vector3.Zero, from))
+            {
+                _hiddenGroups.Add(Group(r));
+            }
+        }
+
+        if (HideGroups())
+        {
+            _near.RemoveAll(static n => n.Renderer.HiddenFromCamera);
         }
     }
 
