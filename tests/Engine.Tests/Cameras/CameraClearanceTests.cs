@@ -118,6 +118,22 @@ public class CameraClearanceTests : IDisposable
         Assert.True(Vector3.Distance(Asked, real.Transform.Position) < 0.1f, $"did not settle back: {real.Transform.Position}");
     }
 
+    // Regression: the roof of a house the subject has driven into pulled the camera down onto the subject.
+    [Fact]
+    public void A_house_round_the_subject_is_hidden_roof_and_all_and_does_not_pull_the_camera_in()
+    {
+        var (real, _, _) = Build(Obstacle.None);
+        var house = new SceneObject("House");
+        var walls = Box("Walls", new Vector3(0f, 5f, 0f), new Vector3(8f, 10f, 30f), loose: false);
+        var roof = Box("Roof", new Vector3(0f, 10.2f, 0f), new Vector3(8.4f, 0.4f, 30.4f), loose: false);
+        walls.Transform.SetParent(house.Transform);
+        roof.Transform.SetParent(house.Transform);
+        _host.Step(30);
+
+        Assert.True(walls.HiddenFromCamera && roof.HiddenFromCamera, "the house is still drawn round the subject");
+        Assert.True(Vector3.Distance(Asked, real.Transform.Position) < 0.5f, $"the camera was pulled to {real.Transform.Position}");
+    }
+
     [Fact]
     public void A_hidden_deck_is_drawn_again_once_the_subject_has_left_it()
     {
