@@ -18,6 +18,7 @@ public static class GameHost
         if (commandLine.Help)
         {
             output.WriteLine(CommandLine.HelpText());
+            output.WriteLine(SceneNamesLine(commandLine.AssetsDirectory));
             return 0;
         }
 
@@ -130,6 +131,25 @@ public static class GameHost
         }
 
         return host is not null ? RunHeadless(host, commandLine, errors, output, live) : RunWindow(engine, window!, commandLine, errors, output, error, live);
+    }
+
+    /// <summary>The scenes <c>--scene</c> opens, as the asset folder lists them (or why it cannot).</summary>
+    internal static string SceneNamesLine(string? assetsDirectory)
+    {
+        var catalogue = SceneCatalogue.Read(assetsDirectory);
+        if (catalogue.Unusable is { } reason)
+        {
+            return $"scenes: none ({reason})";
+        }
+
+        var levels = catalogue.LevelCount;
+        var named = new List<string>();
+        foreach (var d in catalogue.Named)
+        {
+            named.Add(d.Name);
+        }
+
+        return $"scenes for --scene: {string.Join(", ", named)}; levels for --level: 1 to {levels}";
     }
 
     /// <summary>

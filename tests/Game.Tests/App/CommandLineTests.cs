@@ -56,3 +56,20 @@ public class CommandLineTests
         Assert.Contains(expected, line);
     }
 }
+
+public class HelpSceneListTests
+{
+    [Fact]
+    public void Help_lists_the_named_scenes_and_the_levels_of_the_asset_folder_or_says_why_not()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, global::App.GameHost.Run(["--help"], output, new StringWriter()));
+        var last = output.ToString().TrimEnd().Split('\n')[^1];
+        Assert.Contains("showcase", last, StringComparison.Ordinal);
+        Assert.Contains("demo", last, StringComparison.Ordinal);
+        Assert.Matches(@"levels for --level: 1 to \d+", last);
+
+        var missing = Path.Combine(Path.GetTempPath(), "rubble-roller-no-assets", Guid.NewGuid().ToString("N"));
+        Assert.StartsWith("scenes: none (", global::App.GameHost.SceneNamesLine(missing), StringComparison.Ordinal);
+    }
+}
