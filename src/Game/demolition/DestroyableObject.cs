@@ -149,13 +149,19 @@ public class DestroyableObject : InjectedMono
 
             yield return null;
             var dt = Time.DeltaTime;
+            var previous = target;
             target = _target.Position;
+
+            // The spiral is about the vehicle as it drives: the piece is carried along with the vehicle's move of this
+            // frame, so it closes in on a moving roller as it would on a standing one instead of trailing behind it.
+            var carry = target - previous;
             if (_tr.Parent is null)
             {
-                Fly(_tr, target, dt);
+                Fly(_tr, target, dt, carry);
             }
             else
             {
+                _tr.Position += carry;
                 _tr.RotateAround(target, Vector3.UnitY, 300f * dt);
                 _tr.Position += (target - _tr.Position) * MathHelper.Clamp01(dt / 2.5f);
             }
@@ -163,14 +169,14 @@ public class DestroyableObject : InjectedMono
     }
 
     /// <summary>
-    /// One frame of the flight of a piece at the scene root: the turn about the vehicle and the pull towards it, with
+    /// One frame of the flight of a piece at the scene root: the carry with the vehicle, the turn about it and the pull towards it, with
     /// the very arithmetic of the two transform calls the nested path makes, written to the transform once instead of
     /// three times (at the root, position and rotation read back exactly as written).
     /// </summary>
-    private static void Fly(Transform tr, Vector3 target, float dt)
+    private static void Fly(Transform tr, Vector3 target, float dt, Vector3 carry)
     {
         var turn = MathHelper.AngleAxis(300f * dt, Vector3.UnitY);
-        var position = tr.LocalPosition;
+        var position = tr.LocalPosition + carry;
         var rotation = turn * tr.LocalRotation;
         var turned = target + Vector3.Transform(position - target, turn);
         tr.SetLocalPositionAndRotation(turned + ((target - turned) * MathHelper.Clamp01(dt / 2.5f)), rotation);

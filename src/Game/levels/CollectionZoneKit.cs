@@ -99,7 +99,7 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
     {
         const float Margin = 0.35f;
         const float SlabHeight = 0.3f;
-        var slab = Kit.Lit("Zone Foundation", new Color(Color.R * 0.55f, Color.G * 0.55f, Color.B * 0.6f));
+        var slab = Kit.Glow("Zone Foundation", new Color(Color.R * 0.6f, Color.G * 0.6f, Color.B * 0.65f), 0.25f);
         for (var i = 0; i < structure.ChildCount; i++)
         {
             var part = structure.GetChild(i);

@@ -157,6 +157,34 @@ public class DebrisPieceTests : IDisposable
         Assert.False(copy.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    [InlineData(14f)]
+    public void Regression_a_piece_collected_by_a_driving_roller_trailed_far_behind_it_instead_of_spiralling_in(float speed)
+    {
+        // Pulled a fraction of the way per frame towards where the roller is, it lagged by speed × 2.5 s: 20 units at 8.
+        Level();
+        var piece = DebrisRig.Piece("Piece", new Vector3(3f, 0f, 2f));
+        piece.SetDestroyedState();
+        var copy = DebrisRig.LastCopy(_zone.Zone);
+
+        var farthest = 0f;
+        var frames = 0;
+        while (copy.SceneObject.ActiveSelf && frames < 600)
+        {
+            _vehicle.Body.Transform.Position += new Vector3(0f, 0f, speed / 60f);
+            _host.Step();
+            frames++;
+            farthest = MathF.Max(farthest, Vector3.Distance(copy.Transform.Position, _vehicle.Body.Transform.Position));
+        }
+
+        // It closes in on the driving roller as on a standing one: about 2.5 · ln(3.6) = 3.2 seconds, never farther out.
+        Assert.False(copy.SceneObject.ActiveSelf, "the piece never reached the roller");
+        Assert.InRange(frames / 60f, 2.9f, 3.6f);
+        Assert.True(farthest <= MathF.Sqrt(13f) + 0.01f, $"the piece swung out to {farthest}");
+    }
+
     [Fact]
     public void A_flying_piece_at_the_root_follows_the_orbit_and_the_pull_exactly_as_the_transform_calls_give_them()
     {

@@ -14,12 +14,17 @@ public class DemolitionEffectsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     /// <summary>A building of one fracturable block of the given size, resting kinematic at the origin.</summary>
-    private ShardfallRigid Building(Vector3 size, bool vibration = true)
+    private ShardfallRigid Building(Vector3 size, bool vibration = true, bool vehicle = false)
     {
         ShardfallRigid block = null!;
         _host.Load("level", _ =>
         {
             LevelRig.System();
+            if (vehicle)
+            {
+                LevelRig.Vehicle().Body.IsKinematic = true;
+            }
+
             _host.Engine.Preferences.SetInt(SettingsHandler.HapticId, vibration ? 0 : 1);
             var building = new SceneObject("Building");
             building.AddComponent<DemolitionFeel>();
@@ -96,5 +101,23 @@ public class DemolitionEffectsTests : IDisposable
 
         Assert.Equal(chips, effects.Chips.SceneObject.Transform.ChildCount);
         Assert.Equal(chips, effects.Chips.AliveCount);
+    }
+
+    [Fact]
+    public void A_piece_torn_from_its_building_raises_dust_and_chips_and_crunches_where_it_stood()
+    {
+        var block = Building(new Vector3(2f, 1.6f, 2f), vehicle: true);
+        var piece = block.SceneObject.AddComponent<DestroyableObject>();
+        _host.Step();
+
+        piece.SetDestroyedState();
+        var effects = Effects;
+        Assert.Equal(0, effects.BreakCount);
+        Assert.True(effects.Dust.ParticleCount > 0 && effects.Chips.AliveCount > 0);
+        var near = effects.Dust.Particles.Min(p => Vector3.Distance(p.Position, new Vector3(0f, 0.8f, 0f)));
+        Assert.True(near < 2f, $"the dust rose {near} away from the piece");
+        Assert.Contains(effects.SceneObject.GetComponents<AudioSource>(), v => v.OneShotsThisFrame.Count > 0);
+        _host.Step();
+        Assert.Empty(_host.Errors);
     }
 }
