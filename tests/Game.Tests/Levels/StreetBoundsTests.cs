@@ -10,22 +10,23 @@ namespace Game.Tests.Levels;
 [Collection("ProcessStatics")]
 public class StreetBoundsTests
 {
-    public static TheoryData<string, Vector3, float> Escapes => new()
+    public static TheoryData<string, int, float, float, float> Escapes => new()
     {
-        // Level 2's street runs north from (0, -10) to a corner at (0, 100), east to (90, 100) and north to (90, 170).
-        { "across the left pavement", new Vector3(0f, 0.1f, 20f), -90f },
-        { "across the right pavement", new Vector3(0f, 0.1f, 20f), 90f },
-        { "back past the start", new Vector3(0f, 0.1f, 0f), 180f },
-        { "straight on at the corner", new Vector3(0f, 0.1f, 88f), 0f },
-        { "diagonally off the inside of the corner", new Vector3(2f, 0.1f, 97f), 135f },
-        { "on past the end", new Vector3(90f, 0.1f, 150f), 0f },
+        // Where the roller starts on level 2's street (segment, metres along it from its start, metres to the inside
+        // of the next turn) and its heading against the segment's (degrees, positive towards the inside of the turn).
+        { "across the outer pavement", 0, 30f, 0f, -90f },
+        { "across the inner pavement", 0, 30f, 0f, 90f },
+        { "back past the start", 0, 8f, 0f, 180f },
+        { "straight on at the corner", 0, -12f, 0f, 0f },
+        { "diagonally off the inside of the corner", 1, 2f, 3f, 45f },
+        { "on past the end", -1, -20f, 0f, 0f },
     };
 
     // Regression: the roadside buildings were drawn but not solid and nothing bounded the street, so the roller drove
     // into building shells, across pavements and off over the grass.
     [Theory]
     [MemberData(nameof(Escapes))]
-    public void The_roller_driven_at_booster_speed_towards_any_edge_stays_on_the_street(string towards, Vector3 start, float yaw)
+    public void The_roller_driven_at_booster_speed_towards_any_edge_stays_on_the_street(string towards, int segment, float along, float inside, float heading)
     {
         using var run = new GameRun(GameRun.NewDataDirectory());
         run.Load(2);
@@ -38,8 +39,7 @@ public class StreetBoundsTests
 
         var street = SceneObject.FindFirst<StreetPath>()!;
         var body = SceneObject.FindFirst<VehicleDirectionHandler>()!.GetComponent<Rigidbody>()!;
-        body.Position = start;
-        body.Rotation = MathHelper.Euler(0f, yaw, 0f);
+        Place(street, body, segment, along, inside, heading);
         run.Host.Step();
         run.Hold(TouchButtonRole.Gas);
         var farthest = 0f;
@@ -51,6 +51,25 @@ public class StreetBoundsTests
 
         Assert.True(farthest <= 0f, $"driving {towards}, the roller got {farthest:0.00} m beyond the street's edge (at {body.Position})");
         Assert.Empty(run.Host.Errors);
+    }
+
+    private static void Place(StreetPath street, Rigidbody body, int segment, float along, float inside, float heading)
+    {
+        var points = street.Points;
+        var i = segment < 0 ? points.Count - 1 + segment : segment;
+        var a = points[i];
+        var direction = Vector3.Normalize(points[i + 1] - a);
+        var length = Vector3.Distance(points[i + 1], a);
+
+        // The first turn's side: +1 when the street turns right there, seen from above.
+        var first = Vector3.Normalize(points[1] - points[0]);
+        var second = Vector3.Normalize(points[2] - points[1]);
+        var turn = MathF.Sign(first.Z * second.X - first.X * second.Z);
+        var right = new Vector3(direction.Z, 0f, -direction.X);
+        var position = a + direction * (along < 0f ? length + along : along) + right * (turn * inside);
+        var yaw = MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI + turn * heading;
+        body.Position = position with { Y = 0.1f };
+        body.Rotation = MathHelper.Euler(0f, yaw, 0f);
     }
 
     // How far a point on the ground lies outside the street: past the outer edge of a pavement or beyond an end.
