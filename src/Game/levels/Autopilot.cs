@@ -22,6 +22,7 @@ public sealed partial class Autopilot
 {
     private const int GasFinger = 1;
     private const int SteerFinger = 2;
+    private const int BrakeFinger = 3;
 
     // Turning in place beyond this heading error; driving and steering together below it.
     private const float TurnInPlaceDegrees = 35f;
@@ -43,6 +44,7 @@ public sealed partial class Autopilot
     private bool _clickHeld;
     private int _cooldownFrames;
     private bool _gasDown;
+    private bool _brakeDown;
     private TouchButtonRole? _steer;
 
     public Autopilot(GameEngine engine)
@@ -61,8 +63,10 @@ public sealed partial class Autopilot
     {
         Outcome = AutopilotOutcome.Playing;
         _gasDown = false;
+        _brakeDown = false;
         _steer = null;
         _cooldownFrames = 0;
+        ResetStall();
         ReleaseClick();
         _engine.Input.ClearTouches();
         _refs = null;
@@ -185,6 +189,7 @@ public sealed partial class Autopilot
         {
             _engine.Input.ClearTouches();
             _gasDown = false;
+            _brakeDown = false;
             _steer = null;
             return;
         }
@@ -197,9 +202,12 @@ public sealed partial class Autopilot
 
         TouchButtonRole? steer = MathF.Abs(error) < SteerDeadDegrees ? null : error > 0f ? TouchButtonRole.Right : TouchButtonRole.Left;
         var gas = MathF.Abs(error) < TurnInPlaceDegrees;
+        var backing = BackingOff(position, ref steer);
+        gas &= !backing;
 
         _touches.Clear();
         Hold(TouchButtonRole.Gas, GasFinger, gas, ref _gasDown);
+        Hold(TouchButtonRole.Brake, BrakeFinger, backing, ref _brakeDown);
         var steerDown = _steer is not null;
         if (_steer is { } old && old != steer)
         {
@@ -337,7 +345,8 @@ public sealed partial class Autopilot
         {
             var rel = new Vector2(w.X, w.Z) - flatFrom;
             var along = Vector2.Dot(rel, dir);
-            if (along < -1f || along > length || along > nearest)
+            // Only walls ahead: one beside or behind would turn the aim back and forth between it and the goal.
+            if (along < 0.5f || along > length || along > nearest)
             {
                 continue;
             }
@@ -373,6 +382,7 @@ public sealed partial class Autopilot
     {
         _engine.Input.ClearTouches();
         _gasDown = false;
+        _brakeDown = false;
         _steer = null;
         _engine.Input.PointerPosition = at;
         _engine.Input.SetPointerButton(0, true);
