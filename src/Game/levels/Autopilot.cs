@@ -39,6 +39,7 @@ public sealed partial class Autopilot
     private readonly List<WinZone> _zones = new();
     private readonly List<(Vector3 Position, float HalfWidth)> _walls = new();
     private readonly List<Vector2> _route = new();
+    private Scene? _searched;
     private HudRefs? _refs;
     private VehicleDirectionHandler? _vehicle;
     private bool _clickHeld;
@@ -70,6 +71,7 @@ public sealed partial class Autopilot
         ReleaseClick();
         _engine.Input.ClearTouches();
         _refs = null;
+        _searched = null;
         _vehicle = null;
         _zones.Clear();
         _walls.Clear();
@@ -91,7 +93,8 @@ public sealed partial class Autopilot
             return;
         }
 
-        if (_refs is null || _refs.IsDestroyed)
+        // Searched once per scene: a scene without a HUD (or without collection zones) is not searched again every frame.
+        if (!ReferenceEquals(_searched, _engine.Scenes.ActiveScene) || _refs is { IsDestroyed: true })
         {
             FindLevel();
         }
@@ -134,6 +137,7 @@ public sealed partial class Autopilot
 
     private void FindLevel()
     {
+        _searched = _engine.Scenes.ActiveScene;
         _refs = SceneObject.FindFirst<HudRefs>();
         _vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
         _zones.Clear();
@@ -153,6 +157,8 @@ public sealed partial class Autopilot
         {
             _walls.Add((wall.Transform.Position, wall.GetComponent<WallBlock>()?.Size.X / 2f ?? 2.5f));
         }
+
+        FindDebris();
     }
 
     private static bool ViewShown(Template.Scripts.UI.StartMenu.StartMenu menu) =>
