@@ -45,7 +45,7 @@ public sealed class AutoplayBench : IBenchmark
         Console.WriteLine($"{"total",-7} {won + "/" + Levels,-8} {host.Engine.Time.GameTime,8:0.0} {seconds,8:0.00}  ({(seconds < GoalSeconds ? "under" : "OVER")} the {GoalSeconds:0} s goal)");
     }
 
-    private static string AssetsFolder()
+    internal static string AssetsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
