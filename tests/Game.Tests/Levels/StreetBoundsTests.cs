@@ -1,4 +1,4 @@
-// The street holds the roller: hedges, end barriers and roadside buildings stop it wherever it is driven.
+// The street holds the roller (hedges, end barriers and roadside buildings stop it wherever it is driven), and level 1 lets a new player through.
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
@@ -93,5 +93,34 @@ public class StreetBoundsTests
         var beforeStart = -Vector2.Dot(flat - new Vector2(points[0].X, points[0].Z), first);
         var afterEnd = Vector2.Dot(flat - new Vector2(points[^1].X, points[^1].Z), last);
         return MathF.Max(beyondSide, MathF.Max(beforeStart, afterEnd));
+    }
+}
+
+[Collection("ProcessStatics")]
+public class FirstLevelTests
+{
+    // Regression: level 1's wall stuck into the centre lane, so a new player holding only the gas lost health within
+    // seconds of the start.
+    [Fact]
+    public void Holding_only_the_gas_on_level_1_reaches_the_finish_at_full_health()
+    {
+        using var run = new GameRun(GameRun.NewDataDirectory());
+        run.Load(1);
+        var hud = GameRun.Hud();
+        run.Tap(hud.StartMenu!.SceneObject);
+        var vehicle = SceneObject.FindFirst<VehicleDirectionHandler>()!;
+        var start = vehicle.Transform.Position;
+        run.Hold(TouchButtonRole.Gas);
+
+        // Nothing stands in the lane for the first seconds: the roller keeps full speed.
+        run.Host.StepSeconds(5f);
+        var early = vehicle.Transform.Position.Z - start.Z;
+        Assert.True(early > 35f, $"the roller made only {early:0.0} m in its first 5 s");
+
+        // The level counts as won once all drive-through gates but one are passed.
+        var finished = run.Host.StepUntil(() => WinZone._currentCount >= WinZone._totalCount - 1, 60 * 40);
+        Assert.True(finished, $"the roller did not pass the finish (at {vehicle.Transform.Position})");
+        Assert.Equal(10f, vehicle.Health);
+        Assert.Empty(run.Host.Errors);
     }
 }
