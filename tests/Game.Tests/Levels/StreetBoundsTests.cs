@@ -124,3 +124,65 @@ public class FirstLevelTests
         Assert.Empty(run.Host.Errors);
     }
 }
+
+[Collection("ProcessStatics")]
+public class StreetCornerTests
+{
+    public static TheoryData<int> EveryLevel => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 };
+
+    // Regression: each segment's pavements ran on to the corner point, so at every corner a strip crossed the road
+    // of the next segment.
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void No_pavement_lies_on_the_road_at_any_corner(int level)
+    {
+        using var run = new GameRun(GameRun.NewDataDirectory());
+        run.Load(level);
+        var street = SceneObject.FindFirst<StreetPath>()!;
+        var pavements = street.SceneObject.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Pavements");
+        var path = new List<Vector2>();
+        var first = Vector2.Normalize(Flat(street.Points[1] - street.Points[0]));
+        var last = Vector2.Normalize(Flat(street.Points[^1] - street.Points[^2]));
+        path.Add(Flat(street.Points[0]) - first * street.Extension);
+        path.AddRange(street.Points.Select(Flat));
+        path.Add(Flat(street.Points[^1]) + last * street.Extension);
+
+        var mesh = pavements.Mesh!;
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Indices[t]];
+            var b = mesh.Vertices[mesh.Indices[t + 1]];
+            var c = mesh.Vertices[mesh.Indices[t + 2]];
+
+            // Points spread over the whole triangle, its corners included.
+            const int steps = 8;
+            for (var u = 0; u <= steps; u++)
+            {
+                for (var v = 0; u + v <= steps; v++)
+                {
+                    var point = pavements.Transform.TransformPoint(a + (b - a) * u / steps + (c - a) * v / steps);
+                    var inside = InsideRoad(path, Flat(point), street.Width / 2f);
+                    Assert.True(inside <= 0.01f, $"level {level}: pavement at {point} lies {inside:0.00} m inside the road");
+                }
+            }
+        }
+    }
+
+    // How far p lies inside the road of the nearest segment (negative: outside every road).
+    private static float InsideRoad(List<Vector2> path, Vector2 p, float halfWidth)
+    {
+        var deepest = float.MinValue;
+        for (var i = 0; i + 1 < path.Count; i++)
+        {
+            var a = path[i];
+            var ab = path[i + 1] - a;
+            var along = Vector2.Dot(p - a, ab) / ab.LengthSquared();
+            var across = Vector2.Distance(p, a + ab * Math.Clamp(along, 0f, 1f));
+            deepest = MathF.Max(deepest, halfWidth - across);
+        }
+
+        return deepest;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
