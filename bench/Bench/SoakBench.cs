@@ -86,7 +86,7 @@ public sealed class SoakBench : IBenchmark
         return total;
     }
 
-    private static string AssetsFolder()
+    internal static string AssetsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
