@@ -64,14 +64,16 @@ public sealed class LiveReload : IDisposable
     /// The folder a --watch run reads and watches: the one given, else, when the game runs from a build folder inside
     /// the source tree, the source asset folder (the one a level maker edits, not the build's copy of it).
     /// </summary>
-    public static string? WatchedFolder(string? assetsDirectory)
+    /// <param name="assetsDirectory">The --assets folder, or null.</param>
+    /// <param name="programFolder">The executable's folder (default: this one's).</param>
+    public static string? WatchedFolder(string? assetsDirectory, string? programFolder = null)
     {
         if (assetsDirectory is not null)
         {
             return assetsDirectory;
         }
 
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory).Parent; dir is not null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(programFolder ?? AppContext.BaseDirectory).Parent; dir is not null; dir = dir.Parent)
         {
             var source = Path.Combine(dir.FullName, "assets");
             if (File.Exists(Path.Combine(dir.FullName, "App.csproj")) && File.Exists(Path.Combine(source, BuildList.FileName)))
