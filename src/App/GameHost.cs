@@ -9,7 +9,26 @@ namespace App;
 /// <summary>Picks the host (window or headless), sets up the engine and runs frames until done.</summary>
 public static class GameHost
 {
-    public static int Run(CommandLine commandLine) => Run(commandLine, Console.Out, Console.Error);
+    /// <summary>The executable: parses <paramref name="args"/>, shows the help or one "error:" line (exit 2), else runs.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var commandLine = CommandLine.Parse(args);
+        if (commandLine.Help)
+        {
+            output.WriteLine(CommandLine.HelpText());
+            return 0;
+        }
+
+        if (commandLine.Error is not null)
+        {
+            error.WriteLine($"error: {commandLine.Error}");
+            return 2;
+        }
+
+        return Run(commandLine, output, error);
+    }
 
     /// <summary>
     /// Runs the game as the command line says; the run's lines go to <paramref name="output"/>, a refusal (exit 2) to
@@ -134,7 +153,10 @@ public static class GameHost
 
         if (DataPaths.WriteProblem(dataFolder) is { } reason)
         {
-            return $"the data folder '{dataFolder}' cannot be written ({reason}); give --data-dir a folder you can write, or leave it out.";
+            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable))
+                ? "give --data-dir a folder you can write"
+                : $"it comes from ${DataPaths.EnvironmentVariable}: point that at a folder you can write, or give --data-dir";
+            return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
         }
 
         if (commandLine.ScreenshotsDirectory is { } pictures && DataPaths.WriteProblem(Path.GetFullPath(pictures)) is { } pictureReason)
@@ -167,6 +189,7 @@ public static class GameHost
         session.PilotsBeforeFrame = false;
         piloted.Pilot = session.Pilot;
         session.KeepRunning = () => !window.CloseRequested && !engine.QuitRequested && window.ScreenshotError is null;
+        using var quit = new QuitOnSignals(engine);
         var pictures = commandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;
         var saved = 0;
         var code = RunAutoplay(engine, session, commandLine, errors, output, dt =>
@@ -214,7 +237,7 @@ public static class GameHost
 
         if (results.Count < levels)
         {
-            var why = session.StoppedEarly ?? "the window was closed";
+            var why = session.StoppedEarly ?? (engine.QuitRequested ? "the game was asked to quit" : "the window was closed");
             Report(engine, output, $"autoplay stopped after {results.Count} of {levels} levels: {why}");
         }
 
@@ -250,16 +273,7 @@ public static class GameHost
             window.Restore(saved);
         }
 
-        // Ctrl+C in the terminal (and a polite kill) ends the run like the close button: after the frame, with
-        // everything saved.
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            engine.RequestQuit();
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var quit = new QuitOnSignals(engine);
         try
         {
             return RunWindowFrames(engine, window, commandLine, limit, errors, output, error, live);
@@ -321,6 +335,32 @@ public static class GameHost
     }
 
     private static string LogFile(GameEngine engine) => Path.Combine(engine.DataDirectory, "logs", "game.log");
+
+    // Ctrl+C in the terminal (and a polite kill) ends a window run like the close button: after the frame, with
+    // everything saved.
+    private sealed class QuitOnSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration _interrupt;
+        private readonly PosixSignalRegistration _terminate;
+
+        public QuitOnSignals(GameEngine engine)
+        {
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                engine.RequestQuit();
+            }
+
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+        }
+    }
 
     private sealed class ErrorCounter : ILogSink
     {

@@ -30,8 +30,9 @@ public class DestroyableObject : InjectedMono
     [Find]
     private VehicleDirectionHandler _handler = null!;
 
+    // Levels without collection zones have no progress system: their pieces fly to the vehicle and are counted nowhere.
     [In]
-    private ProgressSystem _progress = null!;
+    private ProgressSystem? _progress = null;
 
     [Get]
     private Rigidbody? _rigidbody = null;
@@ -45,6 +46,13 @@ public class DestroyableObject : InjectedMono
     private Transform _target = null!;
 
     private Routine? _routineAnimation;
+
+    // Seconds a piece takes to sink into a revealed structure.
+    private const float SinkSeconds = 0.35f;
+
+    private Action? _hide;
+    private Action? _sink;
+    private bool _sinking;
 
     public override void OnSyncStart() => _target = _handler.Transform;
 
@@ -66,11 +74,18 @@ public class DestroyableObject : InjectedMono
             _colliders.Enabled = false;
         }
 
+        // Torn from its building: dust, rubble and a crunch where it stood (nothing, where no effects are set up).
+        if (DemolitionEffects.In(SceneObject.Scene) is { } effects && SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } look)
+        {
+            var (center, extents) = look.WorldBounds;
+            effects.OnCollected(center, extents, look.SharedMaterial);
+        }
+
         // The copy carries the state set above and is injected and started inside the call.
         var copyObject = Instantiate(SceneObject, _tr.Position, _tr.Rotation);
         var copy = copyObject.GetComponent<DestroyableObject>()!;
         copy._routineAnimation = copy.StartRoutine(copy.MoveRoutine());
-        _progress.SetOnePartDestroyed(copy);
+        _progress?.SetOnePartDestroyed(copy);
         Destroy(SceneObject);
     }
 
@@ -84,6 +99,34 @@ public class DestroyableObject : InjectedMono
 
         Tweens.KillAll(_tr);
         _tr.Position = _target.Position;
+    }
+
+    /// <summary>
+    /// Shrinks a piece that a reveal has flown onto its structure until it is gone inside it, then hides it; the zone
+    /// calls it as the piece lands. A piece already sinking or hidden is left as it is.
+    /// </summary>
+    public void SinkIntoStructure()
+    {
+        if (IsDestroyed || !SceneObject.ActiveSelf || _sinking)
+        {
+            return;
+        }
+
+        _sinking = true;
+        DemolitionEffects.In(SceneObject.Scene)?.Puff(_tr.Position);
+        Tweens.KillAll(_tr);
+        Tweens.Scale(_tr, Vector3.Zero, SinkSeconds).SetEase(Ease.InQuad).OnComplete(_hide ??= Hide);
+    }
+
+    /// <summary><see cref="SinkIntoStructure"/> as a callback made once per piece (tween completions take it).</summary>
+    public Action SinkAction => _sink ??= SinkIntoStructure;
+
+    private void Hide()
+    {
+        if (!IsDestroyed)
+        {
+            SceneObject.SetActive(false);
+        }
     }
 
     /// <summary>Has no effect; kept for the building's finish call.</summary>

@@ -142,6 +142,15 @@ public sealed partial class Autopilot
         {
             _walls.Add((wall.Transform.Position, wall.GetComponent<WallBlock>()?.Size.X / 2f ?? 2.5f));
         }
+
+        // A zone's structure that stands on solid ground in the lane: the roller goes round it as round a wall.
+        foreach (var foundation in SceneObject.FindAll<ZoneFoundation>())
+        {
+            if (foundation.InLane)
+            {
+                _walls.Add((foundation.Transform.Position, MathF.Max(foundation.Size.X, foundation.Size.Z) / 2f));
+            }
+        }
     }
 
     private static bool ViewShown(Template.Scripts.UI.StartMenu.StartMenu menu) =>
@@ -319,11 +328,30 @@ public sealed partial class Autopilot
             // Pass on the side the line already leans to, at a safe distance from the wall's end.
             var sign = across > 0f ? -1f : 1f;
             var point = new Vector2(w.X, w.Z) + side * sign * clearance;
+
+            // Unless another wall stands on that side: then the other side is the way.
+            if (Blocked(point, w))
+            {
+                point = new Vector2(w.X, w.Z) - side * sign * clearance;
+            }
             nearest = along;
             aim = new Vector3(point.X, goal.Y, point.Y);
         }
 
         return aim ?? goal;
+    }
+
+    private bool Blocked(Vector2 point, Vector3 except)
+    {
+        foreach (var (w, halfWidth) in _walls)
+        {
+            if (w != except && Vector2.Distance(point, new Vector2(w.X, w.Z)) < halfWidth + 2f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Degrees from a to b; positive when b is clockwise (to the right) of a seen from above.

@@ -170,5 +170,10 @@ public sealed class AutoplaySession
         return true;
     }
 
-    private int CurrentLevelNumber() => _engine.Preferences.GetInt(SceneProgression.TotalFinishedScenesKey, 1);
+    // The number the level's caption shows (a level opened directly shows its own number, not the stored count).
+    private int CurrentLevelNumber()
+    {
+        _engine.MakeCurrent();
+        return SceneObject.FindFirst<SceneProgression>()?.LevelNumber ?? _engine.Preferences.GetInt(SceneProgression.TotalFinishedScenesKey, 1);
+    }
 }

@@ -43,4 +43,16 @@ public class CommandLineTests
             Assert.Contains(flag, help);
         }
     }
+
+    [Theory]
+    [InlineData("--frames", "default: 600 headless, 120 with --screenshot, no limit in the window or with --autoplay")]
+    [InlineData("--levels", "(default 1)")]
+    [InlineData("--seed", "(default: from the clock)")]
+    [InlineData("--screenshot ", "default 120")]
+    public void Help_names_the_default_of_each_flag_that_has_one(string flag, string expected)
+    {
+        // The flag as a whole word: "--seed" is not "--seeds".
+        var line = Assert.Single(CommandLine.HelpText().Split(Environment.NewLine), l => l.TrimStart().Split(' ')[0] == flag.Trim());
+        Assert.Contains(expected, line);
+    }
 }

@@ -59,9 +59,38 @@ public class DebrisPieceTests : IDisposable
 
         _zone.Zone.CurrentCollect = _zone.Zone.AmountToCollect;
         SceneObject.FindFirst<ProgressSystem>()!.SetEnteredZone();
-        _host.StepSeconds(1.5f);
+        _host.StepSeconds(0.8f);
         Assert.True(copy.SceneObject.ActiveSelf);
         AssertSwitchedOff();
+
+        // Landed on the structure, it sinks into it and is hidden, still switched off.
+        _host.StepSeconds(1f);
+        Assert.False(copy.SceneObject.ActiveSelf);
+        AssertSwitchedOff();
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void Regression_collecting_a_piece_in_a_level_without_a_progress_system_threw_and_left_the_piece_and_its_copy()
+    {
+        // Levels of drive-through gates have no progress system: the piece's copy flies to the vehicle, counted nowhere.
+        _host.Load("level", _ =>
+        {
+            LevelRig.System();
+            _vehicle = LevelRig.Vehicle();
+            _vehicle.Body.IsKinematic = true;
+        });
+        _host.Step(2);
+        var piece = DebrisRig.Piece("Piece", new Vector3(4f, 0f, 0f));
+        _host.Step();
+
+        piece.SetDestroyedState();
+        _host.Step();
+
+        Assert.True(piece.SceneObject.IsDestroyed);
+        var copy = Assert.Single(SceneObject.FindAll<DestroyableObject>());
+        Assert.NotSame(piece, copy);
+        Assert.True(_host.StepUntil(() => !copy.SceneObject.ActiveSelf, 600), "the copy never reached the vehicle");
         Assert.Empty(_host.Errors);
     }
 
