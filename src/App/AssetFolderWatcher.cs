@@ -13,6 +13,9 @@ public sealed class AssetFolderWatcher : IDisposable
     /// <summary>Seconds without a new event after which a burst counts as one finished save.</summary>
     public const double QuietSeconds = 0.2;
 
+    /// <summary>What <see cref="Take"/> names when the watcher lost count of the events (too many at once).</summary>
+    public const string WholeFolder = "the whole asset folder";
+
     private readonly FileSystemWatcher _watcher;
     private readonly ChangeDebouncer _debouncer;
     private readonly Func<double> _clock;
@@ -81,5 +84,5 @@ public sealed class AssetFolderWatcher : IDisposable
     }
 
     // The event buffer overflowed (a whole folder copied in): which files changed is unknown, so the whole folder is checked.
-    private void OnError(object sender, ErrorEventArgs e) => _debouncer.Notify(".", _clock());
+    private void OnError(object sender, ErrorEventArgs e) => _debouncer.Notify(WholeFolder, _clock());
 }
