@@ -28,7 +28,7 @@ public sealed class LiveReload : IDisposable
     public const int ShownProblems = 8;
 
     // Canvas units a line of the overlay's text takes.
-    private const float LineHeight = 38f;
+    private const float LineHeight = 30f;
 
     private readonly GameEngine _engine;
     private readonly AssetFolderWatcher _watcher;
