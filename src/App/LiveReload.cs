@@ -36,10 +36,15 @@ public sealed class LiveReload : IDisposable
     private SceneObject? _overlay;
 
     public LiveReload(GameEngine engine, string assetsDirectory, Func<double>? clock = null)
+        : this(engine, new AssetFolderWatcher(assetsDirectory ?? throw new ArgumentNullException(nameof(assetsDirectory)), clock))
+    {
+    }
+
+    /// <summary>Live reload of the folder <paramref name="watcher"/> watches; the watcher is disposed with it.</summary>
+    public LiveReload(GameEngine engine, AssetFolderWatcher watcher)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        ArgumentNullException.ThrowIfNull(assetsDirectory);
-        _watcher = new AssetFolderWatcher(assetsDirectory, clock);
+        _watcher = watcher ?? throw new ArgumentNullException(nameof(watcher));
     }
 
     /// <summary>The watched asset folder.</summary>

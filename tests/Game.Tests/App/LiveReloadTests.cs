@@ -260,6 +260,14 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_watched_gives_a_reason_instead_of_a_crash()
+    {
+        var missing = Path.Combine(_temp, "gone");
+        Assert.Null(AssetFolderWatcher.Open(missing, out var problem));
+        Assert.StartsWith($"the asset folder '{missing}' cannot be watched", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_headless_watch_run_starts_watches_and_ends_cleanly()
     {
         var output = new StringWriter();
