@@ -203,11 +203,11 @@ public sealed class LiveReloadTests : IDisposable
                 using (var stream = new FileStream(path, FileMode.Truncate, FileAccess.Write))
                 {
                     stream.Flush(true);
-                    Thread.Sleep(50);
+                    Thread.Sleep(20);
                     var bytes = System.Text.Encoding.UTF8.GetBytes(text);
                     stream.Write(bytes, 0, bytes.Length / 2);
                     stream.Flush(true);
-                    Thread.Sleep(50);
+                    Thread.Sleep(20);
                     stream.Write(bytes, bytes.Length / 2, bytes.Length - (bytes.Length / 2));
                 }
 
