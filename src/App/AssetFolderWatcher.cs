@@ -13,9 +13,13 @@ public sealed class AssetFolderWatcher : IDisposable
     /// <summary>Seconds without a new event after which a burst counts as one finished save.</summary>
     public const double QuietSeconds = 0.2;
 
+    /// <summary>What <see cref="Take"/> names when the watcher lost count of the events (too many at once).</summary>
+    public const string WholeFolder = "the whole asset folder";
+
     private readonly FileSystemWatcher _watcher;
     private readonly ChangeDebouncer _debouncer;
     private readonly Func<double> _clock;
+    private bool _disposed;
 
     /// <param name="root">The folder to watch; it must exist.</param>
     /// <param name="clock">Seconds on a steady clock (default: the process's monotonic clock).</param>
@@ -40,6 +44,21 @@ public sealed class AssetFolderWatcher : IDisposable
 
     public string Root { get; }
 
+    /// <summary>A watcher over <paramref name="root"/>, or null with the reason the system would not watch it (no such folder, too many watches).</summary>
+    public static AssetFolderWatcher? Open(string root, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return new AssetFolderWatcher(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            problem = $"the asset folder '{root}' cannot be watched for changes ({e.Message})";
+            return null;
+        }
+    }
+
     /// <summary>
     /// Whether a path is one of the game's authored files: JSON files only, not hidden ones, so an editor's swap,
     /// backup and temporary files ("x.json.tmp", "x.json~", ".x.json.swp") never count as a change by themselves.
@@ -56,6 +75,12 @@ public sealed class AssetFolderWatcher : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         _watcher.EnableRaisingEvents = false;
         _watcher.Dispose();
     }
@@ -81,5 +106,5 @@ public sealed class AssetFolderWatcher : IDisposable
     }
 
     // The event buffer overflowed (a whole folder copied in): which files changed is unknown, so the whole folder is checked.
-    private void OnError(object sender, ErrorEventArgs e) => _debouncer.Notify(".", _clock());
+    private void OnError(object sender, ErrorEventArgs e) => _debouncer.Notify(WholeFolder, _clock());
 }

@@ -60,6 +60,14 @@ public static class GameHost
             return BalanceCommand.Run(commandLine, assetsDirectory, output, error);
         }
 
+        string? watchProblem = null;
+        using var watcher = commandLine.Watch ? AssetFolderWatcher.Open(catalogue.Assets.Root, out watchProblem) : null;
+        if (watchProblem is not null)
+        {
+            error.WriteLine($"error: {watchProblem}; leave out --watch to play without live reload.");
+            return 2;
+        }
+
         RaylibBackend? window = null;
         PilotedBackend? piloted = null;
         if (!commandLine.Headless)
@@ -124,7 +132,7 @@ public static class GameHost
                 : RunWindowAutoplay(engine, window, piloted!, session, commandLine, errors, output, error);
         }
 
-        using var live = commandLine.Watch ? new LiveReload(engine, catalogue.Assets.Root) : null;
+        using var live = watcher is not null ? new LiveReload(engine, watcher) : null;
         if (live is not null)
         {
             Report(engine, output, $"watching {live.Root}: a saved change reloads the level");

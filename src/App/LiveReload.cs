@@ -28,7 +28,7 @@ public sealed class LiveReload : IDisposable
     public const int ShownProblems = 8;
 
     // Canvas units a line of the overlay's text takes.
-    private const float LineHeight = 38f;
+    private const float LineHeight = 30f;
 
     private readonly GameEngine _engine;
     private readonly AssetFolderWatcher _watcher;
@@ -36,10 +36,15 @@ public sealed class LiveReload : IDisposable
     private SceneObject? _overlay;
 
     public LiveReload(GameEngine engine, string assetsDirectory, Func<double>? clock = null)
+        : this(engine, new AssetFolderWatcher(assetsDirectory ?? throw new ArgumentNullException(nameof(assetsDirectory)), clock))
+    {
+    }
+
+    /// <summary>Live reload of the folder <paramref name="watcher"/> watches; the watcher is disposed with it.</summary>
+    public LiveReload(GameEngine engine, AssetFolderWatcher watcher)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        ArgumentNullException.ThrowIfNull(assetsDirectory);
-        _watcher = new AssetFolderWatcher(assetsDirectory, clock);
+        _watcher = watcher ?? throw new ArgumentNullException(nameof(watcher));
     }
 
     /// <summary>The watched asset folder.</summary>
@@ -64,14 +69,16 @@ public sealed class LiveReload : IDisposable
     /// The folder a --watch run reads and watches: the one given, else, when the game runs from a build folder inside
     /// the source tree, the source asset folder (the one a level maker edits, not the build's copy of it).
     /// </summary>
-    public static string? WatchedFolder(string? assetsDirectory)
+    /// <param name="assetsDirectory">The --assets folder, or null.</param>
+    /// <param name="programFolder">The executable's folder (default: this one's).</param>
+    public static string? WatchedFolder(string? assetsDirectory, string? programFolder = null)
     {
         if (assetsDirectory is not null)
         {
             return assetsDirectory;
         }
 
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory).Parent; dir is not null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(programFolder ?? AppContext.BaseDirectory).Parent; dir is not null; dir = dir.Parent)
         {
             var source = Path.Combine(dir.FullName, "assets");
             if (File.Exists(Path.Combine(dir.FullName, "App.csproj")) && File.Exists(Path.Combine(source, BuildList.FileName)))

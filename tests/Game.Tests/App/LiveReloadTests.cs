@@ -168,6 +168,19 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Null(SceneObject.FindFirst<Text>() is { } text && text.Value.StartsWith("LIVE RELOAD", StringComparison.Ordinal) ? text : null);
     }
 
+    [Fact]
+    public void The_problem_list_goes_along_to_the_next_scene()
+    {
+        Open("level-1");
+        Edit("materials.json", "\"color\": \"#C8553D\"", "\"color\": \"brickish\"");
+        Assert.True(PollUntil(() => _live.Refusals == 1), "the bad edit was not noticed");
+
+        Open("sample");
+        _live.Poll();
+        Assert.Same(Engine.Scenes.ActiveScene, _live.Overlay?.Scene);
+        Assert.Contains("materials.json", _live.Overlay!.GetComponentInChildren<Text>()!.Value, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> Saves => new() { "write in place", "write a temporary file, then rename it", "truncate, then write" };
 
     [Theory]
@@ -190,11 +203,11 @@ public sealed class LiveReloadTests : IDisposable
                 using (var stream = new FileStream(path, FileMode.Truncate, FileAccess.Write))
                 {
                     stream.Flush(true);
-                    Thread.Sleep(50);
+                    Thread.Sleep(20);
                     var bytes = System.Text.Encoding.UTF8.GetBytes(text);
                     stream.Write(bytes, 0, bytes.Length / 2);
                     stream.Flush(true);
-                    Thread.Sleep(50);
+                    Thread.Sleep(20);
                     stream.Write(bytes, bytes.Length / 2, bytes.Length - (bytes.Length / 2));
                 }
 
@@ -222,6 +235,48 @@ public sealed class LiveReloadTests : IDisposable
         PollUntil(() => DateTime.UtcNow > until);
         Assert.Equal(0, _live.Reloads);
         Assert.Equal(0, _live.Refusals);
+    }
+
+    [Theory]
+    [InlineData(true, "src/App/assets")]
+    [InlineData(false, null)]
+    public void A_run_from_the_source_tree_watches_the_source_assets_not_the_build_copy(bool sourceTree, string? expected)
+    {
+        // Regression: watching the build's copy beside the executable, where nobody edits, never reloaded anything.
+        var tree = Path.Combine(_temp, "tree");
+        var program = Path.Combine(tree, "src", "App", "bin", "Debug", "net10.0");
+        Directory.CreateDirectory(Path.Combine(program, "assets"));
+        File.WriteAllText(Path.Combine(program, "assets", "build.json"), "{}");
+        Directory.CreateDirectory(Path.Combine(tree, "src", "App", "assets"));
+        File.WriteAllText(Path.Combine(tree, "src", "App", "assets", "build.json"), "{}");
+        if (sourceTree)
+        {
+            File.WriteAllText(Path.Combine(tree, "src", "App", "App.csproj"), "<Project />");
+        }
+
+        var watched = LiveReload.WatchedFolder(null, program);
+        Assert.Equal(expected is null ? null : Path.Combine(tree, expected), watched);
+        Assert.Equal("/given", LiveReload.WatchedFolder("/given", program));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_watched_gives_a_reason_instead_of_a_crash()
+    {
+        var missing = Path.Combine(_temp, "gone");
+        Assert.Null(AssetFolderWatcher.Open(missing, out var problem));
+        Assert.StartsWith($"the asset folder '{missing}' cannot be watched", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_watch_run_starts_watches_and_ends_cleanly()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var cl = CommandLine.Parse(["--headless", "--watch", "--frames", "20", "--level", "1", "--assets", _assets, "--data-dir", Path.Combine(_temp, "run")]);
+        Assert.Null(cl.Error);
+        var code = GameHost.Run(cl, output, error);
+        Assert.True(code == 0, output.ToString() + error);
+        Assert.Contains($"watching {_assets}", output.ToString(), StringComparison.Ordinal);
     }
 
     private void Open(string scene)
