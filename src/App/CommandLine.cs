@@ -32,6 +32,7 @@ public sealed class CommandLine
         ("--no-audio", "", "do not open the sound device"),
         ("--verbose", "", "also print the log's information lines on the console (the log file in the data folder always has them)"),
         ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
+        ("--format-scenes", "", "rewrite the scene and prefab files of the asset folder in the compact written form, each only when it loads back the same; exit non-zero if a file was refused"),
         ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable); it must hold build.json"),
         ("--help", "", "show this text"),
     ];
@@ -68,6 +69,8 @@ public sealed class CommandLine
     public bool NoAudio { get; private set; }
 
     public bool Validate { get; private set; }
+
+    public bool FormatScenes { get; private set; }
 
     public string? AssetsDirectory { get; private set; }
 
@@ -135,6 +138,9 @@ public sealed class CommandLine
                 case "--validate":
                     cl.Validate = true;
                     break;
+                case "--format-scenes":
+                    cl.FormatScenes = true;
+                    break;
                 case "--assets":
                     cl.AssetsDirectory = cl.Value(args, ref i, arg);
                     break;
@@ -153,6 +159,11 @@ public sealed class CommandLine
     // Flags that parse one by one but cannot go together; checked after the whole line is read.
     private string? Combination()
     {
+        if (Validate && FormatScenes)
+        {
+            return "--validate and --format-scenes are two separate runs: give one of them";
+        }
+
         if (Level is not null && Scene is not null)
         {
             return "--level and --scene both pick the scene to open: give one of them";

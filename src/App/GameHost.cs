@@ -26,6 +26,11 @@ public static class GameHost
             return Validation.Run(commandLine.AssetsDirectory, output);
         }
 
+        if (commandLine.FormatScenes)
+        {
+            return SceneFormatter.Run(commandLine.AssetsDirectory, output);
+        }
+
         var catalogue = SceneCatalogue.Read(commandLine.AssetsDirectory);
         var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)

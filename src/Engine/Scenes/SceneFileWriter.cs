@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Text;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Engine;
@@ -11,12 +11,17 @@ namespace Engine;
 /// Writes live object trees in the scene-file format the loader reads: objects with ids, transforms, components and
 /// the authored values that differ from a fresh component's. Prefab instances are written out in full, and objects
 /// built by generators are left out (the generator's fields rebuild them). Values that cannot be written (an asset
-/// that is not registered, a reference leaving the written tree) are reported and written as null.
+/// that is not registered, a reference leaving the written tree, a number that is not finite) are reported and
+/// written as null.
 /// </summary>
-public sealed class SceneFileWriter
+/// <remarks>
+/// The text is compact: a value left at what the loader starts from (a fresh instance's field, nested records
+/// included, the identity rotation, an active object, an enabled component) is left out; numbers take their shortest
+/// form that reads back the same; a list or record that fits on a line (vectors, colours, small components) takes one.
+/// </remarks>
+public sealed partial class SceneFileWriter
 {
     private static readonly ConcurrentDictionary<Type, object> Defaults = new();
-    private static readonly JsonWriterOptions Options = new() { Indented = true };
 
     private readonly Dictionary<SceneObject, string> _ids = new(ReferenceEqualityComparer.Instance);
     private List<SceneProblem> _problems = new();
@@ -29,6 +34,12 @@ public sealed class SceneFileWriter
     }
 
     public AssetRegistry Assets { get; }
+
+    /// <summary>
+    /// Writes every authored value, defaults included: two trees that load the same give the same text, which is how a
+    /// rewritten file is checked against the one it replaces.
+    /// </summary>
+    public bool EveryValue { get; init; }
 
     /// <summary>A scene file {"name", "objects": [...]} for the roots; problems name <paramref name="label"/>.</summary>
     public string WriteScene(IReadOnlyList<SceneObject> roots, List<SceneProblem> problems, string label = "scene", string? sceneName = null)
@@ -63,12 +74,12 @@ public sealed class SceneFileWriter
     private static string Emit(Action<Utf8JsonWriter> write)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, Options))
+        using (var w = new Utf8JsonWriter(stream))
         {
             write(w);
         }
 
-        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+        return Layout(stream.ToArray());
     }
 
     private static bool IsGenerated(SceneObject obj) => obj.GetComponent<Generated>() is not null;
@@ -131,19 +142,19 @@ public sealed class SceneFileWriter
         w.WriteStartObject();
         w.WriteString("id", _ids[obj]);
         w.WriteString("name", obj.Name);
-        if (obj.Tag != "Untagged")
+        if (EveryValue || obj.Tag != "Untagged")
         {
             w.WriteString("tag", obj.Tag);
         }
 
-        if (obj.Layer != 0)
+        if (EveryValue || obj.Layer != 0)
         {
             w.WriteNumber("layer", obj.Layer);
         }
 
-        if (!obj.ActiveSelf)
+        if (EveryValue || !obj.ActiveSelf)
         {
-            w.WriteBoolean("active", false);
+            w.WriteBoolean("active", obj.ActiveSelf);
         }
 
         if (t is RectTransform)
@@ -151,19 +162,19 @@ public sealed class SceneFileWriter
             w.WriteBoolean("ui", true);
         }
 
-        if (t.LocalPosition != Vector3.Zero)
+        if (EveryValue || t.LocalPosition != Vector3.Zero)
         {
             w.WritePropertyName("position");
             WriteVector(w, t.LocalPosition);
         }
 
-        if (t.LocalRotation != Quaternion.Identity)
+        if (EveryValue || t.LocalRotation != Quaternion.Identity)
         {
             w.WritePropertyName("rotation");
-            WriteVector(w, MathHelper.ToEuler(t.LocalRotation));
+            WriteVector(w, ReadableEuler(t.LocalRotation));
         }
 
-        if (t.LocalScale != Vector3.One)
+        if (EveryValue || t.LocalScale != Vector3.One)
         {
             w.WritePropertyName("scale");
             WriteVector(w, t.LocalScale);
@@ -171,14 +182,13 @@ public sealed class SceneFileWriter
 
         if (t is RectTransform rect)
         {
-            w.WritePropertyName("rect");
-            WriteFields(w, rect, "rect.");
+            WriteFields(w, "rect", rect, "rect.");
         }
 
         var anyComponent = false;
         foreach (var c in obj.Components)
         {
-            if (c is Transform or Generated || c.IsDestroyed)
+            if (c is Transform or Generated || c.IsDestroyed || GeneratedChildren.IsBuilt(c))
             {
                 continue;
             }
@@ -191,13 +201,12 @@ public sealed class SceneFileWriter
 
             w.WriteStartObject();
             w.WriteString("type", Assets.Types.NameOf(c.GetType()));
-            if (c is Behaviour { Enabled: false })
+            if (c is Behaviour b && (EveryValue || !b.Enabled))
             {
-                w.WriteBoolean("enabled", false);
+                w.WriteBoolean("enabled", b.Enabled);
             }
 
-            w.WritePropertyName("fields");
-            WriteFields(w, c, c.GetType().Name + ".");
+            WriteFields(w, "fields", c, c.GetType().Name + ".");
             w.WriteEndObject();
         }
 
@@ -233,25 +242,43 @@ public sealed class SceneFileWriter
         w.WriteEndObject();
     }
 
-    /// <summary>The authored fields of an object that differ from those of a freshly made one.</summary>
-    private void WriteFields(Utf8JsonWriter w, object target, string prefix)
+    /// <summary>
+    /// The authored fields of an object that differ from those of a freshly made one, under <paramref name="key"/>
+    /// (left out when none differs), or as a value when the key is null.
+    /// </summary>
+    private void WriteFields(Utf8JsonWriter w, string? key, object target, string prefix)
     {
         var type = target.GetType();
         var fresh = Defaults.GetOrAdd(type, static t => FreshInstance(t));
-        w.WriteStartObject();
+        var started = false;
+        if (key is null)
+        {
+            w.WriteStartObject();
+            started = true;
+        }
+
         foreach (var field in AuthoredFields.Of(type))
         {
             var value = field.GetValue(target);
-            if (fresh is not NoDefaults && IsDefault(value, field.GetValue(fresh)))
+            if (!EveryValue && fresh is not NoDefaults && SameValue(value, field.GetValue(fresh)))
             {
                 continue;
+            }
+
+            if (!started)
+            {
+                w.WriteStartObject(key!);
+                started = true;
             }
 
             w.WritePropertyName(field.Name);
             WriteValue(w, value, field.FieldType, prefix + field.Name);
         }
 
-        w.WriteEndObject();
+        if (started)
+        {
+            w.WriteEndObject();
+        }
     }
 
     /// <summary>A fresh instance to compare against, or <see cref="NoDefaults"/> when the type cannot be made (then every field is written).</summary>
@@ -267,14 +294,67 @@ public sealed class SceneFileWriter
         }
     }
 
-    private static bool IsDefault(object? value, object? fresh) => value switch
+    /// <summary>
+    /// True when leaving <paramref name="value"/> out loads <paramref name="fresh"/> that reads the same: equal plain
+    /// values, lists of such, records whose authored fields all are (the loader makes a fresh record for each one it
+    /// reads), and the same object, component or asset.
+    /// </summary>
+    private static bool SameValue(object? value, object? fresh)
     {
-        null => fresh is null,
-        string or ValueType => value.Equals(fresh),
-        EventHook hook => hook.Calls.Count == 0 && fresh is EventHook { Calls.Count: 0 },
-        ICollection collection => collection.Count == 0 && fresh is ICollection { Count: 0 },
-        _ => false,
-    };
+        if (value is null || fresh is null)
+        {
+            return value is null && fresh is null;
+        }
+
+        if (value.GetType() != fresh.GetType())
+        {
+            return false;
+        }
+
+        switch (value)
+        {
+            case string or ValueType when ValueReader.KindOf(value.GetType()) != ValueKind.Record:
+                return value.Equals(fresh);
+            case EventHook hook:
+                return hook.Calls.Count == 0 && ((EventHook)fresh).Calls.Count == 0;
+            case IList list:
+                var other = (IList)fresh;
+                if (list.Count != other.Count)
+                {
+                    return false;
+                }
+
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (!SameValue(list[i], other[i]))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            default:
+                if (ReferenceEquals(value, fresh))
+                {
+                    return true;
+                }
+
+                if (ValueReader.KindOf(value.GetType()) != ValueKind.Record)
+                {
+                    return false;
+                }
+
+                foreach (var field in AuthoredFields.Of(value.GetType()))
+                {
+                    if (!SameValue(field.GetValue(value), field.GetValue(fresh)))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+        }
+    }
 
     private void WriteValue(Utf8JsonWriter w, object? value, Type type, string field)
     {
@@ -294,13 +374,15 @@ public sealed class SceneFileWriter
                 w.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
             case ValueKind.Real:
-                if (value is float f)
+                var real = value is float f ? f : (double)value;
+                if (double.IsFinite(real))
                 {
-                    w.WriteNumberValue(f);
+                    WriteNumber(w, value is float single ? single.ToString(CultureInfo.InvariantCulture) : real.ToString(CultureInfo.InvariantCulture));
                 }
                 else
                 {
-                    w.WriteNumberValue((double)value);
+                    Report(field, $"{real} is not a finite number; written as null");
+                    w.WriteNullValue();
                 }
 
                 break;
@@ -320,11 +402,10 @@ public sealed class SceneFileWriter
                 WriteNumbers(w, v4.X, v4.Y, v4.Z, v4.W);
                 break;
             case ValueKind.Quaternion:
-                WriteVector(w, MathHelper.ToEuler((Quaternion)value));
+                WriteVector(w, ReadableEuler((Quaternion)value));
                 break;
             case ValueKind.Color:
-                var c = (Color)value;
-                WriteNumbers(w, c.R, c.G, c.B, c.A);
+                WriteColor(w, (Color)value);
                 break;
             case ValueKind.Rect:
                 var r = (Rect)value;
@@ -346,7 +427,7 @@ public sealed class SceneFileWriter
                 WriteHook(w, (EventHook)value, field);
                 break;
             case ValueKind.Record:
-                WriteFields(w, value, field + ".");
+                WriteFields(w, null, value, field + ".");
                 break;
             case ValueKind.ObjectRef:
             case ValueKind.ComponentRef:
@@ -423,19 +504,6 @@ public sealed class SceneFileWriter
         }
 
         w.WriteEndObject();
-    }
-
-    private static void WriteVector(Utf8JsonWriter w, Vector3 v) => WriteNumbers(w, v.X, v.Y, v.Z);
-
-    private static void WriteNumbers(Utf8JsonWriter w, params ReadOnlySpan<float> values)
-    {
-        w.WriteStartArray();
-        foreach (var v in values)
-        {
-            w.WriteNumberValue(v);
-        }
-
-        w.WriteEndArray();
     }
 
     private sealed class NoDefaults
