@@ -32,6 +32,9 @@ public class StartMenu : InjectedMono
         return this;
     }
 
+    /// <summary>Whether the menu's view is on screen (from its first frame until the level starts).</summary>
+    public bool IsOpen => _view is { ActiveInHierarchy: true };
+
     /// <summary>Starts the level; also bound to the menu's button.</summary>
     public void OnClick() => Squash(StartLevel);
 

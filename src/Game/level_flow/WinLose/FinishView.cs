@@ -79,6 +79,9 @@ public class FinishView : InjectedMono
 
     private int amount;
 
+    /// <summary>Whether the view's panel is on screen.</summary>
+    public bool IsOpen => _view is { ActiveInHierarchy: true };
+
     public override void OnSyncStart()
     {
         _view.SetActive(false);
