@@ -109,13 +109,14 @@ public sealed partial class SceneFileWriter
 
         if (!mustBreak)
         {
-            var line = OneLine(e);
             // One column is kept for the comma that may follow.
-            if (column + line.Length < LineWidth)
+            var start = text.Length;
+            if (AppendOneLine(text, e, start + LineWidth - column - 1))
             {
-                text.Append(line);
                 return;
             }
+
+            text.Length = start;
         }
 
         var inner = new string(' ', indent + 2);
@@ -170,14 +171,8 @@ public sealed partial class SceneFileWriter
         text.Append('\n').Append(' ', indent).Append(']');
     }
 
-    private static string OneLine(JsonElement e)
-    {
-        var text = new StringBuilder();
-        AppendOneLine(text, e);
-        return text.ToString();
-    }
-
-    private static void AppendOneLine(StringBuilder text, JsonElement e)
+    /// <summary>Appends the value on one line; false (with part of it appended) as soon as the text passes <paramref name="end"/>.</summary>
+    private static bool AppendOneLine(StringBuilder text, JsonElement e, int end)
     {
         switch (e.ValueKind)
         {
@@ -188,7 +183,10 @@ public sealed partial class SceneFileWriter
                 {
                     text.Append(first ? string.Empty : ", ");
                     first = false;
-                    AppendOneLine(text, item);
+                    if (!AppendOneLine(text, item, end))
+                    {
+                        return false;
+                    }
                 }
 
                 text.Append(']');
@@ -200,7 +198,10 @@ public sealed partial class SceneFileWriter
                 {
                     text.Append(empty ? " \"" : ", \"").Append(JsonEncodedText.Encode(p.Name)).Append("\": ");
                     empty = false;
-                    AppendOneLine(text, p.Value);
+                    if (!AppendOneLine(text, p.Value, end))
+                    {
+                        return false;
+                    }
                 }
 
                 text.Append(empty ? "}" : " }");
@@ -209,5 +210,7 @@ public sealed partial class SceneFileWriter
                 text.Append(e.GetRawText());
                 break;
         }
+
+        return text.Length <= end;
     }
 }
