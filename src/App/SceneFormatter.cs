@@ -6,8 +6,8 @@ namespace App;
 
 /// <summary>
 /// The --format-scenes run: rewrites the scene and prefab files of the asset folder in the writer's compact form.
-/// A file is replaced only when its compact text loads back to a tree that writes out, value for value, the same as
-/// the original's; a file that loads with problems, holds comments or places prefab instances (which the writer
+/// A file is replaced only when its compact text loads back to the same tree as the original (every written value,
+/// rotations to float precision); a file that loads with problems, holds comments or places prefab instances (which the writer
 /// would write out in full) is left as it is, with a line saying why.
 /// </summary>
 public static class SceneFormatter
@@ -98,12 +98,8 @@ public static class SceneFormatter
         }
 
         var after = loader.LoadDetachedFromText(isPrefab ? $"{{ \"objects\": [{compact}] }}" : compact, relativePath, problems);
-        var every = new SceneFileWriter(assets) { EveryValue = true };
-        var expected = Write(every, before, isPrefab, sceneName, relativePath, problems);
-        var actual = Write(every, after, isPrefab, sceneName, relativePath, problems);
-        if (problems.Count > 0 || expected != actual)
+        if ((problems.Count > 0 ? problems[0].ToString() : SceneFileWriter.FirstDifference(before, after)) is { } why)
         {
-            var why = problems.Count > 0 ? problems[0].ToString() : FirstDifference(expected, actual);
             message = $"{relativePath}: refused: the compact form would not load the same ({why})";
             return Outcome.Refused;
         }
@@ -228,21 +224,6 @@ public static class SceneFormatter
 
             return $"cannot write the file: {e.Message}";
         }
-    }
-
-    private static string FirstDifference(string expected, string actual)
-    {
-        var a = expected.Split('\n');
-        var b = actual.Split('\n');
-        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
-        {
-            if (a[i] != b[i])
-            {
-                return $"written out, line {i + 1} reads '{a[i].Trim()}' before and '{b[i].Trim()}' after";
-            }
-        }
-
-        return "written out, the two differ in length";
     }
 
     private static int Lines(string text) => text.Length == 0 ? 0 : text.Count(c => c == '\n') + (text.EndsWith('\n') ? 0 : 1);

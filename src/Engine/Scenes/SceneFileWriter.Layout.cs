@@ -61,7 +61,7 @@ public sealed partial class SceneFileWriter
     /// <summary>
     /// Euler degrees of a rotation, rounded to the fewest decimals (each angle in 0..360 or in -180..180, as it was
     /// likely made) that give back exactly this rotation, so an authored [0, -180, 0] is written as itself and not as
-    /// [0, 179.99998, 0]; the plain angles when no rounding does.
+    /// [0, 179.99998, 0]; else the nearby floats that do; else the plain angles (which give it back to float precision).
     /// </summary>
     private static Vector3 ReadableEuler(Quaternion q)
     {
@@ -72,14 +72,56 @@ public sealed partial class SceneFileWriter
             for (var signs = 0; signs < 8; signs++)
             {
                 var candidate = new Vector3(Turn(rounded.X, signs & 1), Turn(rounded.Y, signs & 2), Turn(rounded.Z, signs & 4));
-                if (MathHelper.Euler(candidate) == q)
+                if (Makes(candidate, q))
                 {
                     return candidate;
                 }
             }
         }
 
+        // Angles authored with more decimals than that: the floats a step or two from each plain angle.
+        for (var signs = 0; signs < 8; signs++)
+        {
+            var start = new Vector3(Turn(e.X, signs & 1), Turn(e.Y, signs & 2), Turn(e.Z, signs & 4));
+            for (var x = -2; x <= 2; x++)
+            {
+                for (var y = -2; y <= 2; y++)
+                {
+                    for (var z = -2; z <= 2; z++)
+                    {
+                        var candidate = new Vector3(Step(start.X, x), Step(start.Y, y), Step(start.Z, z));
+                        if (Makes(candidate, q))
+                        {
+                            return candidate;
+                        }
+                    }
+                }
+            }
+        }
+
         return e;
+    }
+
+    // A transform keeps its rotation normalised; a quaternion field keeps what it was given.
+    private static bool Makes(Vector3 degrees, Quaternion q)
+    {
+        var made = MathHelper.Euler(degrees);
+        return made == q || Quaternion.Normalize(made) == q;
+    }
+
+    private static float Step(float value, int steps)
+    {
+        for (; steps > 0; steps--)
+        {
+            value = MathF.BitIncrement(value);
+        }
+
+        for (; steps < 0; steps++)
+        {
+            value = MathF.BitDecrement(value);
+        }
+
+        return value;
     }
 
     /// <summary>The angle, or the same angle one turn back when <paramref name="back"/> is set and it is 180 or more.</summary>

@@ -36,8 +36,9 @@ public sealed partial class SceneFileWriter
     public AssetRegistry Assets { get; }
 
     /// <summary>
-    /// Writes every authored value, defaults included: two trees that load the same give the same text, which is how a
-    /// rewritten file is checked against the one it replaces.
+    /// Writes every authored value, defaults included, so that two texts show every difference between their trees
+    /// (a rotation that no Euler angles give back exactly may differ in its last digit; <see cref="FirstDifference"/>
+    /// allows for that).
     /// </summary>
     public bool EveryValue { get; init; }
 
@@ -188,7 +189,7 @@ public sealed partial class SceneFileWriter
         var anyComponent = false;
         foreach (var c in obj.Components)
         {
-            if (c is Transform or Generated || c.IsDestroyed || GeneratedChildren.IsBuilt(c))
+            if (!IsWritten(c))
             {
                 continue;
             }

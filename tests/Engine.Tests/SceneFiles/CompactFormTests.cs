@@ -115,7 +115,51 @@ public class CompactFormTests
         }
 
         TreeAssert.Equal([root], loaded);
+        Assert.Null(SceneFileWriter.FirstDifference([root], loaded));
         Assert.Equal(Every(folder, [root]), Every(folder, loaded));
+    }
+
+    [Fact]
+    public void A_rotation_that_no_euler_angles_give_back_exactly_reads_back_to_float_precision()
+    {
+        using var folder = new AssetFolder();
+        var root = SceneObject.CreateDetached("Root");
+        root.Transform.LocalRotation = MathHelper.Euler(12.3456789f, 45.678901f, 1.2345678f);
+
+        var problems = new List<SceneProblem>();
+        var text = new SceneFileWriter(folder.Registry).WriteScene([root], problems);
+        folder.Write("scenes/turned.json", text);
+        var loaded = folder.Load("scenes/turned.json", problems);
+
+        Assert.Empty(problems);
+        Assert.Contains("\"rotation\": [12.3456", text);
+        Assert.Null(SceneFileWriter.FirstDifference([root], loaded));
+    }
+
+    [Fact]
+    public void The_tree_comparison_sees_what_a_file_would_change()
+    {
+        using var folder = SceneFileRoundTripTests.KitchenFolder();
+        var problems = new List<SceneProblem>();
+        var cases = new (string Change, Action<SceneObject> Apply, string Expected)[]
+        {
+            ("a pitch turned by a tenth of a degree", o => o.Transform.LocalRotation = MathHelper.Euler(10.1f, 90, 0), "Main: the rotation turns by"),
+            ("a reference to another object", o => o.GetComponent<Kitchen>()!.Other = o, "Main: Kitchen.Other: refers to another object"),
+            ("a value in a record in a list", o => o.GetComponent<Kitchen>()!.Waves[0].Delay = 0.25f, "Main: Kitchen.Waves[0].Delay: 0.5 before, 0.25 after"),
+            ("a hook call dropped", o => o.GetComponent<Kitchen>()!.OnDone.Calls.RemoveAt(1), "Main: Kitchen.OnDone: 2 calls before, 1 after"),
+            ("a child made inactive", o => o.Transform.Find("Lamp")!.SceneObject.SetActiveSelfRaw(false), "Main/Lamp: name, tag, layer or active flag differ"),
+        };
+        foreach (var (change, apply, expected) in cases)
+        {
+            var before = folder.Load("scenes/kitchen.json", problems);
+            var after = folder.Load("scenes/kitchen.json", problems);
+            Assert.Null(SceneFileWriter.FirstDifference(before, after));
+            apply(after[0]);
+            var difference = SceneFileWriter.FirstDifference(before, after);
+            Assert.True(difference?.StartsWith(expected, StringComparison.Ordinal) == true, $"{change}: {difference}");
+        }
+
+        Assert.Empty(problems);
     }
 
     [Fact]

@@ -89,6 +89,7 @@ public sealed class FormatScenesTests : IDisposable
     [InlineData("a problem", """{ "objects": [{ "name": "A", "components": [{ "type": "Light", "fields": { "Range": "far" } }] }] }""", "refused: it loads with 1 problem(s)", 1)]
     [InlineData("a comment", """{ "objects": [{ "name": "A", // the lamp post\n "position": [0, 0.0, 0] }] }""", "left as it is: it holds comments", 0)]
     [InlineData("a prefab instance", """{ "objects": [{ "prefab": "prefabs/p.json", "name": "P", "position": [1.0, 0, 0] }] }""", "left as it is: it places prefab instances", 0)]
+    [InlineData("a pitch the Euler angles cannot carry", """{ "objects": [{ "name": "A", "rotation": [89.9, 10, 0] }] }""", "refused: the compact form would not load the same (A: the rotation turns by", 1)]
     [InlineData("malformed JSON", """{ "objects": [ { "name": "A", } """, "refused: it loads with 1 problem(s)", 1)]
     public void A_file_that_cannot_be_rewritten_safely_is_left_byte_for_byte(string what, string text, string expected, int code)
     {
