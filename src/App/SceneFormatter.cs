@@ -7,8 +7,8 @@ namespace App;
 /// <summary>
 /// The --format-scenes run: rewrites the scene and prefab files of the asset folder in the writer's compact form.
 /// A file is replaced only when its compact text loads back to the same tree as the original (every written value,
-/// rotations to float precision); a file that loads with problems, holds comments or places prefab instances (which the writer
-/// would write out in full) is left as it is, with a line saying why.
+/// rotations to float precision); a file that loads with problems is refused and one that holds comments is left as
+/// it is, each with a line saying why.
 /// </summary>
 public static class SceneFormatter
 {
@@ -160,37 +160,7 @@ public static class SceneFormatter
             }
         }
 
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 512 });
-        return PlacesPrefab(doc.RootElement) ? "it places prefab instances, which the written form would copy out in full" : null;
-    }
-
-    private static bool PlacesPrefab(JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject())
-                {
-                    if ((p.Name == "prefab" && p.Value.ValueKind == JsonValueKind.String) || PlacesPrefab(p.Value))
-                    {
-                        return true;
-                    }
-                }
-
-                return false;
-            case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray())
-                {
-                    if (PlacesPrefab(item))
-                    {
-                        return true;
-                    }
-                }
-
-                return false;
-            default:
-                return false;
-        }
+        return null;
     }
 
     private static string? SceneName(string text)

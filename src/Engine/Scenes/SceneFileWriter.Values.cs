@@ -13,10 +13,13 @@ public sealed partial class SceneFileWriter
     /// The authored fields of an object that differ from those of a freshly made one, under <paramref name="key"/>
     /// (left out when none differs), or as a value when the key is null.
     /// </summary>
-    private void WriteFields(Utf8JsonWriter w, string? key, object target, string prefix)
+    private void WriteFields(Utf8JsonWriter w, string? key, object target, string prefix) => WriteFields(w, key, target, prefix, null);
+
+    /// <summary>As above, against <paramref name="instance"/>'s prefab when given (then a field equal to the prefab's is left out).</summary>
+    private void WriteFields(Utf8JsonWriter w, string? key, object target, string prefix, PrefabInstance? instance)
     {
         var type = target.GetType();
-        var fresh = Defaults.GetOrAdd(type, static t => FreshInstance(t));
+        var fresh = instance is not null && instance.Template(target) is { } template ? template : Defaults.GetOrAdd(type, static t => FreshInstance(t));
         var started = false;
         if (key is null)
         {
@@ -27,7 +30,8 @@ public sealed partial class SceneFileWriter
         foreach (var field in AuthoredFields.Of(type))
         {
             var value = field.GetValue(target);
-            if (!EveryValue && fresh is not NoDefaults && SameValue(value, field.GetValue(fresh)))
+            if (!EveryValue && fresh is not NoDefaults &&
+                (instance is null ? SameValue(value, field.GetValue(fresh)) : instance.Same(value, field.GetValue(fresh))))
             {
                 continue;
             }

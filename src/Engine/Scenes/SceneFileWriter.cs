@@ -6,8 +6,9 @@ namespace Engine;
 
 /// <summary>
 /// Writes live object trees in the scene-file format the loader reads: objects with ids, transforms, components and
-/// the authored values that differ from a fresh component's. Prefab instances are written out in full, and objects
-/// built by generators are left out (the generator's fields rebuild them). Values that cannot be written (an asset
+/// the authored values that differ from a fresh component's. Prefab instances stay linked to their prefab file with
+/// what differs as overrides (or are written out in full when overrides cannot say it), and objects built by
+/// generators are left out (the generator's fields rebuild them). Values that cannot be written (an asset
 /// that is not registered, a reference leaving the written tree, a number that is not finite) are reported and
 /// written as null.
 /// </summary>
@@ -107,6 +108,12 @@ public sealed partial class SceneFileWriter
             while (!used.Add(id));
             _ids[obj] = id;
         }
+
+        _instances.Clear();
+        foreach (var root in roots)
+        {
+            PlanInstances(root);
+        }
     }
 
     private void Collect(SceneObject obj, HashSet<string> used, List<SceneObject> pending)
@@ -131,48 +138,40 @@ public sealed partial class SceneFileWriter
         }
     }
 
-    private void Report(string field, string reason) => _problems.Add(new SceneProblem(_label, _path, field, reason));
-
-    private void WriteObject(Utf8JsonWriter w, SceneObject obj, string parentPath)
+    /// <summary>Tag, layer, active flag, transform and rect where they differ from <paramref name="baseline"/>'s (or a fresh object's).</summary>
+    private void WriteObjectKeys(Utf8JsonWriter w, SceneObject obj, PrefabInstance? instance)
     {
-        _path = parentPath.Length == 0 ? obj.Name : $"{parentPath}/{obj.Name}";
         var t = obj.Transform;
-        w.WriteStartObject();
-        w.WriteString("id", _ids[obj]);
-        w.WriteString("name", obj.Name);
-        if (EveryValue || obj.Tag != "Untagged")
+        var baseline = instance?.Template(obj) as SceneObject;
+        var every = EveryValue && instance is null;
+        if (every || obj.Tag != (baseline?.Tag ?? "Untagged"))
         {
             w.WriteString("tag", obj.Tag);
         }
 
-        if (EveryValue || obj.Layer != 0)
+        if (every || obj.Layer != (baseline?.Layer ?? 0))
         {
             w.WriteNumber("layer", obj.Layer);
         }
 
-        if (EveryValue || !obj.ActiveSelf)
+        if (every || obj.ActiveSelf != (baseline?.ActiveSelf ?? true))
         {
             w.WriteBoolean("active", obj.ActiveSelf);
         }
 
-        if (t is RectTransform)
-        {
-            w.WriteBoolean("ui", true);
-        }
-
-        if (EveryValue || t.LocalPosition != Vector3.Zero)
+        if (every || t.LocalPosition != (baseline?.Transform.LocalPosition ?? Vector3.Zero))
         {
             w.WritePropertyName("position");
             WriteVector(w, t.LocalPosition);
         }
 
-        if (EveryValue || t.LocalRotation != Quaternion.Identity)
+        if (every || t.LocalRotation != (baseline?.Transform.LocalRotation ?? Quaternion.Identity))
         {
             w.WritePropertyName("rotation");
             WriteVector(w, ReadableEuler(t.LocalRotation));
         }
 
-        if (EveryValue || t.LocalScale != Vector3.One)
+        if (every || t.LocalScale != (baseline?.Transform.LocalScale ?? Vector3.One))
         {
             w.WritePropertyName("scale");
             WriteVector(w, t.LocalScale);
@@ -180,8 +179,31 @@ public sealed partial class SceneFileWriter
 
         if (t is RectTransform rect)
         {
-            WriteFields(w, "rect", rect, "rect.");
+            WriteFields(w, "rect", rect, "rect.", instance);
         }
+    }
+
+    private void Report(string field, string reason) => _problems.Add(new SceneProblem(_label, _path, field, reason));
+
+    private void WriteObject(Utf8JsonWriter w, SceneObject obj, string parentPath)
+    {
+        _path = parentPath.Length == 0 ? obj.Name : $"{parentPath}/{obj.Name}";
+        var t = obj.Transform;
+        if (_instances.TryGetValue(obj, out var instance))
+        {
+            WriteInstance(w, obj, instance);
+            return;
+        }
+
+        w.WriteStartObject();
+        w.WriteString("id", _ids[obj]);
+        w.WriteString("name", obj.Name);
+        if (t is RectTransform)
+        {
+            w.WriteBoolean("ui", true);
+        }
+
+        WriteObjectKeys(w, obj, null);
 
         var anyComponent = false;
         foreach (var c in obj.Components)

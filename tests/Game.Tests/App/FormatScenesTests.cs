@@ -88,7 +88,6 @@ public sealed class FormatScenesTests : IDisposable
     [Theory]
     [InlineData("a problem", """{ "objects": [{ "name": "A", "components": [{ "type": "Light", "fields": { "Range": "far" } }] }] }""", "refused: it loads with 1 problem(s)", 1)]
     [InlineData("a comment", """{ "objects": [{ "name": "A", // the lamp post\n "position": [0, 0.0, 0] }] }""", "left as it is: it holds comments", 0)]
-    [InlineData("a prefab instance", """{ "objects": [{ "prefab": "prefabs/p.json", "name": "P", "position": [1.0, 0, 0] }] }""", "left as it is: it places prefab instances", 0)]
     [InlineData("a pitch the Euler angles cannot carry", """{ "objects": [{ "name": "A", "rotation": [89.9, 10, 0] }] }""", "refused: the compact form would not load the same (A: the rotation turns by", 1)]
     [InlineData("malformed JSON", """{ "objects": [ { "name": "A", } """, "refused: it loads with 1 problem(s)", 1)]
     public void A_file_that_cannot_be_rewritten_safely_is_left_byte_for_byte(string what, string text, string expected, int code)
@@ -107,5 +106,17 @@ public sealed class FormatScenesTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("scenes/s.json: " + expected, StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Empty(Directory.GetFiles(Path.Combine(_temp, "scenes"), "*.tmp"));
+    }
+
+    [Fact]
+    public void A_scene_placing_prefab_instances_keeps_them_linked()
+    {
+        CopyShipped();
+        Run(_temp);
+
+        var sample = File.ReadAllText(Path.Combine(_temp, "scenes", "sample.json"));
+        Assert.Contains("\"prefab\": \"prefabs/lamp.json\",\n      \"id\": \"lamp-left\"", sample);
+        Assert.Contains("\"overrides\": { \"Bulb\": { \"fields\": { \"Light\": { \"Color\": \"#A3D8FF\" } } } }", sample);
+        Assert.DoesNotContain("LampGlow", sample);
     }
 }
