@@ -22,7 +22,8 @@ public sealed class GeneratedChildren
     /// </summary>
     public const int MaxObjectsPerFile = 200_000;
 
-    // Components a generator added to its own object: rebuilt with the object like generated children, so the writer leaves them out.
+    // Components a generator added to its own object: rebuilt with the object like generated children, so the writer
+    // leaves them out. A process static with weak keys, like the loader's ids: it keeps no component alive.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, object> BuiltComponents = new();
     private static readonly object Built = new();
 

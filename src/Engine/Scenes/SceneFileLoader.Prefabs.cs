@@ -6,6 +6,7 @@ namespace Engine;
 /// <summary>Prefab instances: the prefab's tree built in place, its ids reachable from the scene, and overrides.</summary>
 public sealed partial class SceneFileLoader
 {
+    // A process static with weak keys, like the loaded ids: it keeps no object alive.
     private static readonly ConditionalWeakTable<SceneObject, string> InstancePrefabs = new();
 
     /// <summary>The prefab file an object was placed from as an instance's root, if any (the writer keeps the link).</summary>
