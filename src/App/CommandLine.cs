@@ -32,6 +32,7 @@ public sealed class CommandLine
         ("--no-audio", "", "do not open the sound device"),
         ("--verbose", "", "also print the log's information lines on the console (the log file in the data folder always has them)"),
         ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
+        ("--format-scenes", "", "rewrite the scene and prefab files of the asset folder in the compact written form, each only when it loads back the same; exit non-zero if a file was refused"),
         ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable); it must hold build.json"),
         ("--watch", "", "reload the current level when a scene, prefab, material or data file of the asset folder changes (with --assets: that folder; in a run from the source tree: src/App/assets); a file with problems lists them on screen and in the log, and the last good version goes on running"),
         ("--seeds", "A-B", "with --autoplay --headless: play the levels once per seed A to B (or one seed A), each from the same stored progress in a fresh data folder (the seed shifts and turns the roller's start a little), and print the balance table"),
@@ -71,6 +72,8 @@ public sealed class CommandLine
     public bool NoAudio { get; private set; }
 
     public bool Validate { get; private set; }
+
+    public bool FormatScenes { get; private set; }
 
     public string? AssetsDirectory { get; private set; }
 
@@ -150,6 +153,9 @@ public sealed class CommandLine
                 case "--validate":
                     cl.Validate = true;
                     break;
+                case "--format-scenes":
+                    cl.FormatScenes = true;
+                    break;
                 case "--assets":
                     cl.AssetsDirectory = cl.Value(args, ref i, arg);
                     break;
@@ -182,6 +188,11 @@ public sealed class CommandLine
     // Flags that parse one by one but cannot go together; checked after the whole line is read.
     private string? Combination()
     {
+        if (Validate && FormatScenes)
+        {
+            return "--validate and --format-scenes are two separate runs: give one of them";
+        }
+
         if (Level is not null && Scene is not null)
         {
             return "--level and --scene both pick the scene to open: give one of them";

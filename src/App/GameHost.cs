@@ -46,6 +46,11 @@ public static class GameHost
             return Validation.Run(commandLine.AssetsDirectory, output);
         }
 
+        if (commandLine.FormatScenes)
+        {
+            return SceneFormatter.Run(commandLine.AssetsDirectory, output);
+        }
+
         var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
         var catalogue = SceneCatalogue.Read(assetsDirectory);
         var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);

@@ -22,10 +22,28 @@ public sealed class GeneratedChildren
     /// </summary>
     public const int MaxObjectsPerFile = 200_000;
 
+    // Components a generator added to its own object: rebuilt with the object like generated children, so the writer
+    // leaves them out. A process static with weak keys, like the loader's ids: it keeps no component alive.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, object> BuiltComponents = new();
+    private static readonly object Built = new();
+
     private int _created;
 
     internal GeneratedChildren()
     {
+    }
+
+    /// <summary>True for a component that a generator added to its own object while its file loaded.</summary>
+    public static bool IsBuilt(Component component) => BuiltComponents.TryGetValue(component, out _);
+
+    /// <summary>Marks the components a generator added to its object (those past <paramref name="before"/>).</summary>
+    internal static void MarkBuilt(SceneObject obj, int before)
+    {
+        var components = obj.Components;
+        for (var i = before; i < components.Count; i++)
+        {
+            BuiltComponents.AddOrUpdate(components[i], Built);
+        }
     }
 
     /// <summary>A new child of <paramref name="parent"/>, marked as generated (the writer skips it).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine;
@@ -5,6 +6,12 @@ namespace Engine;
 /// <summary>Prefab instances: the prefab's tree built in place, its ids reachable from the scene, and overrides.</summary>
 public sealed partial class SceneFileLoader
 {
+    // A process static with weak keys, like the loaded ids: it keeps no object alive.
+    private static readonly ConditionalWeakTable<SceneObject, string> InstancePrefabs = new();
+
+    /// <summary>The prefab file an object was placed from as an instance's root, if any (the writer keeps the link).</summary>
+    public static string? PrefabOf(SceneObject obj) => InstancePrefabs.TryGetValue(obj, out var path) ? path : null;
+
     private SceneObject? BuildInstance(JsonElement e, Transform? parent, IdScope scope, string file, string parentPath, LoadPass pass)
     {
         var ctx = new ReadContext(Assets, file, pass.Problems) { ObjectPath = parentPath, Scope = scope };
@@ -21,6 +28,7 @@ public sealed partial class SceneFileLoader
             return null;
         }
 
+        InstancePrefabs.AddOrUpdate(root, prefab.GetString()!);
         var path = parentPath.Length == 0 ? root.Name : $"{parentPath}/{root.Name}";
         ctx.ObjectPath = path;
         foreach (var p in e.EnumerateObject())

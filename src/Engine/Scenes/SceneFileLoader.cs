@@ -222,6 +222,8 @@ public sealed partial class SceneFileLoader
                     }
                 }
 
+                var owner = (generator as Component)?.SceneObject;
+                var before = owner?.Components.Count ?? 0;
                 try
                 {
                     generator.Generate(children);
@@ -233,6 +235,13 @@ public sealed partial class SceneFileLoader
                 catch (Exception e)
                 {
                     ctx.Report(name, $"the generator failed: {e.GetType().Name}: {e.Message}");
+                }
+                finally
+                {
+                    if (owner is not null)
+                    {
+                        GeneratedChildren.MarkBuilt(owner, before);
+                    }
                 }
             }
         }

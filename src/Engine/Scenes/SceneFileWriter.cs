@@ -1,22 +1,25 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
-using System.Text;
 using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>
 /// Writes live object trees in the scene-file format the loader reads: objects with ids, transforms, components and
-/// the authored values that differ from a fresh component's. Prefab instances are written out in full, and objects
-/// built by generators are left out (the generator's fields rebuild them). Values that cannot be written (an asset
-/// that is not registered, a reference leaving the written tree) are reported and written as null.
+/// the authored values that differ from a fresh component's. Prefab instances stay linked to their prefab file with
+/// what differs as overrides (or are written out in full when overrides cannot say it), and objects built by
+/// generators are left out (the generator's fields rebuild them). Values that cannot be written (an asset
+/// that is not registered, a reference leaving the written tree, a number that is not finite) are reported and
+/// written as null.
 /// </summary>
-public sealed class SceneFileWriter
+/// <remarks>
+/// The text is compact: a value left at what the loader starts from (a fresh instance's field, nested records
+/// included, the identity rotation, an active object, an enabled component) is left out; numbers take their shortest
+/// form that reads back the same; a list or record that fits on a line (vectors, colours, small components) takes one.
+/// </remarks>
+public sealed partial class SceneFileWriter
 {
     private static readonly ConcurrentDictionary<Type, object> Defaults = new();
-    private static readonly JsonWriterOptions Options = new() { Indented = true };
 
     private readonly Dictionary<SceneObject, string> _ids = new(ReferenceEqualityComparer.Instance);
     private List<SceneProblem> _problems = new();
@@ -29,6 +32,13 @@ public sealed class SceneFileWriter
     }
 
     public AssetRegistry Assets { get; }
+
+    /// <summary>
+    /// Writes every authored value, defaults included, so that two texts show every difference between their trees
+    /// (a rotation that no Euler angles give back exactly may differ in its last digit; <see cref="FirstDifference"/>
+    /// allows for that).
+    /// </summary>
+    public bool EveryValue { get; init; }
 
     /// <summary>A scene file {"name", "objects": [...]} for the roots; problems name <paramref name="label"/>.</summary>
     public string WriteScene(IReadOnlyList<SceneObject> roots, List<SceneProblem> problems, string label = "scene", string? sceneName = null)
@@ -63,12 +73,12 @@ public sealed class SceneFileWriter
     private static string Emit(Action<Utf8JsonWriter> write)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, Options))
+        using (var w = new Utf8JsonWriter(stream))
         {
             write(w);
         }
 
-        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+        return Layout(stream.ToArray());
     }
 
     private static bool IsGenerated(SceneObject obj) => obj.GetComponent<Generated>() is not null;
@@ -98,6 +108,12 @@ public sealed class SceneFileWriter
             while (!used.Add(id));
             _ids[obj] = id;
         }
+
+        _instances.Clear();
+        foreach (var root in roots)
+        {
+            PlanInstances(root);
+        }
     }
 
     private void Collect(SceneObject obj, HashSet<string> used, List<SceneObject> pending)
@@ -122,48 +138,40 @@ public sealed class SceneFileWriter
         }
     }
 
-    private void Report(string field, string reason) => _problems.Add(new SceneProblem(_label, _path, field, reason));
-
-    private void WriteObject(Utf8JsonWriter w, SceneObject obj, string parentPath)
+    /// <summary>Tag, layer, active flag, transform and rect where they differ from <paramref name="baseline"/>'s (or a fresh object's).</summary>
+    private void WriteObjectKeys(Utf8JsonWriter w, SceneObject obj, PrefabInstance? instance)
     {
-        _path = parentPath.Length == 0 ? obj.Name : $"{parentPath}/{obj.Name}";
         var t = obj.Transform;
-        w.WriteStartObject();
-        w.WriteString("id", _ids[obj]);
-        w.WriteString("name", obj.Name);
-        if (obj.Tag != "Untagged")
+        var baseline = instance?.Template(obj) as SceneObject;
+        var every = EveryValue && instance is null;
+        if (every || obj.Tag != (baseline?.Tag ?? "Untagged"))
         {
             w.WriteString("tag", obj.Tag);
         }
 
-        if (obj.Layer != 0)
+        if (every || obj.Layer != (baseline?.Layer ?? 0))
         {
             w.WriteNumber("layer", obj.Layer);
         }
 
-        if (!obj.ActiveSelf)
+        if (every || obj.ActiveSelf != (baseline?.ActiveSelf ?? true))
         {
-            w.WriteBoolean("active", false);
+            w.WriteBoolean("active", obj.ActiveSelf);
         }
 
-        if (t is RectTransform)
-        {
-            w.WriteBoolean("ui", true);
-        }
-
-        if (t.LocalPosition != Vector3.Zero)
+        if (every || t.LocalPosition != (baseline?.Transform.LocalPosition ?? Vector3.Zero))
         {
             w.WritePropertyName("position");
             WriteVector(w, t.LocalPosition);
         }
 
-        if (t.LocalRotation != Quaternion.Identity)
+        if (every || t.LocalRotation != (baseline?.Transform.LocalRotation ?? Quaternion.Identity))
         {
             w.WritePropertyName("rotation");
-            WriteVector(w, MathHelper.ToEuler(t.LocalRotation));
+            WriteVector(w, ReadableEuler(t.LocalRotation));
         }
 
-        if (t.LocalScale != Vector3.One)
+        if (every || t.LocalScale != (baseline?.Transform.LocalScale ?? Vector3.One))
         {
             w.WritePropertyName("scale");
             WriteVector(w, t.LocalScale);
@@ -171,14 +179,36 @@ public sealed class SceneFileWriter
 
         if (t is RectTransform rect)
         {
-            w.WritePropertyName("rect");
-            WriteFields(w, rect, "rect.");
+            WriteFields(w, "rect", rect, "rect.", instance);
         }
+    }
+
+    private void Report(string field, string reason) => _problems.Add(new SceneProblem(_label, _path, field, reason));
+
+    private void WriteObject(Utf8JsonWriter w, SceneObject obj, string parentPath)
+    {
+        _path = parentPath.Length == 0 ? obj.Name : $"{parentPath}/{obj.Name}";
+        var t = obj.Transform;
+        if (_instances.TryGetValue(obj, out var instance))
+        {
+            WriteInstance(w, obj, instance);
+            return;
+        }
+
+        w.WriteStartObject();
+        w.WriteString("id", _ids[obj]);
+        w.WriteString("name", obj.Name);
+        if (t is RectTransform)
+        {
+            w.WriteBoolean("ui", true);
+        }
+
+        WriteObjectKeys(w, obj, null);
 
         var anyComponent = false;
         foreach (var c in obj.Components)
         {
-            if (c is Transform or Generated || c.IsDestroyed)
+            if (!IsWritten(c))
             {
                 continue;
             }
@@ -191,13 +221,12 @@ public sealed class SceneFileWriter
 
             w.WriteStartObject();
             w.WriteString("type", Assets.Types.NameOf(c.GetType()));
-            if (c is Behaviour { Enabled: false })
+            if (c is Behaviour b && (EveryValue || !b.Enabled))
             {
-                w.WriteBoolean("enabled", false);
+                w.WriteBoolean("enabled", b.Enabled);
             }
 
-            w.WritePropertyName("fields");
-            WriteFields(w, c, c.GetType().Name + ".");
+            WriteFields(w, "fields", c, c.GetType().Name + ".");
             w.WriteEndObject();
         }
 
@@ -231,215 +260,5 @@ public sealed class SceneFileWriter
         }
 
         w.WriteEndObject();
-    }
-
-    /// <summary>The authored fields of an object that differ from those of a freshly made one.</summary>
-    private void WriteFields(Utf8JsonWriter w, object target, string prefix)
-    {
-        var type = target.GetType();
-        var fresh = Defaults.GetOrAdd(type, static t => FreshInstance(t));
-        w.WriteStartObject();
-        foreach (var field in AuthoredFields.Of(type))
-        {
-            var value = field.GetValue(target);
-            if (fresh is not NoDefaults && IsDefault(value, field.GetValue(fresh)))
-            {
-                continue;
-            }
-
-            w.WritePropertyName(field.Name);
-            WriteValue(w, value, field.FieldType, prefix + field.Name);
-        }
-
-        w.WriteEndObject();
-    }
-
-    /// <summary>A fresh instance to compare against, or <see cref="NoDefaults"/> when the type cannot be made (then every field is written).</summary>
-    private static object FreshInstance(Type type)
-    {
-        try
-        {
-            return Activator.CreateInstance(type, nonPublic: true) ?? NoDefaults.Instance;
-        }
-        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException)
-        {
-            return NoDefaults.Instance;
-        }
-    }
-
-    private static bool IsDefault(object? value, object? fresh) => value switch
-    {
-        null => fresh is null,
-        string or ValueType => value.Equals(fresh),
-        EventHook hook => hook.Calls.Count == 0 && fresh is EventHook { Calls.Count: 0 },
-        ICollection collection => collection.Count == 0 && fresh is ICollection { Count: 0 },
-        _ => false,
-    };
-
-    private void WriteValue(Utf8JsonWriter w, object? value, Type type, string field)
-    {
-        if (value is null)
-        {
-            w.WriteNullValue();
-            return;
-        }
-
-        type = Nullable.GetUnderlyingType(type) ?? type;
-        switch (ValueReader.KindOf(type))
-        {
-            case ValueKind.Bool:
-                w.WriteBooleanValue((bool)value);
-                break;
-            case ValueKind.Integer:
-                w.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
-                break;
-            case ValueKind.Real:
-                if (value is float f)
-                {
-                    w.WriteNumberValue(f);
-                }
-                else
-                {
-                    w.WriteNumberValue((double)value);
-                }
-
-                break;
-            case ValueKind.Text:
-            case ValueKind.Enum:
-                w.WriteStringValue(value.ToString());
-                break;
-            case ValueKind.Vector2:
-                var v2 = (Vector2)value;
-                WriteNumbers(w, v2.X, v2.Y);
-                break;
-            case ValueKind.Vector3:
-                WriteVector(w, (Vector3)value);
-                break;
-            case ValueKind.Vector4:
-                var v4 = (Vector4)value;
-                WriteNumbers(w, v4.X, v4.Y, v4.Z, v4.W);
-                break;
-            case ValueKind.Quaternion:
-                WriteVector(w, MathHelper.ToEuler((Quaternion)value));
-                break;
-            case ValueKind.Color:
-                var c = (Color)value;
-                WriteNumbers(w, c.R, c.G, c.B, c.A);
-                break;
-            case ValueKind.Rect:
-                var r = (Rect)value;
-                WriteNumbers(w, r.X, r.Y, r.Width, r.Height);
-                break;
-            case ValueKind.List:
-            case ValueKind.Array:
-                var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-                w.WriteStartArray();
-                var i = 0;
-                foreach (var item in (IEnumerable)value)
-                {
-                    WriteValue(w, item, element, $"{field}[{i++}]");
-                }
-
-                w.WriteEndArray();
-                break;
-            case ValueKind.EventHook:
-                WriteHook(w, (EventHook)value, field);
-                break;
-            case ValueKind.Record:
-                WriteFields(w, value, field + ".");
-                break;
-            case ValueKind.ObjectRef:
-            case ValueKind.ComponentRef:
-                WriteReference(w, value, type, field);
-                break;
-            case ValueKind.Asset:
-                if (Assets.NameOf(value) is { } name)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("asset", name);
-                    w.WriteEndObject();
-                }
-                else
-                {
-                    Report(field, $"the {value.GetType().Name} is not a registered asset; written as null");
-                    w.WriteNullValue();
-                }
-
-                break;
-            default:
-                Report(field, $"fields of type {type.Name} cannot be written; written as null");
-                w.WriteNullValue();
-                break;
-        }
-    }
-
-    private void WriteHook(Utf8JsonWriter w, EventHook hook, string field)
-    {
-        w.WriteStartArray();
-        foreach (var call in hook.Calls)
-        {
-            var obj = call.Target switch
-            {
-                SceneObject so => so,
-                Component c => c.SceneObject,
-                _ => null,
-            };
-            if (obj is null || !_ids.TryGetValue(obj, out var id))
-            {
-                Report(field, $"a call to '{call.Method}' targets an object outside the written tree; left out");
-                continue;
-            }
-
-            w.WriteStartObject();
-            w.WriteString("target", id);
-            w.WriteString("component", call.Target is Component tc ? Assets.Types.NameOf(tc.GetType()) : call.ComponentType);
-            w.WriteString("method", call.Method);
-            w.WriteEndObject();
-        }
-
-        w.WriteEndArray();
-    }
-
-    private void WriteReference(Utf8JsonWriter w, object value, Type type, string field)
-    {
-        var obj = value switch
-        {
-            SceneObject so => so,
-            Component c => c.SceneObject,
-            _ => null,
-        };
-        if (obj is null || !_ids.TryGetValue(obj, out var id))
-        {
-            Report(field, "refers to an object outside the written tree; written as null");
-            w.WriteNullValue();
-            return;
-        }
-
-        w.WriteStartObject();
-        w.WriteString("ref", id);
-        if (value is Component component && component is not Transform && !ReferenceEquals(obj.GetComponent(type), component))
-        {
-            w.WriteString("component", Assets.Types.NameOf(component.GetType()));
-        }
-
-        w.WriteEndObject();
-    }
-
-    private static void WriteVector(Utf8JsonWriter w, Vector3 v) => WriteNumbers(w, v.X, v.Y, v.Z);
-
-    private static void WriteNumbers(Utf8JsonWriter w, params ReadOnlySpan<float> values)
-    {
-        w.WriteStartArray();
-        foreach (var v in values)
-        {
-            w.WriteNumberValue(v);
-        }
-
-        w.WriteEndArray();
-    }
-
-    private sealed class NoDefaults
-    {
-        public static readonly NoDefaults Instance = new();
     }
 }

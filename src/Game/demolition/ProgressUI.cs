@@ -21,6 +21,15 @@ public class ProgressUI : InjectedMono
     [Authored]
     private SceneObject _view = null!;
 
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal ProgressUI Wire(Image progress, Engine.Text progressText, SceneObject view)
+    {
+        _progress = progress;
+        _progressText = progressText;
+        _view = view;
+        return this;
+    }
+
     private bool _isWin;
     private string _text = string.Empty;
 

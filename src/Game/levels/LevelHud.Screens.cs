@@ -25,8 +25,7 @@ public sealed partial class LevelHud
         _refs.Hint = hintText;
         var pulse = card.SceneObject.AddComponent<Animator>();
         pulse.States.Add(Pulse("Breathe", 1.6f, 1.05f));
-        menu.Set("_view", view.SceneObject);
-        menu.Set("_squashObject", card);
+        menu.Wire(view: view.SceneObject, squashObject: card);
         _refs.StartCard = card.SceneObject;
         _refs.StartMenu = menu;
     }
@@ -53,8 +52,7 @@ public sealed partial class LevelHud
         arrow.IconColor = new Color(0.3f, 0.2f, 0.05f);
         var animator = hand.SceneObject.AddComponent<Animator>();
         animator.States.Add(Pulse("Press", 0.8f, 1.25f));
-        tutorial.Set("_view", view);
-        tutorial.Set("_animator1", animator);
+        tutorial.Wire(view: view, animator1: animator);
     }
 
     private static AnimatorState Pulse(string name, float length, float peak)
@@ -92,9 +90,7 @@ public sealed partial class LevelHud
         bolt.IconColor = Kit.Orange;
         var countdownHolder = Kit.Ui(children, timer, "Count", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(180f, 100f));
         var countdown = Kit.Label(children, countdownHolder, "Caption", string.Empty, 64f, Color.White);
-        booster.Set("_view", view.SceneObject);
-        booster.Set("_timerText", countdown);
-        booster.Set("_timerParent", timer.SceneObject);
+        booster.Wire(view: view.SceneObject, timerText: countdown, timerParent: timer.SceneObject);
         _refs.BoosterTimer = timer.SceneObject;
         _refs.BoostButton = go.SceneObject;
     }
@@ -105,8 +101,7 @@ public sealed partial class LevelHud
         var handler = holder.AddComponent<FinishLevelHandler>();
         var win = WinView(children, holder.Transform, handler);
         var lose = LoseView(children, holder.Transform, handler);
-        handler.Set("_success", win);
-        handler.Set("_fail", lose);
+        handler.Wire(success: win, fail: lose);
         _refs.Win = win;
         _refs.Lose = lose;
     }
@@ -136,13 +131,9 @@ public sealed partial class LevelHud
         onPress.AddCall(handler, nameof(FinishLevelHandler.OnPressNext));
         finish.CollectByAd = byAd.SceneObject;
         finish.CollectAfterAd = after.SceneObject;
-        finish.Set("_earn", earn.SceneObject);
-        finish.Set("_earnText", amount);
-        finish.Set("_levelText", levelText);
-        finish.Set("_view", view.SceneObject);
-        finish.Set("_onPress", onPress);
-        finish.Set("_ads", byAd.SceneObject);
-        finish.Set("_noThanks", noThanks.SceneObject);
+        finish.Wire(
+            view: view.SceneObject, levelText: levelText, onPress: onPress, ads: byAd.SceneObject, noThanks: noThanks.SceneObject,
+            earn: earn.SceneObject, earnText: amount);
         _refs.Next = noThanks.SceneObject;
         _refs.DoubleButton = byAd.SceneObject;
         _refs.WinAmount = amount;
@@ -169,12 +160,9 @@ public sealed partial class LevelHud
         onSkip.AddCall(handler, nameof(FinishLevelHandler.OnPressNext));
         finish.CollectByAd = skip.SceneObject;
         finish.CollectAfterAd = none;
-        finish.Set("_levelText", levelText);
-        finish.Set("_view", view.SceneObject);
-        finish.Set("_onPress", onPress);
-        finish.Set("_ads", skip.SceneObject);
-        finish.Set("_onPressSkip", onSkip);
-        finish.Set("_noThanks", replay.SceneObject);
+        finish.Wire(
+            view: view.SceneObject, levelText: levelText, onPress: onPress, ads: skip.SceneObject, noThanks: replay.SceneObject,
+            onPressSkip: onSkip);
         _refs.Replay = replay.SceneObject;
         _refs.SkipButton = skip.SceneObject;
         return finish;

@@ -65,7 +65,7 @@ public sealed partial class LevelHud : Component, IGenerator
         text.Color = Color.White;
         text.RaycastTarget = false;
         amount.SceneObject.AddComponent<MoneyText>();
-        root.SceneObject.AddComponent<MoneyView>().Set("_root", root.SceneObject);
+        root.SceneObject.AddComponent<MoneyView>().Wire(root: root.SceneObject);
         _refs.Coins = root;
     }
 
@@ -96,9 +96,7 @@ public sealed partial class LevelHud : Component, IGenerator
         var count = Kit.Label(children, view, "Count", string.Empty, 40f, Color.White);
         count.SetReadableOnAnyBackground(3f);
         var ui = holder.SceneObject.AddComponent<ProgressUI>();
-        ui.Set("_progress", fillImage);
-        ui.Set("_progressText", count);
-        ui.Set("_view", view.SceneObject);
+        ui.Wire(progress: fillImage, progressText: count, view: view.SceneObject);
         _refs.Progress = holder;
         _refs.ProgressFill = fillImage;
     }
@@ -108,7 +106,7 @@ public sealed partial class LevelHud : Component, IGenerator
         var holder = Kit.Fill(children, canvas, "Controls").SceneObject;
         var input = holder.AddComponent<InputUI>();
         var root = Kit.Fill(children, holder.Transform, "Pedals");
-        input.Set("_root", root.SceneObject);
+        input.Wire(root: root.SceneObject);
         input.PressLeft = Pedal(children, root, "Left", new Vector2(170f, 190f), ImageIcon.ArrowLeft, Kit.Blue);
         input.PressRight = Pedal(children, root, "Right", new Vector2(400f, 190f), ImageIcon.ArrowRight, Kit.Blue);
         input.PressBack = Pedal(children, root, "Brake", new Vector2(680f, 190f), ImageIcon.ArrowDown, Kit.Red);
@@ -151,16 +149,11 @@ public sealed partial class LevelHud : Component, IGenerator
         Kit.Button(children, panel, "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(520f, 110f), Kit.Blue, "PRIVACY POLICY", handler, nameof(SettingsHandler.OpenPrivacyPolicy), 48f);
         DesktopSettingsRows(children, panel);
 
-        handler.Set("_url", PrivacyUrl);
-        handler.Set("_view", panel.SceneObject);
-        _settings = handler;
-        _settingsView = panel.SceneObject;
-        handler.Set("_root", root.SceneObject);
-
         // Each button shows the state vibration is in and switches it over: "VIBRATION: ON" is shown while vibration
         // is on and stores 1 (off); "VIBRATION: OFF" is shown while it is off and stores 0 (on).
-        handler.Set("_hapticOn", off.SceneObject);
-        handler.Set("_hapticOff", on.SceneObject);
+        handler.Wire(url: PrivacyUrl, view: panel.SceneObject, root: root.SceneObject, hapticOn: off.SceneObject, hapticOff: on.SceneObject);
+        _settings = handler;
+        _settingsView = panel.SceneObject;
         _refs.Gear = gear.SceneObject;
         _refs.SettingsPanel = panel.SceneObject;
         _refs.VibrationOn = on.SceneObject;

@@ -50,7 +50,7 @@ public sealed class LevelSystem : Component, IGenerator
             var booster = SceneObject.AddComponent<BoosterSystem>();
             booster.StartWithBooster = StartWithBooster;
             booster.TimeForBooster = TimeForBooster;
-            booster.Set("_boosters", new List<int>(BoosterThresholds));
+            booster.Wire(boosters: new List<int>(BoosterThresholds));
             if (WithProgress)
             {
                 SceneObject.AddComponent<ProgressSystem>();

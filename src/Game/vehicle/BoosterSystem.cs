@@ -20,6 +20,13 @@ public class BoosterSystem : InjectedMono
     [Authored]
     private List<int> _boosters = new();
 
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal BoosterSystem Wire(List<int> boosters)
+    {
+        _boosters = boosters;
+        return this;
+    }
+
     [In]
     private WaitSystem _wait = null!;
 

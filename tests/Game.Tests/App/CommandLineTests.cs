@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData(new[] { "--validate", "--assets" }, "--assets needs a value")]
     [InlineData(new[] { "--fly" }, "unknown flag '--fly'")]
     [InlineData(new[] { "level3" }, "unexpected argument 'level3'")]
+    [InlineData(new[] { "--validate", "--format-scenes" }, "--validate and --format-scenes are two separate runs")]
     public void Bad_lines_give_a_message_naming_the_flag(string[] args, string expected)
     {
         var cl = CommandLine.Parse(args);

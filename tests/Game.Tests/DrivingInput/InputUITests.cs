@@ -40,7 +40,7 @@ public class InputUITests : IDisposable
 
             // A label over the gas pedal: hits under it still reach the pedal.
             UiRig.Box("GasLabel", _buttons["gas"].Transform, 0f, 0f, 200f, 200f);
-            _input = new SceneObject("InputUI").AddComponent<InputUI>().Set("_root", _root);
+            _input = new SceneObject("InputUI").AddComponent<InputUI>().Wire(root: _root);
             _input.PressLeft = _buttons["left"].SceneObject;
             _input.PressRight = _buttons["right"].SceneObject;
             _input.PressBack = _buttons["brake"].SceneObject;

@@ -27,7 +27,7 @@ public class BoosterViewTests : IDisposable
             _timerText = UiRig.Label("Digits", _timerParent.Transform);
             _timerText.Value = "99";
             _booster = new SceneObject("BoosterView").AddComponent<BoosterView>()
-                .Set("_view", _view).Set("_timerText", _timerText).Set("_timerParent", _timerParent);
+                .Wire(view: _view, timerText: _timerText, timerParent: _timerParent);
         });
         _host.Step();
     }

@@ -66,7 +66,7 @@ public class CaptionAndMoneyTests : IDisposable
             level = LevelRig.System();
             root = UiRig.Group("Coins", UiRig.Canvas().Transform);
             root.SetActive(false);
-            new SceneObject("MoneyView").AddComponent<MoneyView>().Set("_root", root);
+            new SceneObject("MoneyView").AddComponent<MoneyView>().Wire(root: root);
         });
         _host.Step();
         Assert.True(root.ActiveSelf);

@@ -40,7 +40,7 @@ public class ProgressTests : IDisposable
             view = UiRig.Group("Progress", canvas.Transform);
             bar = UiRig.Box("Bar", view.Transform, 0f, 0f, 400f, 40f);
             count = UiRig.Label("Count", view.Transform);
-            ui = new SceneObject("ProgressUI").AddComponent<ProgressUI>().Set("_progress", bar).Set("_progressText", count).Set("_view", view);
+            ui = new SceneObject("ProgressUI").AddComponent<ProgressUI>().Wire(progress: bar, progressText: count, view: view);
             for (var i = 0; i < total; i++)
             {
                 new SceneObject("Gate " + i).AddComponent<WinZone>();
@@ -94,7 +94,7 @@ public class ProgressTests : IDisposable
             level = LevelRig.System();
             var view = UiRig.Group("Progress", UiRig.Canvas().Transform);
             bar = UiRig.Box("Bar", view.Transform, 0f, 0f, 400f, 40f);
-            ui = new SceneObject("ProgressUI").AddComponent<ProgressUI>().Set("_progress", bar).Set("_progressText", UiRig.Label("Count", view.Transform)).Set("_view", view);
+            ui = new SceneObject("ProgressUI").AddComponent<ProgressUI>().Wire(progress: bar, progressText: UiRig.Label("Count", view.Transform), view: view);
         });
         _host.Step();
         level.Probe.StartLevel();

@@ -11,17 +11,11 @@ using Template.Scripts.UI.WinLose;
 
 namespace Game.Tests.LevelFlow;
 
-/// <summary>Sets authored fields the way a scene file does.</summary>
+/// <summary>Sets authored fields the way a scene file does, for components that only files wire (the level kit's own setter).</summary>
 internal static class Authoring
 {
     public static T Set<T>(this T component, string field, object? value)
-        where T : Component
-    {
-        var info = AuthoredFields.Find(component.GetType(), field)
-            ?? throw new InvalidOperationException($"{component.GetType().Name} has no authored field {field}.");
-        info.SetValue(component, value);
-        return component;
-    }
+        where T : Component => RubbleRoller.Levels.Kit.Set(component, field, value);
 
     public static object? Get(this Component component, string field) =>
         AuthoredFields.Find(component.GetType(), field)!.GetValue(component);

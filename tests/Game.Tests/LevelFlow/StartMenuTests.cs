@@ -37,7 +37,7 @@ public class StartMenuTests : IDisposable
             view = new SceneObject("View");
             view.Transform.SetParent(menuObject.Transform, false);
             view.SetActive(false);
-            menu = menuObject.AddComponent<Menu>().Set("_view", view);
+            menu = menuObject.AddComponent<Menu>().Wire(view: view);
             menu.IsTap = isTap;
             witness = new SceneObject("Witness").AddComponent<StartWitness>();
             witness.View = view;

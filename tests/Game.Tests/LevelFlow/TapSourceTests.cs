@@ -54,7 +54,7 @@ public class TapSourceTests : IDisposable
             var view = new SceneObject("View");
             view.Transform.SetParent(menuObject.Transform, false);
             view.SetActive(false);
-            menu = menuObject.AddComponent<Menu>().Set("_view", view);
+            menu = menuObject.AddComponent<Menu>().Wire(view: view);
         });
         _host.Step();
         level.Probe.Bus.Sub<Menu.OnStartLevel>(_ => started++);
@@ -81,8 +81,7 @@ public class TapSourceTests : IDisposable
             var root = UiRig.Group("SettingsButton", canvas.Transform);
             panel = UiRig.Box("Panel", canvas.Transform, 0f, 0f, 300f, 300f).SceneObject;
             settings = new SceneObject("Settings").AddComponent<SettingsHandler>()
-                .Set("_view", panel).Set("_root", root)
-                .Set("_hapticOn", UiRig.Group("HapticOn", panel.Transform)).Set("_hapticOff", UiRig.Group("HapticOff", panel.Transform));
+                .Wire(url: string.Empty, view: panel, root: root, hapticOn: UiRig.Group("HapticOn", panel.Transform), hapticOff: UiRig.Group("HapticOff", panel.Transform));
         });
         _host.Step();
         settings.OpenView();

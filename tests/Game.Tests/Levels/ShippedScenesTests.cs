@@ -28,8 +28,8 @@ public class ShippedScenesTests
         Assert.NotNull(SceneObject.FindFirst<MonoDI>());
         var hud = GameRun.Hud();
         Assert.True(hud.StartMenu!.SceneObject.ActiveInHierarchy, "no start menu");
-        Assert.False(Panel(hud.Win!).ActiveInHierarchy, "the win view is open before the level started");
-        Assert.False(Panel(hud.Lose!).ActiveInHierarchy, "the lose view is open before the level started");
+        Assert.False(hud.Win!.IsOpen, "the win view is open before the level started");
+        Assert.False(hud.Lose!.IsOpen, "the lose view is open before the level started");
 
         // The start tap shows the pedals, and every pedal is found by the touch query on its own object.
         run.Tap(hud.StartMenu.SceneObject);
@@ -62,9 +62,6 @@ public class ShippedScenesTests
         run.Host.Step(30);
         Assert.Empty(run.Host.Errors);
     }
-
-    private static SceneObject Panel(Template.Scripts.UI.WinLose.FinishView view) =>
-        (SceneObject)AuthoredFields.Find(view.GetType(), "_view")!.GetValue(view)!;
 
     private const int FirstSceneFrameRate = Template.Scripts.FirstScene.FirstScene.TargetFrameRate;
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.LevelFlow;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
 using Template.Scripts.Signal;
@@ -34,7 +35,7 @@ public class ExamplePanelTests : IDisposable
             canvasObject.Transform.SetParent(panel.Transform);
             canvas = canvasObject.AddComponent<Canvas>();
             text = canvasObject.AddComponent<Text>();
-            typeof(Example).GetField("_text", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(example, text);
+            example.Set("_text", text);
         });
         _host.Step(3);
         Assert.False(canvas.Enabled);

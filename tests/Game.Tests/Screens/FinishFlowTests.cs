@@ -86,7 +86,7 @@ public class FinishFlowTests : IDisposable
             var canvas = UiRig.Canvas();
             _win = View("Win", canvas);
             _lose = View("Lose", canvas);
-            new SceneObject("Finish").AddComponent<FinishLevelHandler>().Set("_success", _win.View).Set("_fail", _lose.View);
+            new SceneObject("Finish").AddComponent<FinishLevelHandler>().Wire(success: _win.View, fail: _lose.View);
         });
         _host.Step();
         _level.System.GetComponent<AnalyticsHandler>()!.SetProviders(new Reports(_reports));
@@ -110,8 +110,7 @@ public class FinishFlowTests : IDisposable
         var onSkip = new EventHook();
         onSkip.AddListener(() => v.Skipped++);
         v.View = root.AddComponent<FinishView>()
-            .Set("_view", v.Panel).Set("_earn", v.Earn).Set("_earnText", v.EarnText).Set("_levelText", v.LevelText)
-            .Set("_ads", v.Ads).Set("_noThanks", v.NoThanks).Set("_onPress", onPress).Set("_onPressSkip", onSkip);
+            .Wire(view: v.Panel, levelText: v.LevelText, onPress: onPress, ads: v.Ads, noThanks: v.NoThanks, earn: v.Earn, earnText: v.EarnText, onPressSkip: onSkip);
         v.View.CollectByAd = UiRig.Group("CollectByAd", v.Panel.Transform);
         v.View.CollectAfterAd = UiRig.Group("CollectAfterAd", v.Panel.Transform);
         return v;

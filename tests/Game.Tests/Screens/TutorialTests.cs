@@ -28,7 +28,7 @@ public class TutorialTests : IDisposable
             var canvas = UiRig.Canvas();
             _view = UiRig.Group("Hint", canvas.Transform);
             _animator = UiRig.Group("Hand", _view.Transform).AddComponent<Animator>();
-            new SceneObject("Tutorial").AddComponent<ClickTutoralUi>().Set("_view", _view.Transform).Set("_animator1", _animator);
+            new SceneObject("Tutorial").AddComponent<ClickTutoralUi>().Wire(view: (RectTransform)_view.Transform, animator1: _animator);
         });
         _host.Step();
     }

@@ -43,7 +43,7 @@ public class SettingsTests : IDisposable
             _hapticOn = UiRig.Group("HapticOn", _panel.Transform);
             _hapticOff = UiRig.Group("HapticOff", _panel.Transform);
             _settings = new SceneObject("Settings").AddComponent<SettingsHandler>()
-                .Set("_url", url).Set("_view", _panel).Set("_root", _root).Set("_hapticOn", _hapticOn).Set("_hapticOff", _hapticOff);
+                .Wire(url: url, view: _panel, root: _root, hapticOn: _hapticOn, hapticOff: _hapticOff);
         });
         _settings.UrlOpener = new SystemBrowser(_started.Add);
         _host.Step();

@@ -24,7 +24,7 @@ public class BoosterSystemTests : IDisposable
     {
         _host.Load("level", _ => _level = LevelRig.System(system =>
         {
-            _booster = system.AddComponent<BoosterSystem>().Set("_boosters", thresholds.ToList());
+            _booster = system.AddComponent<BoosterSystem>().Wire(boosters: thresholds.ToList());
             _booster.StartWithBooster = startWithBooster;
             _booster.TimeForBooster = timeForBooster;
         }));

@@ -29,6 +29,17 @@ public class SettingsHandler : InjectedMono
     [Authored]
     private SceneObject _hapticOff = null!;
 
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal SettingsHandler Wire(string url, SceneObject view, SceneObject? root, SceneObject hapticOn, SceneObject hapticOff)
+    {
+        _url = url;
+        _view = view;
+        _root = root;
+        _hapticOn = hapticOn;
+        _hapticOff = hapticOff;
+        return this;
+    }
+
     private bool _isOpen;
 
     /// <summary>

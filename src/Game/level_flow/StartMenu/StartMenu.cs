@@ -19,10 +19,21 @@ public class StartMenu : InjectedMono
     private SceneObject _view = null!;
 
     // Authored for a squash effect on the click; the menu plays none, so the level start never waits for one.
-#pragma warning disable CS0169
+#pragma warning disable CS0414
     [Authored]
     private Transform? _squashObject;
-#pragma warning restore CS0169
+#pragma warning restore CS0414
+
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal StartMenu Wire(SceneObject view, Transform? squashObject = null)
+    {
+        _view = view;
+        _squashObject = squashObject;
+        return this;
+    }
+
+    /// <summary>Whether the menu's view is on screen (from its first frame until the level starts).</summary>
+    public bool IsOpen => _view is { ActiveInHierarchy: true };
 
     /// <summary>Starts the level; also bound to the menu's button.</summary>
     public void OnClick() => Squash(StartLevel);

@@ -26,6 +26,15 @@ public class BoosterView : InjectedMono
     [Authored]
     private SceneObject _timerParent = null!;
 
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal BoosterView Wire(SceneObject view, Text timerText, SceneObject timerParent)
+    {
+        _view = view;
+        _timerText = timerText;
+        _timerParent = timerParent;
+        return this;
+    }
+
     private Tween? _current;
 
     // The speed-up of the last click. It is deliberately not `_current` (a booster start leaves it running); it is

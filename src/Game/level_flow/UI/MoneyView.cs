@@ -10,6 +10,13 @@ public class MoneyView : InjectedMono
     [Authored]
     private SceneObject _root = null!;
 
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal MoneyView Wire(SceneObject root)
+    {
+        _root = root;
+        return this;
+    }
+
     public override void OnSyncStart()
     {
         _root.SetActive(true);

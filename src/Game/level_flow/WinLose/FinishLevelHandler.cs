@@ -32,6 +32,14 @@ public class FinishLevelHandler : InjectedMono
     [Authored]
     private FinishView _fail = null!;
 
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal FinishLevelHandler Wire(FinishView success, FinishView fail)
+    {
+        _success = success;
+        _fail = fail;
+        return this;
+    }
+
     [Authored]
     private float _delayOnWin = 2f;
 

@@ -59,7 +59,28 @@ public class FinishView : InjectedMono
     [Authored]
     private SceneObject _noThanks = null!;
 
+    /// <summary>
+    /// Sets the fields a scene file sets by name, for views built in code; the earned-coins group and the skip call
+    /// are left as they are when not given. Returns the view.
+    /// </summary>
+    internal FinishView Wire(SceneObject view, Text? levelText, EventHook onPress, SceneObject? ads, SceneObject noThanks,
+        SceneObject? earn = null, Text? earnText = null, EventHook? onPressSkip = null)
+    {
+        _view = view;
+        _levelText = levelText;
+        _onPress = onPress;
+        _ads = ads;
+        _noThanks = noThanks;
+        _earn = earn ?? _earn;
+        _earnText = earnText ?? _earnText;
+        _onPressSkip = onPressSkip ?? _onPressSkip;
+        return this;
+    }
+
     private int amount;
+
+    /// <summary>Whether the view's panel is on screen.</summary>
+    public bool IsOpen => _view is { ActiveInHierarchy: true };
 
     public override void OnSyncStart()
     {

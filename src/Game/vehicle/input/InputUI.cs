@@ -36,6 +36,13 @@ public class InputUI : InjectedMono
     [Authored]
     private SceneObject _root = null!;
 
+    /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
+    internal InputUI Wire(SceneObject root)
+    {
+        _root = root;
+        return this;
+    }
+
     public override void OnSyncStart()
     {
         _root.SetActive(false);
