@@ -33,6 +33,9 @@ public sealed class CommandLine
         ("--verbose", "", "also print the log's information lines on the console (the log file in the data folder always has them)"),
         ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
         ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable); it must hold build.json"),
+        ("--record", "FILE", "write every frame's time and input to FILE as the game runs (window or headless, with or without --autoplay); the run uses the deterministic physics solver so --replay reproduces it"),
+        ("--replay", "FILE", "play a recording back exactly (window or headless) on a data folder of its own, checking its state hashes; prints the final state hash (with --verbose every 60 frames); exit code 1 when it differs"),
+        ("--pilot", "MODE", "with --autoplay: how the autopilot drives: pedals (default) holds the on-screen pedals, keys presses the driving keys, walls drives into the walls until the roller breaks (a loss to test)"),
         ("--help", "", "show this text"),
     ];
 
@@ -70,6 +73,15 @@ public sealed class CommandLine
     public bool Validate { get; private set; }
 
     public string? AssetsDirectory { get; private set; }
+
+    /// <summary>The file a recording is written to (--record), or null.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>The recording to play back (--replay), or null.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>How the autopilot drives (--pilot); null is the pedals.</summary>
+    public string? Pilot { get; private set; }
 
     /// <summary>A message naming the offending flag, or null when the line parsed.</summary>
     public string? Error { get; private set; }
@@ -138,6 +150,20 @@ public sealed class CommandLine
                 case "--assets":
                     cl.AssetsDirectory = cl.Value(args, ref i, arg);
                     break;
+                case "--record":
+                    cl.Record = cl.Value(args, ref i, arg);
+                    break;
+                case "--replay":
+                    cl.Replay = cl.Value(args, ref i, arg);
+                    break;
+                case "--pilot":
+                    cl.Pilot = cl.Value(args, ref i, arg);
+                    if (cl.Pilot is not (null or "pedals" or "keys" or "walls"))
+                    {
+                        cl.Error = $"--pilot takes pedals, keys or walls, not '{cl.Pilot}'";
+                    }
+
+                    break;
                 default:
                     cl.Error = arg.StartsWith('-')
                         ? $"unknown flag '{arg}'; run with --help to see the flags"
@@ -171,6 +197,11 @@ public sealed class CommandLine
         if (Headless && (Screenshot is not null || ScreenshotsDirectory is not null))
         {
             return $"{(Screenshot is not null ? "--screenshot" : "--screenshots")} needs the window: leave out --headless";
+        }
+
+        if (ReplayRun.Conflict(this) is { } replayConflict)
+        {
+            return replayConflict;
         }
 
         if (Screenshot is not null && Autoplay)

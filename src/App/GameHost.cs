@@ -26,6 +26,11 @@ public static class GameHost
             return Validation.Run(commandLine.AssetsDirectory, output);
         }
 
+        if (commandLine.Replay is not null)
+        {
+            return ReplayRun.Run(commandLine, output, error);
+        }
+
         var catalogue = SceneCatalogue.Read(commandLine.AssetsDirectory);
         var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
@@ -59,7 +64,7 @@ public static class GameHost
         var options = new EngineOptions
         {
             DataDirectory = dataFolder,
-            Seed = commandLine.Seed,
+            Seed = RecordingSession.SeedFor(commandLine),
             Backend = (IBackend?)piloted ?? window,
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
@@ -81,6 +86,7 @@ public static class GameHost
             engine.Log.Info("progress reset");
         }
 
+        using var recording = RecordingSession.Start(commandLine, engine, catalogue, output);
         if (commandLine.Level is { } level)
         {
             engine.Scenes.LoadSceneNow(level);
@@ -93,6 +99,7 @@ public static class GameHost
         if (commandLine.Autoplay)
         {
             var session = new AutoplaySession(engine) { MaxFrames = commandLine.Frames };
+            PilotModes.Attach(engine, commandLine.Pilot);
             return window is null
                 ? RunAutoplay(engine, session, commandLine, errors, output, _ => host!.Step())
                 : RunWindowAutoplay(engine, window, piloted!, session, commandLine, errors, output, error);
@@ -103,13 +110,14 @@ public static class GameHost
 
     /// <summary>
     /// Whether a run uses the physics library's deterministic solver: headless runs and autoplay do, so that the
-    /// autopilot's results do not drift from run to run; windowed play takes the regular solver, which is faster
-    /// with many pieces in flight and whose results nobody compares.
+    /// autopilot's results do not drift from run to run, and so does a recorded run, so that its replay (always
+    /// deterministic) reproduces it; windowed play takes the regular solver, which is faster with many pieces in
+    /// flight and whose results nobody compares.
     /// </summary>
     public static bool DeterministicPhysics(CommandLine commandLine)
     {
         ArgumentNullException.ThrowIfNull(commandLine);
-        return commandLine.Headless || commandLine.Autoplay;
+        return commandLine.Headless || commandLine.Autoplay || commandLine.Record is not null;
     }
 
     /// <summary>Why the command line cannot run with these files and this data folder, or null (no window asked yet).</summary>
@@ -123,6 +131,11 @@ public static class GameHost
         if (DataPaths.WriteProblem(dataFolder) is { } reason)
         {
             return $"the data folder '{dataFolder}' cannot be written ({reason}); give --data-dir a folder you can write, or leave it out.";
+        }
+
+        if (RecordingSession.PathProblem(commandLine) is { } recordProblem)
+        {
+            return recordProblem;
         }
 
         if (commandLine.ScreenshotsDirectory is { } pictures && DataPaths.WriteProblem(Path.GetFullPath(pictures)) is { } pictureReason)
@@ -246,7 +259,8 @@ public static class GameHost
         }
         finally
         {
-            if (playerSession)
+            // A recorded session ends with its last frame's state, which the replay checks: nothing is stored after it.
+            if (playerSession && commandLine.Record is null)
             {
                 DesktopSettings.SaveWindow(engine, window.Placement);
             }
