@@ -69,12 +69,26 @@ public sealed class RecordingSession : IDisposable
             return null;
         }
 
+        return Begin(path, engine, catalogue.Assets.Root, commandLine.Level ?? (commandLine.Scene is null ? 0 : -1), commandLine.Scene ?? string.Empty, output);
+    }
+
+    /// <summary>
+    /// Starts recording <paramref name="engine"/> into <paramref name="path"/>: call after the stored progress is
+    /// set and before the first scene (a build index, or -1 and a name) loads.
+    /// </summary>
+    public static RecordingSession Begin(string path, GameEngine engine, string assetsRoot, int startBuildIndex, string startSceneName, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(assetsRoot);
+        ArgumentNullException.ThrowIfNull(startSceneName);
+        ArgumentNullException.ThrowIfNull(output);
         var header = new RecordingHeader
         {
-            ContentHash = ContentHash(catalogue.Assets.Root),
+            ContentHash = ContentHash(assetsRoot),
             Seed = engine.Options.Seed ?? throw new InvalidOperationException("a recorded run needs a seed: build its options with RecordingSession.SeedFor"),
-            StartBuildIndex = commandLine.Level ?? (commandLine.Scene is null ? 0 : -1),
-            StartSceneName = commandLine.Scene ?? string.Empty,
+            StartBuildIndex = startBuildIndex,
+            StartSceneName = startSceneName,
         };
         foreach (var (key, value) in engine.Preferences.Values)
         {

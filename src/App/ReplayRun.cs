@@ -69,9 +69,10 @@ public static class ReplayRun
 
     /// <summary>
     /// Replays <paramref name="path"/> headless, or in a window when <paramref name="window"/> gives the window's
-    /// flags (audio, frame-rate label).
+    /// flags (audio, frame-rate label). <paramref name="afterFrame"/>, when given, sees the engine after every
+    /// replayed frame (tests watch the run with it).
     /// </summary>
-    public static ReplayResult Play(string path, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? window = null)
+    public static ReplayResult Play(string path, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? window = null, Action<GameEngine>? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(output);
@@ -114,7 +115,7 @@ public static class ReplayRun
             var folder = Path.Combine(Path.GetTempPath(), $"rubble-roller-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
             try
             {
-                return Replay(reader, path, folder, catalogue, assetsDirectory, verbose, output, error, window);
+                return Replay(reader, path, folder, catalogue, assetsDirectory, verbose, output, error, window, afterFrame);
             }
             finally
             {
@@ -130,7 +131,7 @@ public static class ReplayRun
         }
     }
 
-    private static ReplayResult Replay(RecordingReader reader, string path, string folder, SceneCatalogue catalogue, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? windowFlags)
+    private static ReplayResult Replay(RecordingReader reader, string path, string folder, SceneCatalogue catalogue, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? windowFlags, Action<GameEngine>? afterFrame)
     {
         var header = reader.Header;
         RaylibBackend? window = null;
@@ -193,6 +194,7 @@ public static class ReplayRun
                     engine.Frame(replayer.Frame.Delta);
                     frames++;
                     outcome.Look(engine);
+                    afterFrame?.Invoke(engine);
                     if (replayer.LastCheck is { } check)
                     {
                         if (verbose)
@@ -202,7 +204,7 @@ public static class ReplayRun
 
                         if (!check.Matches)
                         {
-                            error.WriteLine($"error: the replay of '{path}' differs from the recording at frame {check.Frame} (state {StateHash.Format(check.Actual)}, recorded {StateHash.Format(check.Recorded)}; it last matched at frame {lastMatched})");
+                            error.WriteLine($"error: the replay of '{path}' differs from the recording at frame {check.Frame} (state {StateHash.Format(check.Actual)}, recorded {StateHash.Format(check.Recorded)}; {Matched(lastMatched)})");
                             return new ReplayResult(1, frames, check.Actual, null, outcome.Seen);
                         }
 
@@ -218,7 +220,7 @@ public static class ReplayRun
                     var hash = StateHash.Compute(engine, frames);
                     if (hash != reader.Hash || reader.HashFrame != frames)
                     {
-                        error.WriteLine($"error: the replay of '{path}' differs from the recording at its end, frame {reader.HashFrame} (state {StateHash.Format(hash)}, recorded {StateHash.Format(reader.Hash)}; it last matched at frame {lastMatched})");
+                        error.WriteLine($"error: the replay of '{path}' differs from the recording at its end, frame {reader.HashFrame} (state {StateHash.Format(hash)}, recorded {StateHash.Format(reader.Hash)}; {Matched(lastMatched)})");
                         return new ReplayResult(1, frames, hash, reader.Hash, outcome.Seen);
                     }
 
@@ -256,6 +258,8 @@ public static class ReplayRun
 
         return null;
     }
+
+    private static string Matched(long frame) => frame == 0 ? "the first check already differs" : $"it still matched at frame {frame}";
 
     private static ReplayResult Refuse(TextWriter error, string message)
     {
