@@ -36,6 +36,27 @@ public class RoundTripTests
     }
 
     [Fact]
+    public void A_session_recorded_from_the_command_line_replays_from_the_command_line()
+    {
+        // No --seed: the recording must name the seed the clock gave.
+        var path = RecordedRun.NewRecordingPath();
+        RecordedRun.ResetProcessStatics();
+        var recorded = new StringWriter();
+        Assert.Equal(0, GameHost.Run(CommandLine.Parse(["--headless", "--autoplay", "--level", "1", "--data-dir", RecordedRun.NewFolder("data"), "--record", path]), recorded, TextWriter.Null));
+
+        RecordedRun.ResetProcessStatics();
+        var replayed = new StringWriter();
+        var error = new StringWriter();
+        var code = GameHost.Run(CommandLine.Parse(["--headless", "--replay", path, "--verbose"]), replayed, error);
+
+        Assert.Equal(string.Empty, error.ToString());
+        Assert.Equal(0, code);
+        var state = recorded.ToString().Split("state ")[^1].Trim();
+        Assert.Contains($"frame {RecordingFormat.HashInterval}: state ", replayed.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"level 1 won, state {state}, as recorded", replayed.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_preference_changed_behind_the_recording_makes_the_replay_differ_at_the_first_check()
     {
         var path = RecordedRun.NewRecordingPath();
