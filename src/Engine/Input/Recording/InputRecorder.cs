@@ -60,7 +60,7 @@ public sealed class InputRecorder : IInputFeed, IDisposable
         _now.Delta = engine.Time.UnscaledDeltaTime;
         engine.Input.CaptureDevice(_now);
         _now.CodeHolds = engine.TouchInput.CaptureCodeHolds();
-        var mask = RecordingFormat.ChangedParts(_before, _now);
+        var mask = FrameCodec.ChangedParts(_before, _now);
         if (mask == 0)
         {
             _repeat++;
@@ -69,7 +69,7 @@ public sealed class InputRecorder : IInputFeed, IDisposable
         {
             FlushRepeat();
             _w.Write(RecordingFormat.OpFrame);
-            RecordingFormat.WriteParts(_w, mask, _now);
+            FrameCodec.WriteParts(_w, mask, _now);
         }
 
         _before.CopyFrom(_now);

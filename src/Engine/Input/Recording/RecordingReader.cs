@@ -151,7 +151,7 @@ public sealed class RecordingReader : IDisposable
                 switch (op)
                 {
                     case RecordingFormat.OpFrame:
-                        RecordingFormat.ReadParts(_chunk, frame);
+                        FrameCodec.ReadParts(_chunk, frame);
                         Frames++;
                         return RecordKind.Frame;
                     case RecordingFormat.OpRepeat:
