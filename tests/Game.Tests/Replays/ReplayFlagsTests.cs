@@ -23,6 +23,16 @@ public class ReplayFlagsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--record", "a.rrrec" }, true)]
+    [InlineData(new[] { "--record", "a.rrrec", "--level", "2" }, true)]
+    [InlineData(new[] { "--headless" }, true)]
+    [InlineData(new string[0], false)]
+    public void A_recorded_window_session_uses_the_deterministic_solver_that_its_replay_uses(string[] args, bool deterministic)
+    {
+        Assert.Equal(deterministic, GameHost.DeterministicPhysics(CommandLine.Parse(args)));
+    }
+
+    [Theory]
     [InlineData("no-such-folder/session.rrrec", "its folder does not exist")]
     [InlineData("", "is a folder: give a file name")]
     public void A_recording_that_cannot_be_written_is_refused_before_the_game_starts(string name, string reason)

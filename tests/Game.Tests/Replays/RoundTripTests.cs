@@ -1,5 +1,6 @@
 // Recording a session of the shipped game and replaying it as --replay does: the same state hash at every check
-// and at the end, whatever fed the session (the autopilot, keys alone, the booster's clock, a scene load).
+// and at the end, whatever fed the session (the autopilot, keys alone, the booster's clock, a scene load), on a
+// data folder of its own.
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
@@ -54,6 +55,27 @@ public class RoundTripTests
         var state = recorded.ToString().Split("state ")[^1].Trim();
         Assert.Contains($"frame {RecordingFormat.HashInterval}: state ", replayed.ToString(), StringComparison.Ordinal);
         Assert.Contains($"level 1 won, state {state}, as recorded", replayed.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_replay_runs_on_a_temporary_data_folder_and_leaves_the_players_alone()
+    {
+        var path = RecordedRun.NewRecordingPath();
+        using (var run = new RecordedRun(path, 1))
+        {
+            run.HoldKeys(90, Key.W);
+            run.Close();
+        }
+
+        var player = DataPaths.Resolve(null);
+        var folders = new HashSet<string>();
+        var (result, _, _) = RecordedRun.Replay(path, engine => folders.Add(engine.DataDirectory));
+
+        Assert.Equal(0, result.ExitCode);
+        var folder = Assert.Single(folders);
+        Assert.NotEqual(Path.GetFullPath(player), Path.GetFullPath(folder));
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), Path.GetFullPath(folder), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder), "the replay's data folder was left behind");
     }
 
     [Fact]
