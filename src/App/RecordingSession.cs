@@ -47,6 +47,12 @@ public sealed class RecordingSession : IDisposable
             return $"--record writes a file, and '{full}' is a folder: give a file name";
         }
 
+        // Only a recording (or an empty file) is written over: a mistyped name must not wipe someone's save file.
+        if (File.Exists(full) && !IsRecordingOrEmpty(full))
+        {
+            return $"'{full}' exists and is not a recording, so --record will not write over it: give a new file name";
+        }
+
         var folder = Path.GetDirectoryName(full) ?? ".";
         if (!Directory.Exists(folder))
         {
@@ -128,6 +134,21 @@ public sealed class RecordingSession : IDisposable
         }
 
         return Convert.ToHexStringLower(sha.GetHashAndReset().AsSpan(0, 16));
+    }
+
+    private static bool IsRecordingOrEmpty(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> start = stackalloc byte[6];
+            var read = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+            return read == 0 || (read == start.Length && RecordingReader.StartsAsRecording(start));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()

@@ -1,6 +1,8 @@
 // The committed recordings of the shipped game replay to their outcome and their recorded final state. After a
 // change to the game's files they are refused (other content hash): record them again with
 //   sh tests/Game.Tests/Replays/regenerate.sh
+// (the hash covers every file in the build's assets folder: a file deleted from src/App/assets can linger in a bin
+// folder until `dotnet clean`).
 namespace Game.Tests.Replays;
 
 [Collection("ProcessStatics")]

@@ -35,10 +35,13 @@ public class ReplayFlagsTests
     [Theory]
     [InlineData("no-such-folder/session.rrrec", "its folder does not exist")]
     [InlineData("", "is a folder: give a file name")]
+    [InlineData("preferences.json", "exists and is not a recording, so --record will not write over it")]
     public void A_recording_that_cannot_be_written_is_refused_before_the_game_starts(string name, string reason)
     {
         var folder = RecordedRun.NewFolder("recordings");
         var path = name.Length == 0 ? folder : Path.Combine(folder, name);
+        const string saved = "{ \"PlayerMoney\": 120 }";
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), saved);
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -48,5 +51,6 @@ public class ReplayFlagsTests
         Assert.StartsWith("error: ", error.ToString(), StringComparison.Ordinal);
         Assert.Contains(reason, error.ToString(), StringComparison.Ordinal);
         Assert.Equal(string.Empty, output.ToString());
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(folder, "preferences.json")));
     }
 }

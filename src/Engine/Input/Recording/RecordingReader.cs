@@ -55,6 +55,9 @@ public sealed class RecordingReader : IDisposable
     /// <summary>Why reading stopped before the closing record, or null.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>Whether <paramref name="start"/>, the first bytes of a file, are a recording's signature.</summary>
+    public static bool StartsAsRecording(ReadOnlySpan<byte> start) => start.StartsWith(RecordingFormat.Signature);
+
     /// <summary>Opens <paramref name="path"/> and reads its header.</summary>
     public static RecordingReader Open(string path)
     {
@@ -86,7 +89,7 @@ public sealed class RecordingReader : IDisposable
         ArgumentNullException.ThrowIfNull(file);
         var reader = new RecordingReader(file, name);
         Span<byte> start = stackalloc byte[8];
-        if (file.ReadAtLeast(start, 8, throwOnEndOfStream: false) < 8 || !start[..6].SequenceEqual(RecordingFormat.Signature))
+        if (file.ReadAtLeast(start, 8, throwOnEndOfStream: false) < 8 || !StartsAsRecording(start))
         {
             throw new RecordingException($"'{name}' is not a recording (it does not start as one); give --replay a file written with --record");
         }
