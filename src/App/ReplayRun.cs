@@ -99,7 +99,7 @@ public static class ReplayRun
             var files = RecordingSession.ContentHash(catalogue.Assets.Root);
             if (files != header.ContentHash)
             {
-                return Refuse(error, $"the recording '{path}' was made with other game files (their hash {header.ContentHash}, this build's {files}): replay it with the build that made it, or record the session again");
+                return Refuse(error, $"the recording '{path}' was made with other game files (their hash {header.ContentHash}, this build's {files}): replay it with the build (or the --assets folder) that made it, or record the session again");
             }
 
             if (StartProblem(header, catalogue) is { } start)

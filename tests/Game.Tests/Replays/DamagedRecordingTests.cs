@@ -65,6 +65,26 @@ public class DamagedRecordingTests
     }
 
     [Fact]
+    public void A_run_that_stops_without_closing_its_recording_leaves_its_last_whole_second_readable()
+    {
+        var path = RecordedRun.NewRecordingPath();
+        var copy = RecordedRun.NewRecordingPath();
+        using (var run = new RecordedRun(path, 1))
+        {
+            run.HoldKeys(2 * RecordingFormat.HashInterval + 10, Key.W);
+
+            // What a crash at this frame would leave on disk.
+            File.Copy(path, copy);
+        }
+
+        var (result, _, error) = RecordedRun.Replay(copy);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(2 * RecordingFormat.HashInterval, result.Frames);
+        Assert.Contains($"ends after frame {2 * RecordingFormat.HashInterval} without its closing record", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_recording_is_named_in_its_error()
     {
         var path = Path.Combine(RecordedRun.NewFolder("recordings"), "nothing-here.rrrec");
