@@ -52,15 +52,35 @@ timeout 120 "${app[@]}" --scene demo --frames 120 --no-audio --screenshot "$shot
 }
 timeout 120 dotnet run .ci/check-screenshot.cs -- "$shot"
 
+# The game window's id once it shows (empty after 10 s).
+wait_for_window() {
+  local id=""
+  for _ in $(seq 100); do
+    id=$(xdotool search --name "Rubble Roller" 2>/dev/null | head -n 1 || true)
+    [ -n "$id" ] && break
+    sleep 0.1
+  done
+  echo "$id"
+}
+
+# Succeeds once the log holds the line (waits up to $3 tenths of a second).
+wait_for_line() {
+  for _ in $(seq "$3"); do
+    grep -q "$2" "$1" && return 0
+    sleep 0.1
+  done
+  return 1
+}
+
+stop_app() {
+  kill "$app_pid" 2>/dev/null || true
+  wait "$app_pid" 2>/dev/null || true
+}
+
 echo "== a click through the virtual display"
 timeout 120 "${app[@]}" --scene demo --frames 3000 --no-audio --verbose --data-dir "$data_dir" >"$out_dir/click.log" 2>&1 &
 app_pid=$!
-window=""
-for _ in $(seq 100); do
-  window=$(xdotool search --name "Rubble Roller" 2>/dev/null | head -n 1 || true)
-  [ -n "$window" ] && break
-  sleep 0.1
-done
+window=$(wait_for_window)
 if [ -z "$window" ]; then
   echo "error: the game window did not appear" >&2
   exit 1
@@ -75,17 +95,12 @@ for attempt in 1 2 3; do
   xdotool mousedown 1
   sleep 0.15
   xdotool mouseup 1
-  for _ in $(seq 30); do
-    if grep -q "demo button clicked" "$out_dir/click.log"; then
-      arrived=yes
-      break
-    fi
-    sleep 0.1
-  done
-  [ -n "$arrived" ] && break
+  if wait_for_line "$out_dir/click.log" "demo button clicked" 30; then
+    arrived=yes
+    break
+  fi
 done
-kill "$app_pid" 2>/dev/null || true
-wait "$app_pid" 2>/dev/null || true
+stop_app
 if [ -n "$arrived" ]; then
   echo "click arrived"
 else
@@ -93,15 +108,11 @@ else
   echo "error: the click on the demo button did not arrive" >&2
   exit 1
 fi
+
 echo "== keys through the virtual display on a real level"
 timeout 120 "${app[@]}" --level 1 --frames 3000 --no-audio --verbose --data-dir "$data_dir" >"$out_dir/keys.log" 2>&1 &
 app_pid=$!
-window=""
-for _ in $(seq 100); do
-  window=$(xdotool search --name "Rubble Roller" 2>/dev/null | head -n 1 || true)
-  [ -n "$window" ] && break
-  sleep 0.1
-done
+window=$(wait_for_window)
 if [ -z "$window" ]; then
   echo "error: the game window did not appear for level 1" >&2
   exit 1
@@ -116,18 +127,13 @@ for attempt in 1 2 3; do
   xdotool keyup space
   sleep 0.3
   xdotool keydown w
-  for _ in $(seq 20); do
-    if grep -q "first gas press" "$out_dir/keys.log"; then
-      arrived=yes
-      break
-    fi
-    sleep 0.1
-  done
+  if wait_for_line "$out_dir/keys.log" "first gas press" 20; then
+    arrived=yes
+  fi
   xdotool keyup w
   [ -n "$arrived" ] && break
 done
-kill "$app_pid" 2>/dev/null || true
-wait "$app_pid" 2>/dev/null || true
+stop_app
 if [ -n "$arrived" ]; then
   echo "keys arrived"
 else

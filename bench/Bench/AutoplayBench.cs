@@ -20,11 +20,45 @@ public sealed class AutoplayBench : IBenchmark
 
     public void Run()
     {
-        Console.WriteLine($"load average {Measure.LoadAverage()}");
+        Console.WriteLine($"load average {Measure.LoadAverage()}; the published game ({Published.Describe()})");
         Console.WriteLine($"{"level",-26} {"wall s",8}");
-        var r = RunExecutable(line => Console.WriteLine($"{line.Text,-26} {line.WallSeconds,8:0.00}"));
+        var r = RunExecutable(line => Console.WriteLine($"{line.Text,-26} {line.WallSeconds,8:0.00}"), Published.Executable());
         Console.WriteLine($"{r.Summary}");
         Console.WriteLine($"process {r.WallSeconds:0.00} s wall, {r.GameSeconds:0.0} s game: {r.Speed:0.0} game s per wall s (goal >= {GoalSpeed:0}); exit code {r.ExitCode}");
+        Console.WriteLine();
+        Split();
+    }
+
+    /// <summary>
+    /// Where the wall time goes: the same run in this process (the executable's set-up and solver mode), each level's
+    /// wall time split into engine frames and the rest (the autopilot's decisions between frames).
+    /// </summary>
+    private static void Split()
+    {
+        Console.WriteLine($"the same run in this process, wall time split (load average {Measure.LoadAverage()}):");
+        Console.WriteLine($"{"level",-26} {"frames",7} {"frame ms",9} {"pilot ms",9} {"frame %",8}");
+        using var host = ShippedLevelsBench.NewHost();
+        var engine = host.Engine;
+        engine.Scenes.LoadSceneNow(0);
+        var session = new RubbleRoller.Levels.AutoplaySession(engine);
+        long frameTicks = 0;
+        var frames = 0;
+        var lap = Stopwatch.StartNew();
+        session.Play(Levels, result =>
+        {
+            var total = lap.Elapsed.TotalMilliseconds;
+            var inFrames = frameTicks * 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine($"{result.ToString(),-26} {frames,7} {inFrames,9:0} {total - inFrames,9:0} {inFrames * 100.0 / total,7:0}%");
+            frameTicks = 0;
+            frames = 0;
+            lap.Restart();
+        }, dt =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            engine.Frame(dt);
+            frameTicks += Stopwatch.GetTimestamp() - start;
+            frames++;
+        });
     }
 
     public readonly record struct Line(string Text, double WallSeconds);
@@ -34,13 +68,13 @@ public sealed class AutoplayBench : IBenchmark
         public double Speed => GameSeconds / WallSeconds;
     }
 
-    /// <summary>Runs the executable built beside the benchmark; game time is the sum of the levels' reported times.</summary>
-    public static Outcome RunExecutable(Action<Line>? onLevel = null)
+    /// <summary>Runs the executable (the published game, or the build beside the benchmark); game time is the whole run's.</summary>
+    public static Outcome RunExecutable(Action<Line>? onLevel = null, string? executable = null)
     {
         var data = Directory.CreateTempSubdirectory("bench-autoplay-");
         try
         {
-            var start = Process(["--headless", "--autoplay", "--levels", Levels.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName]);
+            var start = Process(["--headless", "--autoplay", "--levels", Levels.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName], executable);
             var watch = Stopwatch.StartNew();
             using var process = System.Diagnostics.Process.Start(start)!;
             var lap = Stopwatch.StartNew();
@@ -72,12 +106,18 @@ public sealed class AutoplayBench : IBenchmark
         }
     }
 
-    /// <summary>How to start the executable that was built beside the benchmark, with its own assets folder.</summary>
-    public static ProcessStartInfo Process(IEnumerable<string> arguments)
+    /// <summary>
+    /// How to start the game: <paramref name="executable"/> (a published game's launcher) as a player starts it, or
+    /// else the build beside the benchmark through the dotnet host, as the run command does. Each has its assets folder.
+    /// </summary>
+    public static ProcessStartInfo Process(IEnumerable<string> arguments, string? executable = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "RubbleRoller.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        var start = new ProcessStartInfo(executable ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (executable is null)
+        {
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RubbleRoller.dll"));
+        }
+
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);

@@ -45,6 +45,15 @@ public sealed class DrawBenchmark : IBenchmark
         {
             Console.WriteLine($"{n,7} boxes: instanced is {results[n].PerObject / results[n].Instanced:0.0}x the frame rate of per-object drawing");
         }
+
+        Console.WriteLine();
+        Console.WriteLine($"each drawing change against the frame without it (instanced; rounds alternate; median ms/frame; load average {Measure.LoadAverage()}):");
+        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"all off",8}");
+        foreach (var n in new[] { 0, 5000 })
+        {
+            var v = window.Variants(n);
+            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],8:0.00}");
+        }
     }
 
     public readonly record struct Stats(int Calls, double Gather, double Submit, double Bytes);
@@ -84,7 +93,51 @@ public sealed class DrawBenchmark : IBenchmark
             return new Row(Median(samples[true]), Median(samples[false]), stats[true], stats[false]);
         }
 
+        /// <summary>
+        /// Median ms/frame with every drawing change on, then with each one off (straight into the window, the sky
+        /// after the opaque geometry, instance buffers kept between frames), then with all off.
+        /// </summary>
+        public double[] Variants(int boxes)
+        {
+            _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
+            var settings = new (bool Direct, bool SkyLast, bool Persistent)[]
+            {
+                (true, true, true), (false, true, true), (true, false, true), (true, true, false), (false, false, false),
+            };
+            var samples = new List<double>[settings.Length];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = new List<double>();
+            }
+
+            _backend.Instancing = true;
+            for (var round = 0; round < 6; round++)
+            {
+                for (var i = 0; i < settings.Length; i++)
+                {
+                    Apply(settings[i]);
+                    Frames(_engine, samples[i], 15);
+                }
+            }
+
+            Apply(settings[0]);
+            var medians = new double[settings.Length];
+            for (var i = 0; i < settings.Length; i++)
+            {
+                medians[i] = Median(samples[i]);
+            }
+
+            return medians;
+        }
+
         public void Dispose() => _engine.Dispose();
+
+        private void Apply((bool Direct, bool SkyLast, bool Persistent) s)
+        {
+            _backend.DrawDirect = s.Direct;
+            _backend.Scene.SkyAfterOpaque = s.SkyLast;
+            _backend.Scene.PersistentInstances = s.Persistent;
+        }
     }
 
     private static double AllThreadsBytesPerFrame(GameEngine engine)

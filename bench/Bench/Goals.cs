@@ -24,7 +24,12 @@ public static class Goals
         Console.WriteLine($"goals: load average at the start {Measure.LoadAverage()}; {Environment.ProcessorCount} processors");
         FrameVsRaw();
         var (heaviest, run) = LevelAlloc();
-        DebrisFrame(heaviest, run);
+        var (frame, ratio, awake) = DebrisFrame(heaviest, run, deterministic: null);
+        Goal("debris-frame", $"{F(frame, "0.00")} ms, {F(ratio, "0.00")}x raw ({run.Name}, {awake} pieces awake)", "<= 4 ms and <= 1.15x", frame <= 4.0 && ratio <= 1.15);
+
+        // The same flight in the other solver mode, for the choice of mode (the replay may drift from the first).
+        var other = !ShippedLevelsBench.HeadlessDeterministic;
+        DebrisFrame(heaviest, run, other);
         Draw5000();
         AutoplaySpeed();
         FirstFrame();
@@ -99,9 +104,14 @@ public static class Goals
     /// The heaviest level played again to shortly before its peak of pieces in flight, then our whole headless
     /// frame against the library alone stepping a copy of the same bodies, frame by frame.
     /// </summary>
-    private static void DebrisFrame(int index, ShippedLevelsBench.LevelRun first)
+    private static (double Frame, double Ratio, int Awake) DebrisFrame(int index, ShippedLevelsBench.LevelRun first, bool? deterministic)
     {
         using var host = ShippedLevelsBench.NewHost();
+        if (deterministic is { } mode)
+        {
+            host.Engine.Physics.Deterministic = mode;
+        }
+
         var engine = host.Engine;
         engine.Scenes.LoadSceneNow(index);
         host.Step();
@@ -148,10 +158,19 @@ public static class Goals
             awake = Math.Max(awake, RawCopy.ActiveDynamic(physics.World));
         }
 
+        // Where our frame's time goes, over the next frames of the same flight.
+        var phases = new FramePhases();
+        for (var i = 0; i < 20; i++)
+        {
+            pilot.BeforeFrame();
+            phases.Frame(engine, host.FrameTime);
+        }
+
         var frame = Measure.Median(ours.ToArray());
         var ratio = Measure.Median(ratios.ToArray());
+        Console.WriteLine($"  debris-frame phases (ms/frame):{phases.Describe()}");
         Console.WriteLine($"  debris-frame {first.Name} ({PhysicsBench.ModeName(physics.Deterministic)}): {raw.Bodies} bodies, {raw.Shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
-        Goal("debris-frame", $"{F(frame, "0.00")} ms, {F(ratio, "0.00")}x raw ({first.Name}, {awake} pieces awake)", "<= 4 ms and <= 1.15x", frame <= 4.0 && ratio <= 1.15);
+        return (frame, ratio, awake);
     }
 
     private static int StepsNextFrame(GameEngine engine, float dt)
@@ -206,13 +225,16 @@ public static class Goals
 
     private static void AutoplaySpeed()
     {
-        var r = AutoplayBench.RunExecutable(line => Console.WriteLine($"  autoplay-speed {line.Text} ({F(line.WallSeconds, "0.00")} s wall)"));
+        Console.WriteLine($"  autoplay-speed: the published game: {Published.Describe()}");
+        var r = AutoplayBench.RunExecutable(line => Console.WriteLine($"  autoplay-speed {line.Text} ({F(line.WallSeconds, "0.00")} s wall)"), Published.Executable());
         Console.WriteLine($"  autoplay-speed: {r.Summary}; {F(r.WallSeconds, "0.00")} s wall; exit code {r.ExitCode}");
+        var dev = AutoplayBench.RunExecutable();
+        Console.WriteLine($"  autoplay-speed: the build the run command starts (no precompiled code): {F(dev.Speed, "0")} game s per wall s");
         var ok = r.ExitCode == 0 && r.Speed >= AutoplayBench.GoalSpeed;
         Goal("autoplay-speed", $"{F(r.Speed, "0")} game s per wall s{(r.ExitCode == 0 ? "" : $" (exit code {r.ExitCode}: not every level won)")}", $">= {F(AutoplayBench.GoalSpeed, "0")}", ok);
     }
 
-    /// <summary>The executable opened windowed straight into level 12, five times; the median of its logged start-up time.</summary>
+    /// <summary>The published game opened windowed straight into level 12, five times; the median of its logged start-up time.</summary>
     private static void FirstFrame()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -221,12 +243,20 @@ public static class Goals
             return;
         }
 
+        // The published game and the run command's build take turns, so that the machine's load hits both alike.
         var times = new List<double>();
+        var devTimes = new List<double>();
+        var published = Published.Executable();
         for (var i = 0; i < 5; i++)
         {
-            if (StartUpSeconds() is { } s)
+            if (StartUpSeconds(published) is { } s)
             {
                 times.Add(s);
+            }
+
+            if (StartUpSeconds(null) is { } d)
+            {
+                devTimes.Add(d);
             }
         }
 
@@ -237,16 +267,17 @@ public static class Goals
         }
 
         var median = Measure.Median(times.ToArray());
-        Console.WriteLine($"  first-frame: {string.Join(", ", times.ConvertAll(t => F(t, "0.000")))} s");
+        Console.WriteLine($"  first-frame: published game ({Published.Describe()}): {string.Join(", ", times.ConvertAll(t => F(t, "0.000")))} s");
+        Console.WriteLine($"  first-frame: the run command's build: {string.Join(", ", devTimes.ConvertAll(t => F(t, "0.000")))} s");
         Goal("first-frame", $"{F(median, "0.00")} s", "<= 0.3 s", median <= 0.3);
     }
 
-    private static double? StartUpSeconds()
+    private static double? StartUpSeconds(string? executable)
     {
         var data = Directory.CreateTempSubdirectory("bench-start-");
         try
         {
-            var start = AutoplayBench.Process(["--level", "12", "--frames", "1", "--no-audio", "--data-dir", data.FullName]);
+            var start = AutoplayBench.Process(["--level", "12", "--frames", "1", "--no-audio", "--data-dir", data.FullName], executable);
             using (var process = Process.Start(start)!)
             {
                 process.StandardOutput.ReadToEnd();

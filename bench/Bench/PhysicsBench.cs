@@ -131,8 +131,6 @@ public sealed class PhysicsBench : IBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var physics = host.Engine.Physics;
-        physics.CountLibraryAllocations = true;
-        var libraryBytesBefore = physics.LibraryAllocatedBytes;
         Action oursFrame = () => host.Step();
         Action rawFrame = () => raw.Step(StepLength);
         for (var i = 0; i < MeasuredFrames; i++)
@@ -141,16 +139,30 @@ public sealed class PhysicsBench : IBenchmark
             var ticks = physics.LibraryStepTicks;
             if (i % 2 == 0)
             {
-                oursTimes[i] = Time(oursFrame, ref bytes);
-                rawTimes[i] = Time(rawFrame, ref rawBytes);
+                oursTimes[i] = Time(oursFrame);
+                rawTimes[i] = Time(rawFrame);
             }
             else
             {
-                rawTimes[i] = Time(rawFrame, ref rawBytes);
-                oursTimes[i] = Time(oursFrame, ref bytes);
+                rawTimes[i] = Time(rawFrame);
+                oursTimes[i] = Time(oursFrame);
             }
 
             stepTimes[i] = (physics.LibraryStepTicks - ticks) * 1000.0 / Stopwatch.Frequency;
+        }
+
+        // Allocations in frames of their own: an exact count over all threads stops them, which must not land in a
+        // timed frame (and ours would pay it twice more, around the library's step).
+        physics.CountLibraryAllocations = true;
+        var libraryBytesBefore = physics.LibraryAllocatedBytes;
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            var before = Measure.AllThreadsBytes();
+            host.Step();
+            var middle = Measure.AllThreadsBytes();
+            raw.Step(StepLength);
+            bytes += middle - before;
+            rawBytes += Measure.AllThreadsBytes() - middle;
         }
 
         libraryBytes += physics.LibraryAllocatedBytes - libraryBytesBefore;
@@ -165,15 +177,12 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    /// <summary>Milliseconds of one call; adds the bytes every thread allocated meanwhile (the closure is made before timing).</summary>
-    private static double Time(Action action, ref long bytes)
+    /// <summary>Milliseconds of one call (the closure is made before timing).</summary>
+    private static double Time(Action action)
     {
-        var before = Measure.AllThreadsBytes();
         var start = Stopwatch.GetTimestamp();
         action();
-        var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        bytes += Measure.AllThreadsBytes() - before;
-        return elapsed;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private static (Vector3 Position, Vector3 Velocity)[] Starts(int count)

@@ -50,11 +50,14 @@ public sealed class ShippedLevelsBench : IBenchmark
         return list;
     }
 
+    /// <summary>The solver mode of the executable's headless runs.</summary>
+    public static bool HeadlessDeterministic { get; } = App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]));
+
     /// <summary>An engine set up as the headless executable sets one up.</summary>
     public static HeadlessHost NewHost()
     {
         var host = new HeadlessHost(logToConsole: false);
-        host.Engine.Physics.Deterministic = App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]));
+        host.Engine.Physics.Deterministic = HeadlessDeterministic;
         App.GameSession.Configure(host.Engine, null);
         return host;
     }

@@ -4,7 +4,7 @@ namespace App;
 
 /// <summary>
 /// When the autoplay pictures fall due: one at the start of each level and one every <see cref="Interval"/> game
-/// seconds after, named by the level's build number and the seconds into the level, so a level's look can be
+/// seconds after, named by the level's build number and the whole seconds into the level at the frame taken, so a level's look can be
 /// reviewed picture by picture without playing it.
 /// </summary>
 public sealed class AutoplayScreenshots(string folder)
@@ -41,7 +41,7 @@ public sealed class AutoplayScreenshots(string folder)
             return null;
         }
 
-        var name = string.Format(CultureInfo.InvariantCulture, "level-{0:00}-{1:000}.png", levelBuildIndex, (int)_next);
+        var name = string.Format(CultureInfo.InvariantCulture, "level-{0:00}-{1:000}.png", levelBuildIndex, (int)MathF.Round(levelSeconds));
         while (_next <= levelSeconds)
         {
             _next += Interval;

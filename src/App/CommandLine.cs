@@ -36,6 +36,9 @@ public sealed class CommandLine
         ("--record", "FILE", "write every frame's time and input to FILE as the game runs (window or headless, with or without --autoplay); the run uses the deterministic physics solver so --replay reproduces it"),
         ("--replay", "FILE", "play a recording back exactly (window or headless) on a data folder of its own, checking its state hashes; prints the final state hash (with --verbose every 60 frames); exit code 1 when it differs"),
         ("--pilot", "MODE", "with --autoplay: how the autopilot drives: pedals (default) holds the on-screen pedals, keys presses the driving keys, walls drives into the walls until the roller breaks (a loss to test)"),
+        ("--watch", "", "reload the current level when a scene, prefab, material or data file of the asset folder changes (with --assets: that folder; in a run from the source tree: src/App/assets); a file with problems lists them on screen and in the log, and the last good version goes on running"),
+        ("--seeds", "A-B", "with --autoplay --headless: play the levels once per seed A to B (or one seed A), each from the same stored progress in a fresh data folder (the seed shifts and turns the roller's start a little), and print the balance table"),
+        ("--report", "FILE", "with --autoplay --headless: also draw the balance chart into FILE (SVG); without --seeds one run with --seed (default 1)"),
         ("--help", "", "show this text"),
     ];
 
@@ -82,6 +85,17 @@ public sealed class CommandLine
 
     /// <summary>How the autopilot drives (--pilot); null is the pedals.</summary>
     public string? Pilot { get; private set; }
+    /// <summary>Reload the current level when the asset folder changes (--watch).</summary>
+    public bool Watch { get; private set; }
+
+    /// <summary>The seeds of a balance run (--seeds A-B), first and last included, or null.</summary>
+    public (int First, int Last)? Seeds { get; private set; }
+
+    /// <summary>The balance chart file (--report), or null.</summary>
+    public string? Report { get; private set; }
+
+    /// <summary>Whether this is a balance run: the levels played once per seed and summarised.</summary>
+    public bool Balance => Seeds is not null || Report is not null;
 
     /// <summary>A message naming the offending flag, or null when the line parsed.</summary>
     public string? Error { get; private set; }
@@ -164,6 +178,20 @@ public sealed class CommandLine
                     }
 
                     break;
+                case "--watch":
+                    cl.Watch = true;
+                    break;
+                case "--seeds":
+                    cl.Seeds = cl.SeedRange(args, ref i, arg);
+                    break;
+                case "--report":
+                    cl.Report = cl.Value(args, ref i, arg);
+                    if (cl.Report is not null && !cl.Report.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                    {
+                        cl.Error = $"--report draws an SVG chart: give a name ending in .svg, not '{cl.Report}'";
+                    }
+
+                    break;
                 default:
                     cl.Error = arg.StartsWith('-')
                         ? $"unknown flag '{arg}'; run with --help to see the flags"
@@ -209,7 +237,66 @@ public sealed class CommandLine
             return "--screenshot saves one frame of a plain run: with --autoplay use --screenshots DIR";
         }
 
+        return WatchCombination() ?? BalanceCombination();
+    }
+
+    private string? WatchCombination()
+    {
+        if (Watch && Validate)
+        {
+            return "--validate checks the files once and exits, --watch keeps checking while the game runs: give one of them";
+        }
+
+        if (Watch && Autoplay)
+        {
+            return "--watch reloads the level under the player's hands; the autopilot's results would not mean anything: leave out --autoplay or --watch";
+        }
+
         return null;
+    }
+
+    private string? BalanceCombination()
+    {
+        if (!Balance)
+        {
+            return null;
+        }
+
+        var flag = Seeds is not null ? "--seeds" : "--report";
+        if (!Autoplay)
+        {
+            return $"{flag} is for the autopilot's balance run: add --autoplay --headless";
+        }
+
+        if (!Headless)
+        {
+            return $"{flag} plays every seed without a window: add --headless";
+        }
+
+        if (ScreenshotsDirectory is not null)
+        {
+            return "--screenshots needs the window and a balance run has none: leave out --screenshots";
+        }
+
+        if (Seeds is not null && Seed is not null)
+        {
+            return "--seeds and --seed both pick the random seed: give one of them";
+        }
+
+        return null;
+    }
+
+    /// <summary>The seeds of a balance run in order: --seeds A-B, else the one --seed (default 1).</summary>
+    public IReadOnlyList<int> BalanceSeeds()
+    {
+        var (first, last) = Seeds ?? (Seed ?? 1, Seed ?? 1);
+        var seeds = new List<int>();
+        for (long s = first; s <= last; s++)
+        {
+            seeds.Add((int)s);
+        }
+
+        return seeds;
     }
 
     public static string HelpText()
@@ -233,6 +320,34 @@ public sealed class CommandLine
         }
 
         return args[++i];
+    }
+
+    // "A-B" (A up to B) or "A"; negative seeds are written "-5--3", so the separator is the first '-' after the first digit.
+    private (int, int)? SeedRange(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        var text = Value(args, ref i, flag);
+        if (text is null)
+        {
+            return null;
+        }
+
+        var dash = text.IndexOf('-', 1);
+        var firstText = dash < 0 ? text : text[..dash];
+        var lastText = dash < 0 ? text : text[(dash + 1)..];
+        if (!int.TryParse(firstText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var first)
+            || !int.TryParse(lastText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var last))
+        {
+            Error = $"{flag} takes a range of whole numbers like 1-10 (or one number), not '{text}'";
+            return null;
+        }
+
+        if (last < first)
+        {
+            Error = $"{flag} {text} runs backwards: give the smaller seed first, like {last}-{first}";
+            return null;
+        }
+
+        return (first, last);
     }
 
     private int? PositiveInt(IReadOnlyList<string> args, ref int i, string flag)

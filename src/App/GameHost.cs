@@ -9,7 +9,27 @@ namespace App;
 /// <summary>Picks the host (window or headless), sets up the engine and runs frames until done.</summary>
 public static class GameHost
 {
-    public static int Run(CommandLine commandLine) => Run(commandLine, Console.Out, Console.Error);
+    /// <summary>The executable: parses <paramref name="args"/>, shows the help or one "error:" line (exit 2), else runs.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var commandLine = CommandLine.Parse(args);
+        if (commandLine.Help)
+        {
+            output.WriteLine(CommandLine.HelpText());
+            output.WriteLine(SceneNamesLine(commandLine.AssetsDirectory));
+            return 0;
+        }
+
+        if (commandLine.Error is not null)
+        {
+            error.WriteLine($"error: {commandLine.Error}");
+            return 2;
+        }
+
+        return Run(commandLine, output, error);
+    }
 
     /// <summary>
     /// Runs the game as the command line says; the run's lines go to <paramref name="output"/>, a refusal (exit 2) to
@@ -31,11 +51,25 @@ public static class GameHost
             return ReplayRun.Run(commandLine, output, error);
         }
 
-        var catalogue = SceneCatalogue.Read(commandLine.AssetsDirectory);
+        var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
+        var catalogue = SceneCatalogue.Read(assetsDirectory);
         var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
         {
             error.WriteLine($"error: {problem}");
+            return 2;
+        }
+
+        if (commandLine.Balance)
+        {
+            return BalanceCommand.Run(commandLine, assetsDirectory, output, error);
+        }
+
+        string? watchProblem = null;
+        using var watcher = commandLine.Watch ? AssetFolderWatcher.Open(catalogue.Assets.Root, out watchProblem) : null;
+        if (watchProblem is not null)
+        {
+            error.WriteLine($"error: {watchProblem}; leave out --watch to play without live reload.");
             return 2;
         }
 
@@ -69,7 +103,7 @@ public static class GameHost
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
-            SdkSettings = GameSession.LoadSettings(commandLine.AssetsDirectory, Logger.Fallback),
+            SdkSettings = GameSession.LoadSettings(assetsDirectory, Logger.Fallback),
         };
         using var host = window is null ? new HeadlessHost(options) : null;
         using var windowEngine = host is null ? new GameEngine(options) : null;
@@ -105,7 +139,32 @@ public static class GameHost
                 : RunWindowAutoplay(engine, window, piloted!, session, commandLine, errors, output, error);
         }
 
-        return host is not null ? RunHeadless(host, commandLine, errors, output) : RunWindow(engine, window!, commandLine, errors, output, error);
+        using var live = watcher is not null ? new LiveReload(engine, watcher) : null;
+        if (live is not null)
+        {
+            Report(engine, output, $"watching {live.Root}: a saved change reloads the level");
+        }
+
+        return host is not null ? RunHeadless(host, commandLine, errors, output, live) : RunWindow(engine, window!, commandLine, errors, output, error, live);
+    }
+
+    /// <summary>The scenes <c>--scene</c> opens, as the asset folder lists them (or why it cannot).</summary>
+    internal static string SceneNamesLine(string? assetsDirectory)
+    {
+        var catalogue = SceneCatalogue.Read(assetsDirectory);
+        if (catalogue.Unusable is { } reason)
+        {
+            return $"scenes: none ({reason})";
+        }
+
+        var levels = catalogue.LevelCount;
+        var named = new List<string>();
+        foreach (var d in catalogue.Named)
+        {
+            named.Add(d.Name);
+        }
+
+        return $"scenes for --scene: {string.Join(", ", named)}; levels for --level: 1 to {levels}";
     }
 
     /// <summary>
@@ -130,7 +189,10 @@ public static class GameHost
 
         if (DataPaths.WriteProblem(dataFolder) is { } reason)
         {
-            return $"the data folder '{dataFolder}' cannot be written ({reason}); give --data-dir a folder you can write, or leave it out.";
+            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable))
+                ? "give --data-dir a folder you can write"
+                : $"it comes from ${DataPaths.EnvironmentVariable}: point that at a folder you can write, or give --data-dir";
+            return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
         }
 
         if (RecordingSession.PathProblem(commandLine) is { } recordProblem)
@@ -168,6 +230,7 @@ public static class GameHost
         session.PilotsBeforeFrame = false;
         piloted.Pilot = session.Pilot;
         session.KeepRunning = () => !window.CloseRequested && !engine.QuitRequested && window.ScreenshotError is null;
+        using var quit = new QuitOnSignals(engine);
         var pictures = commandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;
         var saved = 0;
         var code = RunAutoplay(engine, session, commandLine, errors, output, dt =>
@@ -215,7 +278,7 @@ public static class GameHost
 
         if (results.Count < levels)
         {
-            var why = session.StoppedEarly ?? "the window was closed";
+            var why = session.StoppedEarly ?? (engine.QuitRequested ? "the game was asked to quit" : "the window was closed");
             Report(engine, output, $"autoplay stopped after {results.Count} of {levels} levels: {why}");
         }
 
@@ -224,15 +287,23 @@ public static class GameHost
         return won == levels && errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunHeadless(HeadlessHost host, CommandLine commandLine, ErrorCounter errors, TextWriter output)
+    private static int RunHeadless(HeadlessHost host, CommandLine commandLine, ErrorCounter errors, TextWriter output, LiveReload? live)
     {
         var frames = commandLine.Frames ?? CommandLine.DefaultHeadlessFrames;
-        host.Step(frames);
+        if (live is not null)
+        {
+            frames = live.RunHeadless(host, commandLine.Frames);
+        }
+        else
+        {
+            host.Step(frames);
+        }
+
         Report(host.Engine, output, $"headless run: {frames} frames, {host.Engine.Time.GameTime:0.00} s game time, {errors.Count} errors");
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error)
+    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error, LiveReload? live)
     {
         var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
 
@@ -243,19 +314,10 @@ public static class GameHost
             window.Restore(saved);
         }
 
-        // Ctrl+C in the terminal (and a polite kill) ends the run like the close button: after the frame, with
-        // everything saved.
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            engine.RequestQuit();
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var quit = new QuitOnSignals(engine);
         try
         {
-            return RunWindowFrames(engine, window, commandLine, limit, errors, output, error);
+            return RunWindowFrames(engine, window, commandLine, limit, errors, output, error, live);
         }
         finally
         {
@@ -267,7 +329,7 @@ public static class GameHost
         }
     }
 
-    private static int RunWindowFrames(GameEngine engine, RaylibBackend window, CommandLine commandLine, int limit, ErrorCounter errors, TextWriter output, TextWriter error)
+    private static int RunWindowFrames(GameEngine engine, RaylibBackend window, CommandLine commandLine, int limit, ErrorCounter errors, TextWriter output, TextWriter error, LiveReload? live)
     {
         var frame = 0;
         while (frame < limit && !window.CloseRequested && !engine.QuitRequested)
@@ -276,6 +338,8 @@ public static class GameHost
             {
                 window.RequestScreenshot(path);
             }
+
+            live?.Poll();
 
             // raylib measures the previous frame; the first frame has none.
             var dt = frame == 0 ? 1f / 60f : window.LastFrameSeconds;
@@ -313,6 +377,32 @@ public static class GameHost
     }
 
     private static string LogFile(GameEngine engine) => Path.Combine(engine.DataDirectory, "logs", "game.log");
+
+    // Ctrl+C in the terminal (and a polite kill) ends a window run like the close button: after the frame, with
+    // everything saved.
+    private sealed class QuitOnSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration _interrupt;
+        private readonly PosixSignalRegistration _terminate;
+
+        public QuitOnSignals(GameEngine engine)
+        {
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                engine.RequestQuit();
+            }
+
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+        }
+    }
 
     private sealed class ErrorCounter : ILogSink
     {

@@ -1,17 +1,3 @@
 using App;
-using Engine;
 
-var commandLine = CommandLine.Parse(args);
-if (commandLine.Help)
-{
-    Console.WriteLine(CommandLine.HelpText());
-    return 0;
-}
-
-if (commandLine.Error is not null)
-{
-    Console.Error.WriteLine($"error: {commandLine.Error}");
-    return 2;
-}
-
-return GameHost.Run(commandLine);
+return GameHost.Run(args, Console.Out, Console.Error);

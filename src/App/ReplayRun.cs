@@ -29,6 +29,14 @@ public static class ReplayRun
             return "--pilot says how the autopilot drives: add --autoplay";
         }
 
+        if ((commandLine.Record ?? commandLine.Replay) is not null && (commandLine.Watch || commandLine.Balance))
+        {
+            var flag = commandLine.Record is not null ? "--record" : "--replay";
+            return commandLine.Watch
+                ? $"{flag} with --watch: a level reloaded from disk is not in the recording, so it cannot replay the same; leave out one of them"
+                : $"{flag} takes one run, and --seeds and --report play many: leave out one of them";
+        }
+
         if (commandLine.Replay is null)
         {
             return null;

@@ -11,6 +11,20 @@ public static class Validation
     {
         ArgumentNullException.ThrowIfNull(output);
         var assets = GameAssets.CreateRegistry(assetsDirectory);
+        var report = Check(assets);
+        foreach (var problem in report.Problems)
+        {
+            output.WriteLine(problem.ToString());
+        }
+
+        output.WriteLine($"validate {assets.Root}: {report.Summary}");
+        return report.Problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Every problem of the folder's authored files and settings file, read afresh from disk (live reload checks an edit with it too).</summary>
+    public static AssetReport Check(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
         var report = AssetValidator.Validate(assets);
 
         // The ad and attribution settings hold secrets: their problems name the field and the form, never a value.
@@ -19,13 +33,7 @@ public static class Validation
             report.Problems.AddRange(SdkSettings.Check(Path.Combine(assets.Root, GameSession.SettingsFileName), GameSession.SettingsFileName));
         }
 
-        foreach (var problem in report.Problems)
-        {
-            output.WriteLine(problem.ToString());
-        }
-
-        output.WriteLine($"validate {assets.Root}: {report.Summary}");
-        return report.Problems.Count == 0 ? 0 : 1;
+        return report;
     }
 }
 

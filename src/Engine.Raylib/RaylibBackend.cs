@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// The window backend: a resizable window showing the frame drawn at the logical portrait resolution into a
 /// render texture, letterboxed into whatever size the window has. Esc does not close the window; F11 toggles
-/// fullscreen; F3 toggles a frame-rate label. Only create it when a display exists: raylib cannot fail softly.
+/// fullscreen; F3 toggles a frame-rate label. Only create it when <see cref="WindowProbe"/> finds no problem: raylib
+/// cannot fail softly, and a window that cannot open takes the process down inside the open call.
 /// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
@@ -34,7 +35,10 @@ public sealed partial class RaylibBackend : IBackend
     private int _fpsShown = -1;
     private string _fpsText = string.Empty;
 
-    /// <summary>Opens the window. <paramref name="audio"/> false keeps the game silent without touching the sound device.</summary>
+    /// <summary>
+    /// Opens the window (throws <see cref="WindowOpenException"/> when it did not open). <paramref name="audio"/> false
+    /// keeps the game silent without touching the sound device.
+    /// </summary>
     public RaylibBackend(string title = "Rubble Roller", int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true)
     {
         Rl.SetTraceLogLevel(quiet ? TraceLogLevel.Warning : TraceLogLevel.Info);
@@ -71,6 +75,12 @@ public sealed partial class RaylibBackend : IBackend
         get => _scene.Instancing;
         set => _scene.Instancing = value;
     }
+
+    /// <summary>Draw straight into the window when it has the logical size (off: always through the off-screen frame, for comparison).</summary>
+    internal bool DrawDirect { get; set; } = true;
+
+    /// <summary>The 3D renderer, for the drawing benchmark's switches.</summary>
+    internal SceneRenderer Scene => _scene;
 
     /// <summary>Seconds the last frame took, as raylib measured it.</summary>
     public float LastFrameSeconds => Rl.GetFrameTime();
@@ -121,7 +131,18 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         _audio.Update(engine);
-        Rl.BeginTextureMode(_target);
+
+        // A window of exactly the logical size takes the frame straight into its own buffer: no off-screen frame to copy.
+        var direct = DrawDirect && _letterbox.WindowWidth == LogicalWidth && _letterbox.WindowHeight == LogicalHeight;
+        if (direct)
+        {
+            Rl.BeginDrawing();
+        }
+        else
+        {
+            Rl.BeginTextureMode(_target);
+        }
+
         _scene.Draw(engine, LogicalWidth, LogicalHeight);
         _ui.Draw(engine, LogicalHeight);
         if (ShowFps)
@@ -141,23 +162,36 @@ public sealed partial class RaylibBackend : IBackend
             Rl.DrawTextEx(_ui.Fonts.Regular, _fpsText, new Vector2(slot.X + (slot.Height * 0.25f), top + ((slot.Height - size) / 2f)), size, 1, Raylib_cs.Color.White);
         }
 
-        Rl.EndTextureMode();
-        if (_screenshotPath is { } path)
+        if (direct)
         {
-            _screenshotPath = null;
-            SaveScreenshot(path);
+            if (_screenshotPath is { } shot)
+            {
+                _screenshotPath = null;
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(shot, Rl.LoadImageFromScreen(), flip: false);
+            }
+        }
+        else
+        {
+            Rl.EndTextureMode();
+            if (_screenshotPath is { } path)
+            {
+                _screenshotPath = null;
+                SaveScreenshot(path, Rl.LoadImageFromTexture(_target.Texture), flip: true);
+            }
+
+            Rl.BeginDrawing();
+            Rl.ClearBackground(Raylib_cs.Color.Black);
+            var v = _letterbox.Viewport;
+            Rl.DrawTexturePro(
+                _target.Texture,
+                new Rectangle(0, 0, LogicalWidth, -LogicalHeight),
+                new Rectangle(v.X, v.Y, v.Width, v.Height),
+                Vector2.Zero,
+                0f,
+                Raylib_cs.Color.White);
         }
 
-        Rl.BeginDrawing();
-        Rl.ClearBackground(Raylib_cs.Color.Black);
-        var v = _letterbox.Viewport;
-        Rl.DrawTexturePro(
-            _target.Texture,
-            new Rectangle(0, 0, LogicalWidth, -LogicalHeight),
-            new Rectangle(v.X, v.Y, v.Width, v.Height),
-            Vector2.Zero,
-            0f,
-            Raylib_cs.Color.White);
         Rl.EndDrawing();
         if (++_frames == 1)
         {
@@ -180,13 +214,16 @@ public sealed partial class RaylibBackend : IBackend
         Rl.CloseWindow();
     }
 
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, Raylib_cs.Image image, bool flip)
     {
-        var image = Rl.LoadImageFromTexture(_target.Texture);
         try
         {
             // Render textures are stored bottom-up.
-            Rl.ImageFlipVertical(ref image);
+            if (flip)
+            {
+                Rl.ImageFlipVertical(ref image);
+            }
+
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))

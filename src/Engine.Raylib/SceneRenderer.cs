@@ -27,6 +27,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly GpuSurfaceShader _singleDiscarding;
     private readonly GpuSurfaceShader _instancedDiscarding;
     private readonly GpuSurfaceShader _shadow;
+    private readonly Raylib_cs.Shader _sky;
+    private readonly int _skyFrameSize;
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private Vector3 _viewPosition;
 
@@ -37,7 +39,20 @@ internal sealed partial class SceneRenderer : IDisposable
         _singleDiscarding = new GpuSurfaceShader(false, Shaders.SurfaceFragment(true));
         _instancedDiscarding = new GpuSurfaceShader(true, Shaders.SurfaceFragment(true));
         _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment, shadow: true);
+        _sky = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(_sky))
+        {
+            throw new InvalidOperationException("The sky shader did not compile (see the log above).");
+        }
+
+        _skyFrameSize = Raylib_cs.Raylib.GetShaderLocation(_sky, "frameSize");
     }
+
+    /// <summary>Instance transforms go through buffers kept between frames (off: the library's instanced call, for comparison).</summary>
+    internal bool PersistentInstances { get; set; } = true;
+
+    /// <summary>The sky goes in after the opaque geometry, onto the pixels left uncovered (off: first, under everything, for comparison).</summary>
+    internal bool SkyAfterOpaque { get; set; } = true;
 
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
@@ -60,7 +75,8 @@ internal sealed partial class SceneRenderer : IDisposable
         var camera = world.MainCamera;
         var background = camera?.BackgroundColor ?? Engine.Color.Black;
         Raylib_cs.Raylib.ClearBackground(ToRl(background));
-        if (settings.SkyEnabled)
+        var skyLast = SkyAfterOpaque && camera is not null;
+        if (settings.SkyEnabled && !skyLast)
         {
             Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
             Rlgl.DrawRenderBatchActive();
@@ -89,6 +105,11 @@ internal sealed partial class SceneRenderer : IDisposable
         CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawSingles(_singles);
+        if (settings.SkyEnabled && skyLast)
+        {
+            DrawSky(settings, width, height);
+        }
+
         DrawShadows(world);
         DrawParticles(world);
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -104,11 +125,17 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _meshes.Clear();
+        foreach (var batch in _batches.Values)
+        {
+            batch.Instances.Dispose();
+        }
+
         _single.Dispose();
         _instanced.Dispose();
         _singleDiscarding.Dispose();
         _instancedDiscarding.Dispose();
         _shadow.Dispose();
+        Raylib_cs.Raylib.UnloadShader(_sky);
     }
 
     internal static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -120,7 +147,20 @@ internal sealed partial class SceneRenderer : IDisposable
         (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
     /// <summary>The transform raylib takes for an engine world matrix: mirrored, then transposed to raylib's layout.</summary>
-    internal static Matrix4x4 ToRaylib(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);
+    internal static Matrix4x4 ToRaylib(in Matrix4x4 world) => Matrix4x4.Transpose(Mirrored(world));
+
+    /// <summary>
+    /// <paramref name="world"/> × <see cref="Mirror"/>: the Z column negated, without a full matrix product (one per
+    /// renderer per frame).
+    /// </summary>
+    internal static Matrix4x4 Mirrored(Matrix4x4 world)
+    {
+        world.M13 = -world.M13;
+        world.M23 = -world.M23;
+        world.M33 = -world.M33;
+        world.M43 = -world.M43;
+        return world;
+    }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
 
@@ -190,7 +230,7 @@ internal sealed partial class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0)
+            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera)
             {
                 continue;
             }
@@ -223,7 +263,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
                     if (last is not null && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, material))
                     {
-                        last.Add(ToRaylib(r.Transform.LocalToWorldMatrix), r.Tint);
+                        last.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
                         continue;
                     }
 
@@ -238,7 +278,7 @@ internal sealed partial class SceneRenderer : IDisposable
                         _activeBatches.Add(batch);
                     }
 
-                    batch.Add(ToRaylib(r.Transform.LocalToWorldMatrix), r.Tint);
+                    batch.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
                     last = batch;
                 }
             }
@@ -258,7 +298,21 @@ internal sealed partial class SceneRenderer : IDisposable
             var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White);
             if (Instancing)
             {
-                Raylib_cs.Raylib.DrawMeshInstanced(gpu, shader.Material, batch.Matrices, batch.Count);
+                if (PersistentInstances)
+                {
+                    DrawInstanced(gpu, shader, batch.Instances, batch.Matrices, batch.Count);
+                }
+                else
+                {
+                    EnsureScratch(batch.Count);
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        _scratch[i] = Matrix4x4.Transpose(batch.Matrices[i]);
+                    }
+
+                    Raylib_cs.Raylib.DrawMeshInstanced(gpu, shader.Material, _scratch, batch.Count);
+                }
+
                 DrawCalls++;
             }
             else
@@ -267,13 +321,13 @@ internal sealed partial class SceneRenderer : IDisposable
                 for (var i = 0; i < batch.Count; i++)
                 {
                     var m = batch.Matrices[i];
-                    var tint = new Vector4(m.M41, m.M42, m.M43, m.M44);
-                    m.M41 = 0f;
-                    m.M42 = 0f;
-                    m.M43 = 0f;
+                    var tint = new Vector4(m.M14, m.M24, m.M34, m.M44);
+                    m.M14 = 0f;
+                    m.M24 = 0f;
+                    m.M34 = 0f;
                     m.M44 = 1f;
                     shader.Set(shader.BaseColor, baseColor * tint);
-                    Raylib_cs.Raylib.DrawMesh(gpu, shader.Material, m);
+                    Raylib_cs.Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(m));
                     DrawCalls++;
                 }
             }
@@ -300,6 +354,20 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawSky(RenderSettingsData settings, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SetShaderValue(_sky, _skyFrameSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.BeginShaderMode(_sky);
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
     private GpuSurfaceShader Pick(bool instanced, Engine.Material material)
     {
         var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
@@ -323,11 +391,15 @@ internal sealed partial class SceneRenderer : IDisposable
         return gpu;
     }
 
-    /// <summary>Renderers of one mesh and material this frame: transforms in raylib layout with the tint in the bottom row.</summary>
+    /// <summary>
+    /// Renderers of one mesh and material this frame: mirrored world transforms with the tint in the unused last
+    /// column. In memory that is the column-major layout the GPU takes, so the transforms go up as they are.
+    /// </summary>
     private sealed class Batch(Engine.Mesh mesh, Engine.Material material)
     {
         public readonly Engine.Mesh Mesh = mesh;
         public readonly Engine.Material Material = material;
+        public readonly InstanceBuffer Instances = new();
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
 
@@ -338,9 +410,9 @@ internal sealed partial class SceneRenderer : IDisposable
                 Array.Resize(ref Matrices, Count * 2);
             }
 
-            m.M41 = tint.R;
-            m.M42 = tint.G;
-            m.M43 = tint.B;
+            m.M14 = tint.R;
+            m.M24 = tint.G;
+            m.M34 = tint.B;
             m.M44 = tint.A;
             Matrices[Count++] = m;
         }

@@ -147,4 +147,31 @@ internal static class Shaders
             finalColor = vec4(0.0, 0.0, 0.0, a);
         }
         """;
+
+    /// <summary>
+    /// The sky gradient as a full-frame quad pinned just short of the far plane: drawn after the opaque geometry with
+    /// the depth test on, it shades only the pixels nothing else covers. The quad comes in frame pixels.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform vec2 frameSize;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.x / frameSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / frameSize.y * 2.0, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
 }

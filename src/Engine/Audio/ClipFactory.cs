@@ -48,24 +48,44 @@ public static class ClipFactory
     }
 
     /// <summary>A noise burst with a low thump: something breaking.</summary>
-    public static AudioClip Crunch()
+    public static AudioClip Crunch() => Breakage("Crunch", 0.35f, 70f, 0.15f, 9f, 0.4f, 0x2545F491u, grit: 0f);
+
+    /// <summary>A big block giving way: a deep thump, a long gritty crumble and a tail of falling bits.</summary>
+    public static AudioClip HeavyCrunch() => Breakage("HeavyCrunch", 0.8f, 48f, 0.08f, 4.5f, 0.65f, 0x9E3779B9u, grit: 0.5f);
+
+    /// <summary>A small piece cracking: short, bright, little body.</summary>
+    public static AudioClip LightCrunch() => Breakage("LightCrunch", 0.18f, 120f, 0.35f, 18f, 0.2f, 0x68E31DA4u, grit: 0f);
+
+    /// <summary>
+    /// Filtered noise (the lower <paramref name="smoothing"/>, the darker) over a decaying sine thump; with
+    /// <paramref name="grit"/> the noise comes in crackles that thin out, as rubble settling after the break.
+    /// </summary>
+    private static AudioClip Breakage(string name, float seconds, float thumpHz, float smoothing, float decay, float thump, uint seed, float grit)
     {
-        var n = (int)(0.35f * Rate);
+        var n = (int)(seconds * Rate);
         var s = new float[n];
-        var seed = 0x2545F491u;
         var low = 0f;
+        var crackle = 1f;
         for (var i = 0; i < n; i++)
         {
             seed ^= seed << 13;
             seed ^= seed >> 17;
             seed ^= seed << 5;
             var noise = (seed / (float)uint.MaxValue) * 2f - 1f;
-            low += (noise - low) * 0.15f;
+            low += (noise - low) * smoothing;
             var t = i / (float)Rate;
-            s[i] = (0.7f * low + 0.3f * noise) * MathF.Exp(-t * 9f) + 0.4f * MathF.Sin(MathF.Tau * 70f * t) * MathF.Exp(-t * 14f);
+            if (grit > 0f && i % 256 == 0)
+            {
+                // Every ~12 ms a crackle starts or not, less often as the rubble settles.
+                crackle = ((seed >> 8) & 0xFF) / 255f < MathF.Exp(-t * 3f) + 0.15f ? 1f : 1f - grit;
+            }
+
+            var body = (0.7f * low + 0.3f * noise) * MathF.Exp(-t * decay) * crackle;
+            var boom = thump * MathF.Sin(MathF.Tau * thumpHz * t * (1f - 0.3f * t)) * MathF.Exp(-t * decay * 1.5f);
+            s[i] = Math.Clamp(body + boom, -1f, 1f);
         }
 
-        return new AudioClip("Crunch", s, Rate);
+        return new AudioClip(name, s, Rate);
     }
 
     private static AudioClip Tone(string name, float seconds, float frequency, float volume, float decay)

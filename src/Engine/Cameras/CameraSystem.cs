@@ -23,6 +23,7 @@ public sealed class CameraSystem
     internal CameraSystem(GameEngine engine)
     {
         _engine = engine;
+        Clearance = new CameraClearance(engine);
 
         // A new scene starts on its own live camera: nothing blends across a scene change.
         engine.SceneUnloaded += _ => Reset();
@@ -46,6 +47,12 @@ public sealed class CameraSystem
 
     /// <summary>The curve of blends (ease in and out by default).</summary>
     public Ease BlendEase { get; set; } = Ease.InOutSine;
+
+    /// <summary>A shake added to the real camera on top of the live pose (impacts kick it).</summary>
+    public CameraShake Shake { get; } = new();
+
+    /// <summary>Keeps the real camera out of geometry and its line to the <see cref="CameraSubject"/> clear.</summary>
+    public CameraClearance Clearance { get; }
 
     /// <summary>The real camera written to: the enabled <see cref="Camera"/> with the highest depth, or null.</summary>
     public Camera? OutputCamera => FindOutputCamera();
@@ -99,13 +106,17 @@ public sealed class CameraSystem
             }
         }
 
+        pose = Clearance.Apply(pose, unscaledDelta);
         _output = pose;
         _hasOutput = true;
+
+        // The shake moves only the real camera: blends and the poses they start from stay steady.
+        var shake = Shake.Advance(unscaledDelta, pose.Rotation);
         var camera = FindOutputCamera();
         if (camera is not null)
         {
             var t = camera.Transform;
-            t.Position = pose.Position;
+            t.Position = pose.Position + shake;
             t.Rotation = pose.Rotation;
             camera.FieldOfView = pose.FieldOfView;
         }
@@ -191,10 +202,12 @@ public sealed class CameraSystem
 
     private void Reset()
     {
+        Shake.Stop();
         Live = null;
         IsBlending = false;
         _blendFrom = null;
         _hasOutput = false;
+        Clearance.Reset();
     }
 }
 

@@ -94,7 +94,7 @@ public sealed class VirtualCamera : Behaviour
     }
 
     /// <summary>Fraction of the remaining gap closed in <paramref name="deltaSeconds"/>: frame-rate independent.</summary>
-    private static float DampingFactor(float damping, float deltaSeconds) =>
+    internal static float DampingFactor(float damping, float deltaSeconds) =>
         damping <= 0f || !float.IsFinite(damping) ? 1f : 1f - MathF.Exp(-deltaSeconds / damping);
 
     private float YawOf(Transform target)

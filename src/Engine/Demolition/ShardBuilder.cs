@@ -13,8 +13,12 @@ public static class ShardBuilder
 {
     private const float Epsilon = 1e-5f;
 
-    /// <summary>Cuts the box (centre, half extents, local units) into <paramref name="count"/> convex pieces.</summary>
-    public static List<Shard> Split(Vector3 center, Vector3 extents, int count, int seed)
+    /// <summary>
+    /// Cuts the box (centre, half extents, local units) into <paramref name="count"/> convex pieces. The lower
+    /// <paramref name="axisBias"/>, the more the cuts run at odd angles (irregular wedges) instead of across the
+    /// piece's longest side (chunky slabs).
+    /// </summary>
+    public static List<Shard> Split(Vector3 center, Vector3 extents, int count, int seed, float axisBias = 1.5f)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         var random = new Random(seed);
@@ -40,7 +44,7 @@ public static class ShardBuilder
             // A plane through a point near the middle, its normal leaning towards the piece's longest axis so the
             // pieces stay chunky instead of turning into slivers.
             var point = (min + max) * 0.5f + (new Vector3(Next(random), Next(random), Next(random)) * size * 0.25f);
-            var normal = LongestAxis(size) * 1.5f + new Vector3(Next(random), Next(random), Next(random));
+            var normal = LongestAxis(size) * axisBias + new Vector3(Next(random), Next(random), Next(random));
             normal = Vector3.Normalize(normal);
             var d = Vector3.Dot(normal, point);
 

@@ -36,6 +36,9 @@ public sealed class ShardfallRigid : Behaviour
     /// <summary>Invoked at the start of each demolition, after the one-time initialisation and before any fragment is live.</summary>
     public EventHook OnDemolish = new();
 
+    /// <summary>Raised for every collision that starts on a body that breaks on impact, hard or not, before it may break it.</summary>
+    public event Action<ShardfallRigid, Collision>? Impacted;
+
     // Set on fragments this component made: the copy of a pre-fragmented body (Instantiate) finds its fragments by it
     // instead of building a second set.
     [Authored]
@@ -112,6 +115,7 @@ public sealed class ShardfallRigid : Behaviour
 
     internal void OnImpact(Collision collision)
     {
+        Impacted?.Invoke(this, collision);
         if (DemolishOnImpact && collision.RelativeVelocity.Length() >= ImpactThreshold)
         {
             Demolish();

@@ -172,9 +172,20 @@ public sealed class ConvexCollider : Collider
 
     public Mesh? Mesh;
 
+    // Scratch of hull building, one per thread: engines may run side by side on different threads.
+    [ThreadStatic]
+    private static HashSet<Vector3>? _unique;
+
+    [ThreadStatic]
+    private static List<Jitter2.LinearMath.JVector>? _points;
+
     private Mesh? _builtMesh;
     private int _builtMeshVersion;
     private Vector3 _builtCenter;
+    private PointCloudShape? _prototype;
+    private Mesh? _prototypeMesh;
+    private int _prototypeVersion;
+    private Vector3 _prototypeScale;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -184,8 +195,25 @@ public sealed class ConvexCollider : Collider
             return new SphereShape(1e-3f);
         }
 
-        var unique = new HashSet<Vector3>(vertices.Length);
-        var points = new List<Jitter2.LinearMath.JVector>(vertices.Length);
+        // A body rebuilds its shapes whenever any of its colliders changes (and a pooled piece comes back with the
+        // same mesh): the hull is built once per mesh, version and scale, and each shape shares its points.
+        if (_prototype is null || !ReferenceEquals(_prototypeMesh, Mesh) || _prototypeVersion != Mesh!.Version || _prototypeScale != scale)
+        {
+            _prototype = BuildHull(vertices, scale);
+            _prototypeMesh = Mesh;
+            _prototypeVersion = Mesh!.Version;
+            _prototypeScale = scale;
+        }
+
+        return _prototype.Clone();
+    }
+
+    private static PointCloudShape BuildHull(Vector3[] vertices, Vector3 scale)
+    {
+        var unique = _unique ??= new HashSet<Vector3>();
+        var points = _points ??= new List<Jitter2.LinearMath.JVector>();
+        unique.Clear();
+        points.Clear();
         foreach (var v in vertices)
         {
             if (unique.Add(v))
@@ -194,12 +222,14 @@ public sealed class ConvexCollider : Collider
             }
         }
 
+        unique.Clear();
         if (points.Count > MaxPoints)
         {
-            points = ShapeHelper.SampleHull(points, 2);
+            return new PointCloudShape(ShapeHelper.SampleHull(points, 2));
         }
 
-        return new PointCloudShape(points);
+        // The shape copies the points out of the span: the scratch list is free again afterwards.
+        return new PointCloudShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
     }
 
     internal override bool ShapeValuesChanged() => !ReferenceEquals(Mesh, _builtMesh) || (Mesh is not null && Mesh.Version != _builtMeshVersion) || Center != _builtCenter;

@@ -210,6 +210,9 @@ public sealed partial class PhysicsWorld
         c.KnownLayer = c.SceneObject.Layer;
     }
 
+    private RigidBodyShape[] _rebuildShapes = new RigidBodyShape[8];
+    private Vector3[] _rebuildCentres = new Vector3[8];
+
     /// <summary>Places every collider of a body on it, centred on the centre of mass, and sets mass and inertia.</summary>
     private void RebuildBody(Rigidbody rb)
     {
@@ -225,8 +228,15 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         var inverse = Quaternion.Conjugate(rotation);
 
-        var shapes = new RigidBodyShape[rb.State.Colliders.Count];
-        var centres = new Vector3[rb.State.Colliders.Count];
+        // Scratch kept between rebuilds: bodies rebuild whenever a collider joins, leaves or changes (every demolition).
+        if (_rebuildShapes.Length < rb.State.Colliders.Count)
+        {
+            _rebuildShapes = new RigidBodyShape[Math.Max(rb.State.Colliders.Count, _rebuildShapes.Length * 2)];
+            _rebuildCentres = new Vector3[_rebuildShapes.Length];
+        }
+
+        var shapes = _rebuildShapes;
+        var centres = _rebuildCentres;
         var weighted = Vector3.Zero;
         var totalVolume = 0f;
         rb.State.HasCompoundColliders = false;
@@ -287,6 +297,7 @@ public sealed partial class PhysicsWorld
         body.Orientation = rotation.ToJ();
         rb.State.BuiltScale = t.LossyScale;
         rb.State.SyncedVersion = t.Version;
+        Array.Clear(shapes, 0, rb.State.Colliders.Count);
     }
 
     /// <summary>Filter data of one library body: when all its shapes are solid and on one layer, pairs need no look-up.</summary>

@@ -30,6 +30,18 @@ public class MeshRenderer : Renderer, IRegistered
 
     public bool CastShadows = true;
 
+    /// <summary>
+    /// A small effect (a chip, a spark) that flies about like a loose body: the camera never steers round it nor
+    /// counts it as blocking the view, and only stops drawing it when it comes right up to the lens.
+    /// </summary>
+    public bool Cosmetic;
+
+    /// <summary>
+    /// Set by the camera system for the frames this renderer stands between the camera and what it keeps in sight, or
+    /// round the camera itself: not drawn then.
+    /// </summary>
+    public bool HiddenFromCamera { get; internal set; }
+
     private MaterialPropertyBlock?[] _blocks = [];
 
     public Material? SharedMaterial
@@ -77,6 +89,14 @@ public class MeshRenderer : Renderer, IRegistered
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
+    // World bounds as last computed, kept while neither the transform nor the mesh has changed: most of the world
+    // stands still, and the camera system reads every renderer's bounds each frame.
+    private (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) _bounds;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion;
+    private int _boundsTransformVersion = -1;
+    private Transform? _boundsTransform;
+
     /// <summary>World bounds of the mesh (centre and half extents of the box around the transformed local bounds).</summary>
     public override (System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents) WorldBounds
     {
@@ -87,15 +107,69 @@ public class MeshRenderer : Renderer, IRegistered
                 return (Transform.Position, System.Numerics.Vector3.Zero);
             }
 
+            var transform = Transform;
+            if (ReferenceEquals(_boundsMesh, Mesh) && _boundsMeshVersion == Mesh.Version && ReferenceEquals(_boundsTransform, transform) && _boundsTransformVersion == transform.Version)
+            {
+                return _bounds;
+            }
+
             var (c, e) = Mesh.Bounds;
-            var m = Transform.LocalToWorldMatrix;
+            var m = transform.LocalToWorldMatrix;
             var center = System.Numerics.Vector3.Transform(c, m);
             var ex = new System.Numerics.Vector3(
                 MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
                 MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
                 MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-            return (center, ex);
+            _bounds = (center, ex);
+            _boundsMesh = Mesh;
+            _boundsMeshVersion = Mesh.Version;
+            _boundsTransform = transform;
+            _boundsTransformVersion = transform.Version;
+            return _bounds;
         }
+    }
+
+    /// <summary>
+    /// The world bounds of what is drawn: a "cutoff" slot draws nothing above its "_CutY" height (this renderer's
+    /// override first), so the box ends there. False when nothing is drawn (or <see cref="HiddenFromCamera"/>).
+    /// </summary>
+    public bool TryGetDrawnBounds(out System.Numerics.Vector3 center, out System.Numerics.Vector3 extents)
+    {
+        (center, extents) = WorldBounds;
+        if (Mesh is null || Materials.Count == 0 || HiddenFromCamera)
+        {
+            return false;
+        }
+
+        var bottom = center.Y - extents.Y;
+        var top = float.NegativeInfinity;
+        for (var slot = 0; slot < Materials.Count; slot++)
+        {
+            var material = Materials[slot];
+            if (material is null)
+            {
+                continue;
+            }
+
+            if (!string.Equals(material.Shader, "cutoff", StringComparison.Ordinal))
+            {
+                top = center.Y + extents.Y;
+                break;
+            }
+
+            var cut = PeekPropertyBlock(slot) is { } block && block.TryGetFloat("_CutY", out var own) ? own
+                : material.HasProperty("_CutY") ? material.GetFloat("_CutY") : float.PositiveInfinity;
+            top = MathF.Max(top, MathF.Min(cut, center.Y + extents.Y));
+        }
+
+        if (top <= bottom)
+        {
+            return false;
+        }
+
+        center.Y = (bottom + top) * 0.5f;
+        extents.Y = (top - bottom) * 0.5f;
+        return true;
     }
 
     internal override void EngineEnable()
@@ -104,7 +178,11 @@ public class MeshRenderer : Renderer, IRegistered
         _world?.Renderers.Add(this);
     }
 
-    internal override void EngineDisable() => _world?.Renderers.Remove(this);
+    internal override void EngineDisable()
+    {
+        _world?.Renderers.Remove(this);
+        HiddenFromCamera = false;
+    }
 
     /// <summary>The stored overrides of a slot, or null (read by the backend).</summary>
     public MaterialPropertyBlock? PeekPropertyBlock(int slot) => (uint)slot < (uint)_blocks.Length ? _blocks[slot] : null;

@@ -52,7 +52,19 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     /// <summary>Particles move with the object (local space) instead of staying where they were emitted.</summary>
     public bool SimulateInLocalSpace;
 
+    /// <summary>Fraction of <see cref="StartSpeed"/> and <see cref="StartLifetime"/> drawn at random per particle (0 … 1), so a burst is a cloud, not a shell.</summary>
+    public float Jitter;
+
+    /// <summary>World height of a floor the particles bounce on (world-space systems only); negative infinity for none.</summary>
+    public float FloorHeight = float.NegativeInfinity;
+
+    /// <summary>Share of the downward speed a particle keeps, upwards, when it meets the floor.</summary>
+    public float Bounce = 0.3f;
+
     private readonly List<Particle> _particles = new();
+
+    // The systems under this object, gathered again on every walk (children may come and go) into one kept list.
+    private List<ParticleSystem>? _tree;
     private float _emitDebt;
     private float _playTime;
     private bool _emitting;
@@ -63,6 +75,37 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     public bool IsPlaying { get; private set; }
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>How many stops reached this system (directly or through a parent): effects that stop their systems every frame show here.</summary>
+    public int StopCount { get; private set; }
+
+    /// <summary>True while the system emits new particles (playing, not yet stopped or run out).</summary>
+    public bool IsEmitting => _emitting;
+
+    /// <summary>
+    /// True when stopping would change nothing: neither this system nor (with <paramref name="withChildren"/>) any
+    /// system under it emits or is paused. Allocation-free, so callers can test it every frame before stopping.
+    /// </summary>
+    public bool IsStopped(bool withChildren = true)
+    {
+        if (_emitting || IsPaused)
+        {
+            return false;
+        }
+
+        if (withChildren)
+        {
+            foreach (var child in Tree())
+            {
+                if (child._emitting || child.IsPaused)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Alive particles (read by the backend).</summary>
     public IReadOnlyList<Particle> Particles => _particles;
@@ -113,6 +156,27 @@ public sealed class ParticleSystem : Behaviour, IRegistered
         for (var i = 0; i < count; i++)
         {
             Emit();
+        }
+    }
+
+    /// <summary>
+    /// Emits <paramref name="count"/> particles from random points of a box (world centre and half extents), each with
+    /// the emission cone's velocity plus <paramref name="carry"/>: one world-space system serves bursts anywhere, so
+    /// short effects need no system of their own. Particles past <see cref="MaxParticles"/> are dropped.
+    /// </summary>
+    public void EmitAt(Vector3 center, Vector3 extents, int count, Vector3 carry = default)
+    {
+        var rng = GameEngine.Current?.Random;
+        for (var i = 0; i < count && _particles.Count < MaxParticles; i++)
+        {
+            var offset = rng is null ? Vector3.Zero : new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f)) * extents;
+            var (velocity, lifetime) = Launch(rng);
+            _particles.Add(new Particle { Position = center + offset, Velocity = velocity + carry, Lifetime = lifetime });
+        }
+
+        if (count > 0)
+        {
+            IsPlaying = _particles.Count > 0 || _emitting;
         }
     }
 
@@ -172,6 +236,13 @@ public sealed class ParticleSystem : Behaviour, IRegistered
 
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
+            if (p.Position.Y < FloorHeight && !SimulateInLocalSpace)
+            {
+                // Rubble lands: it bounces a little and skids to a stop instead of sinking into the ground.
+                p.Position.Y = FloorHeight;
+                p.Velocity = new Vector3(p.Velocity.X * 0.5f, MathF.Abs(p.Velocity.Y) * Bounce, p.Velocity.Z * 0.5f);
+            }
+
             _particles[i] = p;
         }
 
@@ -190,6 +261,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
 
     private void StopOne(bool clear)
     {
+        StopCount++;
         _emitting = false;
         IsPaused = false;
         if (clear)
@@ -207,18 +279,32 @@ public sealed class ParticleSystem : Behaviour, IRegistered
             return;
         }
 
-        var rng = GameEngine.Current?.Random;
+        var (velocity, lifetime) = Launch(GameEngine.Current?.Random);
+        var start = SimulateInLocalSpace ? Vector3.Zero : Transform.Position;
+        _particles.Add(new Particle { Position = start, Velocity = velocity, Lifetime = lifetime });
+    }
+
+    // A direction in the emission cone about the up axis, the speed and the lifetime, each jittered.
+    private (Vector3 Velocity, float Lifetime) Launch(RandomSource? rng)
+    {
         var spread = MathF.Sin(ConeAngle * MathF.PI / 180f);
         var dir = Vector3.UnitY;
+        var speed = StartSpeed;
+        var lifetime = StartLifetime;
         if (rng is not null)
         {
             var r = rng.InsideUnitSphere;
             dir = Vector3.Normalize(new Vector3(r.X * spread, 1f, r.Z * spread));
+            if (Jitter > 0f)
+            {
+                var j = MathHelper.Clamp01(Jitter);
+                speed *= 1f - j * rng.Value;
+                lifetime *= 1f - j * 0.5f * rng.Value;
+            }
         }
 
         var worldDir = SimulateInLocalSpace ? dir : Transform.TransformDirection(dir);
-        var start = SimulateInLocalSpace ? Vector3.Zero : Transform.Position;
-        _particles.Add(new Particle { Position = start, Velocity = worldDir * StartSpeed, Lifetime = MathF.Max(0.01f, StartLifetime) });
+        return (worldDir * speed, MathF.Max(0.01f, lifetime));
     }
 
     private void ForEach(bool withChildren, Action<ParticleSystem> action)
@@ -226,13 +312,20 @@ public sealed class ParticleSystem : Behaviour, IRegistered
         action(this);
         if (withChildren)
         {
-            foreach (var child in SceneObject.GetComponentsInChildren<ParticleSystem>(true))
+            foreach (var child in Tree())
             {
-                if (!ReferenceEquals(child, this))
-                {
-                    action(child);
-                }
+                action(child);
             }
         }
+    }
+
+    /// <summary>The systems under this object (itself left out), gathered into the kept list.</summary>
+    private List<ParticleSystem> Tree()
+    {
+        var tree = _tree ??= new List<ParticleSystem>(4);
+        tree.Clear();
+        SceneObject.GetComponentsInChildren(true, tree);
+        tree.Remove(this);
+        return tree;
     }
 }

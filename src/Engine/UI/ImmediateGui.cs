@@ -40,8 +40,9 @@ public static class ImmediateGui
     }
 
     /// <summary>The labels queued in the engine's current frame (empty if none).</summary>
+    /// <remarks>The backend asks every frame: the empty answer is one shared array, not a new empty list each time.</remarks>
     public static IReadOnlyList<GuiLabel> LabelsOf(GameEngine engine) =>
-        Queues.TryGetValue(engine, out var q) && q.Frame == engine.Time.FrameCount ? q.Labels : [];
+        Queues.TryGetValue(engine, out var q) && q.Frame == engine.Time.FrameCount ? q.Labels : Array.Empty<GuiLabel>();
 
     private static readonly GuiStyle DefaultStyle = new();
 

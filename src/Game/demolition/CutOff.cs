@@ -17,6 +17,9 @@ public class CutOff : Behaviour
     // One block reused for every renderer and slot.
     private MaterialPropertyBlock _block = null!;
 
+    /// <summary>The renderers this cut reveals, found at creation.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
     /// <summary>Animates the cut height from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> seconds, then calls <paramref name="onFinish"/>. A running animation is not stopped.</summary>
     public void UpdateAnimationY(float start, float end, float time, Action? onFinish) =>
         StartRoutine(AnimationRoutine(start, end, time, onFinish));

@@ -30,8 +30,9 @@ public class DestroyableObject : InjectedMono
     [Find]
     private VehicleDirectionHandler _handler = null!;
 
+    // Levels without collection zones have no progress system: their pieces fly to the vehicle and are counted nowhere.
     [In]
-    private ProgressSystem _progress = null!;
+    private ProgressSystem? _progress = null;
 
     [Get]
     private Rigidbody? _rigidbody = null;
@@ -45,6 +46,13 @@ public class DestroyableObject : InjectedMono
     private Transform _target = null!;
 
     private Routine? _routineAnimation;
+
+    // Seconds a piece takes to sink into a revealed structure.
+    private const float SinkSeconds = 0.35f;
+
+    private Action? _hide;
+    private Action? _sink;
+    private bool _sinking;
 
     public override void OnSyncStart() => _target = _handler.Transform;
 
@@ -66,11 +74,18 @@ public class DestroyableObject : InjectedMono
             _colliders.Enabled = false;
         }
 
+        // Torn from its building: dust, rubble and a crunch where it stood (nothing, where no effects are set up).
+        if (DemolitionEffects.In(SceneObject.Scene) is { } effects && SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } look)
+        {
+            var (center, extents) = look.WorldBounds;
+            effects.OnCollected(center, extents, look.SharedMaterial);
+        }
+
         // The copy carries the state set above and is injected and started inside the call.
         var copyObject = Instantiate(SceneObject, _tr.Position, _tr.Rotation);
         var copy = copyObject.GetComponent<DestroyableObject>()!;
         copy._routineAnimation = copy.StartRoutine(copy.MoveRoutine());
-        _progress.SetOnePartDestroyed(copy);
+        _progress?.SetOnePartDestroyed(copy);
         Destroy(SceneObject);
     }
 
@@ -84,6 +99,34 @@ public class DestroyableObject : InjectedMono
 
         Tweens.KillAll(_tr);
         _tr.Position = _target.Position;
+    }
+
+    /// <summary>
+    /// Shrinks a piece that a reveal has flown onto its structure until it is gone inside it, then hides it; the zone
+    /// calls it as the piece lands. A piece already sinking or hidden is left as it is.
+    /// </summary>
+    public void SinkIntoStructure()
+    {
+        if (IsDestroyed || !SceneObject.ActiveSelf || _sinking)
+        {
+            return;
+        }
+
+        _sinking = true;
+        DemolitionEffects.In(SceneObject.Scene)?.Puff(_tr.Position);
+        Tweens.KillAll(_tr);
+        Tweens.Scale(_tr, Vector3.Zero, SinkSeconds).SetEase(Ease.InQuad).OnComplete(_hide ??= Hide);
+    }
+
+    /// <summary><see cref="SinkIntoStructure"/> as a callback made once per piece (tween completions take it).</summary>
+    public Action SinkAction => _sink ??= SinkIntoStructure;
+
+    private void Hide()
+    {
+        if (!IsDestroyed)
+        {
+            SceneObject.SetActive(false);
+        }
     }
 
     /// <summary>Has no effect; kept for the building's finish call.</summary>
@@ -106,13 +149,19 @@ public class DestroyableObject : InjectedMono
 
             yield return null;
             var dt = Time.DeltaTime;
+            var previous = target;
             target = _target.Position;
+
+            // The spiral is about the vehicle as it drives: the piece is carried along with the vehicle's move of this
+            // frame, so it closes in on a moving roller as it would on a standing one instead of trailing behind it.
+            var carry = target - previous;
             if (_tr.Parent is null)
             {
-                Fly(_tr, target, dt);
+                Fly(_tr, target, dt, carry);
             }
             else
             {
+                _tr.Position += carry;
                 _tr.RotateAround(target, Vector3.UnitY, 300f * dt);
                 _tr.Position += (target - _tr.Position) * MathHelper.Clamp01(dt / 2.5f);
             }
@@ -120,14 +169,14 @@ public class DestroyableObject : InjectedMono
     }
 
     /// <summary>
-    /// One frame of the flight of a piece at the scene root: the turn about the vehicle and the pull towards it, with
+    /// One frame of the flight of a piece at the scene root: the carry with the vehicle, the turn about it and the pull towards it, with
     /// the very arithmetic of the two transform calls the nested path makes, written to the transform once instead of
     /// three times (at the root, position and rotation read back exactly as written).
     /// </summary>
-    private static void Fly(Transform tr, Vector3 target, float dt)
+    private static void Fly(Transform tr, Vector3 target, float dt, Vector3 carry)
     {
         var turn = MathHelper.AngleAxis(300f * dt, Vector3.UnitY);
-        var position = tr.LocalPosition;
+        var position = tr.LocalPosition + carry;
         var rotation = turn * tr.LocalRotation;
         var turned = target + Vector3.Transform(position - target, turn);
         tr.SetLocalPositionAndRotation(turned + ((target - turned) * MathHelper.Clamp01(dt / 2.5f)), rotation);

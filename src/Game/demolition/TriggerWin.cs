@@ -60,6 +60,11 @@ public class TriggerWin : InjectedMono
 
     private bool _isTrigger;
 
+    // Seconds a piece takes from the vehicle to the structure.
+    private const float PieceFlightSeconds = 1f;
+
+    private readonly StructureSurface _surface = new();
+
     // Set once the vehicle has entered: pieces collected during or after the reveal no longer reopen the zone.
     private bool _entered;
 
@@ -117,6 +122,23 @@ public class TriggerWin : InjectedMono
         _progress.SetEnteredZone();
     }
 
+    /// <summary>
+    /// Where a piece launched now lands: a point on the structure's surface that the rising cut has revealed by the
+    /// time the piece arrives, so the pieces build the structure up from the bottom; the target point when the
+    /// structure has nothing to land on.
+    /// </summary>
+    private Vector3 LandingPoint(float revealStart, float low, float high)
+    {
+        if (_surface.IsEmpty)
+        {
+            return TargetToMoveParts.Position;
+        }
+
+        var arrival = Time.GameTime - revealStart + PieceFlightSeconds;
+        var revealed = TimeToAnimateCutOff > 0f ? MathHelper.Clamp01(arrival / TimeToAnimateCutOff) : 1f;
+        return _surface.Pick(MathHelper.Lerp(low, high, revealed));
+    }
+
     private IEnumerator WinZoneEffectRoutine(Action? onFinish)
     {
         var isFinished = false;
@@ -125,7 +147,11 @@ public class TriggerWin : InjectedMono
         _target.Priority = _mainCamera.Camera.Priority + 1;
 
         isFinished = false;
-        CutOff.UpdateAnimationY(Min.Position.Y, Max.Position.Y, TimeToAnimateCutOff, () => isFinished = true);
+        var low = Min.Position.Y;
+        var high = Max.Position.Y;
+        CutOff.UpdateAnimationY(low, high, TimeToAnimateCutOff, () => isFinished = true);
+        var revealStart = Time.GameTime;
+        _surface.Capture(CutOff.Renderers);
 
         // Pieces collected while the reveal runs join the list: the reveal flies the ones it started with.
         var pieces = _objects.ToArray();
@@ -137,7 +163,7 @@ public class TriggerWin : InjectedMono
             tr.Position = _handler.Transform.Position + (Rng.InsideUnitSphere * 2f);
             tr.LocalScale = Vector3.Zero;
             Tweens.Scale(tr, Vector3.One, 0.4f);
-            Tweens.Move(tr, TargetToMoveParts.Position, 1f);
+            Tweens.Move(tr, LandingPoint(revealStart, low, high), PieceFlightSeconds).OnComplete(piece.SinkAction);
             c += 1;
             if (c >= ConcurrentAmount)
             {

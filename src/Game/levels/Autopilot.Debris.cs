@@ -27,21 +27,22 @@ public sealed partial class Autopilot
     private float _chasedBest;
     private float _chasedSince;
 
+    // With the rest of the level, once per scene: a level without collection zones has no progress system to find.
+    private void FindDebris()
+    {
+        _progress = SceneObject.FindFirst<ProgressSystem>();
+        _buildings.Clear();
+        _givenUp.Clear();
+        _chased = null;
+        if (_progress is not null)
+        {
+            _buildings.AddRange(SceneObject.FindAll<BuildingHandler>());
+        }
+    }
+
     private Vector3? DebrisGoal(Vector3 from)
     {
-        if (_progress is null || _progress.IsDestroyed)
-        {
-            _progress = SceneObject.FindFirst<ProgressSystem>();
-            _buildings.Clear();
-            _givenUp.Clear();
-            _chased = null;
-            if (_progress is not null)
-            {
-                _buildings.AddRange(SceneObject.FindAll<BuildingHandler>());
-            }
-        }
-
-        if (_progress is null || _progress.IsWin || _progress.WinZones.Count == 0)
+        if (_progress is null || _progress.IsDestroyed || _progress.IsWin || _progress.WinZones.Count == 0)
         {
             return null;
         }

@@ -34,6 +34,7 @@ public sealed partial class Autopilot
     private readonly List<WinZone> _zones = new();
     private readonly List<(Vector3 Position, float HalfWidth)> _walls = new();
     private readonly List<Vector2> _route = new();
+    private Scene? _searched;
     private HudRefs? _refs;
     private VehicleDirectionHandler? _vehicle;
     private bool _clickHeld;
@@ -56,9 +57,11 @@ public sealed partial class Autopilot
     {
         Outcome = AutopilotOutcome.Playing;
         _cooldownFrames = 0;
+        ResetStall();
         ReleaseClick();
         ReleasePedals();
         _refs = null;
+        _searched = null;
         _vehicle = null;
         _zones.Clear();
         _walls.Clear();
@@ -80,7 +83,8 @@ public sealed partial class Autopilot
             return;
         }
 
-        if (_refs is null || _refs.IsDestroyed)
+        // Searched once per scene: a scene without a HUD (or without collection zones) is not searched again every frame.
+        if (!ReferenceEquals(_searched, _engine.Scenes.ActiveScene) || _refs is { IsDestroyed: true })
         {
             FindLevel();
         }
@@ -123,6 +127,7 @@ public sealed partial class Autopilot
 
     private void FindLevel()
     {
+        _searched = _engine.Scenes.ActiveScene;
         _refs = SceneObject.FindFirst<HudRefs>();
         _vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
         _zones.Clear();
@@ -142,6 +147,17 @@ public sealed partial class Autopilot
         {
             _walls.Add((wall.Transform.Position, wall.GetComponent<WallBlock>()?.Size.X / 2f ?? 2.5f));
         }
+
+        // A zone's structure that stands on solid ground in the lane: the roller goes round it as round a wall.
+        foreach (var foundation in SceneObject.FindAll<ZoneFoundation>())
+        {
+            if (foundation.InLane)
+            {
+                _walls.Add((foundation.Transform.Position, MathF.Max(foundation.Size.X, foundation.Size.Z) / 2f));
+            }
+        }
+
+        FindDebris();
     }
 
     private static bool ViewShown(Template.Scripts.UI.StartMenu.StartMenu menu) =>
@@ -188,8 +204,11 @@ public sealed partial class Autopilot
 
         TouchButtonRole? steer = MathF.Abs(error) < SteerDeadDegrees ? null : error > 0f ? TouchButtonRole.Right : TouchButtonRole.Left;
         var gas = MathF.Abs(error) < TurnInPlaceDegrees;
+        var backing = BackingOff(position, ref steer);
+        gas &= !backing;
 
         _engine.TouchInput.Hold(TouchButtonRole.Gas, gas);
+        _engine.TouchInput.Hold(TouchButtonRole.Brake, backing);
         if (_steer is { } old && old != steer)
         {
             // Lift the finger off the old pedal before pressing the other one.
@@ -207,130 +226,6 @@ public sealed partial class Autopilot
     {
         _engine.TouchInput.ReleaseHolds();
         _steer = null;
-    }
-
-    // The next open gate along the street (gates close once driven through); without a street, the nearest one.
-    private Vector3? NextGoal(Vector3 from)
-    {
-        Vector3? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var zone in _zones)
-        {
-            if (!zone.SceneObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var p = zone.Transform.Position;
-            var d = _route.Count >= 2 ? Progress(new Vector2(p.X, p.Z)) : Vector3.DistanceSquared(p, from);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = p;
-            }
-        }
-
-        return best;
-    }
-
-    // Distance along the street to the point of the street nearest to p.
-    private float Progress(Vector2 p)
-    {
-        var bestDistance = float.MaxValue;
-        var progress = 0f;
-        var walked = 0f;
-        for (var i = 0; i + 1 < _route.Count; i++)
-        {
-            var a = _route[i];
-            var ab = _route[i + 1] - a;
-            var length = ab.Length();
-            var t = MathHelper.Clamp01(Vector2.Dot(p - a, ab) / MathF.Max(length * length, 1e-4f));
-            var d = Vector2.Distance(p, a + ab * t);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                progress = walked + t * length;
-            }
-
-            walked += length;
-        }
-
-        return progress;
-    }
-
-    // Follows the street round its corners: the first corner between the roller and the goal is the aim.
-    private Vector3 AlongStreet(Vector3 from, Vector3 goal)
-    {
-        if (_route.Count < 3)
-        {
-            return goal;
-        }
-
-        var here = Progress(new Vector2(from.X, from.Z));
-        var there = Progress(new Vector2(goal.X, goal.Z));
-        var walked = 0f;
-        for (var i = 0; i + 1 < _route.Count - 1; i++)
-        {
-            walked += Vector2.Distance(_route[i], _route[i + 1]);
-
-            // A corner close by counts as reached, so the roller turns onto the next street there.
-            if (walked > here + CornerReach && walked < there)
-            {
-                var corner = _route[i + 1];
-                return new Vector3(corner.X, goal.Y, corner.Y);
-            }
-        }
-
-        return goal;
-    }
-
-    // A wall near the straight line to the goal moves the aim to the open side of that wall.
-    private Vector3 AroundWalls(Vector3 from, Vector3 goal)
-    {
-        var flatFrom = new Vector2(from.X, from.Z);
-        var flatGoal = new Vector2(goal.X, goal.Z);
-        var line = flatGoal - flatFrom;
-        var length = line.Length();
-        if (length < 0.5f)
-        {
-            return goal;
-        }
-
-        var dir = line / length;
-        var side = new Vector2(dir.Y, -dir.X);
-        var nearest = float.MaxValue;
-        Vector3? aim = null;
-        foreach (var (w, halfWidth) in _walls)
-        {
-            var rel = new Vector2(w.X, w.Z) - flatFrom;
-            var along = Vector2.Dot(rel, dir);
-            if (along < -1f || along > length || along > nearest)
-            {
-                continue;
-            }
-
-            var across = Vector2.Dot(rel, side);
-            var clearance = halfWidth + 3.2f;
-            if (MathF.Abs(across) >= clearance)
-            {
-                continue;
-            }
-
-            // Pass on the side the line already leans to, at a safe distance from the wall's end.
-            var sign = across > 0f ? -1f : 1f;
-            var point = new Vector2(w.X, w.Z) + side * sign * clearance;
-            nearest = along;
-            aim = new Vector3(point.X, goal.Y, point.Y);
-        }
-
-        return aim ?? goal;
-    }
-
-    // Degrees from a to b; positive when b is clockwise (to the right) of a seen from above.
-    private static float SignedAngle(Vector2 a, Vector2 b)
-    {
-        var angle = MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b)) * 180f / MathF.PI;
-        return -angle;
     }
 
     private Vector2 ScreenPoint(SceneObject button) =>

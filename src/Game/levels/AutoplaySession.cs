@@ -7,12 +7,12 @@ namespace RubbleRoller.Levels;
 /// <summary>One level as the autopilot played it.</summary>
 public readonly record struct LevelResult(int Level, AutopilotOutcome Outcome, bool TimedOut, float GameSeconds)
 {
+    /// <summary>"won", "lost" or "timeout".</summary>
+    public string Word => TimedOut ? "timeout" : Outcome == AutopilotOutcome.Won ? "won" : "lost";
+
     /// <summary>"level N: won after S s game time" (or lost, or timeout).</summary>
-    public override string ToString()
-    {
-        var word = TimedOut ? "timeout" : Outcome == AutopilotOutcome.Won ? "won" : "lost";
-        return string.Format(CultureInfo.InvariantCulture, "level {0}: {1} after {2:0.0} s game time", Level, word, GameSeconds);
-    }
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "level {0}: {1} after {2:0.0} s game time", Level, Word, GameSeconds);
 }
 
 /// <summary>
@@ -55,6 +55,9 @@ public sealed class AutoplaySession
 
     /// <summary>Called before each frame (the window host draws and polls here).</summary>
     public Func<bool>? KeepRunning { get; set; }
+
+    /// <summary>Called when a level opens, before its first frame with the pilot (the balance run varies the start here).</summary>
+    public Action<Scene>? LevelOpened { get; set; }
 
     /// <summary>Why the last <see cref="Play"/> stopped before its levels were played, or null.</summary>
     public string? StoppedEarly { get; private set; }
@@ -102,6 +105,7 @@ public sealed class AutoplaySession
                 framesWaiting = 0;
                 reported = false;
                 Pilot.Reset();
+                LevelOpened?.Invoke(scene);
             }
 
             if (_level is null || reported)
@@ -166,5 +170,10 @@ public sealed class AutoplaySession
         return true;
     }
 
-    private int CurrentLevelNumber() => _engine.Preferences.GetInt(SceneProgression.TotalFinishedScenesKey, 1);
+    // The number the level's caption shows (a level opened directly shows its own number, not the stored count).
+    private int CurrentLevelNumber()
+    {
+        _engine.MakeCurrent();
+        return SceneObject.FindFirst<SceneProgression>()?.LevelNumber ?? _engine.Preferences.GetInt(SceneProgression.TotalFinishedScenesKey, 1);
+    }
 }

@@ -33,6 +33,7 @@ public sealed partial class DebrisBuilding : Component, IGenerator
         DebrisSetup.ConfigureLayers();
         SceneObject.AddComponent<BuildingHandler>();
         SceneObject.AddComponent<DebrisRelays>();
+        SceneObject.AddComponent<_Project.Scripts.DemolitionFeel>();
 
         var mesh = MeshFactory.Cube(BlockSize);
         var walls = new[] { Kit.Lit("Building Wall", Color), Kit.Lit("Building Wall Shade", new Color(Color.R * 0.9f, Color.G * 0.9f, Color.B * 0.92f)) };

@@ -63,12 +63,22 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
         var structure = Kit.Child(children, Transform, "Structure", Vector3.Zero);
         Build(children, structure.Transform, stone);
         var cut = structure.AddComponent<CutOff>();
+        Foundations(children, structure.Transform, height);
 
+        // The zone's camera frames the roller with the structure beyond it, from wherever the roller stands.
         var cameraObject = Kit.Child(children, Transform, "Zone Camera", new Vector3(PadSize * 0.5f, height + 9f, -PadSize - 5f));
         var camera = cameraObject.AddComponent<VirtualCamera>();
         camera.Priority = 5;
-        camera.LookAt = target.Transform;
         camera.FieldOfView = 55f;
+        camera.FollowOffset = Vector3.Zero;
+        camera.PositionDamping = 0.35f;
+        camera.RotationDamping = 0.2f;
+        var rig = cameraObject.AddComponent<RevealCameraRig>();
+        rig.Structure = target.Transform;
+        rig.Anchor = Kit.Child(children, Transform, "Zone Camera Anchor", cameraObject.Transform.LocalPosition).Transform;
+        rig.Focus = Kit.Child(children, Transform, "Zone Camera Focus", target.Transform.LocalPosition).Transform;
+        camera.Follow = rig.Anchor;
+        camera.LookAt = rig.Focus;
 
         var zone = SceneObject.AddComponent<TriggerWin>();
         zone.Order = Order;
@@ -79,6 +89,38 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
         zone.Max = max.Transform;
         zone.TargetToMoveParts = target.Transform;
         zone._target = camera;
+    }
+
+    /// <summary>
+    /// A visible base under every part of the structure that stands on the pad, solid up to the structure's top: the
+    /// roller can drive onto the pad but never into the footprint, so the structure never rises through it.
+    /// </summary>
+    private void Foundations(GeneratedChildren children, Transform structure, float height)
+    {
+        const float Margin = 0.35f;
+        const float SlabHeight = 0.3f;
+        var slab = Kit.Glow("Zone Foundation", new Color(Color.R * 0.6f, Color.G * 0.6f, Color.B * 0.65f), 0.25f);
+        for (var i = 0; i < structure.ChildCount; i++)
+        {
+            var part = structure.GetChild(i);
+            var size = part.LocalScale;
+            var at = part.LocalPosition;
+            if (at.Y - size.Y / 2f > 0.3f)
+            {
+                continue;
+            }
+
+            var footprint = new Vector3(size.X + 2f * Margin, 0f, size.Z + 2f * Margin);
+            Kit.Box(children, Transform, "Foundation", new Vector3(at.X, SlabHeight / 2f, at.Z), new Vector3(footprint.X, SlabHeight, footprint.Z), slab)
+                .GetComponent<MeshRenderer>()!.CastShadows = false;
+            var solid = Kit.Child(children, Transform, "Foundation Collider", new Vector3(at.X, 0f, at.Z));
+            var box = solid.AddComponent<BoxCollider>();
+            box.Size = new Vector3(footprint.X, height, footprint.Z);
+            box.Center = new Vector3(0f, height / 2f, 0f);
+            var foundation = solid.AddComponent<ZoneFoundation>();
+            foundation.Size = box.Size;
+            foundation.InLane = MathF.Abs(at.X) < footprint.X / 2f;
+        }
     }
 
     private void Build(GeneratedChildren children, Transform parent, Material stone)
@@ -95,15 +137,16 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
                 Kit.Box(children, parent, "Spire", new Vector3(0f, 10.5f, 0f), new Vector3(0.5f, 1f, 0.5f), stone);
                 break;
             case ZoneStructure.Bridge:
+                // Piers at the pad's sides leave the lane under the deck wide open for the roller.
                 foreach (var side in new[] { -1f, 1f })
                 {
-                    Kit.Box(children, parent, "Pier", new Vector3(side * 3.2f, 1.75f, 0f), new Vector3(1.4f, 3.5f, 2.4f), stone);
+                    Kit.Box(children, parent, "Pier", new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(1.2f, 3.5f, 2.4f), stone);
                 }
 
-                Kit.Box(children, parent, "Deck", new Vector3(0f, 4f, 0f), new Vector3(8.6f, 1f, 2.8f), stone);
-                for (var i = 0; i < 7; i++)
+                Kit.Box(children, parent, "Deck", new Vector3(0f, 4f, 0f), new Vector3(10f, 1f, 2.8f), stone);
+                for (var i = 0; i < 9; i++)
                 {
-                    Kit.Box(children, parent, $"Rail {i}", new Vector3(-3.6f + i * 1.2f, 4.8f, 1.2f), new Vector3(0.3f, 0.6f, 0.3f), stone);
+                    Kit.Box(children, parent, $"Rail {i}", new Vector3(-4.4f + i * 1.1f, 4.8f, 1.2f), new Vector3(0.3f, 0.6f, 0.3f), stone);
                 }
 
                 break;
@@ -117,4 +160,14 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
                 break;
         }
     }
+}
+
+/// <summary>Marks the solid footprint of a collection zone's structure, so drivers that plan a way (the autopilot) go round it.</summary>
+public sealed class ZoneFoundation : Component
+{
+    /// <summary>Size of the solid box in the foundation's own axes.</summary>
+    public Vector3 Size;
+
+    /// <summary>True when it stands across the zone's centre line, the way through the pad.</summary>
+    public bool InLane;
 }

@@ -14,6 +14,7 @@ public sealed partial class CrateStack : Component, IGenerator
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
+        SceneObject.AddComponent<_Project.Scripts.DemolitionFeel>();
         var wood = Kit.Lit("Crate", new Color(0.85f, 0.6f, 0.3f));
         var dark = Kit.Lit("Crate Dark", new Color(0.7f, 0.45f, 0.2f));
         var n = 0;

@@ -142,13 +142,14 @@ public sealed partial class LevelHud : Component, IGenerator
         var gear = Kit.IconButton(children, root, "Settings Button", new Vector2(0f, 1f), new Vector2(95f, -95f), 110f, Kit.Panel, ImageIcon.Gear, handler, nameof(SettingsHandler.OpenView));
 
         // Below the top rows (caption, coins, progress, restart, booster timer), over the play area.
-        var panel = Kit.Ui(children, root, "Settings Panel", new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(620f, 440f), new Vector2(0.5f, 1f));
+        var panel = Kit.Ui(children, root, "Settings Panel", new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(620f, 440f + DesktopRowsHeight), new Vector2(0.5f, 1f));
         Kit.Image(panel, Kit.Panel, 40f, raycast: true);
         var title = Kit.Ui(children, panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(560f, 80f));
         Kit.Label(children, title, "Caption", "SETTINGS", 60f, Kit.Yellow);
         var on = Kit.Button(children, panel, "Vibration On", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(520f, 110f), Kit.Green, "VIBRATION: ON", handler, nameof(SettingsHandler.OnEnableHaptic), 48f);
         var off = Kit.Button(children, panel, "Vibration Off", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(520f, 110f), new Color(0.45f, 0.45f, 0.5f), "VIBRATION: OFF", handler, nameof(SettingsHandler.OnDisableHaptic), 48f);
         Kit.Button(children, panel, "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(520f, 110f), Kit.Blue, "PRIVACY POLICY", handler, nameof(SettingsHandler.OpenPrivacyPolicy), 48f);
+        DesktopSettingsRows(children, panel);
 
         handler.Set("_url", PrivacyUrl);
         handler.Set("_view", panel.SceneObject);

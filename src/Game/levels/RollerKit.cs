@@ -94,6 +94,9 @@ public sealed class RollerKit : Component, IGenerator
         virtualCamera.RotationDamping = 0.15f;
         virtualCamera.FieldOfView = 62f;
         cameraObject.AddComponent<MainCamera>();
+
+        // Every camera and blend keeps the roller in clear sight: scenery between pulls the camera in or up.
+        vehicle.AddComponent<CameraSubject>();
     }
 
     private static SceneObject Look(GeneratedChildren children, Transform parent, string name, Material paint, Material trim, bool flames)

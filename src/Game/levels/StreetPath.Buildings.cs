@@ -21,12 +21,11 @@ public sealed partial class StreetPath
         new(0.98f, 0.9f, 0.6f), new(0.8f, 0.7f, 0.95f), new(0.9f, 0.9f, 0.92f),
     ];
 
-    private void Buildings(GeneratedChildren children)
+    private void Buildings(GeneratedChildren children, Material[] materials)
     {
         var random = new Random(Seed);
         var roof = Kit.Lit("Roof", new Color(0.35f, 0.33f, 0.38f));
         var window = Kit.Glow("Window", new Color(0.55f, 0.8f, 1f), 0.35f);
-        var materials = FacadeMaterials();
         var count = 0;
         for (var i = 0; i + 1 < _path.Count; i++)
         {
@@ -56,7 +55,7 @@ public sealed partial class StreetPath
         }
     }
 
-    private Material[] FacadeMaterials()
+    private static Material[] FacadeMaterials()
     {
         var materials = new Material[Facades.Length];
         for (var i = 0; i < Facades.Length; i++)
@@ -129,10 +128,9 @@ public sealed partial class StreetPath
 
     // Plain blocks on a jittered grid round the street, behind the roadside row: the city the street runs through.
     // They cast no shadow and share the facade materials, so they draw in a few instanced batches.
-    private void CityBlocks(GeneratedChildren children)
+    private void CityBlocks(GeneratedChildren children, Material[] materials)
     {
         var random = new Random(Seed * 7919 + 13);
-        var materials = FacadeMaterials();
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var p in _path)

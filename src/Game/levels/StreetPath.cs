@@ -67,8 +67,10 @@ public sealed partial class StreetPath : Component, IGenerator
         Hedges(children);
         Barrier(children, "Start Barrier", Points[0], Points[1] - Points[0]);
         Barrier(children, "End Barrier", Points[^1], Points[^1] - Points[^2]);
-        Buildings(children);
-        CityBlocks(children);
+        // One set of facade materials for the roadside row and the city, so both draw in the same batches.
+        var facades = FacadeMaterials();
+        Buildings(children, facades);
+        CityBlocks(children, facades);
     }
 
     private void BuildPath()

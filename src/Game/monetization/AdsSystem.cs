@@ -36,6 +36,12 @@ public class AdsSystem : InjectedMono
     /// <summary>Shows a rewarded ad; <paramref name="onFinish"/> hears true once the reward was granted, false when none can be shown.</summary>
     public void ShowRwAds(Action<bool> onFinish) => Show(onFinish, isRw: true);
 
+    /// <summary>
+    /// Lets the next facade choose and prepare its provider again, on the SDK of the engine then running: for a host
+    /// that runs several engines one after another in one process (the balance run plays each seed on its own).
+    /// </summary>
+    public static void ReleaseProvider() => _adsProvider = null;
+
     /// <summary>Drops the process-wide provider, or installs one (tests).</summary>
     internal static void ResetProviderForTests(IAdsProvider? provider = null) => _adsProvider = provider;
 

@@ -48,7 +48,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void Synthesised_clips_are_audible_within_range_and_the_hum_loops_seamlessly()
     {
-        foreach (var clip in new[] { ClipFactory.EngineHum(), ClipFactory.Click(), ClipFactory.Tick(), ClipFactory.EngineStart(), ClipFactory.EngineStop(), ClipFactory.Coin(), ClipFactory.Crunch() })
+        foreach (var clip in new[] { ClipFactory.EngineHum(), ClipFactory.Click(), ClipFactory.Tick(), ClipFactory.EngineStart(), ClipFactory.EngineStop(), ClipFactory.Coin(), ClipFactory.Crunch(), ClipFactory.HeavyCrunch(), ClipFactory.LightCrunch() })
         {
             Assert.True(clip.Length > 0f, clip.Name);
             var peak = 0f;

@@ -47,14 +47,16 @@ public class ShardfallRigidTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(8, 3)]
-    [InlineData(12, 11)]
-    [InlineData(30, 5)]
-    public void Shards_fill_the_box_exactly_with_closed_outward_facing_convex_pieces(int count, int seed)
+    [InlineData(1, 1, 1.5f)]
+    [InlineData(8, 3, 1.5f)]
+    [InlineData(12, 11, 1.5f)]
+    [InlineData(30, 5, 1.5f)]
+    [InlineData(6, 17, 0.4f)]
+    [InlineData(12, 2, 0f)]
+    public void Shards_fill_the_box_exactly_with_closed_outward_facing_convex_pieces(int count, int seed, float axisBias)
     {
         var extents = new Vector3(1f, 2f, 0.5f);
-        var shards = ShardBuilder.Split(new Vector3(3f, 0f, 0f), extents, count, seed);
+        var shards = ShardBuilder.Split(new Vector3(3f, 0f, 0f), extents, count, seed, axisBias);
 
         Assert.Equal(count, shards.Count);
         var total = 0f;

@@ -88,6 +88,37 @@ public class BodyTests : IDisposable
         Assert.Equal(new Vector3(2f, 0f, 0f), body.CenterOfMass);
     }
 
+    [Fact]
+    public void A_body_that_loses_most_of_many_colliders_rebuilds_around_the_ones_left()
+    {
+        // Guards the rebuild's reused scratch: a body of more colliders than it first holds, then a smaller rebuild,
+        // must not keep shapes or centres left over from the larger one.
+        var row = new SceneObject("Row");
+        var body = row.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var parts = new List<SceneObject>();
+        for (var x = 1; x <= 12; x++)
+        {
+            var part = new SceneObject("Part");
+            part.Transform.SetParent(row.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            part.AddComponent<BoxCollider>();
+            parts.Add(part);
+        }
+
+        _scene.Step();
+        Assert.Equal(6.5f, body.CenterOfMass.X, 3);
+
+        for (var i = 0; i < 9; i++)
+        {
+            SceneObject.Destroy(parts[i]);
+        }
+
+        _scene.Step(2);
+        Assert.Equal(11f, body.CenterOfMass.X, 3);
+        Assert.Equal(3, body.State.Body!.Shapes.Count);
+    }
+
     [Theory]
     [InlineData("sphere", 4f, 2f)] // radius 0.5 × 4
     [InlineData("capsule", 3f, 3f)] // height 2 × 3, from the centre
@@ -129,6 +160,48 @@ public class BodyTests : IDisposable
         _scene.Step();
         Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out top));
         Assert.True(top.Point.Y < expectedTop, "shrinking the object shrinks its shape");
+    }
+
+    [Theory]
+    [InlineData("edited in place")]
+    [InlineData("another mesh")]
+    [InlineData("disabled and enabled again")]
+    public void A_convex_collider_builds_its_hull_from_the_mesh_it_has_now(string change)
+    {
+        // Guards the hull kept between rebuilds: a changed mesh must never leave the old hull in place.
+        var o = new SceneObject("Hull");
+        var collider = o.AddComponent<ConvexCollider>();
+        collider.Mesh = new Mesh { Vertices = CubeCorners() };
+        Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var top));
+        Assert.Equal(0.5f, top.Point.Y, 2);
+
+        var tall = CubeCorners();
+        for (var i = 0; i < tall.Length; i++)
+        {
+            tall[i].Y *= 4f;
+        }
+
+        var expected = 2f;
+        switch (change)
+        {
+            case "edited in place":
+                tall.CopyTo(collider.Mesh.Vertices, 0);
+                collider.Mesh.Version++;
+                break;
+            case "another mesh":
+                collider.Mesh = new Mesh { Vertices = tall };
+                break;
+            default:
+                collider.Enabled = false;
+                _scene.Step();
+                collider.Enabled = true;
+                expected = 0.5f;
+                break;
+        }
+
+        _scene.Step();
+        Assert.True(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out top));
+        Assert.Equal(expected, top.Point.Y, 2);
     }
 
     private static Vector3[] CubeCorners()

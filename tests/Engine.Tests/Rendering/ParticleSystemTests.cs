@@ -84,4 +84,69 @@ public class ParticleSystemTests : IDisposable
         _host.Step(60);
         Assert.False(ps.IsPlaying);
     }
+
+    [Fact]
+    public void A_burst_at_a_point_starts_inside_its_box_carries_the_given_velocity_and_stops_at_the_cap()
+    {
+        ParticleSystem ps = null!;
+        _host.Load("burst", _ =>
+        {
+            ps = new SceneObject("Dust").AddComponent<ParticleSystem>();
+            ps.PlayOnCreate = false;
+            ps.EmissionRate = 0f;
+            ps.StartSpeed = 0f;
+            ps.MaxParticles = 30;
+        });
+        _host.Step();
+
+        var center = new System.Numerics.Vector3(10f, 2f, -4f);
+        var extents = new System.Numerics.Vector3(1f, 0.5f, 2f);
+        ps.EmitAt(center, extents, 20, new System.Numerics.Vector3(0f, 0f, 3f));
+        Assert.Equal(20, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+        foreach (var p in ps.Particles)
+        {
+            var d = System.Numerics.Vector3.Abs(p.Position - center);
+            Assert.True(d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z, $"{p.Position} outside the box");
+            Assert.Equal(new System.Numerics.Vector3(0f, 0f, 3f), p.Velocity);
+        }
+
+        ps.EmitAt(center, extents, 20);
+        Assert.Equal(30, ps.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Particles_thrown_at_a_floor_stay_on_it_and_bounce_up_by_the_given_share(float bounce)
+    {
+        ParticleSystem ps = null!;
+        _host.Load("floor", _ =>
+        {
+            ps = new SceneObject("Rubble").AddComponent<ParticleSystem>();
+            ps.PlayOnCreate = false;
+            ps.EmissionRate = 0f;
+            ps.StartSpeed = 0f;
+            ps.StartLifetime = 3f;
+            ps.GravityModifier = 1f;
+            ps.FloorHeight = 0.1f;
+            ps.Bounce = bounce;
+        });
+        _host.Step();
+        ps.EmitAt(new System.Numerics.Vector3(0f, 2f, 0f), System.Numerics.Vector3.Zero, 1, new System.Numerics.Vector3(4f, 0f, 0f));
+
+        var bounced = false;
+        for (var i = 0; i < 120; i++)
+        {
+            _host.Step();
+            var p = ps.Particles[0];
+            Assert.True(p.Position.Y >= 0.1f, $"frame {i}: sank to {p.Position.Y}");
+            bounced |= p.Velocity.Y > 0.5f;
+        }
+
+        Assert.Equal(bounce > 0f, bounced);
+
+        // It skids along the ground instead of sliding on at full speed.
+        Assert.True(ps.Particles[0].Velocity.X < 1f);
+    }
 }

@@ -43,4 +43,33 @@ public class CommandLineTests
             Assert.Contains(flag, help);
         }
     }
+
+    [Theory]
+    [InlineData("--frames", "default: 600 headless, 120 with --screenshot, no limit in the window or with --autoplay")]
+    [InlineData("--levels", "(default 1)")]
+    [InlineData("--seed", "(default: from the clock)")]
+    [InlineData("--screenshot ", "default 120")]
+    public void Help_names_the_default_of_each_flag_that_has_one(string flag, string expected)
+    {
+        // The flag as a whole word: "--seed" is not "--seeds".
+        var line = Assert.Single(CommandLine.HelpText().Split(Environment.NewLine), l => l.TrimStart().Split(' ')[0] == flag.Trim());
+        Assert.Contains(expected, line);
+    }
+}
+
+public class HelpSceneListTests
+{
+    [Fact]
+    public void Help_lists_the_named_scenes_and_the_levels_of_the_asset_folder_or_says_why_not()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, global::App.GameHost.Run(["--help"], output, new StringWriter()));
+        var last = output.ToString().TrimEnd().Split('\n')[^1];
+        Assert.Contains("showcase", last, StringComparison.Ordinal);
+        Assert.Contains("demo", last, StringComparison.Ordinal);
+        Assert.Matches(@"levels for --level: 1 to \d+", last);
+
+        var missing = Path.Combine(Path.GetTempPath(), "rubble-roller-no-assets", Guid.NewGuid().ToString("N"));
+        Assert.StartsWith("scenes: none (", global::App.GameHost.SceneNamesLine(missing), StringComparison.Ordinal);
+    }
 }

@@ -59,9 +59,38 @@ public class DebrisPieceTests : IDisposable
 
         _zone.Zone.CurrentCollect = _zone.Zone.AmountToCollect;
         SceneObject.FindFirst<ProgressSystem>()!.SetEnteredZone();
-        _host.StepSeconds(1.5f);
+        _host.StepSeconds(0.8f);
         Assert.True(copy.SceneObject.ActiveSelf);
         AssertSwitchedOff();
+
+        // Landed on the structure, it sinks into it and is hidden, still switched off.
+        _host.StepSeconds(1f);
+        Assert.False(copy.SceneObject.ActiveSelf);
+        AssertSwitchedOff();
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void Regression_collecting_a_piece_in_a_level_without_a_progress_system_threw_and_left_the_piece_and_its_copy()
+    {
+        // Levels of drive-through gates have no progress system: the piece's copy flies to the vehicle, counted nowhere.
+        _host.Load("level", _ =>
+        {
+            LevelRig.System();
+            _vehicle = LevelRig.Vehicle();
+            _vehicle.Body.IsKinematic = true;
+        });
+        _host.Step(2);
+        var piece = DebrisRig.Piece("Piece", new Vector3(4f, 0f, 0f));
+        _host.Step();
+
+        piece.SetDestroyedState();
+        _host.Step();
+
+        Assert.True(piece.SceneObject.IsDestroyed);
+        var copy = Assert.Single(SceneObject.FindAll<DestroyableObject>());
+        Assert.NotSame(piece, copy);
+        Assert.True(_host.StepUntil(() => !copy.SceneObject.ActiveSelf, 600), "the copy never reached the vehicle");
         Assert.Empty(_host.Errors);
     }
 
@@ -126,6 +155,34 @@ public class DebrisPieceTests : IDisposable
         copy.StopAnimationRoutine();
         Assert.Equal(new Vector3(3f, 0f, 3f), copy.Transform.Position);
         Assert.False(copy.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    [InlineData(14f)]
+    public void Regression_a_piece_collected_by_a_driving_roller_trailed_far_behind_it_instead_of_spiralling_in(float speed)
+    {
+        // Pulled a fraction of the way per frame towards where the roller is, it lagged by speed × 2.5 s: 20 units at 8.
+        Level();
+        var piece = DebrisRig.Piece("Piece", new Vector3(3f, 0f, 2f));
+        piece.SetDestroyedState();
+        var copy = DebrisRig.LastCopy(_zone.Zone);
+
+        var farthest = 0f;
+        var frames = 0;
+        while (copy.SceneObject.ActiveSelf && frames < 600)
+        {
+            _vehicle.Body.Transform.Position += new Vector3(0f, 0f, speed / 60f);
+            _host.Step();
+            frames++;
+            farthest = MathF.Max(farthest, Vector3.Distance(copy.Transform.Position, _vehicle.Body.Transform.Position));
+        }
+
+        // It closes in on the driving roller as on a standing one: about 2.5 · ln(3.6) = 3.2 seconds, never farther out.
+        Assert.False(copy.SceneObject.ActiveSelf, "the piece never reached the roller");
+        Assert.InRange(frames / 60f, 2.9f, 3.6f);
+        Assert.True(farthest <= MathF.Sqrt(13f) + 0.01f, $"the piece swung out to {farthest}");
     }
 
     [Fact]

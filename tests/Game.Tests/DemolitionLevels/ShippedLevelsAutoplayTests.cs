@@ -36,6 +36,23 @@ public class ShippedLevelsAutoplayTests
 
         Assert.Empty(run.Host.Errors);
     }
+
+    public static TheoryData<int> EveryLevel => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 };
+
+    // Guards against the time-outs of a level opened on its own (a fresh random sequence, the first play): the roller
+    // stood pressed against a building corner, or a wall beside it turned the aim back and forth for good.
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void The_autopilot_wins_each_level_opened_on_its_own(int level)
+    {
+        using var run = new GameRun(GameRun.NewDataDirectory());
+        run.Load(level);
+        var session = new AutoplaySession(run.Engine) { LevelTimeout = 150f };
+        var results = session.Play(1, result => _output.WriteLine(result.ToString()), _ => run.Host.Step());
+
+        Assert.True(results is [{ Outcome: AutopilotOutcome.Won, TimedOut: false }], $"level {level}: {string.Join(", ", results)}");
+        Assert.Empty(run.Host.Errors);
+    }
 }
 
 public class ZoneAfterEntryTests : IDisposable

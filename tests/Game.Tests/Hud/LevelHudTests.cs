@@ -109,7 +109,8 @@ public class LevelHudTests
             Assert.False(hud.BoostButton!.ActiveInHierarchy, "the booster overlay opened over the settings panel");
         }
 
-        run.Tap(menu);
+        // The start card sits below the roller, clear of the open panel.
+        run.Tap(hud.StartCard!);
         Assert.False(menu.ActiveInHierarchy, "a tap on the game area did not start the level");
         Assert.False(hud.SettingsPanel!.ActiveInHierarchy, "a tap outside the open panel did not close it");
     }

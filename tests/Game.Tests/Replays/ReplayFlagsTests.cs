@@ -15,6 +15,9 @@ public class ReplayFlagsTests
     [InlineData(new[] { "--replay", "a.rrrec", "--reset-progress" }, "--replay takes the scene, the seed, the progress and every frame from the recording: leave out --reset-progress")]
     [InlineData(new[] { "--pilot", "keys" }, "--pilot says how the autopilot drives: add --autoplay")]
     [InlineData(new[] { "--autoplay", "--pilot", "fly" }, "--pilot takes pedals, keys or walls, not 'fly'")]
+    [InlineData(new[] { "--record", "a.rrrec", "--watch" }, "--record with --watch: a level reloaded from disk is not in the recording")]
+    [InlineData(new[] { "--replay", "a.rrrec", "--watch" }, "--replay with --watch: a level reloaded from disk is not in the recording")]
+    [InlineData(new[] { "--headless", "--autoplay", "--seeds", "1-3", "--record", "a.rrrec" }, "--record takes one run, and --seeds and --report play many")]
     [InlineData(new[] { "--record" }, "--record needs a value")]
     [InlineData(new[] { "--replay", "--headless" }, "--replay needs a value")]
     public void Lines_that_cannot_run_are_refused_with_a_message(string[] args, string expected)

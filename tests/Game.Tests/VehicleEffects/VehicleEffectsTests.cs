@@ -178,4 +178,37 @@ public class VehicleEffectsTests : IDisposable
         Assert.Equal(playing, dust.IsPlaying);
         Assert.Equal(playing, child.IsPlaying);
     }
+
+    [Fact]
+    public void Regression_a_standing_roller_stopped_its_driving_particles_again_every_frame()
+    {
+        // A stopped system never counted as paused, so every standing frame stopped it (and gathered its children) anew.
+        DirectionStub input = null!;
+        ParticleSystem dust = null!, child = null!;
+        _host.Load("level", _ =>
+        {
+            LevelRig.System();
+            var car = new SceneObject("Car");
+            input = car.AddComponent<DirectionStub>();
+            var emitter = car.AddComponent<EmitParticles>();
+            dust = DebrisRig.Child(car, "Dust", Vector3.Zero).AddComponent<ParticleSystem>();
+            child = DebrisRig.Child(dust.SceneObject, "Sparks", Vector3.Zero).AddComponent<ParticleSystem>();
+            emitter._particle.Add(dust);
+        });
+        input.Direction = new Vector2(0f, 1f);
+        _host.Step(10);
+
+        input.Direction = Vector2.Zero;
+        _host.Step(60);
+        Assert.Equal((1, 1), (dust.StopCount, child.StopCount));
+        Assert.True(dust.IsStopped());
+
+        // Driving again plays them; the next stand stops them once more, and only once.
+        input.Direction = new Vector2(0f, 1f);
+        _host.StepUntil(() => dust.IsEmitting, 120);
+        Assert.True(dust.IsEmitting && child.IsEmitting);
+        input.Direction = Vector2.Zero;
+        _host.Step(60);
+        Assert.Equal((2, 2), (dust.StopCount, child.StopCount));
+    }
 }

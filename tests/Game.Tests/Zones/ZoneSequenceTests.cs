@@ -97,8 +97,70 @@ public class ZoneSequenceTests : IDisposable
 
         // Pieces leave in list order, and a batch never shares a frame with the next one.
         Assert.Equal(launchFrames.OrderBy(f => f), launchFrames);
-        Assert.All(copies, c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
+        // A structure with nothing to land on takes the pieces at its target point, where they sink in and are hidden.
+        Assert.All(copies, c => Assert.Equal(Vector3.Zero, c.Transform.LocalScale));
+        Assert.All(copies, c => Assert.False(c.SceneObject.ActiveSelf));
         Assert.All(copies, c => Assert.True(Vector3.Distance(zone.Zone.TargetToMoveParts.Position, c.Transform.Position) < 1e-3f));
+    }
+
+    [Fact]
+    public void Regression_the_reveal_flew_every_piece_to_one_point_inside_the_structure_instead_of_onto_its_surface()
+    {
+        // The structure: a box 4 wide from height 0 to 2, centred at x = 10.
+        ZoneObjects zone = null!;
+        _host.Load("level", _ =>
+        {
+            DebrisRig.Level();
+            zone = DebrisRig.Zone("Zone", 1, 30, new Vector3(10f, 0f, 0f), concurrent: 4, revealTime: 2f);
+            zone.Structure.Mesh = MeshFactory.UnitCube;
+            zone.Structure.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            zone.Structure.Transform.LocalScale = new Vector3(4f, 2f, 4f);
+        });
+        _host.Step(2);
+        Collect(30);
+        var copies = zone.Zone.Objects.ToList();
+        Progress.SetEnteredZone();
+        _host.StepSeconds(3.5f);
+
+        var faces = new HashSet<string>();
+        foreach (var copy in copies)
+        {
+            var p = copy.Transform.Position;
+            var face = FaceOf(p, new Vector3(10f, 1f, 0f), new Vector3(2f, 1f, 2f));
+            Assert.True(face is not null, $"a piece landed at {p}, off the structure's surface");
+            Assert.NotEqual("-y", face);
+            faces.Add(face!);
+
+            // Landed, it sank into the structure and is gone.
+            Assert.False(copy.SceneObject.ActiveSelf);
+            Assert.Equal(Vector3.Zero, copy.Transform.LocalScale);
+        }
+
+        // Spread over every face but the one on the ground (the target point would put them all in one spot).
+        Assert.Equal(["+x", "+y", "+z", "-x", "-z"], faces.Order(StringComparer.Ordinal));
+    }
+
+    // Which face of the box the point lies on ("+x", "-y"...), or null when it is not on the box's surface.
+    private static string? FaceOf(Vector3 p, Vector3 center, Vector3 extents)
+    {
+        var d = p - center;
+        const float Tolerance = 1e-3f;
+        if (MathF.Abs(d.X) > extents.X + Tolerance || MathF.Abs(d.Y) > extents.Y + Tolerance || MathF.Abs(d.Z) > extents.Z + Tolerance)
+        {
+            return null;
+        }
+
+        if (MathF.Abs(MathF.Abs(d.X) - extents.X) < Tolerance)
+        {
+            return d.X > 0f ? "+x" : "-x";
+        }
+
+        if (MathF.Abs(MathF.Abs(d.Z) - extents.Z) < Tolerance)
+        {
+            return d.Z > 0f ? "+z" : "-z";
+        }
+
+        return MathF.Abs(MathF.Abs(d.Y) - extents.Y) < Tolerance ? (d.Y > 0f ? "+y" : "-y") : null;
     }
 
     [Fact]

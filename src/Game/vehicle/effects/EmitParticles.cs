@@ -23,8 +23,9 @@ public class EmitParticles : InjectedMono
 
             if (!driving)
             {
-                // Stopping ends emission; live particles finish their lives.
-                if (!p.IsPaused)
+                // Stopping ends emission; live particles finish their lives. A system already stopped is left alone,
+                // so a standing roller does not stop its effects again every frame.
+                if (!p.IsPaused && !p.IsStopped(withChildren: true))
                 {
                     p.Stop(withChildren: true);
                 }

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+
+namespace _Project.Scripts;
+
+/// <summary>
+/// Small irregular chips of broken wall thrown out where something breaks: cosmetic meshes without physics that fly,
+/// tumble, skid on the ground and shrink away. A fixed set of objects is made once and reused, oldest first, so a
+/// spray creates nothing; chips are never debris pieces and are never collected.
+/// </summary>
+public sealed class ShardSpray : Behaviour
+{
+    private const int Capacity = 36;
+    private const float Lifetime = 1.3f;
+    private const float Gravity = 14f;
+    private const float Floor = 0.05f;
+
+    private struct Chip
+    {
+        public Vector3 Velocity;
+        public Vector3 Spin;
+        public float Age;
+        public float Size;
+        public bool Alive;
+    }
+
+    private readonly SceneObject[] _objects = new SceneObject[Capacity];
+    private readonly MeshRenderer[] _renderers = new MeshRenderer[Capacity];
+    private readonly Chip[] _chips = new Chip[Capacity];
+    private Mesh[] _meshes = [];
+    private int _next;
+
+    /// <summary>Chips in the air or on the ground now.</summary>
+    public int AliveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var chip in _chips)
+            {
+                n += chip.Alive ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Throws <paramref name="count"/> chips of <paramref name="material"/> from the box (centre, half extents) with the given base velocity.</summary>
+    public void Throw(Vector3 center, Vector3 extents, int count, Material? material, Vector3 carry, float size)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var k = _next;
+            _next = (_next + 1) % Capacity;
+            var o = _objects[k];
+            var renderer = _renderers[k];
+            renderer.Mesh = _meshes[Rng.Range(0, _meshes.Length)];
+            if (material is not null)
+            {
+                renderer.SharedMaterial = material;
+            }
+
+            var t = o.Transform;
+            t.Position = center + new Vector3(Rng.Range(-1f, 1f) * extents.X, Rng.Range(-0.5f, 1f) * extents.Y, Rng.Range(-1f, 1f) * extents.Z);
+            t.Rotation = MathHelper.Euler(new Vector3(Rng.Range(0f, 360f), Rng.Range(0f, 360f), Rng.Range(0f, 360f)));
+            var chipSize = size * Rng.Range(0.6f, 1.2f);
+            t.LocalScale = new Vector3(chipSize);
+            var outward = Rng.OnUnitSphere;
+            outward.Y = MathF.Abs(outward.Y) + 0.4f;
+            _chips[k] = new Chip
+            {
+                Velocity = carry + outward * Rng.Range(2.5f, 6f),
+                Spin = Rng.InsideUnitSphere * 720f,
+                Size = chipSize,
+                Alive = true,
+            };
+            o.SetActive(true);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        // Six irregular wedges of a unit box, from the cutter that breaks the bodies with its cuts at odd angles.
+        var shards = ShardBuilder.Split(Vector3.Zero, new Vector3(0.5f), 6, 17, axisBias: 0.4f);
+        _meshes = new Mesh[shards.Count];
+        for (var i = 0; i < shards.Count; i++)
+        {
+            _meshes[i] = shards[i].Mesh;
+        }
+
+        var fallback = new Material("Chip") { Color = new Color(0.6f, 0.57f, 0.53f) };
+        for (var i = 0; i < Capacity; i++)
+        {
+            var o = new SceneObject("Chip");
+            o.SetActive(false);
+            o.Transform.SetParent(Transform, false);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = _meshes[i % _meshes.Length];
+            r.SharedMaterial = fallback;
+            r.CastShadows = false;
+            r.Cosmetic = true;
+            _objects[i] = o;
+            _renderers[i] = r;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var dt = Time.DeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        for (var i = 0; i < Capacity; i++)
+        {
+            ref var chip = ref _chips[i];
+            if (!chip.Alive)
+            {
+                continue;
+            }
+
+            chip.Age += dt;
+            var t = _objects[i].Transform;
+            if (chip.Age >= Lifetime)
+            {
+                chip.Alive = false;
+                _objects[i].SetActive(false);
+                continue;
+            }
+
+            chip.Velocity.Y -= Gravity * dt;
+            var p = t.Position + chip.Velocity * dt;
+            if (p.Y < Floor + chip.Size * 0.3f)
+            {
+                // On the ground: a small hop, then it skids and stops turning.
+                p.Y = Floor + chip.Size * 0.3f;
+                chip.Velocity = new Vector3(chip.Velocity.X * 0.55f, MathF.Abs(chip.Velocity.Y) * 0.25f, chip.Velocity.Z * 0.55f);
+                chip.Spin *= 0.5f;
+            }
+
+            t.Position = p;
+            t.Rotation = MathHelper.Euler(chip.Spin * dt) * t.Rotation;
+
+            // The last third of its life it shrinks away.
+            var fade = MathHelper.Clamp01((Lifetime - chip.Age) / (Lifetime / 3f));
+            t.LocalScale = new Vector3(chip.Size * fade);
+        }
+    }
+}

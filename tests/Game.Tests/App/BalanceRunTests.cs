@@ -1,0 +1,94 @@
+// The balance run from the command line: per seed and level one line, the table in the terminal, one chart group per level, nothing written to the player's data.
+using System.Globalization;
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+using global::App;
+using Template.Scripts.Ads;
+
+namespace Game.Tests.App;
+
+[Collection("ProcessStatics")]
+public sealed partial class BalanceRunTests : IDisposable
+{
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "balance-" + Guid.NewGuid().ToString("N"));
+
+    public BalanceRunTests()
+    {
+        Directory.CreateDirectory(_temp);
+    }
+
+    public void Dispose()
+    {
+        AdsSystem.ResetProviderForTests();
+        if (Directory.Exists(_temp))
+        {
+            Directory.Delete(_temp, true);
+        }
+    }
+
+    public static TheoryData<string[], int[]> Runs => new()
+    {
+        // extra flags, the levels the seeds play (each seed from the same start)
+        { ["--levels", "2"], [1, 2] },
+        { ["--level", "3", "--levels", "2"], [3, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Every_seed_plays_the_same_levels_and_the_chart_has_one_group_per_level(string[] extra, int[] levels)
+    {
+        var report = Path.Combine(_temp, "balance.svg");
+        var player = Path.Combine(_temp, "player");
+        Directory.CreateDirectory(player);
+        var (code, lines, errors) = Run([.. extra, "--headless", "--autoplay", "--seeds", "1-3", "--report", report, "--data-dir", player]);
+
+        Assert.True(code == 0, string.Join('\n', lines) + errors);
+
+        // One line per seed and level, in order: the seeds do not carry progress over to each other.
+        var runs = lines.Select(l => RunLine().Match(l)).Where(m => m.Success).ToList();
+        var played = runs.Select(m => (Seed: Int(m, "seed"), Level: Int(m, "level"))).ToList();
+        var expected = new[] { 1, 2, 3 }.SelectMany(seed => levels.Select(level => (Seed: seed, Level: level))).ToList();
+        Assert.Equal(expected, played);
+
+        // The table's wins per level are the run lines' wins.
+        foreach (var level in levels)
+        {
+            var row = lines.Single(l => l.StartsWith(level.ToString(CultureInfo.InvariantCulture) + " ", StringComparison.Ordinal));
+            var wins = runs.Count(m => Int(m, "level") == level && m.Groups["outcome"].Value == "won");
+            Assert.Equal(wins, int.Parse(row.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture));
+        }
+
+        // The chart is well-formed XML with one group per level played.
+        var svg = XDocument.Load(report);
+        var groups = svg.Descendants().Where(e => e.Name.LocalName == "g" && (string?)e.Attribute("class") == "level").ToList();
+        Assert.Equal(levels, groups.Select(g => int.Parse((string)g.Attribute("data-level")!, CultureInfo.InvariantCulture)));
+        Assert.Contains(lines, l => l == $"report: {report}");
+
+        // The player's own data folder is never played in.
+        Assert.Empty(Directory.GetFiles(player, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_is_refused_before_anything_plays()
+    {
+        var (code, lines, errors) = Run("--headless", "--autoplay", "--seeds", "1-2", "--report", Path.Combine(_temp, "no-such-folder", "r.svg"), "--data-dir", _temp);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: the report", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("seed ", StringComparison.Ordinal));
+    }
+
+    private static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    private static (int Code, string[] Lines, string Errors) Run(params string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        Assert.Null(cl.Error);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = GameHost.Run(cl, output, error);
+        return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), error.ToString());
+    }
+
+    [GeneratedRegex(@"^seed (?<seed>\d+) level (?<level>\d+): (?<outcome>won|lost|timeout) after [\d.]+ s game time, health [\d.]+, pieces \d+/\d+$")]
+    private static partial Regex RunLine();
+}
