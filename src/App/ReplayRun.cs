@@ -259,7 +259,7 @@ public static class ReplayRun
             return $"starts in a scene named '{header.StartSceneName}', which this build does not have";
         }
 
-        if (header.ScreenWidth <= 0 || header.ScreenHeight <= 0)
+        if (header.ScreenWidth is <= 0 or > 16384 || header.ScreenHeight is <= 0 or > 16384)
         {
             return $"gives a screen of {header.ScreenWidth}x{header.ScreenHeight} pixels";
         }
