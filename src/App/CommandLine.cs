@@ -34,6 +34,9 @@ public sealed class CommandLine
         ("--validate", "", "load every scene, prefab, material and data file, print the problems and exit non-zero if there are any"),
         ("--format-scenes", "", "rewrite the scene and prefab files of the asset folder in the compact written form, each only when it loads back the same; exit non-zero if a file was refused"),
         ("--assets", "DIR", "read the game's files from DIR (default: the assets folder beside the executable); it must hold build.json"),
+        ("--record", "FILE", "write every frame's time and input to FILE as the game runs (window or headless, with or without --autoplay); the run uses the deterministic physics solver so --replay reproduces it"),
+        ("--replay", "FILE", "play a recording back exactly (window or headless) on a data folder of its own, checking its state hashes; prints the final state hash (with --verbose every 60 frames); exit code 1 when it differs"),
+        ("--pilot", "MODE", "with --autoplay: how the autopilot drives: pedals (default) holds the on-screen pedals, keys presses the driving keys, walls drives into the walls until the roller breaks (a loss to test)"),
         ("--watch", "", "reload the current level when a scene, prefab, material or data file of the asset folder changes (with --assets: that folder; in a run from the source tree: src/App/assets); a file with problems lists them on screen and in the log, and the last good version goes on running"),
         ("--seeds", "A-B", "with --autoplay --headless: play the levels once per seed A to B (or one seed A), each from the same stored progress in a fresh data folder (the seed shifts and turns the roller's start a little), and print the balance table"),
         ("--report", "FILE", "with --autoplay --headless: also draw the balance chart into FILE (SVG); without --seeds one run with --seed (default 1)"),
@@ -77,6 +80,14 @@ public sealed class CommandLine
 
     public string? AssetsDirectory { get; private set; }
 
+    /// <summary>The file a recording is written to (--record), or null.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>The recording to play back (--replay), or null.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>How the autopilot drives (--pilot); null is the pedals.</summary>
+    public string? Pilot { get; private set; }
     /// <summary>Reload the current level when the asset folder changes (--watch).</summary>
     public bool Watch { get; private set; }
 
@@ -159,6 +170,20 @@ public sealed class CommandLine
                 case "--assets":
                     cl.AssetsDirectory = cl.Value(args, ref i, arg);
                     break;
+                case "--record":
+                    cl.Record = cl.Value(args, ref i, arg);
+                    break;
+                case "--replay":
+                    cl.Replay = cl.Value(args, ref i, arg);
+                    break;
+                case "--pilot":
+                    cl.Pilot = cl.Value(args, ref i, arg);
+                    if (cl.Pilot is not (null or "pedals" or "keys" or "walls"))
+                    {
+                        cl.Error = $"--pilot takes pedals, keys or walls, not '{cl.Pilot}'";
+                    }
+
+                    break;
                 case "--watch":
                     cl.Watch = true;
                     break;
@@ -211,6 +236,11 @@ public sealed class CommandLine
         if (Headless && (Screenshot is not null || ScreenshotsDirectory is not null))
         {
             return $"{(Screenshot is not null ? "--screenshot" : "--screenshots")} needs the window: leave out --headless";
+        }
+
+        if (ReplayRun.Conflict(this) is { } replayConflict)
+        {
+            return replayConflict;
         }
 
         if (Screenshot is not null && Autoplay)

@@ -51,6 +51,11 @@ public static class GameHost
             return SceneFormatter.Run(commandLine.AssetsDirectory, output);
         }
 
+        if (commandLine.Replay is not null)
+        {
+            return ReplayRun.Run(commandLine, output, error);
+        }
+
         var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
         var catalogue = SceneCatalogue.Read(assetsDirectory);
         var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
@@ -98,7 +103,7 @@ public static class GameHost
         var options = new EngineOptions
         {
             DataDirectory = dataFolder,
-            Seed = commandLine.Seed,
+            Seed = RecordingSession.SeedFor(commandLine),
             Backend = (IBackend?)piloted ?? window,
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
@@ -120,6 +125,7 @@ public static class GameHost
             engine.Log.Info("progress reset");
         }
 
+        using var recording = RecordingSession.Start(commandLine, engine, catalogue, output);
         if (commandLine.Level is { } level)
         {
             engine.Scenes.LoadSceneNow(level);
@@ -132,6 +138,7 @@ public static class GameHost
         if (commandLine.Autoplay)
         {
             var session = new AutoplaySession(engine) { MaxFrames = commandLine.Frames };
+            PilotModes.Attach(engine, commandLine.Pilot);
             return window is null
                 ? RunAutoplay(engine, session, commandLine, errors, output, _ => host!.Step())
                 : RunWindowAutoplay(engine, window, piloted!, session, commandLine, errors, output, error);
@@ -167,13 +174,14 @@ public static class GameHost
 
     /// <summary>
     /// Whether a run uses the physics library's deterministic solver: headless runs and autoplay do, so that the
-    /// autopilot's results do not drift from run to run; windowed play takes the regular solver, which is faster
-    /// with many pieces in flight and whose results nobody compares.
+    /// autopilot's results do not drift from run to run, and so does a recorded run, so that its replay (always
+    /// deterministic) reproduces it; windowed play takes the regular solver, which is faster with many pieces in
+    /// flight and whose results nobody compares.
     /// </summary>
     public static bool DeterministicPhysics(CommandLine commandLine)
     {
         ArgumentNullException.ThrowIfNull(commandLine);
-        return commandLine.Headless || commandLine.Autoplay;
+        return commandLine.Headless || commandLine.Autoplay || commandLine.Record is not null;
     }
 
     /// <summary>Why the command line cannot run with these files and this data folder, or null (no window asked yet).</summary>
@@ -190,6 +198,11 @@ public static class GameHost
                 ? "give --data-dir a folder you can write"
                 : $"it comes from ${DataPaths.EnvironmentVariable}: point that at a folder you can write, or give --data-dir";
             return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
+        }
+
+        if (RecordingSession.PathProblem(commandLine) is { } recordProblem)
+        {
+            return recordProblem;
         }
 
         if (commandLine.ScreenshotsDirectory is { } pictures && DataPaths.WriteProblem(Path.GetFullPath(pictures)) is { } pictureReason)
@@ -313,7 +326,8 @@ public static class GameHost
         }
         finally
         {
-            if (playerSession)
+            // A recorded session ends with its last frame's state, which the replay checks: nothing is stored after it.
+            if (playerSession && commandLine.Record is null)
             {
                 DesktopSettings.SaveWindow(engine, window.Placement);
             }

@@ -39,7 +39,7 @@ public enum Key
 /// device state before each frame; the engine then sets the frame's edges and adds the touches it makes from the
 /// mouse, bound keys and code holds (<see cref="TouchInput"/>); game code reads it through <see cref="Input"/>.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _held = new bool[KeyCount];

@@ -86,7 +86,7 @@ public sealed class TouchBindings
 /// frame is a touch in that same frame; everything downstream (the pedals, buttons, "a tap") reads touches and the
 /// primary pointer and cannot tell the sources apart.
 /// </summary>
-public sealed class TouchInput
+public sealed partial class TouchInput
 {
     /// <summary>The finger of a held role is this plus the role's number.</summary>
     public const int RoleFingerBase = 100;

@@ -1,0 +1,65 @@
+namespace Engine;
+
+/// <summary>What a recording holds before its first frame: what must be equal for its frames to play the same.</summary>
+public sealed class RecordingHeader
+{
+    /// <summary>Hash of the game's files the session ran on (scenes, prefabs, materials, settings, build list).</summary>
+    public string ContentHash { get; set; } = string.Empty;
+
+    /// <summary>The seed the random source actually used.</summary>
+    public int Seed { get; set; }
+
+    /// <summary>The scene opened at the start: a build index of 0 or more, or -1 with <see cref="StartSceneName"/>.</summary>
+    public int StartBuildIndex { get; set; } = -1;
+
+    public string StartSceneName { get; set; } = string.Empty;
+
+    /// <summary>The stored progress and settings at the start.</summary>
+    public SortedDictionary<string, int> Preferences { get; } = new(StringComparer.Ordinal);
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Seconds a simulated ad stays on screen (the autopilot makes them end at once).</summary>
+    public float AdSeconds { get; set; }
+
+    internal void Write(BinaryWriter w)
+    {
+        w.Write(ContentHash);
+        w.Write(Seed);
+        w.Write(StartBuildIndex);
+        w.Write(StartSceneName);
+        w.Write(ScreenWidth);
+        w.Write(ScreenHeight);
+        w.Write(AdSeconds);
+        RecordingFormat.WriteVarint(w, (uint)Preferences.Count);
+        foreach (var (key, value) in Preferences)
+        {
+            w.Write(key);
+            w.Write(value);
+        }
+    }
+
+    internal static RecordingHeader Read(BinaryReader r)
+    {
+        var h = new RecordingHeader
+        {
+            ContentHash = r.ReadString(),
+            Seed = r.ReadInt32(),
+            StartBuildIndex = r.ReadInt32(),
+            StartSceneName = r.ReadString(),
+            ScreenWidth = r.ReadInt32(),
+            ScreenHeight = r.ReadInt32(),
+            AdSeconds = r.ReadSingle(),
+        };
+        var count = RecordingFormat.ReadVarint(r);
+        for (var i = 0u; i < count; i++)
+        {
+            var key = r.ReadString();
+            h.Preferences[key] = r.ReadInt32();
+        }
+
+        return h;
+    }
+}
