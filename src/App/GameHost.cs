@@ -98,13 +98,13 @@ public static class GameHost
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
-            SdkSettings = GameSession.LoadSettings(assetsDirectory, Logger.Fallback),
         };
         using var host = window is null ? new HeadlessHost(options) : null;
         using var windowEngine = host is null ? new GameEngine(options) : null;
         var engine = host?.Engine ?? windowEngine!;
         var errors = new ErrorCounter();
         engine.Log.AddSink(errors);
+        SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
 
         engine.Physics.Deterministic = DeterministicPhysics(commandLine);
         GameSession.ConfigureFrom(engine, catalogue);

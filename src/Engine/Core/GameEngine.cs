@@ -29,11 +29,8 @@ public sealed class EngineOptions
 
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Build settings of the simulated outside SDKs.</summary>
-    public SdkSettings SdkSettings { get; init; } = new();
-
-    /// <summary>Write SDK event files in the data folder; false keeps the events in memory only (tests).</summary>
-    public bool WriteSdkFiles { get; init; } = true;
+    /// <summary>Services may write their own files (event logs) in the data folder; false keeps them in memory only (tests).</summary>
+    public bool WriteServiceFiles { get; init; } = true;
 }
 
 /// <summary>
@@ -87,7 +84,7 @@ public sealed class GameEngine : IDisposable
             Physics = new PhysicsWorld(this);
             Tweens = new TweenSystem(this);
             Cameras = new CameraSystem(this);
-            Sdk = new SdkHub(this, options.SdkSettings, options.WriteSdkFiles);
+            Services = new EngineServices(this);
             Backend = options.Backend ?? new NullBackend();
             ScreenWidth = options.ScreenWidth;
             ScreenHeight = options.ScreenHeight;
@@ -138,8 +135,8 @@ public sealed class GameEngine : IDisposable
 
     public IBackend Backend { get; }
 
-    /// <summary>The simulated outside SDKs (ads, analytics, social, attribution, haptics).</summary>
-    public SdkHub Sdk { get; }
+    /// <summary>What the game attached to this engine (one object of each type), updated and disposed with it.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>Logical screen size in pixels; the backend keeps it up to date.</summary>
     public int ScreenWidth { get; set; }
@@ -199,7 +196,7 @@ public sealed class GameEngine : IDisposable
 
         Input.BeginFrame();
         TouchInput.Update();
-        Sdk.Update(Time.UnscaledDeltaTime);
+        Services.Update(Time.UnscaledDeltaTime);
 
         Lifecycle.RunStarts();
         observer?.PhaseEnded(this, FramePhase.InputAndStarts);
@@ -246,6 +243,7 @@ public sealed class GameEngine : IDisposable
         try
         {
             Scenes.UnloadAll();
+            Services.DisposeAll();
             Physics.Dispose();
             Backend.Dispose();
         }

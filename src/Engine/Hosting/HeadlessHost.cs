@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
             LogToConsole = logToConsole,
             LogToFile = false,
             ExtraSinks = [Capture],
-            WriteSdkFiles = false,
+            WriteServiceFiles = false,
         });
     }
 
