@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
+using RubbleRoller;
 using RubbleRoller.Levels;
 
 namespace App;
@@ -48,7 +49,7 @@ public static class GameHost
 
         var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
         var catalogue = SceneCatalogue.Read(assetsDirectory);
-        var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
+        var dataFolder = GameIdentity.ResolveDataFolder(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
         {
             error.WriteLine($"error: {problem}");
@@ -74,7 +75,7 @@ public static class GameHost
         {
             try
             {
-                window = new RaylibBackend(audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
+                window = new RaylibBackend(GameIdentity.Title, audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
             }
             catch (WindowOpenException e)
             {
@@ -181,9 +182,9 @@ public static class GameHost
 
         if (DataPaths.WriteProblem(dataFolder) is { } reason)
         {
-            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable))
+            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(GameIdentity.DataDirectoryVariable))
                 ? "give --data-dir a folder you can write"
-                : $"it comes from ${DataPaths.EnvironmentVariable}: point that at a folder you can write, or give --data-dir";
+                : $"it comes from ${GameIdentity.DataDirectoryVariable}: point that at a folder you can write, or give --data-dir";
             return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
         }
 

@@ -3,8 +3,14 @@ namespace Engine;
 /// <summary>Settings of one engine instance.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>The data folder for preferences, logs and SDK files; null resolves it from the environment (<see cref="DataPaths"/>).</summary>
+    /// <summary>The data folder for preferences, logs and service files; null resolves it from the environment (<see cref="DataPaths"/>).</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>The game's folder under the user's data folder, used when <see cref="DataDirectory"/> is null.</summary>
+    public string DataFolderName { get; init; } = DataPaths.DefaultFolderName;
+
+    /// <summary>An environment variable that names the data folder instead (null: none).</summary>
+    public string? DataDirectoryVariable { get; init; }
 
     /// <summary>Keep preferences in a file in the data folder; false keeps them in memory (tests).</summary>
     public bool PersistPreferences { get; init; } = true;
@@ -55,7 +61,7 @@ public sealed class GameEngine : IDisposable
         _current = this;
         try
         {
-            DataDirectory = DataPaths.Resolve(options.DataDirectory);
+            DataDirectory = DataPaths.Resolve(options.DataDirectory, options.DataFolderName, options.DataDirectoryVariable);
             Log = new Logger();
             if (options.LogToConsole)
             {
@@ -114,7 +120,7 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Run each frame after the backend has polled and before the frame's edges are set: where a replay writes the
-    /// device state, a recorder reads it, or a controller or the autopilot holds buttons.
+    /// device state, a recorder reads it, or a controller or a scripted player holds buttons.
     /// </summary>
     public List<IInputFeed> InputFeeds { get; } = new();
 
