@@ -83,12 +83,12 @@ public static class BalanceCommand
             ConsoleLevel = LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
-            SdkSettings = GameSession.LoadSettings(assetsDirectory, Logger.Fallback),
-            WriteSdkFiles = false,
+            WriteServiceFiles = false,
             ExtraSinks = [errors],
         }))
         {
             var engine = host.Engine;
+            SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
             engine.Physics.Deterministic = true;
             var catalogue = SceneCatalogue.Read(assetsDirectory);
             GameSession.ConfigureFrom(engine, catalogue);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
+using RubbleRoller;
 using RubbleRoller.Levels;
 
 namespace App;
@@ -58,7 +59,7 @@ public static class GameHost
 
         var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
         var catalogue = SceneCatalogue.Read(assetsDirectory);
-        var dataFolder = DataPaths.Resolve(commandLine.DataDirectory);
+        var dataFolder = GameIdentity.ResolveDataFolder(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
         {
             error.WriteLine($"error: {problem}");
@@ -84,7 +85,7 @@ public static class GameHost
         {
             try
             {
-                window = new RaylibBackend(audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
+                window = new RaylibBackend(GameIdentity.Title, audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
             }
             catch (WindowOpenException e)
             {
@@ -108,13 +109,13 @@ public static class GameHost
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
-            SdkSettings = GameSession.LoadSettings(assetsDirectory, Logger.Fallback),
         };
         using var host = window is null ? new HeadlessHost(options) : null;
         using var windowEngine = host is null ? new GameEngine(options) : null;
         var engine = host?.Engine ?? windowEngine!;
         var errors = new ErrorCounter();
         engine.Log.AddSink(errors);
+        SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
 
         engine.Physics.Deterministic = DeterministicPhysics(commandLine);
         GameSession.ConfigureFrom(engine, catalogue);
@@ -194,9 +195,9 @@ public static class GameHost
 
         if (DataPaths.WriteProblem(dataFolder) is { } reason)
         {
-            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable))
+            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(GameIdentity.DataDirectoryVariable))
                 ? "give --data-dir a folder you can write"
-                : $"it comes from ${DataPaths.EnvironmentVariable}: point that at a folder you can write, or give --data-dir";
+                : $"it comes from ${GameIdentity.DataDirectoryVariable}: point that at a folder you can write, or give --data-dir";
             return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
         }
 

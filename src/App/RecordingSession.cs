@@ -102,7 +102,11 @@ public sealed class RecordingSession : IDisposable
         }
 
         var full = Path.GetFullPath(path);
-        var recorder = new InputRecorder(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), header);
+        var recorder = new InputRecorder(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), header)
+        {
+            // Autoplay makes ads end at once; a replay must run them as long as they ran.
+            CompleteHeader = static (engine, h) => h.AdSeconds = engine.Sdk.Ads.AdSeconds,
+        };
 
         // First of the feeds, so it reads the devices (and the autopilot's keys and holds) before anything acts on them.
         engine.InputFeeds.Insert(0, recorder);

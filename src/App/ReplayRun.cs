@@ -147,7 +147,7 @@ public static class ReplayRun
         {
             try
             {
-                window = new RaylibBackend(audio: !windowFlags.NoAudio) { ShowFps = windowFlags.ShowFps };
+                window = new RaylibBackend(RubbleRoller.GameIdentity.Title, audio: !windowFlags.NoAudio) { ShowFps = windowFlags.ShowFps };
             }
             catch (Exception e) when (e is WindowOpenException or DllNotFoundException)
             {
@@ -163,8 +163,8 @@ public static class ReplayRun
             ConsoleLevel = verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = header.ScreenWidth,
             ScreenHeight = header.ScreenHeight,
-            SdkSettings = GameSession.LoadSettings(assetsDirectory, Logger.Fallback),
         });
+        SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
         foreach (var (key, value) in header.Preferences)
         {
             engine.Preferences.SetInt(key, value);

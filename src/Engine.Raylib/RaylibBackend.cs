@@ -39,7 +39,7 @@ public sealed partial class RaylibBackend : IBackend
     /// Opens the window (throws <see cref="WindowOpenException"/> when it did not open). <paramref name="audio"/> false
     /// keeps the game silent without touching the sound device.
     /// </summary>
-    public RaylibBackend(string title = "Rubble Roller", int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true)
+    public RaylibBackend(string title, int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true)
     {
         Rl.SetTraceLogLevel(quiet ? TraceLogLevel.Warning : TraceLogLevel.Info);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);

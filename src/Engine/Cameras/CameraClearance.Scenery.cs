@@ -33,7 +33,7 @@ public sealed partial class CameraClearance
                 continue;
             }
 
-            // The subject's point within the grown box (a roller along a wall): only the box itself stops the arm.
+            // The subject's point within the grown box (one running along a wall): only the box itself stops the arm.
             if (t <= 0f && (!Entry(center, extents, from, arm, first, out t) || t <= 0f))
             {
                 continue;

@@ -3,8 +3,14 @@ namespace Engine;
 /// <summary>Settings of one engine instance.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>The data folder for preferences, logs and SDK files; null resolves it from the environment (<see cref="DataPaths"/>).</summary>
+    /// <summary>The data folder for preferences, logs and service files; null resolves it from the environment (<see cref="DataPaths"/>).</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>The game's folder under the user's data folder, used when <see cref="DataDirectory"/> is null.</summary>
+    public string DataFolderName { get; init; } = DataPaths.DefaultFolderName;
+
+    /// <summary>An environment variable that names the data folder instead (null: none).</summary>
+    public string? DataDirectoryVariable { get; init; }
 
     /// <summary>Keep preferences in a file in the data folder; false keeps them in memory (tests).</summary>
     public bool PersistPreferences { get; init; } = true;
@@ -29,11 +35,8 @@ public sealed class EngineOptions
 
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Build settings of the simulated outside SDKs.</summary>
-    public SdkSettings SdkSettings { get; init; } = new();
-
-    /// <summary>Write SDK event files in the data folder; false keeps the events in memory only (tests).</summary>
-    public bool WriteSdkFiles { get; init; } = true;
+    /// <summary>Services may write their own files (event logs) in the data folder; false keeps them in memory only (tests).</summary>
+    public bool WriteServiceFiles { get; init; } = true;
 }
 
 /// <summary>
@@ -58,7 +61,7 @@ public sealed class GameEngine : IDisposable
         _current = this;
         try
         {
-            DataDirectory = DataPaths.Resolve(options.DataDirectory);
+            DataDirectory = DataPaths.Resolve(options.DataDirectory, options.DataFolderName, options.DataDirectoryVariable);
             Log = new Logger();
             if (options.LogToConsole)
             {
@@ -87,7 +90,7 @@ public sealed class GameEngine : IDisposable
             Physics = new PhysicsWorld(this);
             Tweens = new TweenSystem(this);
             Cameras = new CameraSystem(this);
-            Sdk = new SdkHub(this, options.SdkSettings, options.WriteSdkFiles);
+            Services = new EngineServices(this);
             Backend = options.Backend ?? new NullBackend();
             ScreenWidth = options.ScreenWidth;
             ScreenHeight = options.ScreenHeight;
@@ -117,7 +120,7 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Run each frame after the backend has polled and before the frame's edges are set: where a replay writes the
-    /// device state, a recorder reads it, or a controller or the autopilot holds buttons.
+    /// device state, a recorder reads it, or a controller or a scripted player holds buttons.
     /// </summary>
     public List<IInputFeed> InputFeeds { get; } = new();
 
@@ -138,8 +141,8 @@ public sealed class GameEngine : IDisposable
 
     public IBackend Backend { get; }
 
-    /// <summary>The simulated outside SDKs (ads, analytics, social, attribution, haptics).</summary>
-    public SdkHub Sdk { get; }
+    /// <summary>What the game attached to this engine (one object of each type), updated and disposed with it.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>Logical screen size in pixels; the backend keeps it up to date.</summary>
     public int ScreenWidth { get; set; }
@@ -199,7 +202,7 @@ public sealed class GameEngine : IDisposable
 
         Input.BeginFrame();
         TouchInput.Update();
-        Sdk.Update(Time.UnscaledDeltaTime);
+        Services.Update(Time.UnscaledDeltaTime);
 
         Lifecycle.RunStarts();
         observer?.PhaseEnded(this, FramePhase.InputAndStarts);
@@ -246,6 +249,7 @@ public sealed class GameEngine : IDisposable
         try
         {
             Scenes.UnloadAll();
+            Services.DisposeAll();
             Physics.Dispose();
             Backend.Dispose();
         }

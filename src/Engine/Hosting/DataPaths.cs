@@ -1,26 +1,24 @@
 namespace Engine;
 
-/// <summary>Where the game keeps the player's data: preferences, logs and analytics files.</summary>
+/// <summary>Where a game keeps the player's data (preferences, logs, service files), under a folder name the game gives.</summary>
 public static class DataPaths
 {
-    /// <summary>Environment variable that overrides the data folder (the --data-dir flag overrides it in turn).</summary>
-    public const string EnvironmentVariable = "RUBBLE_ROLLER_DATA_DIR";
-
-    /// <summary>Folder name under the user's data folder.</summary>
-    public const string GameFolderName = "rubble-roller";
+    /// <summary>Folder name under the user's data folder when the game names none.</summary>
+    public const string DefaultFolderName = "engine-game";
 
     /// <summary>
-    /// The data folder: an explicit folder if given, else $RUBBLE_ROLLER_DATA_DIR, else $XDG_DATA_HOME/rubble-roller,
-    /// else ~/.local/share/rubble-roller.
+    /// The data folder: an explicit folder if given, else the folder in <paramref name="environmentVariable"/> (when
+    /// the game names one), else $XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>.
     /// </summary>
-    public static string Resolve(string? explicitFolder = null)
+    public static string Resolve(string? explicitFolder, string folderName = DefaultFolderName, string? environmentVariable = null)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folderName);
         if (!string.IsNullOrWhiteSpace(explicitFolder))
         {
             return Path.GetFullPath(explicitFolder);
         }
 
-        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var fromEnvironment = environmentVariable is null ? null : Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {
             return Path.GetFullPath(fromEnvironment);
@@ -29,11 +27,11 @@ public static class DataPaths
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, GameFolderName);
+            return Path.Combine(xdg, folderName);
         }
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", GameFolderName);
+        return Path.Combine(home, ".local", "share", folderName);
     }
 
     /// <summary>

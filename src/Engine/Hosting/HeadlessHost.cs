@@ -12,12 +12,12 @@ public sealed class HeadlessHost : IDisposable
         Engine = new GameEngine(new EngineOptions
         {
             Seed = seed,
-            DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "rubble-roller-headless"),
+            DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "engine-headless"),
             PersistPreferences = persistPreferences,
             LogToConsole = logToConsole,
             LogToFile = false,
             ExtraSinks = [Capture],
-            WriteSdkFiles = false,
+            WriteServiceFiles = false,
         });
     }
 

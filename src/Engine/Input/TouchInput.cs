@@ -8,13 +8,14 @@ namespace Engine;
 /// </summary>
 public sealed class TouchBindings
 {
-    private readonly List<(Key Key, TouchButtonRole Role)> _holds = new();
+    private readonly List<(Key Key, int Role)> _holds = new();
     private readonly List<Key> _taps = new();
-    private readonly List<(int Button, TouchButtonRole Role)> _pointerHolds = new();
+    private readonly List<(int Button, int Role)> _pointerHolds = new();
 
     /// <summary>While <paramref name="key"/> is held, a finger rests on the button of <paramref name="role"/>.</summary>
-    public void BindHold(Key key, TouchButtonRole role)
+    public void BindHold(Key key, int role)
     {
+        TouchInput.CheckRole(role);
         if (key == Key.None)
         {
             throw new ArgumentException("Key.None cannot hold a button; pass a real key.", nameof(key));
@@ -35,8 +36,9 @@ public sealed class TouchBindings
     }
 
     /// <summary>While pointer button <paramref name="button"/> (1 right, 2 middle) is held, a finger rests on the button of <paramref name="role"/>.</summary>
-    public void BindPointerHold(int button, TouchButtonRole role)
+    public void BindPointerHold(int button, int role)
     {
+        TouchInput.CheckRole(role);
         if (button is < 1 or > 2)
         {
             throw new ArgumentOutOfRangeException(nameof(button), button, "Button 0 is the primary pointer, which touches where it points; bind 1 (right) or 2 (middle).");
@@ -81,13 +83,16 @@ public sealed class TouchBindings
 
 /// <summary>
 /// The one place where input other than a real finger becomes touches: the mouse's primary button (finger 0), the
-/// keys of <see cref="Bindings"/>, and holds from code (<see cref="Hold"/>: the autopilot, tests, a controller).
+/// keys of <see cref="Bindings"/>, and holds from code (<see cref="Hold"/>: a scripted player, tests, a controller).
 /// The engine runs it every frame right after the frame's key and button edges are set, so a key pressed before a
-/// frame is a touch in that same frame; everything downstream (the pedals, buttons, "a tap") reads touches and the
+/// frame is a touch in that same frame; everything downstream (on-screen buttons, "a tap") reads touches and the
 /// primary pointer and cannot tell the sources apart.
 /// </summary>
 public sealed partial class TouchInput
 {
+    /// <summary>Roles are numbered from 0 to this − 1; the game gives them their meaning (an on-screen pedal, say).</summary>
+    public const int MaxRoles = 8;
+
     /// <summary>The finger of a held role is this plus the role's number.</summary>
     public const int RoleFingerBase = 100;
 
@@ -98,8 +103,8 @@ public sealed partial class TouchInput
     private readonly ButtonTouchSynthesizer _synthesizer = new();
     private readonly PointerTouchTracker _pointer = new();
     private readonly List<Touch> _made = new(8);
-    private readonly Func<TouchButtonRole, Vector2?> _buttonCentre;
-    private readonly RectTransform?[] _buttons = new RectTransform?[4];
+    private readonly Func<int, Vector2?> _buttonCentre;
+    private readonly RectTransform?[] _buttons = new RectTransform?[MaxRoles];
     private HeldButtons _heldByCode;
     private bool _tapFromCode;
 
@@ -110,13 +115,21 @@ public sealed partial class TouchInput
     }
 
     /// <summary>The finger that holds the button of <paramref name="role"/>.</summary>
-    public static int FingerOf(TouchButtonRole role) => RoleFingerBase + (int)role;
+    public static int FingerOf(int role)
+    {
+        CheckRole(role);
+        return RoleFingerBase + role;
+    }
 
     /// <summary>The game's key bindings.</summary>
     public TouchBindings Bindings { get; } = new();
 
     /// <summary>Holds (or lets go of) the button of a role from the coming frame on, as a held key would.</summary>
-    public void Hold(TouchButtonRole role, bool held = true) => _heldByCode.Set(role, held);
+    public void Hold(int role, bool held = true)
+    {
+        CheckRole(role);
+        _heldByCode.Set(role, held);
+    }
 
     /// <summary>Taps the screen in the coming frame, as a tap key would (a controller's A or Start).</summary>
     public void Tap() => _tapFromCode = true;
@@ -125,17 +138,34 @@ public sealed partial class TouchInput
     public void ReleaseHolds() => _heldByCode = default;
 
     /// <summary>Makes <paramref name="button"/> the on-screen button of <paramref name="role"/>; null leaves the role without one.</summary>
-    public void SetButton(TouchButtonRole role, RectTransform? button) => _buttons[(int)role] = button;
+    public void SetButton(int role, RectTransform? button)
+    {
+        CheckRole(role);
+        _buttons[role] = button;
+    }
 
     /// <summary>The live, active button of a role, or null.</summary>
-    public RectTransform? ButtonOf(TouchButtonRole role)
+    public RectTransform? ButtonOf(int role)
     {
-        var rt = _buttons[(int)role];
+        CheckRole(role);
+        var rt = _buttons[role];
         return rt is not null && !rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy ? rt : null;
     }
 
     /// <summary>Whether code holds the button of a role.</summary>
-    public bool IsHeld(TouchButtonRole role) => _heldByCode.Held(role);
+    public bool IsHeld(int role)
+    {
+        CheckRole(role);
+        return _heldByCode.Held(role);
+    }
+
+    internal static void CheckRole(int role)
+    {
+        if ((uint)role >= MaxRoles)
+        {
+            throw new ArgumentOutOfRangeException(nameof(role), role, $"Button roles are numbered 0 to {MaxRoles - 1}; give the game's roles numbers in that range.");
+        }
+    }
 
     /// <summary>Adds this frame's made touches to the input and lets a keyboard tap act as the primary pointer.</summary>
     internal void Update()
@@ -170,7 +200,7 @@ public sealed partial class TouchInput
         }
     }
 
-    private Vector2? ButtonCentre(TouchButtonRole role)
+    private Vector2? ButtonCentre(int role)
     {
         if (ButtonOf(role) is not { } rt)
         {

@@ -2,76 +2,25 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>On-screen buttons that bound keys and holds from code (the autopilot, tests, a controller) can hold.</summary>
-public enum TouchButtonRole
-{
-    Left,
-    Right,
-    Gas,
-    Brake,
-}
-
-/// <summary>Which on-screen button plays each role, in the engine running on this thread (see <see cref="TouchInput"/>).</summary>
-public static class TouchButtonRoles
-{
-    /// <summary>Makes <paramref name="button"/> the on-screen button of <paramref name="role"/> (replacing any earlier one).</summary>
-    public static void Register(TouchButtonRole role, RectTransform button)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        GameEngine.Require().TouchInput.SetButton(role, button);
-    }
-
-    public static void Unregister(TouchButtonRole role) => GameEngine.Require().TouchInput.SetButton(role, null);
-
-    /// <summary>The live, active button of a role, or null.</summary>
-    public static RectTransform? Get(GameEngine engine, TouchButtonRole role)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.TouchInput.ButtonOf(role);
-    }
-}
-
-/// <summary>Which on-screen buttons are held this frame, from every source (keys, code holds), and whether a tap key went down.</summary>
+/// <summary>On-screen buttons that bound keys and holds from code (a scripted player, tests, a controller) can hold.</summary>
+/// <summary>
+/// Which on-screen buttons are held this frame, from every source (keys, pointer buttons, code holds), by role
+/// number (0 to <see cref="TouchInput.MaxRoles"/> − 1), and whether a tap went down.
+/// </summary>
 internal struct HeldButtons
 {
-    public bool Left;
-    public bool Right;
-    public bool Gas;
-    public bool Brake;
+    private uint _mask;
 
     /// <summary>A tap key went down this frame.</summary>
     public bool TapPressed;
 
-    public readonly bool Held(TouchButtonRole role) => role switch
-    {
-        TouchButtonRole.Left => Left,
-        TouchButtonRole.Right => Right,
-        TouchButtonRole.Gas => Gas,
-        _ => Brake,
-    };
+    public readonly bool Held(int role) => (_mask & (1u << role)) != 0;
 
-    public void Set(TouchButtonRole role, bool held)
-    {
-        switch (role)
-        {
-            case TouchButtonRole.Left:
-                Left = held;
-                break;
-            case TouchButtonRole.Right:
-                Right = held;
-                break;
-            case TouchButtonRole.Gas:
-                Gas = held;
-                break;
-            default:
-                Brake = held;
-                break;
-        }
-    }
+    public void Set(int role, bool held) => _mask = held ? _mask | (1u << role) : _mask & ~(1u << role);
 }
 
 /// <summary>
-/// Turns held buttons into touches: a held role holds a finger (id 100 + role) on that role's button centre
+/// Turns held buttons into touches: a held role holds a finger (id 100 + role number) on that role's button centre
 /// (began, stationary…, ended); a tap puts a finger (id 110) on the screen centre for one frame and lifts it the
 /// next. Several held roles give several fingers at once. Pure: fed with held states and positions.
 /// </summary>
@@ -80,8 +29,8 @@ internal sealed class ButtonTouchSynthesizer
     public const int RoleFingerBase = TouchInput.RoleFingerBase;
     public const int TapFingerId = TouchInput.TapFingerId;
 
-    private readonly bool[] _down = new bool[4];
-    private readonly Vector2[] _at = new Vector2[4];
+    private readonly bool[] _down = new bool[TouchInput.MaxRoles];
+    private readonly Vector2[] _at = new Vector2[TouchInput.MaxRoles];
     private int _tapState;
     private Vector2 _tapAt;
 
@@ -89,11 +38,11 @@ internal sealed class ButtonTouchSynthesizer
     /// Adds this frame's synthetic touches to <paramref name="touches"/>. <paramref name="buttonCentre"/> gives a role's
     /// button centre in screen pixels, or null when no button plays it (the key then does nothing).
     /// </summary>
-    public void Update(in HeldButtons keys, Func<TouchButtonRole, Vector2?> buttonCentre, Vector2 screenCentre, List<Touch> touches)
+    public void Update(in HeldButtons keys, Func<int, Vector2?> buttonCentre, Vector2 screenCentre, List<Touch> touches)
     {
-        for (var r = 0; r < 4; r++)
+        for (var r = 0; r < TouchInput.MaxRoles; r++)
         {
-            var role = (TouchButtonRole)r;
+            var role = r;
             var held = keys.Held(role);
             if (held && !_down[r])
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using _Project.Scripts;
 using Engine;
 
 namespace RubbleRoller.Levels;

@@ -6,15 +6,24 @@ namespace Engine.Tests.Input;
 // Synthetic touches from held buttons (keys, code holds), the tap key and the pointer button.
 public class ButtonTouchTests
 {
+    // The roles a game might number its on-screen buttons with.
+    private static class Role
+    {
+        public const int Left = 0;
+        public const int Right = 1;
+        public const int Gas = 2;
+        public const int Brake = 3;
+    }
+
     private static readonly Vector2 GasAt = new(400f, 80f);
     private static readonly Vector2 LeftAt = new(60f, 80f);
     private static readonly Vector2 Centre = new(270f, 480f);
 
     private readonly ButtonTouchSynthesizer _synth = new();
-    private readonly Func<TouchButtonRole, Vector2?> _centres = role => role switch
+    private readonly Func<int, Vector2?> _centres = role => role switch
     {
-        TouchButtonRole.Gas => GasAt,
-        TouchButtonRole.Left => LeftAt,
+        Role.Gas => GasAt,
+        Role.Left => LeftAt,
         _ => null,
     };
 
@@ -36,15 +45,26 @@ public class ButtonTouchTests
         return s;
     }
 
+    private static HeldButtons Held(params int[] roles)
+    {
+        var held = default(HeldButtons);
+        foreach (var role in roles)
+        {
+            held.Set(role, true);
+        }
+
+        return held;
+    }
+
     [Fact]
     public void Two_held_keys_give_two_fingers_with_their_own_phases()
     {
-        const int gas = ButtonTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
-        const int left = ButtonTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Left;
-        Assert.Equal([(gas, TouchPhase.Began, GasAt)], Summary(Frame(new HeldButtons { Gas = true })));
-        Assert.Equal([(left, TouchPhase.Began, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new HeldButtons { Gas = true, Left = true })));
-        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new HeldButtons { Gas = true, Left = true })));
-        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Ended, GasAt)], Summary(Frame(new HeldButtons { Left = true })));
+        const int gas = ButtonTouchSynthesizer.RoleFingerBase + Role.Gas;
+        const int left = ButtonTouchSynthesizer.RoleFingerBase + Role.Left;
+        Assert.Equal([(gas, TouchPhase.Began, GasAt)], Summary(Frame(Held(Role.Gas))));
+        Assert.Equal([(left, TouchPhase.Began, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(Held(Role.Gas, Role.Left))));
+        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Stationary, GasAt)], Summary(Frame(Held(Role.Gas, Role.Left))));
+        Assert.Equal([(left, TouchPhase.Stationary, LeftAt), (gas, TouchPhase.Ended, GasAt)], Summary(Frame(Held(Role.Left))));
         Assert.Equal([(left, TouchPhase.Ended, LeftAt)], Summary(Frame(default)));
         Assert.Empty(Frame(default));
     }
@@ -52,17 +72,17 @@ public class ButtonTouchTests
     [Fact]
     public void A_key_without_a_registered_button_adds_no_touch()
     {
-        Assert.Empty(Frame(new HeldButtons { Brake = true, Right = true }));
+        Assert.Empty(Frame(Held(Role.Brake, Role.Right)));
     }
 
     [Fact]
     public void The_tap_key_puts_a_finger_on_the_centre_for_one_frame_alongside_held_keys()
     {
         var tap = ButtonTouchSynthesizer.TapFingerId;
-        var gas = ButtonTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
-        Assert.Equal([(gas, TouchPhase.Began, GasAt), (tap, TouchPhase.Began, Centre)], Summary(Frame(new HeldButtons { Gas = true, TapPressed = true })));
-        Assert.Equal([(gas, TouchPhase.Stationary, GasAt), (tap, TouchPhase.Ended, Centre)], Summary(Frame(new HeldButtons { Gas = true })));
-        Assert.Equal([(gas, TouchPhase.Stationary, GasAt)], Summary(Frame(new HeldButtons { Gas = true })));
+        var gas = ButtonTouchSynthesizer.RoleFingerBase + Role.Gas;
+        Assert.Equal([(gas, TouchPhase.Began, GasAt), (tap, TouchPhase.Began, Centre)], Summary(Frame(Held(Role.Gas) with { TapPressed = true })));
+        Assert.Equal([(gas, TouchPhase.Stationary, GasAt), (tap, TouchPhase.Ended, Centre)], Summary(Frame(Held(Role.Gas))));
+        Assert.Equal([(gas, TouchPhase.Stationary, GasAt)], Summary(Frame(Held(Role.Gas))));
     }
 
     [Fact]

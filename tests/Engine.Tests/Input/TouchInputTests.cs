@@ -8,7 +8,16 @@ namespace Engine.Tests.Input;
 
 public class TouchInputTests : IDisposable
 {
-    private const int GasFinger = ButtonTouchSynthesizer.RoleFingerBase + (int)TouchButtonRole.Gas;
+    // The roles a game might number its on-screen buttons with.
+    private static class Role
+    {
+        public const int Left = 0;
+        public const int Right = 1;
+        public const int Gas = 2;
+        public const int Brake = 3;
+    }
+
+    private const int GasFinger = ButtonTouchSynthesizer.RoleFingerBase + Role.Gas;
 
     private readonly HeadlessHost _host = new();
     private RectTransform _gas = null!;
@@ -20,10 +29,10 @@ public class TouchInputTests : IDisposable
             var canvas = UiFixture.Canvas();
             _gas = (RectTransform)UiFixture.Box("Gas", canvas.Transform, 800f, 0f, 200f, 200f).Transform;
         });
-        TouchButtonRoles.Register(TouchButtonRole.Gas, _gas);
+        _host.Engine.TouchInput.SetButton(Role.Gas, _gas);
         var bindings = _host.Engine.TouchInput.Bindings;
-        bindings.BindHold(Key.W, TouchButtonRole.Gas);
-        bindings.BindHold(Key.Up, TouchButtonRole.Gas);
+        bindings.BindHold(Key.W, Role.Gas);
+        bindings.BindHold(Key.Up, Role.Gas);
         bindings.BindTap(Key.Space);
         _host.Step();
     }
@@ -57,11 +66,11 @@ public class TouchInputTests : IDisposable
                 Input.SetKey(Key.Up, held);
                 break;
             case "hold from code":
-                _host.Engine.TouchInput.Hold(TouchButtonRole.Gas, held);
+                _host.Engine.TouchInput.Hold(Role.Gas, held);
                 break;
             case "W and a hold from code":
                 Input.SetKey(Key.W, held);
-                _host.Engine.TouchInput.Hold(TouchButtonRole.Gas, held);
+                _host.Engine.TouchInput.Hold(Role.Gas, held);
                 break;
         }
     }
@@ -91,7 +100,7 @@ public class TouchInputTests : IDisposable
     public void A_key_without_a_binding_or_a_role_without_a_button_touches_nothing()
     {
         Input.SetKey(Key.S, true);
-        _host.Engine.TouchInput.Hold(TouchButtonRole.Brake);
+        _host.Engine.TouchInput.Hold(Role.Brake);
         _host.Step();
         Assert.Empty(Touches());
     }

@@ -10,6 +10,10 @@ namespace Engine.Tests.Replays;
 
 public class DeviceStateRoundTripTests
 {
+    // Two of the roles a game might number its on-screen buttons with.
+    private const int Left = 0;
+    private const int Gas = 2;
+
     private const int Frames = 12;
 
     // What changes before which frame; frames not named change nothing.
@@ -136,11 +140,11 @@ public class DeviceStateRoundTripTests
                 input.HasFocus = true;
                 break;
             case ("holds and a tap from code", 2):
-                engine.TouchInput.Hold(TouchButtonRole.Gas);
-                engine.TouchInput.Hold(TouchButtonRole.Left);
+                engine.TouchInput.Hold(Gas);
+                engine.TouchInput.Hold(Left);
                 break;
             case ("holds and a tap from code", 5):
-                engine.TouchInput.Hold(TouchButtonRole.Left, false);
+                engine.TouchInput.Hold(Left, false);
                 engine.TouchInput.Tap();
                 break;
         }
@@ -172,7 +176,7 @@ public class DeviceStateRoundTripTests
         }
 
         s.Append(CultureInfo.InvariantCulture, $" pad {input.Gamepad} focus {input.HasFocus}");
-        foreach (var role in Enum.GetValues<TouchButtonRole>())
+        for (var role = 0; role < 4; role++)
         {
             s.Append(CultureInfo.InvariantCulture, $" {role}:{engine.TouchInput.IsHeld(role)}");
         }

@@ -26,7 +26,7 @@ public class PilotedBackendTests
             Backend = piloted,
             LogToConsole = false,
             LogToFile = false,
-            WriteSdkFiles = false,
+            WriteServiceFiles = false,
         }, capture: true);
         host.Engine.Physics.Deterministic = true;
         host.Engine.Sdk.Settings = GameSession.LoadSettings(null, host.Engine.Log);

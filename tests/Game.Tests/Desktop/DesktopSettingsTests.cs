@@ -7,7 +7,7 @@ namespace Game.Tests.Desktop;
 
 public class DesktopSettingsTests
 {
-    private static GameEngine Engine(string dir) => new(new EngineOptions { DataDirectory = dir, LogToConsole = false, LogToFile = false, WriteSdkFiles = false });
+    private static GameEngine Engine(string dir) => new(new EngineOptions { DataDirectory = dir, LogToConsole = false, LogToFile = false, WriteServiceFiles = false });
 
     [Fact]
     public void Sound_volume_fullscreen_and_window_place_survive_a_restart_without_touching_the_game_keys()

@@ -1,4 +1,5 @@
 // The game's keyboard bindings: which key holds which pedal, which keys tap the screen.
+using _Project.Scripts;
 using Engine;
 using Game.Tests.UiHelpers;
 
@@ -40,7 +41,7 @@ public class DrivingKeysTests : IDisposable
         return list;
     }
 
-    private static int Finger(TouchButtonRole role) => TouchInput.FingerOf(role);
+    private static int Finger(TouchButtonRole role) => PedalTouchExtensions.FingerOf(role);
 
     public static TheoryData<Key, int> Keys => new()
     {

@@ -30,7 +30,7 @@ public sealed class DeviceFrame
     internal GamepadState Gamepad;
     internal bool HasFocus = true;
 
-    /// <summary>Bits 0-3 the roles code holds (<see cref="TouchButtonRole"/> order), bit 4 a tap asked from code.</summary>
+    /// <summary>Bits 0-3 the roles code holds (role numbers 0-3), bit 4 a tap asked from code.</summary>
     internal int CodeHolds;
 
     internal const int ButtonHeldMask = 0b111;
@@ -126,7 +126,7 @@ public sealed partial class TouchInput
         var bits = 0;
         for (var r = 0; r < 4; r++)
         {
-            bits |= (_heldByCode.Held((TouchButtonRole)r) ? 1 : 0) << r;
+            bits |= (_heldByCode.Held(r) ? 1 : 0) << r;
         }
 
         return bits | (_tapFromCode ? DeviceFrame.CodeTapBit : 0);
@@ -136,7 +136,7 @@ public sealed partial class TouchInput
     {
         for (var r = 0; r < 4; r++)
         {
-            _heldByCode.Set((TouchButtonRole)r, (bits & (1 << r)) != 0);
+            _heldByCode.Set(r, (bits & (1 << r)) != 0);
         }
 
         _tapFromCode = (bits & DeviceFrame.CodeTapBit) != 0;

@@ -29,6 +29,9 @@ public sealed class InputRecorder : IInputFeed, IDisposable
         _before.Delta = float.NaN;
     }
 
+    /// <summary>Fills in what the game knows only once the first frame runs (the length of its simulated ads, say).</summary>
+    public Action<GameEngine, RecordingHeader>? CompleteHeader { get; init; }
+
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
 
@@ -120,7 +123,7 @@ public sealed class InputRecorder : IInputFeed, IDisposable
     private void Start(GameEngine engine)
     {
         _started = true;
-        _header.AdSeconds = engine.Sdk.Ads.AdSeconds;
+        CompleteHeader?.Invoke(engine, _header);
         _header.ScreenWidth = engine.ScreenWidth;
         _header.ScreenHeight = engine.ScreenHeight;
         _w.Write(RecordingFormat.Signature);

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Sdk;
+namespace Game.Tests.Sdk;
 
 // The simulated ad-mediation SDK: initialisation delay, loading and readiness, the countdown, closing early,
 // display failures, and that events arrive only through the per-frame pump.

@@ -1,4 +1,5 @@
-namespace Engine;
+using Engine;
+namespace Sdk;
 
 public enum AdKind
 {

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Engine;
 
-namespace Engine;
+namespace Sdk;
 
 /// <summary>
 /// Build settings of the outside SDKs: the ad-mediation key, the three ad-unit ids and the attribution app token.

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Engine;
 
-namespace Engine;
+namespace Sdk;
 
 /// <summary>One recorded SDK event: its kind and its fields, in the order they were given.</summary>
 public sealed record SdkEvent(string Kind, IReadOnlyList<KeyValuePair<string, object?>> Fields)

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace Sdk;
 
 public enum ProgressionStatus
 {
@@ -189,8 +191,11 @@ public sealed class HapticsSdk
     internal void Update(float realDelta) => PulseSecondsLeft = MathF.Max(0f, PulseSecondsLeft - realDelta);
 }
 
-/// <summary>The simulated outside SDKs of one engine, pumped once per frame right after input.</summary>
-public sealed class SdkHub
+/// <summary>
+/// The simulated outside SDKs of one engine: attached to it as one of its services and pumped once per frame right
+/// after input. An engine that never had them attached gets them with default settings on first use.
+/// </summary>
+public sealed class SdkHub : IFrameService
 {
     internal SdkHub(GameEngine engine, SdkSettings settings, bool writeFiles)
     {
@@ -204,7 +209,25 @@ public sealed class SdkHub
     }
 
     /// <summary>The SDKs of the engine running on this thread.</summary>
-    public static SdkHub Current => GameEngine.Require().Sdk;
+    public static SdkHub Current => Of(GameEngine.Current ?? throw new InvalidOperationException(
+        "No engine runs on this thread. Create a GameEngine (it becomes current on its thread) or call MakeCurrent() before using the SDKs."));
+
+    /// <summary>Attaches the SDKs with <paramref name="settings"/> to <paramref name="engine"/>, replacing any it had.</summary>
+    public static SdkHub Attach(GameEngine engine, SdkSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(settings);
+        var hub = new SdkHub(engine, settings, engine.Options.WriteServiceFiles);
+        engine.Services.Set(hub);
+        return hub;
+    }
+
+    /// <summary>The SDKs of <paramref name="engine"/>, attached with default settings if it has none yet.</summary>
+    public static SdkHub Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new SdkHub(e, new SdkSettings(), e.Options.WriteServiceFiles));
+    }
 
     public SdkSettings Settings { get; set; }
 
@@ -218,9 +241,21 @@ public sealed class SdkHub
 
     public HapticsSdk Haptics { get; }
 
+    void IFrameService.Update(float unscaledDeltaSeconds) => Update(unscaledDeltaSeconds);
+
     internal void Update(float realDelta)
     {
         Ads.Update(realDelta);
         Haptics.Update(realDelta);
+    }
+}
+
+/// <summary>The SDKs as a member of the engine: <c>engine.Sdk</c>.</summary>
+public static class SdkEngineExtensions
+{
+    extension(GameEngine engine)
+    {
+        /// <summary>The simulated outside SDKs of this engine.</summary>
+        public SdkHub Sdk => SdkHub.Of(engine);
     }
 }

@@ -2,7 +2,7 @@
 using System.Text.Json;
 using Engine;
 
-namespace Engine.Tests.Sdk;
+namespace Game.Tests.Sdk;
 
 public class EventLogFileTests
 {

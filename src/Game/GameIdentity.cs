@@ -1,0 +1,16 @@
+namespace RubbleRoller;
+
+/// <summary>The game's name as the desktop sees it: the window title and where the player's data is kept.</summary>
+public static class GameIdentity
+{
+    public const string Title = "Rubble Roller";
+
+    /// <summary>The folder under the user's data folder ($XDG_DATA_HOME or ~/.local/share).</summary>
+    public const string DataFolderName = "rubble-roller";
+
+    /// <summary>The environment variable that names another data folder (the --data-dir flag overrides it in turn).</summary>
+    public const string DataDirectoryVariable = "RUBBLE_ROLLER_DATA_DIR";
+
+    /// <summary>The data folder the game uses: <paramref name="explicitFolder"/> when given, else the variable, else the user's.</summary>
+    public static string ResolveDataFolder(string? explicitFolder) => Engine.DataPaths.Resolve(explicitFolder, DataFolderName, DataDirectoryVariable);
+}
