@@ -57,7 +57,7 @@ public sealed class EngineTime
 
     /// <summary>
     /// Holds the whole game still: while true, neither game nor real time advances (no physics step, routine, tween,
-    /// camera blend or SDK countdown moves), but input, hooks and drawing go on so a pause menu can work. The time
+    /// camera blend or service countdown moves), but input, hooks and drawing go on so a pause menu can work. The time
     /// scale is left as it is, so whatever set it (a slow-motion overlay, say) carries on exactly on resume.
     /// </summary>
     public bool Paused

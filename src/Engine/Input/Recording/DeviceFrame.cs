@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Everything that feeds one frame of the simulation from outside: the frame time and the device state as the
-/// backend (or the autopilot) left it before the frame's edges are set, plus the holds and taps code asked for.
+/// backend (or a scripted player) left it before the frame's edges are set, plus the holds and taps code asked for.
 /// Held things (keys, buttons, touches, controller, focus, code holds) carry over from frame to frame; edges,
 /// pointer movement, wheel movement and a code tap belong to one frame only.
 /// </summary>

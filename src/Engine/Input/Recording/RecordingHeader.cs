@@ -21,7 +21,7 @@ public sealed class RecordingHeader
 
     public int ScreenHeight { get; set; }
 
-    /// <summary>Seconds a simulated ad stays on screen (the autopilot makes them end at once).</summary>
+    /// <summary>Seconds a simulated ad stays on screen (a scripted player makes them end at once).</summary>
     public float AdSeconds { get; set; }
 
     internal void Write(BinaryWriter w)
