@@ -8,7 +8,7 @@ using RubbleRoller.Levels;
 namespace App;
 
 /// <summary>Picks the host (window or headless), sets up the engine and runs frames until done.</summary>
-public static class GameHost
+public static partial class GameHost
 {
     /// <summary>The executable: parses <paramref name="args"/>, shows the help or one "error:" line (exit 2), else runs.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -230,40 +230,6 @@ public static class GameHost
         return null;
     }
 
-    private static int RunWindowAutoplay(GameEngine engine, RaylibBackend window, PilotedBackend piloted, AutoplaySession session, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error)
-    {
-        // The window reads its devices in the frame's first phase; the pilot's touches go on top of them there.
-        session.PilotsBeforeFrame = false;
-        piloted.Pilot = session.Pilot;
-        session.KeepRunning = () => !window.CloseRequested && !engine.QuitRequested && window.ScreenshotError is null;
-        using var quit = new QuitOnSignals(engine);
-        var pictures = commandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;
-        var saved = 0;
-        var code = RunAutoplay(engine, session, commandLine, errors, output, dt =>
-        {
-            if (pictures?.Due(session.LevelBuildIndex, session.LevelSeconds) is { } path)
-            {
-                window.RequestScreenshot(path);
-                saved++;
-            }
-
-            engine.Frame(dt);
-        });
-
-        if (window.ScreenshotError is { } failed)
-        {
-            error.WriteLine($"error: {failed}");
-            return 2;
-        }
-
-        if (pictures is not null)
-        {
-            Report(engine, output, $"screenshots: {saved} saved in {Path.GetFullPath(pictures.Folder)}");
-        }
-
-        return code;
-    }
-
     private static int RunAutoplay(GameEngine engine, AutoplaySession session, CommandLine commandLine, ErrorCounter errors, TextWriter output, Action<float> frame)
     {
         var levels = commandLine.Levels ?? CommandLine.DefaultLevels;
@@ -306,66 +272,6 @@ public static class GameHost
         }
 
         Report(host.Engine, output, $"headless run: {frames} frames, {host.Engine.Time.GameTime:0.00} s game time, {errors.Count} errors");
-        return errors.Count == 0 ? 0 : 1;
-    }
-
-    private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error, LiveReload? live)
-    {
-        var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
-
-        // A player's own session opens where the window was last; a picture or a timed run keeps the plain window.
-        var playerSession = commandLine.Screenshot is null && commandLine.Frames is null;
-        if (playerSession && DesktopSettings.SavedWindow(engine.Preferences) is { } saved)
-        {
-            window.Restore(saved);
-        }
-
-        using var quit = new QuitOnSignals(engine);
-        try
-        {
-            return RunWindowFrames(engine, window, commandLine, limit, errors, output, error, live);
-        }
-        finally
-        {
-            // A recorded session ends with its last frame's state, which the replay checks: nothing is stored after it.
-            if (playerSession && commandLine.Record is null)
-            {
-                DesktopSettings.SaveWindow(engine, window.Placement);
-            }
-        }
-    }
-
-    private static int RunWindowFrames(GameEngine engine, RaylibBackend window, CommandLine commandLine, int limit, ErrorCounter errors, TextWriter output, TextWriter error, LiveReload? live)
-    {
-        var frame = 0;
-        while (frame < limit && !window.CloseRequested && !engine.QuitRequested)
-        {
-            if (commandLine.Screenshot is { } path && frame == limit - 1)
-            {
-                window.RequestScreenshot(path);
-            }
-
-            live?.Poll();
-
-            // raylib measures the previous frame; the first frame has none.
-            var dt = frame == 0 ? 1f / 60f : window.LastFrameSeconds;
-            engine.Frame(dt);
-            frame++;
-        }
-
-        if (commandLine.Screenshot is not null)
-        {
-            if (window.ScreenshotWritten is { } written)
-            {
-                Report(engine, output, $"screenshot saved to {written}");
-            }
-            else
-            {
-                error.WriteLine($"error: {window.ScreenshotError ?? "the window closed before the screenshot frame"}");
-                return 1;
-            }
-        }
-
         return errors.Count == 0 ? 0 : 1;
     }
 
