@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -9,12 +11,60 @@ namespace Engine;
 /// Deep copies of object trees: every component with its authored fields, references into the copied tree remapped
 /// to the copies, references outside it (assets, other objects) shared. The copy's creation hooks run inside the call.
 /// </summary>
+/// <remarks>
+/// Copies are made while the game plays (every collected debris piece), so a copy allocates only the new objects
+/// themselves: each component type's authored fields are copied by a method compiled once per type (no boxing of
+/// values), the source-to-copy map is kept between copies, and lists and event hooks that a fresh component made
+/// empty in its constructor are filled instead of replaced.
+/// </remarks>
 public static class ObjectCloner
 {
-    public static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation) =>
-        Instantiate(template, parent, position, rotation, out _);
+    /// <summary>Copies the authored fields of one component type from a source onto its fresh copy.</summary>
+    private delegate void FieldCopier(Component source, Component target, IReadOnlyDictionary<EngineObject, EngineObject> map);
+
+    private static readonly ConcurrentDictionary<Type, FieldCopier> Copiers = new();
+
+    private static readonly ConcurrentDictionary<Type, ReferenceKind> Kinds = new();
+
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, bool Authored)[]> RecordFields = new();
+
+    private static readonly MethodInfo CopyReferenceMethod = typeof(ObjectCloner).GetMethod(nameof(CopyReference), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // The map of the copy being made, kept for the next one: it is in use only until the copy's hooks run (a copy
+    // made inside one of them finds it taken and makes its own). Per thread, as engines run one per thread.
+    [ThreadStatic]
+    private static Dictionary<EngineObject, EngineObject>? _spareMap;
+
+    private enum ReferenceKind
+    {
+        Shared,
+        List,
+        Record,
+    }
+
+    public static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var mapping = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        try
+        {
+            return Instantiate(template, parent, position, rotation, mapping);
+        }
+        finally
+        {
+            mapping.Clear();
+            _spareMap = mapping;
+        }
+    }
 
     public static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation, out IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        var mapping = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        map = mapping;
+        return Instantiate(template, parent, position, rotation, mapping);
+    }
+
+    private static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation, Dictionary<EngineObject, EngineObject> mapping)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
@@ -23,13 +73,12 @@ public static class ObjectCloner
         }
 
         var engine = GameEngine.Require();
-        var mapping = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, null, mapping);
         foreach (var (source, target) in mapping)
         {
             if (source is Component sc && target is Component tc)
             {
-                CopyFields(sc, tc, mapping);
+                Copiers.GetOrAdd(sc.GetType(), BuildCopier)(sc, tc, mapping);
             }
         }
 
@@ -65,7 +114,6 @@ public static class ObjectCloner
         var parentActive = parent?.SceneObject.ActiveInHierarchy ?? true;
         SetHierarchyFlags(copy, parentActive);
         engine.Lifecycle.CreateTree(copy);
-        map = mapping;
         return copy;
     }
 
@@ -78,6 +126,8 @@ public static class ObjectCloner
         map[source] = copy;
         map[source.Transform] = copy.Transform;
         copy.Transform.CopyLocalFrom(source.Transform);
+        copy.ComponentList.EnsureCapacity(source.ComponentList.Count);
+        copy.Transform.ChildList.EnsureCapacity(source.Transform.ChildList.Count);
         foreach (var c in source.ComponentList)
         {
             if (c is Transform || c.IsDestroyed)
@@ -118,13 +168,102 @@ public static class ObjectCloner
         }
     }
 
-    private static void CopyFields(Component source, Component target, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>
+    /// Compiles the copy of a type's authored fields: values and strings are assigned as they are (a value is copied
+    /// as a whole, as reading and writing it would), every other reference goes through <see cref="CopyReference"/>.
+    /// </summary>
+    private static FieldCopier BuildCopier(Type type)
     {
-        foreach (var field in AuthoredFields.Of(source.GetType()))
+        var source = Expression.Parameter(typeof(Component), "source");
+        var target = Expression.Parameter(typeof(Component), "target");
+        var map = Expression.Parameter(typeof(IReadOnlyDictionary<EngineObject, EngineObject>), "map");
+        var typedSource = Expression.Variable(type, "from");
+        var typedTarget = Expression.Variable(type, "to");
+        var body = new List<Expression>
         {
-            field.SetValue(target, CopyValue(field.GetValue(source), map));
+            Expression.Assign(typedSource, Expression.Convert(source, type)),
+            Expression.Assign(typedTarget, Expression.Convert(target, type)),
+        };
+        foreach (var field in AuthoredFields.Of(type))
+        {
+            var from = Expression.Field(typedSource, field);
+            var to = Expression.Field(typedTarget, field);
+            if (field.FieldType.IsValueType || field.FieldType == typeof(string))
+            {
+                body.Add(Expression.Assign(to, from));
+            }
+            else
+            {
+                var copied = Expression.Call(CopyReferenceMethod, Expression.Convert(from, typeof(object)), Expression.Convert(to, typeof(object)), map);
+                body.Add(Expression.Assign(to, Expression.Convert(copied, field.FieldType)));
+            }
+        }
+
+        body.Add(Expression.Empty());
+        return Expression.Lambda<FieldCopier>(Expression.Block([typedSource, typedTarget], body), source, target, map).Compile();
+    }
+
+    /// <summary>
+    /// The copy of a referenced value for a fresh component whose own constructor left <paramref name="fresh"/> in the
+    /// field: an empty list or event hook of the copy's own is filled rather than replaced.
+    /// </summary>
+    private static object? CopyReference(object? value, object? fresh, IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        if (value is null || fresh is null || ReferenceEquals(value, fresh) || value.GetType() != fresh.GetType())
+        {
+            return CopyValue(value, map);
+        }
+
+        switch (value)
+        {
+            case EventHook hook when fresh is EventHook own && own.Calls.Count == 0 && own.ListenerCount == 0 && !ReferenceEquals(hook.Calls, own.Calls):
+                CopyCalls(hook, own, map);
+                return own;
+            case IList list when KindOf(value.GetType()) == ReferenceKind.List && fresh is IList own && own.Count == 0:
+                for (var i = 0; i < list.Count; i++)
+                {
+                    own.Add(CopyValue(list[i], map));
+                }
+
+                return own;
+            default:
+                return CopyValue(value, map);
         }
     }
+
+    private static void CopyCalls(EventHook hook, EventHook into, IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        into.Calls.EnsureCapacity(hook.Calls.Count);
+        foreach (var call in hook.Calls)
+        {
+            into.Calls.Add(new EventHookCall
+            {
+                Target = (EngineObject?)CopyValue(call.Target, map),
+                ComponentType = call.ComponentType,
+                Method = call.Method,
+            });
+        }
+    }
+
+    private static ReferenceKind KindOf(Type type) => Kinds.GetOrAdd(type, static type =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? ReferenceKind.List
+        : type.IsDefined(typeof(AuthoredRecordAttribute), true) && !type.IsArray && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(Delegate).IsAssignableFrom(type) ? ReferenceKind.Record
+        : ReferenceKind.Shared);
+
+    /// <summary>A record type's fields from the most derived class up, each with whether it is copied (or left null).</summary>
+    private static (FieldInfo Field, bool Authored)[] FieldsOfRecord(Type type) => RecordFields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<(FieldInfo, bool)>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                fields.Add((f, !f.IsDefined(typeof(NotAuthoredAttribute))));
+            }
+        }
+
+        return [.. fields];
+    });
 
     /// <summary>Copies one authored value: collections and serializable records deeply, engine objects remapped.</summary>
     internal static object? CopyValue(object? value, IReadOnlyDictionary<EngineObject, EngineObject> map)
@@ -139,16 +278,7 @@ public static class ObjectCloner
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case EventHook hook:
                 var hookCopy = new EventHook();
-                foreach (var call in hook.Calls)
-                {
-                    hookCopy.Calls.Add(new EventHookCall
-                    {
-                        Target = (EngineObject?)CopyValue(call.Target, map),
-                        ComponentType = call.ComponentType,
-                        Method = call.Method,
-                    });
-                }
-
+                CopyCalls(hook, hookCopy, map);
                 return hookCopy;
             case Array array:
                 var arrayCopy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
@@ -166,29 +296,25 @@ public static class ObjectCloner
             return value;
         }
 
-        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        switch (KindOf(type))
         {
-            var listCopy = (IList)Activator.CreateInstance(type, list.Count)!;
-            foreach (var item in list)
-            {
-                listCopy.Add(CopyValue(item, map));
-            }
-
-            return listCopy;
-        }
-
-        if (type.IsDefined(typeof(AuthoredRecordAttribute), true) && !type.IsArray && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(Delegate).IsAssignableFrom(type))
-        {
-            var record = RuntimeHelpers.GetUninitializedObject(type);
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            case ReferenceKind.List:
+                var list = (IList)value;
+                var listCopy = (IList)Activator.CreateInstance(type, list.Count)!;
+                for (var i = 0; i < list.Count; i++)
                 {
-                    f.SetValue(record, f.IsDefined(typeof(NotAuthoredAttribute)) ? null : CopyValue(f.GetValue(value), map));
+                    listCopy.Add(CopyValue(list[i], map));
                 }
-            }
 
-            return record;
+                return listCopy;
+            case ReferenceKind.Record:
+                var record = RuntimeHelpers.GetUninitializedObject(type);
+                foreach (var (field, authored) in FieldsOfRecord(type))
+                {
+                    field.SetValue(record, authored ? CopyValue(field.GetValue(value), map) : null);
+                }
+
+                return record;
         }
 
         // Assets and other shared data are referenced, not copied.
