@@ -10,7 +10,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal HookSet Hooks = null!;
-    internal readonly int[] HookSlots = [-1, -1, -1, -1, -1];
+    internal HookSlotArray HookSlots;
     internal List<Routine>? Routines;
 
     /// <summary>True once the first-frame hook has run.</summary>
@@ -165,4 +165,14 @@ public abstract class Behaviour : Component
     }
 
     private static RoutineScheduler Scheduler => GameEngine.Require().Routines;
+}
+
+/// <summary>
+/// A behaviour's index in each repeating hook's dispatch list, plus one (0: not listed). Held inline: behaviours are
+/// made while the game plays (every copied piece), and an initialised array would cost each one an allocation.
+/// </summary>
+[System.Runtime.CompilerServices.InlineArray(5)]
+internal struct HookSlotArray
+{
+    private int _first;
 }
