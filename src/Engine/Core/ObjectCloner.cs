@@ -42,13 +42,21 @@ public static class ObjectCloner
         Record,
     }
 
-    public static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation)
+    public static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation) =>
+        Instantiate(template, null, parent, position, rotation);
+
+    /// <summary>
+    /// Copies <paramref name="template"/> into objects made ahead by <see cref="Prepare"/>, when it still has the shape
+    /// it had then (same components in the same order, same children); otherwise, or when the prepared objects were
+    /// used already, it makes a fresh copy. The result is the same copy either way, made with the same hooks.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject template, SceneObject? prepared, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var mapping = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         _spareMap = null;
         try
         {
-            return Instantiate(template, parent, position, rotation, mapping);
+            return Instantiate(template, parent, position, rotation, mapping, prepared);
         }
         finally
         {
@@ -61,10 +69,28 @@ public static class ObjectCloner
     {
         var mapping = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         map = mapping;
-        return Instantiate(template, parent, position, rotation, mapping);
+        return Instantiate(template, parent, position, rotation, mapping, null);
     }
 
-    private static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation, Dictionary<EngineObject, EngineObject> mapping)
+    /// <summary>
+    /// Makes, ahead of time, the objects a later copy of <paramref name="template"/> will be made of: a detached tree
+    /// that belongs to no scene, runs no hook and takes no part in physics or drawing until
+    /// <see cref="Instantiate(SceneObject, SceneObject?, Transform?, Vector3?, Quaternion?)"/> fills it. Lets a copy
+    /// made while the game plays allocate no objects. Each prepared tree makes one copy.
+    /// </summary>
+    public static SceneObject Prepare(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException($"'{template.Name}' has been destroyed and cannot be prepared for copying.", nameof(template));
+        }
+
+        var mapping = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        return CloneTree(template, null, mapping);
+    }
+
+    private static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation, Dictionary<EngineObject, EngineObject> mapping, SceneObject? prepared)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
@@ -73,7 +99,17 @@ public static class ObjectCloner
         }
 
         var engine = GameEngine.Require();
-        var copy = CloneTree(template, null, mapping);
+        SceneObject copy;
+        if (prepared is { Scene: null, IsDestroyed: false, Transform.Parent: null } && MapPrepared(template, prepared, mapping))
+        {
+            copy = prepared;
+        }
+        else
+        {
+            mapping.Clear();
+            copy = CloneTree(template, null, mapping);
+        }
+
         foreach (var (source, target) in mapping)
         {
             if (source is Component sc && target is Component tc)
@@ -120,14 +156,9 @@ public static class ObjectCloner
     private static SceneObject CloneTree(SceneObject source, Transform? parentCopy, Dictionary<EngineObject, EngineObject> map)
     {
         var copy = SceneObject.CreateIn(null, source.Name, source.Transform is RectTransform);
-        copy.Tag = source.Tag;
-        copy.Layer = source.Layer;
-        copy.SetActiveSelfRaw(source.ActiveSelf);
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
-        copy.Transform.CopyLocalFrom(source.Transform);
         copy.ComponentList.EnsureCapacity(source.ComponentList.Count);
         copy.Transform.ChildList.EnsureCapacity(source.Transform.ChildList.Count);
+        CopyObjectState(source, copy, map);
         foreach (var c in source.ComponentList)
         {
             if (c is Transform || c.IsDestroyed)
@@ -157,6 +188,76 @@ public static class ObjectCloner
         }
 
         return copy;
+    }
+
+    /// <summary>What a copied object takes from its source besides its components and children.</summary>
+    private static void CopyObjectState(SceneObject source, SceneObject copy, Dictionary<EngineObject, EngineObject> map)
+    {
+        copy.Name = source.Name;
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
+        copy.SetActiveSelfRaw(source.ActiveSelf);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        copy.Transform.CopyLocalFrom(source.Transform);
+    }
+
+    /// <summary>
+    /// Pairs the template's objects and components with the prepared ones, taking each object's state as
+    /// <see cref="CloneTree"/> does; false (the prepared tree then is of no use) where their shapes differ.
+    /// </summary>
+    private static bool MapPrepared(SceneObject source, SceneObject copy, Dictionary<EngineObject, EngineObject> map)
+    {
+        if ((source.Transform is RectTransform) != (copy.Transform is RectTransform))
+        {
+            return false;
+        }
+
+        CopyObjectState(source, copy, map);
+        var at = 1;
+        var components = copy.ComponentList;
+        foreach (var c in source.ComponentList)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (at >= components.Count || components[at].GetType() != c.GetType())
+            {
+                return false;
+            }
+
+            var cc = components[at++];
+            if (cc is Behaviour cb)
+            {
+                cb.SetEnabledRaw(((Behaviour)c).Enabled);
+            }
+
+            map[c] = cc;
+        }
+
+        if (at != components.Count)
+        {
+            return false;
+        }
+
+        var children = copy.Transform.ChildList;
+        var next = 0;
+        foreach (var child in source.Transform.ChildList)
+        {
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (next >= children.Count || !MapPrepared(child.SceneObject, children[next++].SceneObject, map))
+            {
+                return false;
+            }
+        }
+
+        return next == children.Count;
     }
 
     private static void SetHierarchyFlags(SceneObject obj, bool parentActive)
