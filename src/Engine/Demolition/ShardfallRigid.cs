@@ -242,7 +242,11 @@ public sealed class ShardfallRigid : Behaviour
             piece.SetActive(false);
             piece.Transform.LocalPosition = shard.Center;
             piece.AddComponent<MeshRenderer>().Mesh = shard.Mesh;
-            piece.AddComponent<ConvexCollider>().Mesh = shard.Mesh;
+            var hull = piece.AddComponent<ConvexCollider>();
+            hull.Mesh = shard.Mesh;
+
+            // At the scale the fragment will have: its body's (a fragment sits unscaled under it).
+            hull.PrepareHull(Transform.LossyScale);
             piece.AddComponent<Rigidbody>();
             var fracture = piece.AddComponent<ShardfallRigid>();
             fracture._isFragment = true;
