@@ -244,9 +244,13 @@ public sealed class ShardfallRigid : Behaviour
             piece.AddComponent<MeshRenderer>().Mesh = shard.Mesh;
             var hull = piece.AddComponent<ConvexCollider>();
             hull.Mesh = shard.Mesh;
+            if (shares is not null)
+            {
+                // Made ahead, at the scale the fragment will have (its body's: it sits unscaled under it). Not for
+                // pre-fragmented bodies: most of their fragments never break loose, and a level has hundreds.
+                hull.PrepareHull(Transform.LossyScale);
+            }
 
-            // At the scale the fragment will have: its body's (a fragment sits unscaled under it).
-            hull.PrepareHull(Transform.LossyScale);
             piece.AddComponent<Rigidbody>();
             var fracture = piece.AddComponent<ShardfallRigid>();
             fracture._isFragment = true;
