@@ -87,7 +87,12 @@ public static class ObjectCloner
         }
 
         var mapping = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        return CloneTree(template, null, mapping);
+        var prepared = CloneTree(template, null, mapping);
+
+        // Filled once now, so that the copy's lists and event hooks have their room and calls: the copy made later
+        // writes the template's values of then over them in place.
+        CopyFields(mapping);
+        return prepared;
     }
 
     private static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation, Dictionary<EngineObject, EngineObject> mapping, SceneObject? prepared)
@@ -110,14 +115,7 @@ public static class ObjectCloner
             copy = CloneTree(template, null, mapping);
         }
 
-        foreach (var (source, target) in mapping)
-        {
-            if (source is Component sc && target is Component tc)
-            {
-                Copiers.GetOrAdd(sc.GetType(), BuildCopier)(sc, tc, mapping);
-            }
-        }
-
+        CopyFields(mapping);
         foreach (var (source, target) in mapping)
         {
             if (source is Component sc && target is Component tc)
@@ -269,6 +267,17 @@ public static class ObjectCloner
         }
     }
 
+    private static void CopyFields(Dictionary<EngineObject, EngineObject> mapping)
+    {
+        foreach (var (source, target) in mapping)
+        {
+            if (source is Component sc && target is Component tc)
+            {
+                Copiers.GetOrAdd(sc.GetType(), BuildCopier)(sc, tc, mapping);
+            }
+        }
+    }
+
     /// <summary>
     /// Compiles the copy of a type's authored fields: values and strings are assigned as they are (a value is copied
     /// as a whole, as reading and writing it would), every other reference goes through <see cref="CopyReference"/>.
@@ -305,28 +314,53 @@ public static class ObjectCloner
     }
 
     /// <summary>
-    /// The copy of a referenced value for a fresh component whose own constructor left <paramref name="fresh"/> in the
-    /// field: an empty list or event hook of the copy's own is filled rather than replaced.
+    /// The copy of a referenced value for a copy's component, whose field holds <paramref name="own"/> (what its
+    /// constructor made, or a prepared copy's earlier fill): a list or event hook of the copy's own that is empty or
+    /// of the source's length is filled or written over in place rather than replaced.
     /// </summary>
-    private static object? CopyReference(object? value, object? fresh, IReadOnlyDictionary<EngineObject, EngineObject> map)
+    private static object? CopyReference(object? value, object? own, IReadOnlyDictionary<EngineObject, EngineObject> map)
     {
-        if (value is null || fresh is null || ReferenceEquals(value, fresh) || value.GetType() != fresh.GetType())
+        if (value is null || own is null || ReferenceEquals(value, own) || value.GetType() != own.GetType())
         {
             return CopyValue(value, map);
         }
 
         switch (value)
         {
-            case EventHook hook when fresh is EventHook own && own.Calls.Count == 0 && own.ListenerCount == 0 && !ReferenceEquals(hook.Calls, own.Calls):
-                CopyCalls(hook, own, map);
-                return own;
-            case IList list when KindOf(value.GetType()) == ReferenceKind.List && fresh is IList own && own.Count == 0:
-                for (var i = 0; i < list.Count; i++)
+            case EventHook hook when own is EventHook ownHook && ownHook.ListenerCount == 0 && !ReferenceEquals(hook.Calls, ownHook.Calls)
+                && (ownHook.Calls.Count == 0 || ownHook.Calls.Count == hook.Calls.Count):
+                if (ownHook.Calls.Count == 0)
                 {
-                    own.Add(CopyValue(list[i], map));
+                    CopyCalls(hook, ownHook, map);
+                    return ownHook;
                 }
 
-                return own;
+                for (var i = 0; i < hook.Calls.Count; i++)
+                {
+                    var from = hook.Calls[i];
+                    var to = ownHook.Calls[i];
+                    to.Target = (EngineObject?)CopyValue(from.Target, map);
+                    to.ComponentType = from.ComponentType;
+                    to.Method = from.Method;
+                    to.Bound = null;
+                }
+
+                return ownHook;
+            case IList list when KindOf(value.GetType()) == ReferenceKind.List && own is IList ownList && (ownList.Count == 0 || ownList.Count == list.Count):
+                var fill = ownList.Count == 0;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (fill)
+                    {
+                        ownList.Add(CopyValue(list[i], map));
+                    }
+                    else
+                    {
+                        ownList[i] = CopyValue(list[i], map);
+                    }
+                }
+
+                return ownList;
             default:
                 return CopyValue(value, map);
         }

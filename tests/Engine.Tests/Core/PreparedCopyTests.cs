@@ -50,6 +50,10 @@ public sealed class PreparedCopyTests : IDisposable
         var childLinks = child.AddComponent<Links>();
         template.AddComponent<HookRecorder>();
         var removable = template.AddComponent<Extra>();
+
+        // A list and a hook of the lengths they will have, but other contents: the copy must not keep what was prepared.
+        links.List = [outside, template];
+        links.Hook.AddCall(links, nameof(Links.OnFrame));
         var prepared = ObjectCloner.Prepare(template);
 
         // What happened to the template between preparing and copying; the copy must follow the template as it is now.
@@ -75,7 +79,7 @@ public sealed class PreparedCopyTests : IDisposable
         links.Object = child;
         links.Component = childLinks;
         links.List = [child, outside];
-        links.Hook.AddCall(childLinks, nameof(Links.OnGui));
+        links.Hook.Calls[0] = new EventHookCall { Target = childLinks, Method = nameof(Links.OnGui) };
         links.Number = 7;
         links.Enabled = false;
         child.Name = "Renamed";
@@ -102,7 +106,9 @@ public sealed class PreparedCopyTests : IDisposable
         Assert.Equal([copyChild, outside], copyLinks.List);
         Assert.NotSame(links.List, copyLinks.List);
         Assert.NotSame(links.Hook, copyLinks.Hook);
-        Assert.Same(copyChild.GetComponent<Links>(), Assert.Single(copyLinks.Hook.Calls).Target);
+        var call = Assert.Single(copyLinks.Hook.Calls);
+        Assert.Same(copyChild.GetComponent<Links>(), call.Target);
+        Assert.Equal(nameof(Links.OnGui), call.Method);
         Assert.Equal(7, copyLinks.Number);
         Assert.False(copyLinks.Enabled);
         Assert.False(copyChild.ActiveSelf);
