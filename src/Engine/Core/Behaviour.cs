@@ -11,7 +11,9 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     internal HookSet Hooks = null!;
     internal HookSlotArray HookSlots;
-    internal List<Routine>? Routines;
+    // The routines running on this behaviour, newest last, linked through the routines themselves so that starting
+    // one allocates no list.
+    internal Routine? LastRoutine;
 
     /// <summary>True once the first-frame hook has run.</summary>
     public bool HasStarted => Start == StartStage.Started;
@@ -134,33 +136,23 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine of this behaviour that was started by the given method name.</summary>
     public void StopRoutine(string methodName)
     {
-        if (Routines is null)
+        for (var r = LastRoutine; r is not null;)
         {
-            return;
-        }
-
-        for (var i = Routines.Count - 1; i >= 0; i--)
-        {
-            if (i < Routines.Count && Routines[i].Name == methodName)
+            var earlier = r.PreviousOfOwner;
+            if (r.Name == methodName)
             {
-                Scheduler.Stop(Routines[i]);
+                Scheduler.Stop(r);
             }
+
+            r = earlier;
         }
     }
 
     public void StopAllRoutines()
     {
-        if (Routines is null)
+        if (LastRoutine is not null)
         {
-            return;
-        }
-
-        for (var i = Routines.Count - 1; i >= 0; i--)
-        {
-            if (i < Routines.Count)
-            {
-                Scheduler.Stop(Routines[i]);
-            }
+            Scheduler.StopAllOf(this);
         }
     }
 
