@@ -14,8 +14,9 @@ namespace Engine;
 /// <remarks>
 /// Copies are made while the game plays (every collected debris piece), so a copy allocates only the new objects
 /// themselves: each component type's authored fields are copied by a method compiled once per type (no boxing of
-/// values), the source-to-copy map is kept between copies, and lists and event hooks that a fresh component made
-/// empty in its constructor are filled instead of replaced.
+/// values), the source-to-copy map is kept between copies, and a copy's own lists and event hooks are filled or
+/// written over in place instead of replaced. Where even the new objects must not be made during play, they are made
+/// ahead (<see cref="Prepare"/>) and the copy is made into them.
 /// </remarks>
 public static class ObjectCloner
 {
