@@ -10,8 +10,10 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal HookSet Hooks = null!;
-    internal readonly int[] HookSlots = [-1, -1, -1, -1, -1];
-    internal List<Routine>? Routines;
+    internal HookSlotArray HookSlots;
+    // The routines running on this behaviour, newest last, linked through the routines themselves so that starting
+    // one allocates no list.
+    internal Routine? LastRoutine;
 
     /// <summary>True once the first-frame hook has run.</summary>
     public bool HasStarted => Start == StartStage.Started;
@@ -134,35 +136,35 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine of this behaviour that was started by the given method name.</summary>
     public void StopRoutine(string methodName)
     {
-        if (Routines is null)
+        for (var r = LastRoutine; r is not null;)
         {
-            return;
-        }
-
-        for (var i = Routines.Count - 1; i >= 0; i--)
-        {
-            if (i < Routines.Count && Routines[i].Name == methodName)
+            var earlier = r.PreviousOfOwner;
+            if (r.Name == methodName)
             {
-                Scheduler.Stop(Routines[i]);
+                Scheduler.Stop(r);
             }
+
+            r = earlier;
         }
     }
 
     public void StopAllRoutines()
     {
-        if (Routines is null)
+        if (LastRoutine is not null)
         {
-            return;
-        }
-
-        for (var i = Routines.Count - 1; i >= 0; i--)
-        {
-            if (i < Routines.Count)
-            {
-                Scheduler.Stop(Routines[i]);
-            }
+            Scheduler.StopAllOf(this);
         }
     }
 
     private static RoutineScheduler Scheduler => GameEngine.Require().Routines;
+}
+
+/// <summary>
+/// A behaviour's index in each repeating hook's dispatch list, plus one (0: not listed). Held inline: behaviours are
+/// made while the game plays (every copied piece), and an initialised array would cost each one an allocation.
+/// </summary>
+[System.Runtime.CompilerServices.InlineArray(5)]
+internal struct HookSlotArray
+{
+    private int _first;
 }

@@ -83,7 +83,7 @@ internal sealed class HookList
 
     public void Add(Behaviour behaviour)
     {
-        if (behaviour.HookSlots[_slot] >= 0)
+        if (behaviour.HookSlots[_slot] > 0)
         {
             return;
         }
@@ -93,20 +93,20 @@ internal sealed class HookList
             Array.Resize(ref _items, _items.Length * 2);
         }
 
-        behaviour.HookSlots[_slot] = _count;
+        behaviour.HookSlots[_slot] = _count + 1;
         _items[_count++] = behaviour;
     }
 
     public void Remove(Behaviour behaviour)
     {
-        var index = behaviour.HookSlots[_slot];
+        var index = behaviour.HookSlots[_slot] - 1;
         if (index < 0)
         {
             return;
         }
 
         _items[index] = null;
-        behaviour.HookSlots[_slot] = -1;
+        behaviour.HookSlots[_slot] = 0;
         _holes++;
     }
 
@@ -142,7 +142,7 @@ internal sealed class HookList
         {
             if (_items[i] is { } b)
             {
-                b.HookSlots[_slot] = -1;
+                b.HookSlots[_slot] = 0;
             }
         }
 
@@ -162,8 +162,8 @@ internal sealed class HookList
                 continue;
             }
 
-            b.HookSlots[_slot] = write;
             _items[write++] = b;
+            b.HookSlots[_slot] = write;
         }
 
         Array.Clear(_items, write, _count - write);

@@ -123,53 +123,67 @@ internal sealed partial class Lifecycle
 
     private void DisableTree(SceneObject obj)
     {
-        foreach (var c in obj.ComponentList.ToArray())
+        using (var components = new ListSnapshot<Component>(obj.ComponentList))
         {
-            Disable(c);
-            if (c is Behaviour b)
+            for (var i = 0; i < components.Count; i++)
             {
-                _engine?.Routines.StopAllOf(b);
+                var c = components[i];
+                Disable(c);
+                if (c is Behaviour b)
+                {
+                    _engine?.Routines.StopAllOf(b);
+                }
             }
         }
 
-        foreach (var child in obj.Transform.ChildList.ToArray())
+        using var children = new ListSnapshot<Transform>(obj.Transform.ChildList);
+        for (var i = 0; i < children.Count; i++)
         {
-            DisableTree(child.SceneObject);
+            DisableTree(children[i].SceneObject);
         }
     }
 
     private void DestroyTreeHooks(SceneObject obj)
     {
-        foreach (var c in obj.ComponentList.ToArray())
+        using (var components = new ListSnapshot<Component>(obj.ComponentList))
         {
-            if (c is Behaviour b)
+            for (var i = 0; i < components.Count; i++)
             {
-                _engine?.Routines.StopAllOf(b);
-                if (b.IsCreated && b.Hooks.Overrides(HookKind.Destroy))
+                if (components[i] is Behaviour b)
                 {
-                    Call(b, HookKind.Destroy);
+                    _engine?.Routines.StopAllOf(b);
+                    if (b.IsCreated && b.Hooks.Overrides(HookKind.Destroy))
+                    {
+                        Call(b, HookKind.Destroy);
+                    }
                 }
             }
         }
 
-        foreach (var c in obj.ComponentList.ToArray())
+        // Taken again: a destruction hook may have added or removed components.
+        using (var components = new ListSnapshot<Component>(obj.ComponentList))
         {
-            if (c.IsCreated)
+            for (var i = 0; i < components.Count; i++)
             {
-                try
+                var c = components[i];
+                if (c.IsCreated)
                 {
-                    c.EngineDestroy();
-                }
-                catch (Exception e)
-                {
-                    ReportFailure(c, "destruction", e);
+                    try
+                    {
+                        c.EngineDestroy();
+                    }
+                    catch (Exception e)
+                    {
+                        ReportFailure(c, "destruction", e);
+                    }
                 }
             }
         }
 
-        foreach (var child in obj.Transform.ChildList.ToArray())
+        using var children = new ListSnapshot<Transform>(obj.Transform.ChildList);
+        for (var i = 0; i < children.Count; i++)
         {
-            DestroyTreeHooks(child.SceneObject);
+            DestroyTreeHooks(children[i].SceneObject);
         }
     }
 

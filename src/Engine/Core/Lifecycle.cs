@@ -75,9 +75,10 @@ internal sealed partial class Lifecycle
             }
         }
 
-        var children = root.Transform.ChildList.ToArray();
-        foreach (var child in children)
+        using var children = new ListSnapshot<Transform>(root.Transform.ChildList);
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (ReferenceEquals(child.Parent, root.Transform) && child.SceneObject.ActiveSelf)
             {
                 CreateTree(child.SceneObject);
@@ -97,9 +98,10 @@ internal sealed partial class Lifecycle
         var live = _engine is not null && IsLive(obj);
         if (live)
         {
-            var components = obj.ComponentList.ToArray();
-            foreach (var c in components)
+            using var components = new ListSnapshot<Component>(obj.ComponentList);
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 // A hook may switch the object back or destroy it; the newer call then owns the rest.
                 if (obj.ActiveInHierarchy != active || obj.IsDestroyed)
                 {
@@ -127,9 +129,10 @@ internal sealed partial class Lifecycle
             }
         }
 
-        var children = obj.Transform.ChildList.ToArray();
-        foreach (var child in children)
+        using var children = new ListSnapshot<Transform>(obj.Transform.ChildList);
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (ReferenceEquals(child.Parent, obj.Transform))
             {
                 PropagateActive(child.SceneObject, active && child.SceneObject.ActiveSelf);

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// A fracturable body: on <see cref="Demolish"/> its object (mesh renderer, rigid body, collider) is replaced by
 /// convex fragments that carry on with its motion. Fragments can be built ahead as inactive children
-/// (<see cref="PreFragment"/>), so that demolition builds no meshes and set-up code can find them.
+/// (<see cref="PreFragment"/>), so that demolition builds no meshes and set-up code can find them; a body that is not
+/// pre-fragmented has its fragments made on its first frame as detached objects that nothing finds until it breaks.
 /// </summary>
 public sealed class ShardfallRigid : Behaviour
 {
@@ -48,6 +49,15 @@ public sealed class ShardfallRigid : Behaviour
     private bool _hasPreFragments;
 
     private readonly List<ShardfallRigid> _fragments = new();
+
+    // Fragments made ahead for a body that is not pre-fragmented: detached objects (in no scene, found by nothing)
+    // built on the body's first frame, so that its demolition while the game plays builds no meshes or objects. They
+    // serve only the geometry they were cut for (mesh, its version, count and seed); each one's share of the mass too.
+    private List<ShardfallRigid>? _prepared;
+    private List<float>? _preparedShares;
+    private (Mesh? Mesh, int Version, int Count, int Seed) _preparedFor;
+    private string? _preparedName;
+
     private bool _initialised;
     private bool _demolishing;
 
@@ -80,7 +90,12 @@ public sealed class ShardfallRigid : Behaviour
 
             if (_fragments.Count == 0)
             {
-                BuildFragments();
+                TakePreparedFragments();
+            }
+
+            if (_fragments.Count == 0)
+            {
+                BuildFragments(_fragments, null);
             }
 
             Release();
@@ -108,6 +123,15 @@ public sealed class ShardfallRigid : Behaviour
         if (PreFragment && !_initialised)
         {
             Initialise();
+        }
+        else if (!PreFragment && CanDemolish && !_isFragment && _prepared is null && !IsDemolished)
+        {
+            // Fragments break again only in the middle of play, where preparing would cost what it saves.
+            _prepared = new List<ShardfallRigid>();
+            _preparedShares = new List<float>();
+            _preparedFor = Geometry();
+            _preparedName = Name;
+            BuildFragments(_prepared, _preparedShares);
         }
 
         AttachImpactProbe();
@@ -156,18 +180,53 @@ public sealed class ShardfallRigid : Behaviour
 
         if (_fragments.Count == 0 && PreFragment)
         {
-            BuildFragments();
+            BuildFragments(_fragments, null);
             _hasPreFragments = true;
         }
     }
 
-    private void BuildFragments()
+    private (Mesh? Mesh, int Version, int Count, int Seed) Geometry()
+    {
+        var mesh = SceneObject.GetComponent<MeshRenderer>()?.Mesh;
+        return (mesh, mesh?.Version ?? 0, FragmentCount, Seed);
+    }
+
+    /// <summary>Fits the prepared fragments to the body as it is now, when they were cut for its present geometry.</summary>
+    private void TakePreparedFragments()
+    {
+        if (_prepared is not { Count: > 0 } prepared || _preparedShares is null || _preparedFor != Geometry())
+        {
+            _prepared = null;
+            return;
+        }
+
+        for (var i = 0; i < prepared.Count; i++)
+        {
+            // Named after the body, as a fragment made now would be.
+            if (!string.Equals(_preparedName, Name, StringComparison.Ordinal))
+            {
+                prepared[i].SceneObject.Name = $"{Name}_Fragment{i}";
+            }
+
+            Fit(prepared[i], i, _preparedShares[i]);
+            _fragments.Add(prepared[i]);
+        }
+
+        _prepared = null;
+        _preparedShares = null;
+    }
+
+    /// <summary>
+    /// Cuts the body's mesh and makes one inactive fragment per piece. With <paramref name="shares"/> null they are
+    /// fitted to the body at once (inactive children); otherwise they stay detached and each one's share of the mass
+    /// is kept for <see cref="Fit"/> at demolition.
+    /// </summary>
+    private void BuildFragments(List<ShardfallRigid> into, List<float>? shares)
     {
         var renderer = SceneObject.GetComponent<MeshRenderer>();
         var mesh = renderer?.Mesh;
         var (center, extents) = mesh is { Vertices.Length: > 0 } ? mesh.Bounds : (Vector3.Zero, new Vector3(0.5f));
         var shards = ShardBuilder.Split(center, extents, Math.Max(1, FragmentCount), Seed);
-        var body = SceneObject.GetComponent<Rigidbody>();
         var totalVolume = 0f;
         foreach (var shard in shards)
         {
@@ -177,42 +236,73 @@ public sealed class ShardfallRigid : Behaviour
         for (var i = 0; i < shards.Count; i++)
         {
             var shard = shards[i];
-            var piece = new SceneObject($"{Name}_Fragment{i}");
 
             // Inactive before any component exists: nothing of the piece is created or simulated until demolition.
+            var piece = SceneObject.CreateDetached($"{Name}_Fragment{i}");
             piece.SetActive(false);
-            piece.Tag = SceneObject.Tag;
-            piece.Layer = FragmentLayer is >= 0 and <= 31 ? FragmentLayer : SceneObject.Layer;
-            piece.Transform.SetParent(Transform, false);
             piece.Transform.LocalPosition = shard.Center;
-
-            var pieceRenderer = piece.AddComponent<MeshRenderer>();
-            pieceRenderer.Mesh = shard.Mesh;
-            if (renderer is not null)
+            piece.AddComponent<MeshRenderer>().Mesh = shard.Mesh;
+            var hull = piece.AddComponent<ConvexCollider>();
+            hull.Mesh = shard.Mesh;
+            if (shares is not null)
             {
-                pieceRenderer.Materials.AddRange(renderer.Materials);
-                pieceRenderer.Tint = renderer.Tint;
+                // Made ahead, at the scale the fragment will have (its body's: it sits unscaled under it). Not for
+                // pre-fragmented bodies: most of their fragments never break loose, and a level has hundreds.
+                hull.PrepareHull(Transform.LossyScale);
             }
 
-            piece.AddComponent<ConvexCollider>().Mesh = shard.Mesh;
-            var pieceBody = piece.AddComponent<Rigidbody>();
-            if (body is not null)
-            {
-                pieceBody.Mass = Math.Max(1e-3f, body.Mass * (totalVolume > 0f ? shard.Volume / totalVolume : 1f / shards.Count));
-                pieceBody.Drag = body.Drag;
-                pieceBody.AngularDrag = body.AngularDrag;
-                pieceBody.UseGravity = body.UseGravity;
-            }
-
+            piece.AddComponent<Rigidbody>();
             var fracture = piece.AddComponent<ShardfallRigid>();
             fracture._isFragment = true;
-            fracture.FragmentCount = Math.Max(2, FragmentCount / 2);
-            fracture.Seed = Seed + i + 1;
-            fracture.CanDemolish = FragmentsCanDemolish;
-            fracture.DemolishOnImpact = FragmentsCanDemolish && DemolishOnImpact;
-            fracture.ImpactThreshold = ImpactThreshold;
-            _fragments.Add(fracture);
+            var share = totalVolume > 0f ? shard.Volume / totalVolume : 1f / shards.Count;
+            if (shares is null)
+            {
+                Fit(fracture, i, share);
+            }
+            else
+            {
+                shares.Add(share);
+            }
+
+            into.Add(fracture);
         }
+    }
+
+    /// <summary>
+    /// Gives an inactive fragment what it takes from the body (name, tag, layer, look, motion settings, fracture
+    /// settings) and puts it under the body at its place in the cut, where <see cref="Release"/> finds it.
+    /// </summary>
+    private void Fit(ShardfallRigid fracture, int index, float massShare)
+    {
+        var piece = fracture.SceneObject;
+        piece.Tag = SceneObject.Tag;
+        piece.Layer = FragmentLayer is >= 0 and <= 31 ? FragmentLayer : SceneObject.Layer;
+
+        // Local placement kept: the fragment's local position is its place in the cut.
+        piece.Transform.SetParent(Transform, false);
+
+        var pieceRenderer = piece.GetComponent<MeshRenderer>()!;
+        if (SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            pieceRenderer.Materials.Clear();
+            pieceRenderer.Materials.AddRange(renderer.Materials);
+            pieceRenderer.Tint = renderer.Tint;
+        }
+
+        if (SceneObject.GetComponent<Rigidbody>() is { } body)
+        {
+            var pieceBody = piece.GetComponent<Rigidbody>()!;
+            pieceBody.Mass = Math.Max(1e-3f, body.Mass * massShare);
+            pieceBody.Drag = body.Drag;
+            pieceBody.AngularDrag = body.AngularDrag;
+            pieceBody.UseGravity = body.UseGravity;
+        }
+
+        fracture.FragmentCount = Math.Max(2, FragmentCount / 2);
+        fracture.Seed = Seed + index + 1;
+        fracture.CanDemolish = FragmentsCanDemolish;
+        fracture.DemolishOnImpact = FragmentsCanDemolish && DemolishOnImpact;
+        fracture.ImpactThreshold = ImpactThreshold;
     }
 
     /// <summary>Swaps the body for its fragments: they take its world placement and motion; the body is removed.</summary>

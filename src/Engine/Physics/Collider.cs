@@ -208,6 +208,21 @@ public sealed class ConvexCollider : Collider
         return _prototype.Clone();
     }
 
+    /// <summary>
+    /// Builds the hull for <paramref name="scale"/> now, ahead of the collider's first shape (fragments made at level
+    /// start get theirs before the break that brings them into the simulation).
+    /// </summary>
+    internal void PrepareHull(Vector3 scale)
+    {
+        if (Mesh is { Vertices.Length: > 0 } mesh && (_prototype is null || !ReferenceEquals(_prototypeMesh, mesh) || _prototypeVersion != mesh.Version || _prototypeScale != scale))
+        {
+            _prototype = BuildHull(mesh.Vertices, scale);
+            _prototypeMesh = mesh;
+            _prototypeVersion = mesh.Version;
+            _prototypeScale = scale;
+        }
+    }
+
     private static PointCloudShape BuildHull(Vector3[] vertices, Vector3 scale)
     {
         var unique = _unique ??= new HashSet<Vector3>();

@@ -107,6 +107,9 @@ public sealed class ParticleSystem : Behaviour, IRegistered
         return true;
     }
 
+    /// <summary>Makes room for <see cref="MaxParticles"/> particles now, so that bursts while the game plays allocate nothing.</summary>
+    public void Reserve() => _particles.EnsureCapacity(MaxParticles);
+
     /// <summary>Alive particles (read by the backend).</summary>
     public IReadOnlyList<Particle> Particles => _particles;
 

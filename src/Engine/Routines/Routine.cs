@@ -9,6 +9,10 @@ public sealed class Routine
     // most routines never nest, and resuming them then touches no stack object.
     private Stack<IEnumerator>? _outer;
     internal object? Current;
+
+    // Neighbours among the owner's running routines (see Behaviour.LastRoutine); set only while running.
+    internal Routine? PreviousOfOwner;
+    internal Routine? NextOfOwner;
     internal long YieldFrame;
     internal double YieldGameTime;
     internal double YieldRealTime;

@@ -31,7 +31,13 @@ internal sealed class RoutineScheduler
         }
 
         routine.Push(enumerator);
-        (owner.Routines ??= new List<Routine>(2)).Add(routine);
+        routine.PreviousOfOwner = owner.LastRoutine;
+        if (owner.LastRoutine is { } last)
+        {
+            last.NextOfOwner = routine;
+        }
+
+        owner.LastRoutine = routine;
         _running.Add(routine);
         Step(routine);
         return routine;
@@ -47,25 +53,42 @@ internal sealed class RoutineScheduler
         routine.IsRunning = false;
         routine.ClearEnumerators();
         routine.Current = null;
-        routine.Owner.Routines?.Remove(routine);
+        Unlink(routine);
         _compactHoles++;
     }
 
+    /// <summary>Stops the owner's routines, newest first.</summary>
     public void StopAllOf(Behaviour owner)
     {
-        var list = owner.Routines;
-        if (list is null || list.Count == 0)
+        while (owner.LastRoutine is { } last)
         {
-            return;
-        }
-
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            if (i < list.Count)
+            Stop(last);
+            if (ReferenceEquals(owner.LastRoutine, last))
             {
-                Stop(list[i]);
+                throw new InvalidOperationException($"A stopped routine is still linked to {owner.GetType().Name} on '{owner.SceneObject.Name}'.");
             }
         }
+    }
+
+    private static void Unlink(Routine routine)
+    {
+        var owner = routine.Owner;
+        if (routine.NextOfOwner is { } next)
+        {
+            next.PreviousOfOwner = routine.PreviousOfOwner;
+        }
+        else if (ReferenceEquals(owner.LastRoutine, routine))
+        {
+            owner.LastRoutine = routine.PreviousOfOwner;
+        }
+
+        if (routine.PreviousOfOwner is { } previous)
+        {
+            previous.NextOfOwner = routine.NextOfOwner;
+        }
+
+        routine.PreviousOfOwner = null;
+        routine.NextOfOwner = null;
     }
 
     public void Clear()
@@ -76,7 +99,9 @@ internal sealed class RoutineScheduler
             {
                 r.IsRunning = false;
                 r.ClearEnumerators();
-                r.Owner.Routines?.Clear();
+                r.Owner.LastRoutine = null;
+                r.PreviousOfOwner = null;
+                r.NextOfOwner = null;
             }
         }
 

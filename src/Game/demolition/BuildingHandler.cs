@@ -27,5 +27,12 @@ public class BuildingHandler : InjectedMono
         {
             _list.Add(body.SceneObject.AddComponent<DestroyableObject>());
         }
+
+        // Only now is every piece complete (a block's copy takes its fragments' pieces with it): their copies are
+        // made ahead here, at the start of the level, instead of while the roller collects them.
+        foreach (var piece in _list)
+        {
+            piece.PrepareCopy();
+        }
     }
 }

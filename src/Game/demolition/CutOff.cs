@@ -30,7 +30,9 @@ public class CutOff : Behaviour
         _block = new MaterialPropertyBlock();
     }
 
-    private static void LogValue(string extraText, float value) => Log.Info(extraText + value);
+    // One string per line, formatted as text plus value would be (the current culture's default), without the
+    // value's own string in between: the reveal writes two lines every frame.
+    private static void LogValue(string extraText, float value) => Log.Info($"{extraText}{value}");
 
     private IEnumerator AnimationRoutine(float start, float end, float time, Action? onFinish)
     {

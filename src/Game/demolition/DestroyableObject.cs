@@ -50,6 +50,10 @@ public class DestroyableObject : InjectedMono
     // Seconds a piece takes to sink into a revealed structure.
     private const float SinkSeconds = 0.35f;
 
+    // The objects this piece's copy will be made of, made ahead by the building set-up so that collecting a piece
+    // while the game plays creates no objects. Not authored: a copy has none of its own.
+    private SceneObject? _preparedCopy;
+
     private Action? _hide;
     private Action? _sink;
     private bool _sinking;
@@ -81,13 +85,21 @@ public class DestroyableObject : InjectedMono
             effects.OnCollected(center, extents, look.SharedMaterial);
         }
 
-        // The copy carries the state set above and is injected and started inside the call.
-        var copyObject = Instantiate(SceneObject, _tr.Position, _tr.Rotation);
+        // The copy carries the state set above and is injected and started inside the call; made of the prepared objects
+        // when there are any (a second collection in the same frame makes a fresh copy).
+        var copyObject = ObjectCloner.Instantiate(SceneObject, _preparedCopy, null, _tr.Position, _tr.Rotation);
+        _preparedCopy = null;
         var copy = copyObject.GetComponent<DestroyableObject>()!;
         copy._routineAnimation = copy.StartRoutine(copy.MoveRoutine());
         _progress?.SetOnePartDestroyed(copy);
         Destroy(SceneObject);
     }
+
+    /// <summary>
+    /// Makes the objects of this piece's copy now, ahead of its collection; called once the piece's object is complete
+    /// (the building set-up, after every piece has its components). A piece whose shape has changed since is copied afresh.
+    /// </summary>
+    public void PrepareCopy() => _preparedCopy ??= ObjectCloner.Prepare(SceneObject);
 
     /// <summary>Stops the flight to the vehicle and puts the piece at the vehicle; its active state stays as it is.</summary>
     public void StopAnimationRoutine()

@@ -50,6 +50,10 @@ public class ProgressSystem : InjectedMono
         }
 
         _winZones = ordered;
+        foreach (var zone in _winZones)
+        {
+            _ui.PrepareCounts(zone.AmountToCollect);
+        }
 
         // A level without collection zones has no current zone: pieces are then counted nowhere.
         if (!HasCurrentZone)

@@ -41,12 +41,38 @@ public class ProgressUI : InjectedMono
     /// <summary>The count text as last written ("12/60", or empty after a reset).</summary>
     public string Text => _text;
 
+    // Count texts made ahead for each zone's goal ("0/60" … "60/60"), so that a collection during play writes one
+    // without formatting; counts past the goal, or goals not made ahead, are formatted when shown.
+    private readonly Dictionary<int, string[]> _counts = new();
+
+    // Goals above this get no texts made ahead: a level's zone asks for tens of pieces, not thousands.
+    private const int MaxPreparedGoal = 1000;
+
+    /// <summary>Makes the count texts of a zone with goal <paramref name="target"/> now, at the start of the level.</summary>
+    public void PrepareCounts(int target)
+    {
+        if (target < 0 || target > MaxPreparedGoal || _counts.ContainsKey(target))
+        {
+            return;
+        }
+
+        var texts = new string[target + 1];
+        for (var i = 0; i <= target; i++)
+        {
+            texts[i] = Count(i, target);
+        }
+
+        _counts[target] = texts;
+    }
+
     /// <summary>Shows <paramref name="current"/> of <paramref name="target"/> as "current/target".</summary>
     public void UpdateProgress(int current, int target)
     {
-        SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", current, target));
+        SetText(_counts.TryGetValue(target, out var texts) && current >= 0 && current < texts.Length ? texts[current] : Count(current, target));
         _pieces = target > 0 ? MathHelper.Clamp01((float)current / target) : 0f;
     }
+
+    private static string Count(int current, int target) => string.Create(CultureInfo.InvariantCulture, $"{current}/{target}");
 
     /// <summary>Clears the count text (and, in a level without drive-through zones, empties the bar's goal).</summary>
     public void ResetProgress()

@@ -21,6 +21,9 @@ public sealed class StructureSurface
     /// <summary>Lowest and highest world height of the surface.</summary>
     public (float Bottom, float Top) Heights { get; private set; }
 
+    /// <summary>Makes room for the boxes of <paramref name="renderers"/> now, so that a capture during play allocates nothing.</summary>
+    public void Reserve(int renderers) => _boxes.EnsureCapacity(renderers);
+
     /// <summary>Reads the boxes of the renderers now (the structure does not move while it is revealed).</summary>
     public void Capture(IReadOnlyList<MeshRenderer> renderers)
     {

@@ -65,6 +65,9 @@ public class TriggerWin : InjectedMono
 
     private readonly StructureSurface _surface = new();
 
+    // The pieces a reveal flies, kept between reveals.
+    private readonly List<DestroyableObject> _launch = new();
+
     // Set once the vehicle has entered: pieces collected during or after the reveal no longer reopen the zone.
     private bool _entered;
 
@@ -77,6 +80,9 @@ public class TriggerWin : InjectedMono
     /// <summary>Start step: hides the structure at the low marker and invokes <see cref="OnStart"/>.</summary>
     public void SetStart()
     {
+        // Room for the reveal, taken at the start of the level instead of while the reveal plays.
+        _surface.Reserve(CutOff.Renderers.Count);
+        _launch.EnsureCapacity(Math.Clamp(AmountToCollect, 0, 4096));
         CutOff.UpdateAnimationY(Min.Position.Y, Min.Position.Y, 0.1f, static () => { });
         OnStart.Invoke();
     }
@@ -154,10 +160,13 @@ public class TriggerWin : InjectedMono
         _surface.Capture(CutOff.Renderers);
 
         // Pieces collected while the reveal runs join the list: the reveal flies the ones it started with.
-        var pieces = _objects.ToArray();
+        var pieces = _launch;
+        pieces.Clear();
+        pieces.AddRange(_objects);
         var c = -1;
-        foreach (var piece in pieces)
+        for (var i = 0; i < pieces.Count; i++)
         {
+            var piece = pieces[i];
             var tr = piece.Transform;
             piece.SceneObject.SetActive(true);
             tr.Position = _handler.Transform.Position + (Rng.InsideUnitSphere * 2f);

@@ -175,6 +175,7 @@ public sealed class DemolitionEffects : Behaviour
         _dust.EndColor = new Color(0.92f, 0.9f, 0.85f, 0f);
         _dust.GravityModifier = -0.04f;
         _dust.MaxParticles = 400;
+        _dust.Reserve();
 
         _rubble = System("Rubble");
         _rubble.StartLifetime = 1.5f;
@@ -189,6 +190,7 @@ public sealed class DemolitionEffects : Behaviour
         _rubble.FloorHeight = 0.1f;
         _rubble.Bounce = 0.35f;
         _rubble.MaxParticles = 400;
+        _rubble.Reserve();
 
         _heavy = ClipFactory.HeavyCrunch();
         _medium = ClipFactory.Crunch();

@@ -53,6 +53,41 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, _host.Engine.RunningRoutineCount);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Stopping_one_of_several_routines_of_an_owner_leaves_the_others_and_stopping_all_ends_them_all(int stopped)
+    {
+        // The owner's running routines are linked to one another: stopping the first, a middle or the last one must
+        // keep the rest reachable for a stop by name and for stopping all.
+        var routines = new[]
+        {
+            _owner.StartRoutine(_owner.WaitThen(new WaitSeconds(100f), "a")),
+            _owner.StartRoutine(nameof(RoutineHost.Ticker)),
+            _owner.StartRoutine(_owner.WaitThen(new WaitSeconds(100f), "c")),
+        };
+        _owner.StopRoutine(routines[stopped]);
+        for (var i = 0; i < routines.Length; i++)
+        {
+            Assert.Equal(i != stopped, routines[i].IsRunning);
+        }
+
+        _owner.StopRoutine(nameof(RoutineHost.Ticker));
+        Assert.False(routines[1].IsRunning);
+        Assert.Equal(stopped == 1 ? 2 : 1, routines.Count(r => r.IsRunning));
+
+        _owner.StopAllRoutines();
+        _host.Step();
+        Assert.All(routines, r => Assert.False(r.IsRunning));
+        Assert.Equal(0, _host.Engine.RunningRoutineCount);
+
+        // The owner starts afresh after all that.
+        var again = _owner.StartRoutine(_owner.Ticker());
+        _owner.StopAllRoutines();
+        Assert.False(again.IsRunning);
+    }
+
     [Fact]
     public void Regression_deactivating_an_object_disables_its_behaviours()
     {

@@ -1,4 +1,4 @@
-// The fracturable body: shard geometry, pre-built fragments, the demolition hook's timing, and the hand-over of motion.
+// The fracturable body: shard geometry, pre-built and prepared fragments, the demolition hook's timing, and the hand-over of motion.
 using System.Numerics;
 using Engine;
 using Engine.Tests.Physics;
@@ -162,6 +162,89 @@ public class ShardfallRigidTests : IDisposable
         {
             Assert.True(piece.SceneObject.GetComponent<Rigidbody>()!.Velocity.X > 3f, "the pieces fly on with the block");
         }
+    }
+
+    public enum ChangeAfterFirstFrame
+    {
+        None,
+        Count,
+        Seed,
+        Mesh,
+        Name,
+        Settings,
+    }
+
+    [Theory]
+    [InlineData(ChangeAfterFirstFrame.None)]
+    [InlineData(ChangeAfterFirstFrame.Count)]
+    [InlineData(ChangeAfterFirstFrame.Seed)]
+    [InlineData(ChangeAfterFirstFrame.Mesh)]
+    [InlineData(ChangeAfterFirstFrame.Name)]
+    [InlineData(ChangeAfterFirstFrame.Settings)]
+    public void A_body_whose_fragments_were_made_ahead_breaks_as_one_that_makes_them_at_the_break(ChangeAfterFirstFrame change)
+    {
+        // The body's fragments are made on its first frame, hidden; its twin, made in the frame of the break, makes
+        // its own then. Whatever changed in between, both must break into the same pieces.
+        var ahead = Body(new Vector3(0f, 5f, 0f), new Vector3(2f, 1f, 1f), preFragment: false);
+        _scene.Step();
+        Assert.Empty(SceneObject.FindAll<ShardfallRigid>().FindAll(f => f.IsFragment));
+        Assert.Equal(0, ahead.Transform.ChildCount);
+
+        var twin = Body(new Vector3(10f, 5f, 0f), new Vector3(2f, 1f, 1f), preFragment: false);
+        foreach (var body in new[] { ahead, twin })
+        {
+            switch (change)
+            {
+                case ChangeAfterFirstFrame.Count:
+                    body.FragmentCount = 5;
+                    break;
+                case ChangeAfterFirstFrame.Seed:
+                    body.Seed = 99;
+                    break;
+                case ChangeAfterFirstFrame.Mesh:
+                    var renderer = body.SceneObject.GetComponent<MeshRenderer>()!;
+                    renderer.Mesh = new Mesh { Vertices = [.. renderer.Mesh!.Vertices.Select(v => v * new Vector3(1f, 3f, 1f))], Indices = [0, 1, 2] };
+                    break;
+                case ChangeAfterFirstFrame.Name:
+                    body.SceneObject.Name = "Renamed";
+                    break;
+                case ChangeAfterFirstFrame.Settings:
+                    body.SceneObject.Tag = "Rubble";
+                    body.SceneObject.Layer = 3;
+                    body.FragmentLayer = 5;
+                    body.ImpactThreshold = 2f;
+                    body.FragmentsCanDemolish = true;
+                    body.SceneObject.GetComponent<Rigidbody>()!.Mass = 30f;
+                    body.SceneObject.GetComponent<MeshRenderer>()!.Materials[0] = new Material("Brick");
+                    break;
+            }
+        }
+
+        twin.SceneObject.GetComponent<MeshRenderer>()!.Materials[0] = ahead.SceneObject.GetComponent<MeshRenderer>()!.Materials[0];
+        twin.SceneObject.GetComponent<MeshRenderer>()!.Mesh = ahead.SceneObject.GetComponent<MeshRenderer>()!.Mesh;
+        ahead.Demolish();
+        twin.Demolish();
+
+        Assert.Equal(Describe(twin), Describe(ahead));
+        Assert.All(ahead.Fragments, f => Assert.True(f.SceneObject.ActiveInHierarchy));
+    }
+
+    // Every fragment's name, tag, layer, mass, look, geometry, fracture settings and place relative to its body.
+    private static List<string> Describe(ShardfallRigid body)
+    {
+        var origin = body.Transform.Position;
+        var lines = new List<string>();
+        foreach (var f in body.Fragments)
+        {
+            var o = f.SceneObject;
+            var renderer = o.GetComponent<MeshRenderer>()!;
+            var vertices = string.Join(";", renderer.Mesh!.Vertices);
+            var offset = o.Transform.Position - origin;
+            lines.Add($"{o.Name} {o.Tag} {o.Layer} {o.GetComponent<Rigidbody>()!.Mass} {renderer.Materials[0].Name} {offset.X:F4} {offset.Y:F4} {offset.Z:F4} {o.Transform.LossyScale} " +
+                $"{f.FragmentCount} {f.Seed} {f.CanDemolish} {f.DemolishOnImpact} {f.ImpactThreshold} {vertices}");
+        }
+
+        return lines;
     }
 
     [Fact]

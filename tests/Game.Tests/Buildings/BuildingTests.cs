@@ -1,4 +1,4 @@
-// Buildings: every fracturable body becomes a debris piece, and a demolished body throws the column above it upward.
+// Buildings: every fracturable body becomes a debris piece copied on collection, and a demolished body throws the column above it upward.
 using System.Numerics;
 using Engine;
 using Game.Tests.LevelFlow;
@@ -62,6 +62,72 @@ public class BuildingTests : IDisposable
         _host.Step();
         building.SetFinishState();
         Assert.Empty(_host.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_building_piece_collected_leaves_a_copy_like_the_piece_whether_it_is_a_whole_block_or_a_fragment(bool fragment)
+    {
+        // The copies of a building's pieces are made of objects prepared at level start: they must be the copies
+        // a fresh Instantiate would make, with the piece's state at collection.
+        ZoneObjects zone = null!;
+        SceneObject block = null!;
+        _host.Load("level", _ =>
+        {
+            DebrisRig.Level();
+            zone = DebrisRig.Zone("Zone", 1, 10, new Vector3(30f, 0f, 0f));
+            var root = new SceneObject("Building");
+            root.AddComponent<BuildingHandler>();
+            block = Body("Block", new Vector3(5f, 0f, 0f), root.Transform, preFragment: true);
+        });
+        _host.Step(3);
+
+        var fracture = block.GetComponent<ShardfallRigid>()!;
+        var piece = block.GetComponent<DestroyableObject>()!;
+        if (fragment)
+        {
+            fracture.Demolish();
+            _host.Step();
+            piece = fracture.Fragments[1].GetComponent<DestroyableObject>()!;
+            piece.Transform.Position += new Vector3(0f, 0f, 2f);
+        }
+
+        var at = piece.Transform.Position;
+        piece.SetDestroyedState();
+        var copy = DebrisRig.LastCopy(zone.Zone);
+        Assert.Equal(at, copy.Transform.Position);
+
+        // A fresh copy of the collected piece, made while it is still there with its state of the collection.
+        var expected = Shape(EngineObject.Instantiate(piece.SceneObject));
+        _host.Step();
+
+        Assert.True(piece.SceneObject.IsDestroyed);
+        Assert.NotSame(piece, copy);
+        Assert.Equal(expected, Shape(copy.SceneObject));
+        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(copy.GetComponent<Collider>()!.Enabled);
+        Assert.False(copy.GetComponent<ShardfallRigid>()!.Enabled);
+        Assert.Equal(fragment ? 0 : 3, copy.Transform.ChildCount);
+        Assert.Equal(1, zone.Zone.CurrentCollect);
+        Assert.Empty(_host.Errors);
+    }
+
+    // Names, active flags and components (with their enabled flags) of a tree, depth first.
+    private static string Shape(SceneObject obj)
+    {
+        var parts = new List<string> { $"{obj.Name}:{obj.ActiveSelf}" };
+        foreach (var c in obj.Components)
+        {
+            parts.Add(c.GetType().Name + (c is Behaviour b ? $"({b.Enabled})" : string.Empty));
+        }
+
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            parts.Add("[" + Shape(obj.Transform.GetChild(i).SceneObject) + "]");
+        }
+
+        return string.Join(" ", parts);
     }
 
     [Fact]

@@ -21,6 +21,27 @@ public class ProgressTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 60)]
+    [InlineData(12, 60)]
+    [InlineData(60, 60)]
+    [InlineData(61, 60)]
+    [InlineData(3, 5000)]
+    public void The_count_text_made_ahead_for_a_zone_reads_as_the_one_formatted_when_shown(int current, int target)
+    {
+        _host.Load("level", _ => LevelRig.System());
+        var prepared = new SceneObject("Prepared").AddComponent<ProgressUI>();
+        var plain = new SceneObject("Plain").AddComponent<ProgressUI>();
+        prepared.PrepareCounts(target);
+        prepared.PrepareCounts(target);
+
+        prepared.UpdateProgress(current, target);
+        plain.UpdateProgress(current, target);
+
+        Assert.Equal($"{current}/{target}", plain.Text);
+        Assert.Equal(plain.Text, prepared.Text);
+    }
+
+    [Theory]
     [InlineData(2, 4, false, 0.5f)]
     [InlineData(3, 5, true, 1f)]
     [InlineData(0, 0, false, 0f)]

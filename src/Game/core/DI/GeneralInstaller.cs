@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
 
@@ -15,7 +16,9 @@ public sealed class GeneralInstaller
         Find,
     }
 
-    private readonly record struct MarkedField(FieldInfo Field, Marker Marker);
+    // The setter is compiled once per field: components are injected while the game plays (every debris piece's
+    // copy), and a reflective write allocates each time.
+    private readonly record struct MarkedField(FieldInfo Field, Marker Marker, Action<object, object?> Set);
 
     // Process-wide cache of the marked fields of each class: a type's fields never change while the process runs.
     private static readonly ConcurrentDictionary<Type, MarkedField[]> MarkedFields = new();
@@ -25,7 +28,7 @@ public sealed class GeneralInstaller
     {
         ArgumentNullException.ThrowIfNull(to);
         ArgumentNullException.ThrowIfNull(injection);
-        foreach (var (field, marker) in MarkedFields.GetOrAdd(to.GetType(), static t => Collect(t)))
+        foreach (var (field, marker, set) in MarkedFields.GetOrAdd(to.GetType(), static t => Collect(t)))
         {
             switch (marker)
             {
@@ -33,28 +36,28 @@ public sealed class GeneralInstaller
                     var match = FirstOfExactType(injection, field.FieldType);
                     if (match is not null)
                     {
-                        field.SetValue(field.IsStatic ? null : to, match);
+                        set(to, match);
                     }
 
                     break;
                 case Marker.Get:
                     if (EngineObject.IsAlive(to))
                     {
-                        field.SetValue(field.IsStatic ? null : to, to.SceneObject.GetComponent(field.FieldType));
+                        set(to, to.SceneObject.GetComponent(field.FieldType));
                     }
 
                     break;
                 case Marker.GetChild:
                     if (EngineObject.IsAlive(to))
                     {
-                        field.SetValue(field.IsStatic ? null : to, FindInTree(to.SceneObject, field.FieldType));
+                        set(to, FindInTree(to.SceneObject, field.FieldType));
                     }
 
                     break;
                 case Marker.Find:
                     if (EngineObject.IsAlive(to))
                     {
-                        field.SetValue(field.IsStatic ? null : to, FindActive(field.FieldType));
+                        set(to, FindActive(field.FieldType));
                     }
 
                     break;
@@ -72,12 +75,26 @@ public sealed class GeneralInstaller
             {
                 if (MarkerOf(field) is { } marker)
                 {
-                    result.Add(new MarkedField(field, marker));
+                    result.Add(new MarkedField(field, marker, Setter(field)));
                 }
             }
         }
 
         return result.ToArray();
+    }
+
+    private static Action<object, object?> Setter(FieldInfo field)
+    {
+        // A read-only field cannot be written by compiled code; reflection still fills it, as it always has.
+        if (field.IsInitOnly)
+        {
+            return (target, value) => field.SetValue(field.IsStatic ? null : target, value);
+        }
+
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var access = Expression.Field(field.IsStatic ? null : Expression.Convert(target, field.DeclaringType!), field);
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Expression.Convert(value, field.FieldType)), target, value).Compile();
     }
 
     private static Marker? MarkerOf(FieldInfo field)
@@ -150,11 +167,14 @@ public sealed class GeneralInstaller
             return null;
         }
 
-        foreach (var scene in engine.Scenes.LoadedScenes)
+        // Index loops: the lists are read-only views, whose enumerators would be boxed on every injection.
+        var scenes = engine.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.Roots)
+            var roots = scenes[s].Roots;
+            for (var r = 0; r < roots.Count; r++)
             {
-                if (root.ActiveInHierarchy && FindInActiveTree(root, type) is { } found)
+                if (roots[r].ActiveInHierarchy && FindInActiveTree(roots[r], type) is { } found)
                 {
                     return found;
                 }
