@@ -33,9 +33,14 @@ public class ProgressUI : InjectedMono
     public string Text => _text;
 
     /// <summary>Shows <paramref name="current"/> of <paramref name="target"/> as "current/target".</summary>
+    /// <remarks>
+    /// The zone keeps counting pieces past its goal, but a count such as "104/78" reads as a fault to a player:
+    /// from the goal on the text stays at "target/target" (the zone is open, the rest is up to the driver).
+    /// </remarks>
     public void UpdateProgress(int current, int target)
     {
-        SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", current, target));
+        var shown = target > 0 && current > target ? target : current;
+        SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", shown, target));
         _pieces = target > 0 ? MathHelper.Clamp01((float)current / target) : 0f;
     }
 
