@@ -66,9 +66,14 @@ public class ProgressUI : InjectedMono
     }
 
     /// <summary>Shows <paramref name="current"/> of <paramref name="target"/> as "current/target".</summary>
+    /// <remarks>
+    /// The zone keeps counting pieces past its goal, but a count such as "104/78" reads as a fault to a player:
+    /// from the goal on the text stays at "target/target" (the zone is open, the rest is up to the driver).
+    /// </remarks>
     public void UpdateProgress(int current, int target)
     {
-        SetText(_counts.TryGetValue(target, out var texts) && current >= 0 && current < texts.Length ? texts[current] : Count(current, target));
+        var shown = target > 0 && current > target ? target : current;
+        SetText(_counts.TryGetValue(target, out var texts) && shown >= 0 && shown < texts.Length ? texts[shown] : Count(shown, target));
         _pieces = target > 0 ? MathHelper.Clamp01((float)current / target) : 0f;
     }
 

@@ -5,12 +5,22 @@ namespace RubbleRoller.Levels;
 /// <summary>
 /// The desktop rows of the settings panel: sound on or off, a volume slider and fullscreen. Each button names the
 /// state it is in and switches it over, as the vibration switch does; the slider follows a held pointer and stores
-/// the volume when it is let go, so a drag writes the preferences file once.
+/// the volume when it is let go, so a drag writes the preferences file once. A switch that is off turns grey, as the
+/// vibration switch does, so the state reads at a glance and not only from the caption.
 /// </summary>
 public sealed class DesktopSettingsView : Behaviour
 {
+    /// <summary>Colour of a switch that is off (the vibration switch's "off" colour).</summary>
+    public static readonly Color OffColor = new(0.45f, 0.45f, 0.5f);
+
     public Text SoundCaption = null!;
     public Text FullscreenCaption = null!;
+
+    /// <summary>The switches' buttons and the colours they show while on.</summary>
+    public Image? SoundButton;
+    public Image? FullscreenButton;
+    public Color SoundOnColor = Color.White;
+    public Color FullscreenOnColor = Color.White;
     public RectTransform VolumeTrack = null!;
     public Image VolumeFill = null!;
     public Text VolumeCaption = null!;
@@ -66,6 +76,10 @@ public sealed class DesktopSettingsView : Behaviour
         {
             _shownSound = sound;
             SoundCaption.Value = sound == 1 ? "SOUND: ON" : "SOUND: OFF";
+            if (SoundButton is not null)
+            {
+                SoundButton.Color = sound == 1 ? SoundOnColor : OffColor;
+            }
         }
 
         var fullscreen = engine.Window.Fullscreen ? 1 : 0;
@@ -73,6 +87,10 @@ public sealed class DesktopSettingsView : Behaviour
         {
             _shownFullscreen = fullscreen;
             FullscreenCaption.Value = fullscreen == 1 ? "FULLSCREEN: ON" : "FULLSCREEN: OFF";
+            if (FullscreenButton is not null)
+            {
+                FullscreenButton.Color = fullscreen == 1 ? FullscreenOnColor : OffColor;
+            }
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class LevelEnvironment : Behaviour, IGenerator
     /// <summary>Side length of the square ground, centred on this object.</summary>
     public float GroundSize = 1400f;
 
+    /// <summary>Side length of one cell of the ground's surface mesh: well inside the fog's range.</summary>
+    public float GroundCellSize = 20f;
+
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
@@ -34,8 +37,13 @@ public sealed class LevelEnvironment : Behaviour, IGenerator
 
         var ground = Kit.Child(children, Transform, "Ground", new Vector3(0f, -0.5f, 0f));
         ground.Transform.LocalScale = new Vector3(GroundSize, 1f, GroundSize);
-        Kit.Render(ground, MeshFactory.UnitCube, Kit.Lit("Grass", GroundColor)).CastShadows = false;
         ground.AddComponent<BoxCollider>();
+
+        // Fog is worked out per vertex: a ground of one quad has its corners far past the fog's end, so all of it was
+        // drawn in the horizon colour and the city seemed to stand in an empty void. Cells keep the fog to the far ground.
+        var surface = Kit.Child(children, ground.Transform, "Ground Surface", new Vector3(0f, 0.5f, 0f));
+        var cells = Math.Max(1, (int)MathF.Ceiling(GroundSize / GroundCellSize));
+        Kit.Render(surface, MeshFactory.Plane(1f, 1f, cells), Kit.Lit("Grass", GroundColor)).CastShadows = false;
     }
 
     protected override void OnCreate()

@@ -14,6 +14,8 @@ public sealed partial class LevelHud
         var view = panel.SceneObject.AddComponent<DesktopSettingsView>();
         var sound = Kit.Button(children, panel, "Sound", new Vector2(0.5f, 1f), new Vector2(0f, -475f), new Vector2(520f, 110f), Kit.Orange, "SOUND: ON", view, nameof(DesktopSettingsView.ToggleSound), 48f);
         view.SoundCaption = sound.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!;
+        view.SoundButton = sound.SceneObject.GetComponent<Image>();
+        view.SoundOnColor = Kit.Orange;
 
         var caption = Kit.Ui(children, panel, "Volume Caption", new Vector2(0.5f, 1f), new Vector2(0f, -572f), new Vector2(520f, 60f));
         view.VolumeCaption = Kit.Label(children, caption, "Text", "VOLUME", 40f, Color.White);
@@ -26,5 +28,7 @@ public sealed partial class LevelHud
 
         var fullscreen = Kit.Button(children, panel, "Fullscreen", new Vector2(0.5f, 1f), new Vector2(0f, -735f), new Vector2(520f, 110f), Kit.Blue, "FULLSCREEN: OFF", view, nameof(DesktopSettingsView.ToggleFullscreen), 48f);
         view.FullscreenCaption = fullscreen.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!;
+        view.FullscreenButton = fullscreen.SceneObject.GetComponent<Image>();
+        view.FullscreenOnColor = Kit.Blue;
     }
 }

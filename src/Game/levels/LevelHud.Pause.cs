@@ -26,7 +26,7 @@ public sealed partial class LevelHud
         PauseButton(children, card, "Settings", -570f, Kit.Blue, "SETTINGS", menu, nameof(Levels.PauseMenu.OpenSettings));
         PauseButton(children, card, "Quit", -720f, Kit.Red, "SAVE AND QUIT", menu, nameof(Levels.PauseMenu.Quit));
         var hint = Kit.Ui(children, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(640f, 60f));
-        Kit.Label(children, hint, "Caption", "Esc resumes", 40f, new Color(1f, 1f, 1f, 0.7f), bold: false);
+        Kit.Label(children, hint, "Caption", "Esc or Start resumes", 40f, new Color(1f, 1f, 1f, 0.7f), bold: false);
         menu.View = view.SceneObject;
         menu.Controls = controls;
         menu.Settings = settings;

@@ -42,9 +42,9 @@ public sealed partial class LevelHud
         var caption = Kit.Ui(children, bubble, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(540f, 70f));
         Kit.Label(children, caption, "Text", "HOLD TO DRIVE", 44f, Color.White);
 
-        // With a mouse alone: the right button holds the gas while the left one works the arrows.
+        // The keyboard's gas, and with a mouse alone: the right button holds the gas while the left one works the arrows.
         var mouse = Kit.Ui(children, bubble, "Mouse", new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(540f, 50f));
-        Kit.Label(children, mouse, "Text", "or right mouse button, left steers", 30f, new Color(1f, 1f, 1f, 0.8f), bold: false);
+        Kit.Label(children, mouse, "Text", "or W; right mouse + left steers", 30f, new Color(1f, 1f, 1f, 0.8f), bold: false);
         var hand = Kit.Ui(children, view, "Arrow", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(150f, 150f));
         var arrow = Kit.Image(hand, Kit.Yellow);
         arrow.Shape = ImageShape.Circle;

@@ -24,6 +24,9 @@ public class DesktopSettingsPanelTests
         run.Host.Step();
         Assert.Equal("SOUND: ON", view.SoundCaption.Value);
 
+        // Regression: "SOUND: OFF" kept the bright colour of "SOUND: ON"; a switch that is off turns grey.
+        Assert.Equal((view.SoundOnColor, DesktopSettingsView.OffColor), (view.SoundButton!.Color, view.FullscreenButton!.Color));
+
         run.Tap(panel.Transform.Find("Sound")!.SceneObject);
         Assert.False(run.Engine.Audio.SoundOn);
         Assert.Equal(0, run.Engine.Preferences.GetInt(DesktopSettings.SoundOnKey, 1));
@@ -31,6 +34,8 @@ public class DesktopSettingsPanelTests
         Assert.True(run.Engine.Window.Fullscreen);
         run.Host.Step();
         Assert.Equal(("SOUND: OFF", "FULLSCREEN: ON"), (view.SoundCaption.Value, view.FullscreenCaption.Value));
+        Assert.Equal((DesktopSettingsView.OffColor, view.FullscreenOnColor), (view.SoundButton.Color, view.FullscreenButton.Color));
+        Assert.NotEqual(DesktopSettingsView.OffColor, view.SoundOnColor);
 
         // Press at the track's left quarter, drag to three quarters, let go.
         var track = view.VolumeTrack;

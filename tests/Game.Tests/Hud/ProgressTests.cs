@@ -37,7 +37,8 @@ public class ProgressTests : IDisposable
         prepared.UpdateProgress(current, target);
         plain.UpdateProgress(current, target);
 
-        Assert.Equal($"{current}/{target}", plain.Text);
+        // Past the goal the text stays at the goal.
+        Assert.Equal($"{Math.Min(current, target)}/{target}", plain.Text);
         Assert.Equal(plain.Text, prepared.Text);
     }
 

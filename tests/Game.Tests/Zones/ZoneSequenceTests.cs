@@ -47,8 +47,9 @@ public class ZoneSequenceTests : IDisposable
         Assert.Equal("0/2", Ui.Text);
     }
 
+    // Regression: the count text ran past the goal ("104/78" in level 4) while the zone's own count must go on.
     [Fact]
-    public void Every_piece_from_the_goal_on_opens_the_zone_again_and_the_count_runs_past_the_goal()
+    public void Every_piece_from_the_goal_on_opens_the_zone_again_and_the_count_runs_past_the_goal_while_the_text_stops_at_it()
     {
         ZoneObjects zone = null!;
         _host.Load("level", _ =>
@@ -66,7 +67,7 @@ public class ZoneSequenceTests : IDisposable
         Assert.True(zone.Zone.IsOpen);
         Assert.Equal(["start", "open", "open", "open"], zone.Hooks);
         Assert.Equal(5, zone.Zone.CurrentCollect);
-        Assert.Equal("5/3", Ui.Text);
+        Assert.Equal("3/3", Ui.Text);
         Assert.Equal(5, zone.Zone.Objects.Count);
     }
 
