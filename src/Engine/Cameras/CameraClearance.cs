@@ -56,6 +56,12 @@ public sealed partial class CameraClearance
     /// <summary>Arm length (as a share of the asked one) a fully raised arm must gain over a level one to be taken.</summary>
     public float LiftCost { get; set; } = 0.3f;
 
+    /// <summary>
+    /// Shortest arm (as a share of the asked one) worth pulling in to: scenery that leaves less than this (a revealed
+    /// structure just behind the subject, say) is hidden instead, so the camera never creeps up onto the subject.
+    /// </summary>
+    public float ComfortShare { get; set; } = 0.5f;
+
     /// <summary>Share of the view's half width and height the subject's point is kept within.</summary>
     public float FrameFill { get; set; } = 0.85f;
 
@@ -106,18 +112,19 @@ public sealed partial class CameraClearance
 
         var direction = asked / length;
         var minimum = MathF.Min(1f, subject.MinimumDistance / length);
+        var comfort = MathF.Max(minimum, ComfortShare);
         GatherNear(from, pose.Position, length);
 
         // The lift that keeps the camera farthest out, a raised arm counting for a little less than a level one; none
-        // clear to the minimum distance (the subject under a bridge or inside a structure) keeps the arm as asked and
-        // hides what stands in the way instead.
+        // clear to a comfortable distance (the subject under a bridge, inside a structure or right in front of one)
+        // keeps the arm as asked and hides what stands in the way instead.
         var clearLift = -1;
         var bestScore = float.NegativeInfinity;
         for (var i = 0; i < Lifts.Length; i++)
         {
             var reach = FirstSceneryHit(from, Arm(direction, Lifts[i]) * length, Radius);
             var score = reach - LiftCost * Lifts[i];
-            if (reach >= minimum && score > bestScore)
+            if (reach >= comfort && score > bestScore)
             {
                 clearLift = i;
                 bestScore = score;
