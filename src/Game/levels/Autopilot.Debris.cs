@@ -137,7 +137,7 @@ public sealed partial class Autopilot
 
     private void Track(DestroyableObject piece, float distance)
     {
-        var now = _engine.Time.GameTime;
+        var now = _levelSeconds;
         if (!ReferenceEquals(piece, _chased))
         {
             _chased = piece;

@@ -22,15 +22,18 @@ public sealed partial class Autopilot
 
     private void ResetStall()
     {
-        _stallSince = _engine.Time.GameTime;
+        _stallSince = _levelSeconds;
         _stallFrom = new Vector3(float.NaN);
         _backUntil = float.MinValue;
+
+        // The first escape of every level turns the same way, whatever the last level's escapes left here.
+        _backSteer = TouchButtonRole.Left;
     }
 
     /// <summary>True while backing off; turns the steering to the side chosen for this escape.</summary>
     private bool BackingOff(Vector3 position, ref TouchButtonRole? steer)
     {
-        var now = _engine.Time.GameTime;
+        var now = _levelSeconds;
         if (now < _backUntil)
         {
             steer = _backSteer;

@@ -41,6 +41,10 @@ public sealed partial class Autopilot
     private int _cooldownFrames;
     private TouchButtonRole? _steer;
 
+    // Game seconds since the level began, counted from zero: timers read against the engine's running game time
+    // would round differently later in a long session, so a level would play differently after others.
+    private float _levelSeconds;
+
     public Autopilot(GameEngine engine)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
@@ -56,6 +60,7 @@ public sealed partial class Autopilot
     public void Reset()
     {
         Outcome = AutopilotOutcome.Playing;
+        _levelSeconds = 0f;
         _cooldownFrames = 0;
         ResetStall();
         ReleaseClick();
@@ -71,6 +76,7 @@ public sealed partial class Autopilot
     /// <summary>Sets this frame's touches and clicks from what the scene shows.</summary>
     public void BeforeFrame()
     {
+        _levelSeconds += _engine.Time.FrameDeltaTime;
         if (_clickHeld)
         {
             ReleaseClick();

@@ -24,7 +24,10 @@ public sealed class AutoplaySession
 {
     private readonly GameEngine _engine;
     private Scene? _level;
-    private float _levelStart;
+
+    // Counted from zero per level rather than read off the engine's running game time, whose rounding coarsens
+    // late in a long session.
+    private float _levelSeconds;
 
     public AutoplaySession(GameEngine engine)
     {
@@ -66,7 +69,7 @@ public sealed class AutoplaySession
     public int LevelBuildIndex => _level?.BuildIndex ?? -1;
 
     /// <summary>Game seconds since the level being played opened.</summary>
-    public float LevelSeconds => _level is null ? 0f : _engine.Time.GameTime - _levelStart;
+    public float LevelSeconds => _level is null ? 0f : _levelSeconds;
 
     /// <summary>Plays <paramref name="levels"/> levels; each result is reported as soon as it is known.</summary>
     public List<LevelResult> Play(int levels, Action<LevelResult>? report = null, Action<float>? frame = null)
@@ -100,7 +103,7 @@ public sealed class AutoplaySession
                 }
 
                 _level = scene;
-                _levelStart = _engine.Time.GameTime;
+                _levelSeconds = 0f;
                 framesInLevel = 0;
                 framesWaiting = 0;
                 reported = false;
@@ -123,7 +126,7 @@ public sealed class AutoplaySession
             }
             else
             {
-                var elapsed = _engine.Time.GameTime - _levelStart;
+                var elapsed = _levelSeconds;
                 if (Pilot.Outcome != AutopilotOutcome.Playing || elapsed > LevelTimeout || framesInLevel > frameCap)
                 {
                     var timedOut = Pilot.Outcome == AutopilotOutcome.Playing;
@@ -150,6 +153,7 @@ public sealed class AutoplaySession
             }
 
             step(FrameTime);
+            _levelSeconds += _engine.Time.FrameDeltaTime;
             framesInLevel++;
             frames++;
         }
