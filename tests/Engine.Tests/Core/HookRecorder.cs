@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Engine.Tests.Core;
 
 // A behaviour that writes every hook it receives into a shared list, for order assertions.
@@ -38,40 +36,4 @@ internal class HookRecorder : Behaviour
     protected internal override void OnGui() => Note("gui");
 
     protected internal override void OnDestroyed() => Note("destroyed");
-}
-
-/// <summary>A behaviour with only routines: steps are written into its journal.</summary>
-internal sealed class RoutineHost : Behaviour
-{
-    public readonly List<string> Steps = new();
-
-    public IEnumerator Ticker()
-    {
-        for (var i = 0; ; i++)
-        {
-            Steps.Add($"tick{i}");
-            yield return null;
-        }
-    }
-
-    public IEnumerator Outer()
-    {
-        Steps.Add("outer-begin");
-        yield return Inner();
-        Steps.Add("outer-end");
-    }
-
-    public IEnumerator Inner()
-    {
-        Steps.Add("inner-1");
-        yield return null;
-        Steps.Add("inner-2");
-        yield return null;
-    }
-
-    public IEnumerator WaitThen(object? instruction, string label)
-    {
-        yield return instruction;
-        Steps.Add(label);
-    }
 }

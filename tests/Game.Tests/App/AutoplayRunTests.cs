@@ -2,10 +2,10 @@
 // reported and the session goes on, and a scene that never leads to a level ends the session instead of hanging.
 using _Project.Scripts;
 using Engine;
-using Game.Tests.EndToEnd;
 using global::App;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.App;
 

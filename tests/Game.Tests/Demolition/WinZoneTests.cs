@@ -1,7 +1,7 @@
 // Drive-through zones: which bodies count, the coins and the won finish at all zones but one, counters across scenes.
 using _Project.Scripts;
 using Engine;
-using Game.Tests.LevelFlow;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.Demolition;
 

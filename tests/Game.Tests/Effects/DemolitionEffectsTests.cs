@@ -2,8 +2,8 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
-using Game.Tests.LevelFlow;
 using Template.Scripts.Utils.SettingsTemplate;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.Effects;
 

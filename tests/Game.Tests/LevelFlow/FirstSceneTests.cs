@@ -2,6 +2,7 @@
 using Engine;
 using Template.Scripts.Levels;
 using StartUp = Template.Scripts.FirstScene.FirstScene;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

@@ -1,6 +1,7 @@
 // Which scene the progression service opens, what it stores and what it reports; not the scene loader itself.
 using Engine;
 using Template.Scripts.Levels;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

@@ -2,6 +2,7 @@
 using Engine;
 using Template.Scripts.DI;
 using Menu = Template.Scripts.UI.StartMenu.StartMenu;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

@@ -2,9 +2,9 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
-using Game.Tests.UiHelpers;
 using Template.Scripts.Utils.SettingsTemplate;
 using Menu = Template.Scripts.UI.StartMenu.StartMenu;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

@@ -1,10 +1,10 @@
 // The shipped build list: every scene loads and starts without a logged error, and each level holds what play needs.
 using _Project.Scripts;
 using Engine;
-using Game.Tests.EndToEnd;
 using RubbleRoller.Levels;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.Levels;
 

@@ -2,8 +2,8 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
-using Game.Tests.EndToEnd;
 using RubbleRoller.Levels;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.Levels;
 

@@ -1,8 +1,8 @@
 // What the window's distance fog needs from a level's meshes: fog is worked out per vertex and spread over triangles.
 using System.Numerics;
 using Engine;
-using Game.Tests.EndToEnd;
 using RubbleRoller.Levels;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.Levels;
 

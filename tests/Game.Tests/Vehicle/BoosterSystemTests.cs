@@ -1,7 +1,7 @@
 // When boosters start and end: level start, the thresholds of zones passed, no overlap, and game-time length.
 using _Project.Scripts;
 using Engine;
-using Game.Tests.LevelFlow;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.Vehicle;
 

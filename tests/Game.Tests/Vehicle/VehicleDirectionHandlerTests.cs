@@ -2,7 +2,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
-using Game.Tests.LevelFlow;
+using Game.Tests.TestSupport;
 
 namespace Game.Tests.Vehicle;
 

@@ -1,0 +1,60 @@
+// The settings panel's desktop rows on a shipped level: the sound and fullscreen switches and the volume slider,
+// through clicks as a player makes them.
+using System.Numerics;
+using Engine;
+using RubbleRoller.Levels;
+using Game.Tests.TestSupport;
+
+namespace Game.Tests.Levels;
+
+[Collection("ProcessStatics")]
+public class DesktopSettingsPanelTests
+{
+    [Fact]
+    public void The_panel_switches_sound_and_fullscreen_and_a_slider_drag_stores_the_volume_once_on_release()
+    {
+        using var run = new GameRun(GameRun.NewDataDirectory());
+        run.Load(1);
+        run.Host.Step();
+        var hud = GameRun.Hud();
+        run.Tap(hud.Gear!);
+        var panel = hud.SettingsPanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        var view = panel.GetComponent<DesktopSettingsView>()!;
+        run.Host.Step();
+        Assert.Equal("SOUND: ON", view.SoundCaption.Value);
+
+        // Regression: "SOUND: OFF" kept the bright colour of "SOUND: ON"; a switch that is off turns grey.
+        Assert.Equal((view.SoundOnColor, DesktopSettingsView.OffColor), (view.SoundButton!.Color, view.FullscreenButton!.Color));
+
+        run.Tap(panel.Transform.Find("Sound")!.SceneObject);
+        Assert.False(run.Engine.Audio.SoundOn);
+        Assert.Equal(0, run.Engine.Preferences.GetInt(DesktopSettings.SoundOnKey, 1));
+        run.Tap(panel.Transform.Find("Fullscreen")!.SceneObject);
+        Assert.True(run.Engine.Window.Fullscreen);
+        run.Host.Step();
+        Assert.Equal(("SOUND: OFF", "FULLSCREEN: ON"), (view.SoundCaption.Value, view.FullscreenCaption.Value));
+        Assert.Equal((DesktopSettingsView.OffColor, view.FullscreenOnColor), (view.SoundButton.Color, view.FullscreenButton.Color));
+        Assert.NotEqual(DesktopSettingsView.OffColor, view.SoundOnColor);
+
+        // Press at the track's left quarter, drag to three quarters, let go.
+        var track = view.VolumeTrack;
+        var (scale, offset) = UiLayout.ScreenScale(run.Engine.ScreenWidth, run.Engine.ScreenHeight);
+        Vector2 At(float fraction) => new Vector2(track.CanvasRect.X + (track.CanvasRect.Width * fraction), track.CanvasRect.Y + (track.CanvasRect.Height / 2f)) * scale + offset;
+        var input = run.Engine.Input;
+        input.PointerPosition = At(0.25f);
+        input.SetPointerButton(0, true);
+        run.Host.Step();
+        Assert.Equal(0.25f, run.Engine.Audio.Volume, 2);
+        input.PointerPosition = At(0.75f);
+        run.Host.Step();
+        Assert.Equal(0.75f, run.Engine.Audio.Volume, 2);
+        Assert.Equal(DesktopSettings.DefaultVolumePercent, run.Engine.Preferences.GetInt(DesktopSettings.VolumeKey, DesktopSettings.DefaultVolumePercent));
+        input.SetPointerButton(0, false);
+        run.Host.Step(2);
+        Assert.Equal(75, run.Engine.Preferences.GetInt(DesktopSettings.VolumeKey));
+        Assert.Equal("VOLUME 75%", view.VolumeCaption.Value);
+        Assert.True(panel.ActiveInHierarchy, "a drag on the slider closed the panel");
+        Assert.Empty(run.Host.Errors);
+    }
+}
