@@ -239,10 +239,10 @@ public sealed class DemolitionBench : IBenchmark
         bar.Transform.SetParent(vehicle.Transform, false);
         var fill = SceneObject.CreateUi("Fill");
         fill.Transform.SetParent(bar.Transform, false);
-        AuthoredFields.Find(typeof(HealthBar), "_rect")!.SetValue(bar.AddComponent<HealthBar>(), fill.Transform);
+        bar.AddComponent<HealthBar>().Wire((RectTransform)fill.Transform);
         handler.BoosterView = Child(vehicle, "BoosterLook");
         handler.NonBoosterView = Child(vehicle, "NormalLook");
-        AuthoredFields.Find(typeof(VehicleDirectionHandler), "_rotationPoint")!.SetValue(handler, Child(vehicle, "Tilt"));
+        handler.Wire(Child(vehicle, "Tilt"));
     }
 
     private static Transform Child(SceneObject parent, string name)

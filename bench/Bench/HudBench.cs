@@ -59,7 +59,7 @@ public sealed class HudBench : IBenchmark
             }
 
             var input = new SceneObject("InputUI").AddComponent<InputUI>();
-            SetAuthored(input, "_root", root);
+            input.Wire(root);
             input.PressLeft = pedals[0];
             input.PressRight = pedals[1];
             input.PressBack = pedals[2];
@@ -68,14 +68,11 @@ public sealed class HudBench : IBenchmark
 
             var bar = Box("Bar", canvas.Transform, 0f, 1800f, 1080f, 40f);
             var progress = new SceneObject("Progress").AddComponent<ProgressUI>();
-            SetAuthored(progress, "_progress", bar.GetComponent<Image>());
-            SetAuthored(progress, "_view", bar);
+            progress.Wire(bar.GetComponent<Image>()!, progressText: null, bar);
 
             var panel = Box("Panel", canvas.Transform, 100f, 1000f, 800f, 600f);
             var settings = new SceneObject("Settings").AddComponent<SettingsHandler>();
-            SetAuthored(settings, "_view", panel);
-            SetAuthored(settings, "_hapticOn", Box("On", panel.Transform, 0f, 0f, 100f, 100f));
-            SetAuthored(settings, "_hapticOff", Box("Off", panel.Transform, 200f, 0f, 100f, 100f));
+            settings.Wire(url: string.Empty, panel, root: null, Box("On", panel.Transform, 0f, 0f, 100f, 100f), Box("Off", panel.Transform, 200f, 0f, 100f, 100f));
 
             new SceneObject("Fps").AddComponent<FPSDisplay>();
         });
@@ -116,6 +113,4 @@ public sealed class HudBench : IBenchmark
         return o;
     }
 
-    private static void SetAuthored(Component component, string field, object? value) =>
-        AuthoredFields.Find(component.GetType(), field)!.SetValue(component, value);
 }

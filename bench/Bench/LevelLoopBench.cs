@@ -55,13 +55,11 @@ public sealed class LevelLoopBench : IBenchmark
         Console.WriteLine($"{name,-44} {ms,10:F4} {bytes,12:F1}");
     }
 
-    private static void SetAuthored(Component component, string field, object? value) =>
-        AuthoredFields.Find(component.GetType(), field)!.SetValue(component, value);
 
     private static void BuildDriving(SceneObject system)
     {
         var booster = system.AddComponent<BoosterSystem>();
-        SetAuthored(booster, "_boosters", new List<int> { 0, 2, 4 });
+        booster.Wire(new List<int> { 0, 2, 4 });
 
         var vehicle = new SceneObject("Vehicle");
         vehicle.AddComponent<Rigidbody>();
@@ -70,10 +68,10 @@ public sealed class LevelLoopBench : IBenchmark
         bar.Transform.SetParent(vehicle.Transform, false);
         var fill = SceneObject.CreateUi("Fill");
         fill.Transform.SetParent(bar.Transform, false);
-        SetAuthored(bar.AddComponent<HealthBar>(), "_rect", (RectTransform)fill.Transform);
+        bar.AddComponent<HealthBar>().Wire((RectTransform)fill.Transform);
         handler.BoosterView = Child(vehicle, "BoosterLook");
         handler.NonBoosterView = Child(vehicle, "NormalLook");
-        SetAuthored(handler, "_rotationPoint", Child(vehicle, "Tilt"));
+        handler.Wire(Child(vehicle, "Tilt"));
         var camera = new SceneObject("Camera");
         camera.Transform.Position = new Vector3(0f, 10f, -10f);
         camera.AddComponent<Camera>();

@@ -7,9 +7,6 @@ namespace App;
 /// <summary>Notices the first finish screen (win or loss) a run shows, and in which level, by looking after each frame.</summary>
 internal sealed class OutcomeWatch
 {
-    private static readonly System.Reflection.FieldInfo Panel = AuthoredFields.Find(typeof(FinishView), "_view")
-        ?? throw new InvalidOperationException("FinishView has no _view field to tell whether it is shown");
-
     private Scene? _scene;
     private HudRefs? _refs;
     private int _level;
@@ -38,11 +35,9 @@ internal sealed class OutcomeWatch
         }
 
         _level = scene.BuildIndex;
-        Seen = Shown(refs.Win) ? "won" : Shown(refs.Lose) ? "lost" : null;
+        Seen = refs.Win is { IsOpen: true } ? "won" : refs.Lose is { IsOpen: true } ? "lost" : null;
     }
 
     /// <summary>", level N won" (or lost), or nothing while no finish screen has shown.</summary>
     public string Describe() => Seen is null ? string.Empty : $", level {_level} {Seen}";
-
-    private static bool Shown(FinishView? view) => view is not null && Panel.GetValue(view) is SceneObject { ActiveInHierarchy: true };
 }

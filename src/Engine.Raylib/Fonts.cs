@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -12,7 +14,7 @@ internal sealed class Fonts : IDisposable
 
     public Fonts()
     {
-        var fallback = Raylib_cs.Raylib.GetFontDefault();
+        var fallback = Rl.GetFontDefault();
         Regular = Load("DejaVuSans.ttf") ?? fallback;
         Bold = Load("DejaVuSans-Bold.ttf") ?? Regular;
         Italic = Load("DejaVuSans-Oblique.ttf") ?? Regular;
@@ -36,13 +38,13 @@ internal sealed class Fonts : IDisposable
     /// <summary>Spacing between glyphs for a size (raylib adds it between every pair).</summary>
     public static float Spacing(float size) => size / 24f;
 
-    public Vector2 Measure(Font font, string text, float size) => Raylib_cs.Raylib.MeasureTextEx(font, text, size, Spacing(size));
+    public Vector2 Measure(Font font, string text, float size) => Rl.MeasureTextEx(font, text, size, Spacing(size));
 
     public void Dispose()
     {
         foreach (var f in _loaded)
         {
-            Raylib_cs.Raylib.UnloadFont(f);
+            Rl.UnloadFont(f);
         }
     }
 
@@ -54,14 +56,14 @@ internal sealed class Fonts : IDisposable
             return null;
         }
 
-        var font = Raylib_cs.Raylib.LoadFontEx(path, LoadSize, null!, 0);
+        var font = Rl.LoadFontEx(path, LoadSize, null!, 0);
         // A file that is not a font still "loads" with no glyphs.
-        if (font.GlyphCount <= 0 || !Raylib_cs.Raylib.IsFontValid(font))
+        if (font.GlyphCount <= 0 || !Rl.IsFontValid(font))
         {
             return null;
         }
 
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _loaded.Add(font);
         return font;
     }

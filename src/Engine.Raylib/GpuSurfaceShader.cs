@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -13,8 +15,8 @@ internal sealed class GpuSurfaceShader : IDisposable
 
     public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false)
     {
-        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow), fragment);
-        if (!Raylib_cs.Raylib.IsShaderValid(Shader))
+        Shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow), fragment);
+        if (!Rl.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The surface shader did not compile (see the log above).");
         }
@@ -23,15 +25,15 @@ internal sealed class GpuSurfaceShader : IDisposable
         {
             if (instanced)
             {
-                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
             }
             else
             {
-                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(Shader, "matModel");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocation(Shader, "matModel");
             }
         }
 
-        Material = Raylib_cs.Raylib.LoadMaterialDefault();
+        Material = Rl.LoadMaterialDefault();
         Material.Shader = Shader;
         ViewProj = Loc("viewProj");
         BaseColor = Loc("baseColor");
@@ -87,7 +89,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     {
         if (loc >= 0)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+            Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
         }
     }
 
@@ -95,7 +97,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     {
         if (loc >= 0)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
         }
     }
 
@@ -103,7 +105,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     {
         if (loc >= 0)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
         }
     }
 
@@ -111,7 +113,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     {
         if (loc >= 0)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+            Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
         }
     }
 
@@ -119,7 +121,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     {
         if (loc >= 0)
         {
-            Raylib_cs.Raylib.SetShaderValueMatrix(Shader, loc, m);
+            Rl.SetShaderValueMatrix(Shader, loc, m);
         }
     }
 
@@ -131,21 +133,21 @@ internal sealed class GpuSurfaceShader : IDisposable
         directions[..count].CopyTo(_lightDirections);
         if (LightCount >= 0)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, LightCount, count, ShaderUniformDataType.Int);
+            Rl.SetShaderValue(Shader, LightCount, count, ShaderUniformDataType.Int);
         }
 
         if (count > 0)
         {
-            Raylib_cs.Raylib.SetShaderValueV(Shader, LightPosition, _lightPositions, ShaderUniformDataType.Vec4, count);
-            Raylib_cs.Raylib.SetShaderValueV(Shader, LightColor, _lightColors, ShaderUniformDataType.Vec4, count);
-            Raylib_cs.Raylib.SetShaderValueV(Shader, LightDirection, _lightDirections, ShaderUniformDataType.Vec4, count);
+            Rl.SetShaderValueV(Shader, LightPosition, _lightPositions, ShaderUniformDataType.Vec4, count);
+            Rl.SetShaderValueV(Shader, LightColor, _lightColors, ShaderUniformDataType.Vec4, count);
+            Rl.SetShaderValueV(Shader, LightDirection, _lightDirections, ShaderUniformDataType.Vec4, count);
         }
     }
 
     public void Dispose()
     {
-        Raylib_cs.Raylib.UnloadShader(Shader);
+        Rl.UnloadShader(Shader);
     }
 
-    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+    private int Loc(string name) => Rl.GetShaderLocation(Shader, name);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using RlMesh = Raylib_cs.Mesh;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -69,7 +71,7 @@ internal static class MeshUpload
             }
         }
 
-        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
+        Rl.UploadMesh(ref gpu, false);
         return gpu;
     }
 

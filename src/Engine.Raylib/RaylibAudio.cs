@@ -44,7 +44,7 @@ internal sealed class RaylibAudio : IDisposable
         if (volume != _masterVolume)
         {
             _masterVolume = volume;
-            Raylib_cs.Raylib.SetMasterVolume(volume);
+            Rl.SetMasterVolume(volume);
         }
 
         var sources = world.AudioSources.Items;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -85,8 +87,8 @@ internal sealed partial class SceneRenderer
                 d = -Vector3.UnitY;
             }
 
-            shader.Set(shader.BendCenter, new Vector4(M(new Vector3(center.X, center.Y, center.Z)), 0f));
-            shader.Set(shader.BendDirection, new Vector4(M(d), 0f));
+            shader.Set(shader.BendCenter, new Vector4(ToRaylibSpace(new Vector3(center.X, center.Y, center.Z)), 0f));
+            shader.Set(shader.BendDirection, new Vector4(ToRaylibSpace(d), 0f));
             shader.Set(shader.BendParams, new Vector2(Float(material, block, "_Power", 0f), Float(material, block, "_Offset", 0f)));
         }
         else
@@ -157,7 +159,7 @@ internal sealed partial class SceneRenderer
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Raylib_cs.Raylib.DrawMeshInstanced(Upload(MeshFactory.UnitQuad), _shadow.Material, _scratch, n);
+        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitQuad), _shadow.Material, _scratch, n);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }
@@ -218,7 +220,7 @@ internal sealed partial class SceneRenderer
         s.Set(s.Unlit, 0f);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Raylib_cs.Raylib.DrawMeshInstanced(Upload(MeshFactory.UnitCube), s.Material, _scratch, n);
+        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitCube), s.Material, _scratch, n);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -39,13 +41,13 @@ internal sealed partial class SceneRenderer : IDisposable
         _singleDiscarding = new GpuSurfaceShader(false, Shaders.SurfaceFragment(true));
         _instancedDiscarding = new GpuSurfaceShader(true, Shaders.SurfaceFragment(true));
         _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment, shadow: true);
-        _sky = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib_cs.Raylib.IsShaderValid(_sky))
+        _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Rl.IsShaderValid(_sky))
         {
             throw new InvalidOperationException("The sky shader did not compile (see the log above).");
         }
 
-        _skyFrameSize = Raylib_cs.Raylib.GetShaderLocation(_sky, "frameSize");
+        _skyFrameSize = Rl.GetShaderLocation(_sky, "frameSize");
     }
 
     /// <summary>Instance transforms go through buffers kept between frames (off: the library's instanced call, for comparison).</summary>
@@ -74,11 +76,11 @@ internal sealed partial class SceneRenderer : IDisposable
         var settings = world.Settings;
         var camera = world.MainCamera;
         var background = camera?.BackgroundColor ?? Engine.Color.Black;
-        Raylib_cs.Raylib.ClearBackground(ToRl(background));
+        Rl.ClearBackground(ToRaylibColor(background));
         var skyLast = SkyAfterOpaque && camera is not null;
         if (settings.SkyEnabled && !skyLast)
         {
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
+            Rl.DrawRectangleGradientV(0, 0, width, height, ToRaylibColor(settings.SkyTop), ToRaylibColor(settings.SkyHorizon));
             Rlgl.DrawRenderBatchActive();
         }
 
@@ -89,10 +91,10 @@ internal sealed partial class SceneRenderer : IDisposable
 
         var ct = camera.Transform;
         var position = ct.Position;
-        _viewPosition = M(position);
-        var cam3 = new Camera3D(M(position), M(position + ct.Forward), M(ct.Up), camera.FieldOfView, CameraProjection.Perspective);
+        _viewPosition = ToRaylibSpace(position);
+        var cam3 = new Camera3D(ToRaylibSpace(position), ToRaylibSpace(position + ct.Forward), ToRaylibSpace(ct.Up), camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.NearClip), MathF.Max(camera.NearClip + 0.1f, camera.FarClip));
-        Raylib_cs.Raylib.BeginMode3D(cam3);
+        Rl.BeginMode3D(cam3);
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetFrameUniforms(world, viewProj, camera);
 
@@ -114,14 +116,14 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawParticles(world);
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         DrawSingles(_transparent);
-        Raylib_cs.Raylib.EndMode3D();
+        Rl.EndMode3D();
     }
 
     public void Dispose()
     {
         foreach (var (gpu, _) in _meshes.Values)
         {
-            Raylib_cs.Raylib.UnloadMesh(gpu);
+            Rl.UnloadMesh(gpu);
         }
 
         _meshes.Clear();
@@ -135,12 +137,14 @@ internal sealed partial class SceneRenderer : IDisposable
         _singleDiscarding.Dispose();
         _instancedDiscarding.Dispose();
         _shadow.Dispose();
-        Raylib_cs.Raylib.UnloadShader(_sky);
+        Rl.UnloadShader(_sky);
     }
 
-    internal static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+    /// <summary>A point or direction in raylib's space: the engine's Z axis points the other way there.</summary>
+    internal static Vector3 ToRaylibSpace(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    internal static Raylib_cs.Color ToRl(Engine.Color c) => new(
+    /// <summary>An engine colour as raylib's bytes, each channel clamped to 0 … 1 and rounded.</summary>
+    internal static Raylib_cs.Color ToRaylibColor(Engine.Color c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
@@ -180,7 +184,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 if (!foundSun)
                 {
                     foundSun = true;
-                    sunDir = M(Vector3.Normalize(l.Transform.Forward));
+                    sunDir = ToRaylibSpace(Vector3.Normalize(l.Transform.Forward));
                     sunColor = Rgb(l.Color) * l.Intensity;
                 }
 
@@ -192,10 +196,10 @@ internal sealed partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            _lightPositions[count] = new Vector4(M(l.Transform.Position), MathF.Max(0.01f, l.Range));
+            _lightPositions[count] = new Vector4(ToRaylibSpace(l.Transform.Position), MathF.Max(0.01f, l.Range));
             _lightColors[count] = new Vector4(Rgb(l.Color) * l.Intensity, 1f);
             _lightDirections[count] = l.Type == LightType.Spot
-                ? new Vector4(M(l.Transform.Forward), MathF.Cos(l.SpotAngle * MathF.PI / 360f))
+                ? new Vector4(ToRaylibSpace(l.Transform.Forward), MathF.Cos(l.SpotAngle * MathF.PI / 360f))
                 : new Vector4(0f, 0f, 0f, -2f);
             count++;
         }
@@ -310,7 +314,7 @@ internal sealed partial class SceneRenderer : IDisposable
                         _scratch[i] = Matrix4x4.Transpose(batch.Matrices[i]);
                     }
 
-                    Raylib_cs.Raylib.DrawMeshInstanced(gpu, shader.Material, _scratch, batch.Count);
+                    Rl.DrawMeshInstanced(gpu, shader.Material, _scratch, batch.Count);
                 }
 
                 DrawCalls++;
@@ -327,7 +331,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     m.M34 = 0f;
                     m.M44 = 1f;
                     shader.Set(shader.BaseColor, baseColor * tint);
-                    Raylib_cs.Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(m));
+                    Rl.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(m));
                     DrawCalls++;
                 }
             }
@@ -348,7 +352,7 @@ internal sealed partial class SceneRenderer : IDisposable
             var gpu = Upload(r.Mesh);
             var shader = Pick(false, material);
             var state = ApplyMaterial(shader, material, block, r.Tint);
-            Raylib_cs.Raylib.DrawMesh(gpu, shader.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
+            Rl.DrawMesh(gpu, shader.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
             RestoreState(state);
         }
@@ -357,12 +361,12 @@ internal sealed partial class SceneRenderer : IDisposable
     private void DrawSky(RenderSettingsData settings, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.SetShaderValue(_sky, _skyFrameSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(_sky, _skyFrameSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib_cs.Raylib.BeginShaderMode(_sky);
-        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
-        Raylib_cs.Raylib.EndShaderMode();
+        Rl.BeginShaderMode(_sky);
+        Rl.DrawRectangleGradientV(0, 0, width, height, ToRaylibColor(settings.SkyTop), ToRaylibColor(settings.SkyHorizon));
+        Rl.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         DrawCalls++;
@@ -383,7 +387,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 return cached.Gpu;
             }
 
-            Raylib_cs.Raylib.UnloadMesh(cached.Gpu);
+            Rl.UnloadMesh(cached.Gpu);
         }
 
         var gpu = MeshUpload.Create(mesh);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -37,7 +39,7 @@ internal sealed partial class UiRenderer
                 var py = y + (line.Height - piece.Size * 1.15f) * 0.8f;
                 var at = new Vector2(x + piece.X, py);
                 DrawBacking(text, piece.Font, piece.Text, at, piece.Size, scale);
-                Raylib_cs.Raylib.DrawTextEx(piece.Font, piece.Text, at, piece.Size, Fonts.Spacing(piece.Size), piece.Color);
+                Rl.DrawTextEx(piece.Font, piece.Text, at, piece.Size, Fonts.Spacing(piece.Size), piece.Color);
             }
 
             y += line.Height;
@@ -53,7 +55,7 @@ internal sealed partial class UiRenderer
         {
             var font = Fonts.Pick(run.Bold, run.Italic);
             var size = MathF.Max(1f, run.Size * scale);
-            var color = SceneRenderer.ToRl(run.Color * tint);
+            var color = SceneRenderer.ToRaylibColor(run.Color * tint);
             var parts = run.Text.Split('\n');
             for (var p = 0; p < parts.Length; p++)
             {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+// The namespace Engine.Raylib hides the library's class of the same name.
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -49,7 +51,7 @@ internal sealed partial class UiRenderer : IDisposable
         {
             var label = labels[i];
             var rect = new Rectangle(label.Rect.X, label.Rect.Y, label.Rect.Width, label.Rect.Height);
-            DrawAligned(Fonts.Regular, label.Text, rect, label.FontSize, label.Alignment, SceneRenderer.ToRl(label.Color));
+            DrawAligned(Fonts.Regular, label.Text, rect, label.FontSize, label.Alignment, SceneRenderer.ToRaylibColor(label.Color));
         }
 
     }
@@ -81,7 +83,7 @@ internal sealed partial class UiRenderer : IDisposable
 
     private void DrawImage(Image image, Rectangle r, float scale)
     {
-        var color = SceneRenderer.ToRl(image.DrawColor);
+        var color = SceneRenderer.ToRaylibColor(image.DrawColor);
         if (color.A > 0)
         {
             var center = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
@@ -91,7 +93,7 @@ internal sealed partial class UiRenderer : IDisposable
                 var amount = image.FillAmount;
                 if (amount > 0f)
                 {
-                    Raylib_cs.Raylib.DrawCircleSector(center, radius, -90f, -90f + 360f * amount, Math.Max(8, (int)(64 * amount)), color);
+                    Rl.DrawCircleSector(center, radius, -90f, -90f + 360f * amount, Math.Max(8, (int)(64 * amount)), color);
                 }
             }
             else
@@ -107,24 +109,24 @@ internal sealed partial class UiRenderer : IDisposable
                     {
                         if (image.FillMethod == FillMethod.None || image.FillAmount >= 1f)
                         {
-                            Raylib_cs.Raylib.DrawCircleV(center, radius, color);
+                            Rl.DrawCircleV(center, radius, color);
                         }
                         else
                         {
-                            Raylib_cs.Raylib.BeginScissorMode((int)fr.X, (int)fr.Y, (int)MathF.Ceiling(fr.Width), (int)MathF.Ceiling(fr.Height));
-                            Raylib_cs.Raylib.DrawCircleV(center, radius, color);
-                            Raylib_cs.Raylib.EndScissorMode();
+                            Rl.BeginScissorMode((int)fr.X, (int)fr.Y, (int)MathF.Ceiling(fr.Width), (int)MathF.Ceiling(fr.Height));
+                            Rl.DrawCircleV(center, radius, color);
+                            Rl.EndScissorMode();
                         }
                     }
                     else if (image.CornerRadius > 0f)
                     {
                         var rad = image.CornerRadius * scale;
                         var roundness = Math.Clamp(2f * rad / MathF.Max(1f, MathF.Min(fr.Width, fr.Height)), 0f, 1f);
-                        Raylib_cs.Raylib.DrawRectangleRounded(fr, roundness, 8, color);
+                        Rl.DrawRectangleRounded(fr, roundness, 8, color);
                     }
                     else
                     {
-                        Raylib_cs.Raylib.DrawRectangleRec(fr, color);
+                        Rl.DrawRectangleRec(fr, color);
                     }
                 }
             }
@@ -132,7 +134,7 @@ internal sealed partial class UiRenderer : IDisposable
 
         if (image.Icon != ImageIcon.None)
         {
-            var iconColor = SceneRenderer.ToRl(image.IconColor * image.StateTint);
+            var iconColor = SceneRenderer.ToRaylibColor(image.IconColor * image.StateTint);
             Icons.Draw(image.Icon, r, iconColor);
         }
     }
@@ -146,7 +148,7 @@ internal sealed partial class UiRenderer : IDisposable
 
         var size = MathF.Max(1f, text.FontSize * scale);
         var font = Fonts.Pick(text.Bold, false);
-        var color = SceneRenderer.ToRl(text.DrawColor);
+        var color = SceneRenderer.ToRaylibColor(text.DrawColor);
         var lines = Wrap(text, font, size, r.Width);
         var lineHeight = size * 1.15f;
         var total = lines.Count * lineHeight;
@@ -156,7 +158,7 @@ internal sealed partial class UiRenderer : IDisposable
             var w = Fonts.Measure(font, line, size).X;
             var at = new Vector2(HorizontalStart(text.Alignment, r, w), y);
             DrawBacking(text, font, line, at, size, scale);
-            Raylib_cs.Raylib.DrawTextEx(font, line, at, size, Fonts.Spacing(size), color);
+            Rl.DrawTextEx(font, line, at, size, Fonts.Spacing(size), color);
             y += lineHeight;
         }
     }
@@ -176,7 +178,7 @@ internal sealed partial class UiRenderer : IDisposable
         {
             var shadow = text.ShadowColor;
             shadow.A *= alpha;
-            Raylib_cs.Raylib.DrawTextEx(font, s, at + (text.ShadowOffset * scale), size, spacing, SceneRenderer.ToRl(shadow));
+            Rl.DrawTextEx(font, s, at + (text.ShadowOffset * scale), size, spacing, SceneRenderer.ToRaylibColor(shadow));
         }
 
         var width = text.OutlineWidth * scale;
@@ -187,10 +189,10 @@ internal sealed partial class UiRenderer : IDisposable
 
         var outline = text.OutlineColor;
         outline.A *= alpha;
-        var rl = SceneRenderer.ToRl(outline);
+        var rl = SceneRenderer.ToRaylibColor(outline);
         for (var i = 0; i < OutlineRing.Length; i++)
         {
-            Raylib_cs.Raylib.DrawTextEx(font, s, at + (OutlineRing[i] * width), size, spacing, rl);
+            Rl.DrawTextEx(font, s, at + (OutlineRing[i] * width), size, spacing, rl);
         }
     }
 
@@ -205,7 +207,7 @@ internal sealed partial class UiRenderer : IDisposable
         var m = Fonts.Measure(font, text, size);
         var x = HorizontalStart(alignment, r, m.X);
         var y = VerticalStart(alignment, r, m.Y);
-        Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x, y), size, Fonts.Spacing(size), color);
+        Rl.DrawTextEx(font, text, new Vector2(x, y), size, Fonts.Spacing(size), color);
     }
 
     private static float HorizontalStart(TextAnchor a, Rectangle r, float width) => a switch

@@ -13,6 +13,14 @@ public class Obstacle : InjectedMono
 
     private bool _isDemolised;
 
+    /// <summary>Sets the fields a scene file sets by name, for obstacles built in code; returns the obstacle.</summary>
+    internal Obstacle Wire(Transform booster, Transform nonBooster)
+    {
+        _booster = booster;
+        _nonBooster = nonBooster;
+        return this;
+    }
+
     public override void OnSyncStart()
     {
         _signalBus.Sub<OnBoosterSignal>(OnBooster);

@@ -25,9 +25,6 @@ public sealed partial class Autopilot
     private const float SteerDeadDegrees = 4f;
     private const float CornerReach = 2.5f;
 
-    private static readonly System.Reflection.FieldInfo MenuView = AuthoredFields.Find(typeof(Template.Scripts.UI.StartMenu.StartMenu), "_view")!;
-    private static readonly System.Reflection.FieldInfo FinishPanel = AuthoredFields.Find(typeof(Template.Scripts.UI.WinLose.FinishView), "_view")!;
-
     private readonly GameEngine _engine;
 
     // Found once per level: the scene's objects do not change while it is played.
@@ -109,13 +106,13 @@ public sealed partial class Autopilot
             return;
         }
 
-        if (IsShown(refs.Win?.SceneObject, refs.Win) || IsShown(refs.Lose?.SceneObject, refs.Lose))
+        if (refs.Win is { IsOpen: true } || refs.Lose is { IsOpen: true })
         {
             Finish(refs);
             return;
         }
 
-        if (refs.StartMenu is { } menu && menu.SceneObject.ActiveInHierarchy && ViewShown(menu))
+        if (refs.StartMenu is { } menu && menu.SceneObject.ActiveInHierarchy && menu.IsOpen)
         {
             Click(new Vector2(_engine.ScreenWidth / 2f, _engine.ScreenHeight / 2f));
             return;
@@ -166,23 +163,10 @@ public sealed partial class Autopilot
         FindDebris();
     }
 
-    private static bool ViewShown(Template.Scripts.UI.StartMenu.StartMenu menu) =>
-        MenuView.GetValue(menu) is SceneObject { ActiveInHierarchy: true };
-
-    private static bool IsShown(SceneObject? holder, Template.Scripts.UI.WinLose.FinishView? view)
-    {
-        if (holder is null || view is null)
-        {
-            return false;
-        }
-
-        return FinishPanel.GetValue(view) is SceneObject { ActiveInHierarchy: true };
-    }
-
     private void Finish(HudRefs refs)
     {
         ReleasePedals();
-        var won = IsShown(refs.Win?.SceneObject, refs.Win);
+        var won = refs.Win is { IsOpen: true };
         Outcome = won ? AutopilotOutcome.Won : AutopilotOutcome.Lost;
         var button = won ? refs.Next : refs.Replay;
         if (PressNext && button is { ActiveInHierarchy: true })

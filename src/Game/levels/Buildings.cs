@@ -150,8 +150,7 @@ public sealed partial class ObstacleKit : Component, IGenerator
             Kit.Box(children, boosted.Transform, $"Stripe {i}", new Vector3(x, Size.Y / 2f, 0f), new Vector3(Size.X / 8f, Size.Y + 0.02f, Size.Z + 0.02f), Kit.Glow("Hazard Stripe", Kit.Yellow, 1f));
         }
 
-        obstacle.Set("_booster", boosted.Transform);
-        obstacle.Set("_nonBooster", normal.Transform);
+        obstacle.Wire(boosted.Transform, normal.Transform);
     }
 }
 

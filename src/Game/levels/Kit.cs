@@ -14,16 +14,6 @@ internal static class Kit
     public static readonly Color Panel = new(0.1f, 0.12f, 0.2f, 0.88f);
     public static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
 
-    /// <summary>Sets an authored field by name, as a scene file would; a missing field is a broken kit and throws.</summary>
-    public static T Set<T>(this T component, string field, object? value)
-        where T : Component
-    {
-        var info = AuthoredFields.Find(component.GetType(), field)
-            ?? throw new InvalidOperationException($"{component.GetType().Name} has no authored field {field}.");
-        info.SetValue(component, value);
-        return component;
-    }
-
     public static SceneObject Child(GeneratedChildren children, Transform parent, string name, Vector3 position)
     {
         var o = children.Create(parent, name);

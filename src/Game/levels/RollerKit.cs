@@ -35,14 +35,12 @@ public sealed class RollerKit : Component, IGenerator
 
         var handler = vehicle.AddComponent<VehicleDirectionHandler>();
         handler.Health = Health;
-        handler.Set("_moveForce", MoveForce);
-        handler.Set("__rotationForce", RotationForce);
 
         var normal = Look(children, vehicle.Transform, "Normal Look", Kit.Lit("Roller Paint", Kit.Yellow), Kit.Lit("Roller Trim", new Color(0.2f, 0.2f, 0.24f)), flames: false);
         var booster = Look(children, vehicle.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
         handler.NonBoosterView = normal.Transform;
         handler.BoosterView = booster.Transform;
-        handler.Set("_rotationPoint", Drum(children, vehicle.Transform, out var drumSteel));
+        handler.Wire(Drum(children, vehicle.Transform, out var drumSteel), MoveForce, RotationForce);
         Collector(children, vehicle.Transform);
         var rollers = vehicle.AddComponent<RolldersUV>();
         rollers.Rigidbody = body;
@@ -200,7 +198,6 @@ public sealed class RollerKit : Component, IGenerator
         fillRect.Pivot = new Vector2(0f, 0.5f);
         fillRect.SizeDelta = Vector2.Zero;
         Kit.Image(fillRect, Kit.Green, 0.08f);
-        var bar = o.AddComponent<HealthBar>();
-        bar.Set("_rect", fillRect);
+        o.AddComponent<HealthBar>().Wire(fillRect);
     }
 }

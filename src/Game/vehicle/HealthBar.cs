@@ -16,6 +16,13 @@ public class HealthBar : InjectedMono
     [Find]
     private Camera _camera = null!;
 
+    /// <summary>Sets the field a scene file sets by name, for bars built in code; returns the bar.</summary>
+    internal HealthBar Wire(RectTransform rect)
+    {
+        _rect = rect;
+        return this;
+    }
+
     /// <summary>Shows a health fraction; values outside 0 … 1 show as empty or full.</summary>
     public void UpdateBar(float pers)
     {

@@ -51,6 +51,18 @@ public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
     [Get]
     private Rigidbody _rigidbody = null!;
 
+    /// <summary>
+    /// Sets the fields a scene file sets by name, for vehicles built in code; forces not given keep their authored
+    /// values. Returns the handler.
+    /// </summary>
+    internal VehicleDirectionHandler Wire(Transform rotationPoint, float? moveForce = null, float? rotationForce = null)
+    {
+        _rotationPoint = rotationPoint;
+        _moveForce = moveForce ?? _moveForce;
+        __rotationForce = rotationForce ?? __rotationForce;
+        return this;
+    }
+
     private float _startHealth;
 
     /// <summary>Speed multiplier while a booster runs.</summary>

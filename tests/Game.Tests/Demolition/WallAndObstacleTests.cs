@@ -172,7 +172,7 @@ public class WallAndObstacleTests : IDisposable
             booster = DebrisRig.Child(o, "Booster", Vector3.Zero);
             normal = DebrisRig.Child(o, "Normal", Vector3.Zero);
             normal.SetActive(false);
-            obstacle = o.AddComponent<Obstacle>().Set("_booster", booster.Transform).Set("_nonBooster", normal.Transform);
+            obstacle = o.AddComponent<Obstacle>().Wire(booster.Transform, normal.Transform);
         });
         _host.Step();
         Assert.False(booster.ActiveSelf);

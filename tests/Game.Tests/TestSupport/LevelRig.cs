@@ -11,11 +11,20 @@ using Template.Scripts.UI.WinLose;
 
 namespace Game.Tests.TestSupport;
 
-/// <summary>Sets authored fields the way a scene file does, for components that only files wire (the level kit's own setter).</summary>
+/// <summary>
+/// Sets authored fields by name the way a scene file does. Only for components that scene files alone wire (the
+/// game's code gives them no typed member); components built in code are wired through their own members instead.
+/// </summary>
 internal static class Authoring
 {
     public static T Set<T>(this T component, string field, object? value)
-        where T : Component => RubbleRoller.Levels.Kit.Set(component, field, value);
+        where T : Component
+    {
+        var info = AuthoredFields.Find(component.GetType(), field)
+            ?? throw new InvalidOperationException($"{component.GetType().Name} has no authored field {field}.");
+        info.SetValue(component, value);
+        return component;
+    }
 
     public static object? Get(this Component component, string field) =>
         AuthoredFields.Find(component.GetType(), field)!.GetValue(component);
@@ -101,14 +110,14 @@ internal static class LevelRig
         var fill = SceneObject.CreateUi("Fill");
         fill.Transform.SetParent(bar.Transform, false);
         v.Fill = (RectTransform)fill.Transform;
-        v.Bar.Set("_rect", v.Fill);
+        v.Bar.Wire(v.Fill);
 
         v.BoosterLook = Child(root, "BoosterLook");
         v.NormalLook = Child(root, "NormalLook");
         v.TiltPart = Child(root, "Tilt").Transform;
         v.Handler.BoosterView = v.BoosterLook.Transform;
         v.Handler.NonBoosterView = v.NormalLook.Transform;
-        v.Handler.Set("_rotationPoint", v.TiltPart);
+        v.Handler.Wire(v.TiltPart);
 
         var camera = new SceneObject("Camera");
         camera.Transform.Position = new(0f, 10f, -10f);
