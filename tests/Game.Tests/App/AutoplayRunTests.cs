@@ -6,6 +6,7 @@ using global::App;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
 using Game.Tests.TestSupport;
+using static Game.Tests.TestSupport.SourceTree;
 
 namespace Game.Tests.App;
 
@@ -101,19 +102,5 @@ public sealed class AutoplayRunTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    private static string ShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "App", "assets");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/App/assets not found above the test folder");
     }
 }

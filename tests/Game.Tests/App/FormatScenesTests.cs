@@ -1,6 +1,7 @@
 // The --format-scenes run: every shipped scene and prefab file rewritten in the compact form loads the same scene, and files it cannot rewrite safely stay untouched.
 using Engine;
 using global::App;
+using static Game.Tests.TestSupport.SourceTree;
 
 namespace Game.Tests.App;
 
@@ -14,20 +15,6 @@ public sealed class FormatScenesTests : IDisposable
         {
             Directory.Delete(_temp, true);
         }
-    }
-
-    private static string ShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "App", "assets");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/App/assets not found above the test folder");
     }
 
     private void CopyShipped()

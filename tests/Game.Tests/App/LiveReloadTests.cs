@@ -4,6 +4,7 @@ using _Project.Scripts;
 using Engine;
 using global::App;
 using Template.Scripts.Ads;
+using static Game.Tests.TestSupport.SourceTree;
 
 namespace Game.Tests.App;
 
@@ -328,19 +329,5 @@ public sealed class LiveReloadTests : IDisposable
         {
             File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
         }
-    }
-
-    private static string ShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "App", "assets");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/App/assets not found above the test folder");
     }
 }

@@ -1,5 +1,6 @@
 // The --validate run over an asset folder: the shipped assets pass, a broken folder lists its problems and fails.
 using global::App;
+using static Game.Tests.TestSupport.SourceTree;
 
 namespace Game.Tests.App;
 
@@ -13,21 +14,6 @@ public sealed class ValidateFlagTests : IDisposable
         {
             Directory.Delete(_temp, true);
         }
-    }
-
-    /// <summary>The game's own asset folder in the source tree.</summary>
-    private static string ShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "App", "assets");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/App/assets not found above the test folder");
     }
 
     private string Write(string relative, string text)

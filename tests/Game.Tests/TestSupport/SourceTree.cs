@@ -1,0 +1,20 @@
+// Where the source tree's own files are, seen from the test build's folder.
+namespace Game.Tests.TestSupport;
+
+internal static class SourceTree
+{
+    /// <summary>The game's own asset folder in the source tree (src/App/assets), found above the test build.</summary>
+    public static string ShippedAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "App", "assets");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("src/App/assets not found above the test folder");
+    }
+}
