@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Image = Engine.UI.Image;
 
 namespace Engine.Raylib;
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>The phases of <see cref="GameEngine.Frame"/>, in their order; a fixed step's phases repeat once per step.</summary>
 public enum FramePhase

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>Settings of one engine instance.</summary>
 public sealed class EngineOptions

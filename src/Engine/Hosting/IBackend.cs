@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>What draws the frame, reads the devices and plays sound. The engine core knows no window.</summary>
 public interface IBackend : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>A window's place on the desktop in screen pixels: top-left corner and size.</summary>
 public readonly record struct WindowRect(int X, int Y, int Width, int Height);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Where a logical frame of fixed size sits in a window of any size: scaled uniformly to fit, centred, with bars

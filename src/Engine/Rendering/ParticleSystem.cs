@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>One live particle of a <see cref="ParticleSystem"/>.</summary>
 public struct Particle

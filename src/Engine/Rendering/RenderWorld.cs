@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// What one engine has to draw: the enabled renderers, cameras, lights, particle systems, blob shadows, canvases

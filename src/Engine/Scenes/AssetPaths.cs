@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Turns relative paths written in authored files into full paths inside the asset folder. Paths that are absolute

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>The outcome of checking an asset folder: every problem, and how much was checked.</summary>
 public sealed record AssetReport(List<SceneProblem> Problems, int Scenes, int Prefabs, int Materials, int DataAssets)

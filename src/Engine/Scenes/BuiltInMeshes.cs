@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>The meshes scene files can name without a file: unit-sized primitives from <see cref="MeshFactory"/>.</summary>
 public static class BuiltInMeshes

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Turns the bursts of file events an editor makes when it saves (write, rename, truncate then write, several

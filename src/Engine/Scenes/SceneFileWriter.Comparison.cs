@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Whether two trees are the same as far as a written file can tell.</summary>
 public sealed partial class SceneFileWriter

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>The written form of numbers, vectors, colours and rotations, and the line layout of the file.</summary>
 public sealed partial class SceneFileWriter

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Prefab instances: an object loaded as an instance of a prefab is written as {"prefab", "id", ...} with what differs

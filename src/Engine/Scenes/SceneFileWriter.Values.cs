@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Authored values: which differ from what the loader starts from, and how each kind is written.</summary>
 public sealed partial class SceneFileWriter

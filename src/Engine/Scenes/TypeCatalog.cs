@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// The types authored files may name: components and data-asset classes of the registered assemblies (the engine's

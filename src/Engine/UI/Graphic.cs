@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A drawn user-interface element: colour and whether it catches UI ray queries.</summary>
 public abstract class Graphic : Behaviour

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Style of an immediate-mode label.</summary>
 public sealed class GuiStyle

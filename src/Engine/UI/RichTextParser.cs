@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A stretch of rich text with one style.</summary>
 public readonly record struct RichTextRun(string Text, Color Color, float Size, bool Bold, bool Italic);

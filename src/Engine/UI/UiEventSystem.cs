@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Turns touches (and the pointer when no touch is down) into button presses and clicks, once per frame.

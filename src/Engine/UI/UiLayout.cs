@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>One element of the frame's user interface, in drawing order, with its rectangle in screen pixels (lower-left origin).</summary>
 public readonly record struct UiElement(Graphic Graphic, Canvas Canvas, Rect ScreenRect, float Scale, int Depth);

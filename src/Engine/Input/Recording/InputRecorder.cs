@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// Records a session: run first among <see cref="GameEngine.InputFeeds"/>, it reads each frame's time and device

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// The recording file: an 8-byte signature with the format version, then chunks (length, CRC-32, payload). The

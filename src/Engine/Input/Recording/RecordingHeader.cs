@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>What a recording holds before its first frame: what must be equal for its frames to play the same.</summary>
 public sealed class RecordingHeader

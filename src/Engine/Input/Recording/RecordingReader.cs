@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>A file that cannot be read as a recording; the message names the file and what is wrong.</summary>
 public sealed class RecordingException(string message) : Exception(message);

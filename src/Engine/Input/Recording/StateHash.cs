@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// One number for the state a replay must reproduce: the frame number, the game time, the active scene, every rigid
