@@ -125,7 +125,7 @@ public sealed class GameEngine : IDisposable
     public List<IInputFeed> InputFeeds { get; } = new();
 
     /// <summary>Watches where the phases of each frame end; null (the default) costs one check per phase.</summary>
-    public IFramePhaseObserver? PhaseObserver { get; set; }
+    internal IFramePhaseObserver? PhaseObserver { get; set; }
 
     public RandomSource Random { get; }
 

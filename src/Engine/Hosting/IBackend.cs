@@ -17,7 +17,7 @@ public interface IBackend : IDisposable
 }
 
 /// <summary>A backend with no window, no input devices and no sound.</summary>
-public sealed class NullBackend : IBackend
+internal sealed class NullBackend : IBackend
 {
     public bool IsHeadless => true;
 
