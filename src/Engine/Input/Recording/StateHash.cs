@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Dynamics;
+namespace Engine.Recording;
 
 /// <summary>
 /// One number for the state a replay must reproduce: the frame number, the game time, the active scene, every rigid
@@ -75,10 +75,4 @@ public static class StateHash
 
         return h;
     }
-}
-
-public sealed partial class PhysicsWorld
-{
-    /// <summary>The bodies in the world, in the order they were added.</summary>
-    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
 }
