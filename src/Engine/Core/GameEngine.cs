@@ -135,7 +135,7 @@ public sealed class GameEngine : IDisposable
 
     public PhysicsWorld Physics { get; }
 
-    public TweenSystem Tweens { get; }
+    internal TweenSystem Tweens { get; }
 
     public CameraSystem Cameras { get; }
 

@@ -5,7 +5,7 @@ namespace Engine.Scenes;
 /// notifications each) into one change: a set of paths that is handed out once no new event came for a quiet
 /// period. Thread-safe: file watchers report on their own threads, the frame takes the result on the main one.
 /// </summary>
-public sealed class ChangeDebouncer
+internal sealed class ChangeDebouncer
 {
     private readonly object _gate = new();
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);

@@ -9,7 +9,7 @@ namespace Engine.Scenes;
 /// (a changed shape, a disabled component, two components of one type, siblings sharing a name, a prefab that
 /// nests instances of its own) is written out in full, as any other object.
 /// </summary>
-public sealed partial class SceneFileWriter
+internal sealed partial class SceneFileWriter
 {
     private readonly Dictionary<SceneObject, PrefabInstance> _instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, SceneObject?> _prefabs = new(StringComparer.Ordinal);

@@ -7,7 +7,7 @@ using System.Text.Json;
 namespace Engine.Scenes;
 
 /// <summary>Authored values: which differ from what the loader starts from, and how each kind is written.</summary>
-public sealed partial class SceneFileWriter
+internal sealed partial class SceneFileWriter
 {
     /// <summary>
     /// The authored fields of an object that differ from those of a freshly made one, under <paramref name="key"/>

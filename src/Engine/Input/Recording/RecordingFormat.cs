@@ -8,7 +8,7 @@ namespace Engine.Recording;
 /// a whole, so a run that dies leaves every chunk before the last one readable. Frames are stored as changes
 /// against the frame before; a run of frames that change nothing is one record.
 /// </summary>
-public static class RecordingFormat
+internal static class RecordingFormat
 {
     /// <summary>The format this build writes and reads.</summary>
     public const ushort Version = 1;

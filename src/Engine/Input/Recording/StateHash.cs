@@ -7,7 +7,7 @@ namespace Engine.Recording;
 /// body's pose and motion (in the physics world's order) and every stored preference (progress, coins). Equal
 /// sessions give equal hashes; a hash says nothing about which part differs.
 /// </summary>
-public static class StateHash
+internal static class StateHash
 {
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
