@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// What one engine has to draw: the enabled renderers, cameras, lights, particle systems, blob shadows, canvases
 /// and audio sources, kept up to date by the components themselves. The backend reads it; nothing here draws.
 /// </summary>
-public sealed class RenderWorld
+internal sealed class RenderWorld
 {
     private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
 
