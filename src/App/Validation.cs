@@ -22,7 +22,7 @@ public static class Validation
     }
 
     /// <summary>Every problem of the folder's authored files and settings file, read afresh from disk (live reload checks an edit with it too).</summary>
-    public static AssetReport Check(AssetRegistry assets)
+    internal static AssetReport Check(AssetRegistry assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var report = AssetValidator.Validate(assets);

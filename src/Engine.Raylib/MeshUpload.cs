@@ -13,7 +13,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal static class MeshUpload
 {
-    public static RlMesh Create(Engine.Mesh mesh)
+    public static RlMesh Create(Engine.Rendering.Mesh mesh)
     {
         var indices = mesh.Indices;
         var count = indices.Length - indices.Length % 3;
@@ -75,7 +75,7 @@ internal static class MeshUpload
         return gpu;
     }
 
-    private static Vector2 Uv(Engine.Mesh mesh, int index) => (uint)index < (uint)mesh.Uvs.Length ? mesh.Uvs[index] : Vector2.Zero;
+    private static Vector2 Uv(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Uvs.Length ? mesh.Uvs[index] : Vector2.Zero;
 
-    private static Vector3 Corner(Engine.Mesh mesh, int index) => (uint)index < (uint)mesh.Vertices.Length ? mesh.Vertices[index] : Vector3.Zero;
+    private static Vector3 Corner(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Vertices.Length ? mesh.Vertices[index] : Vector3.Zero;
 }

@@ -10,7 +10,7 @@ internal sealed partial class SceneRenderer
     /// <summary>What <see cref="ApplyMaterial"/> changed and <see cref="RestoreState"/> puts back.</summary>
     private readonly record struct DrawState(bool CullingOff, bool Blended, bool DepthWriteOff);
 
-    private static Vector4 BaseColor(Engine.Material material, MaterialPropertyBlock? block)
+    private static Vector4 BaseColor(Engine.Rendering.Material material, MaterialPropertyBlock? block)
     {
         if (block is not null && block.TryGetVector("_Color", out var c))
         {
@@ -20,7 +20,7 @@ internal sealed partial class SceneRenderer
         return material.Color.ToVector4();
     }
 
-    private static float Float(Engine.Material material, MaterialPropertyBlock? block, string name, float fallback)
+    private static float Float(Engine.Rendering.Material material, MaterialPropertyBlock? block, string name, float fallback)
     {
         if (block is not null && block.TryGetFloat(name, out var f))
         {
@@ -30,7 +30,7 @@ internal sealed partial class SceneRenderer
         return material.HasProperty(name) ? material.GetFloat(name) : fallback;
     }
 
-    private static Vector4 Vector(Engine.Material material, MaterialPropertyBlock? block, string name, Vector4 fallback)
+    private static Vector4 Vector(Engine.Rendering.Material material, MaterialPropertyBlock? block, string name, Vector4 fallback)
     {
         if (block is not null && block.TryGetVector(name, out var v))
         {
@@ -57,7 +57,7 @@ internal sealed partial class SceneRenderer
     };
 
     /// <summary>Sets the material's uniforms and its blend, depth and culling state for the draws that follow.</summary>
-    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Material material, MaterialPropertyBlock? block, Engine.Color tint)
+    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Rendering.Material material, MaterialPropertyBlock? block, Engine.Color tint)
     {
         var blend = material.BlendState;
         shader.Set(shader.BaseColor, BaseColor(material, block) * tint.ToVector4());

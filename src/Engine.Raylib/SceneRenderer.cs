@@ -16,11 +16,11 @@ internal sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    private readonly Dictionary<Engine.Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
+    private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Engine.Rendering.Mesh, Engine.Rendering.Material), Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
-    private readonly List<(MeshRenderer Renderer, Engine.Material Material, MaterialPropertyBlock? Block, float Distance)> _singles = new();
-    private readonly List<(MeshRenderer Renderer, Engine.Material Material, MaterialPropertyBlock? Block, float Distance)> _transparent = new();
+    private readonly List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> _singles = new();
+    private readonly List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> _transparent = new();
     private readonly Vector4[] _lightPositions = new Vector4[8];
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
@@ -340,7 +340,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSingles(List<(MeshRenderer Renderer, Engine.Material Material, MaterialPropertyBlock? Block, float Distance)> list)
+    private void DrawSingles(List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> list)
     {
         foreach (var (r, material, block, _) in list)
         {
@@ -372,13 +372,13 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private GpuSurfaceShader Pick(bool instanced, Engine.Material material)
+    private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material)
     {
         var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
         return instanced ? (discards ? _instancedDiscarding : _instanced) : (discards ? _singleDiscarding : _single);
     }
 
-    private RlMesh Upload(Engine.Mesh mesh)
+    private RlMesh Upload(Engine.Rendering.Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var cached))
         {
@@ -399,10 +399,10 @@ internal sealed partial class SceneRenderer : IDisposable
     /// Renderers of one mesh and material this frame: mirrored world transforms with the tint in the unused last
     /// column. In memory that is the column-major layout the GPU takes, so the transforms go up as they are.
     /// </summary>
-    private sealed class Batch(Engine.Mesh mesh, Engine.Material material)
+    private sealed class Batch(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
     {
-        public readonly Engine.Mesh Mesh = mesh;
-        public readonly Engine.Material Material = material;
+        public readonly Engine.Rendering.Mesh Mesh = mesh;
+        public readonly Engine.Rendering.Material Material = material;
         public readonly InstanceBuffer Instances = new();
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;

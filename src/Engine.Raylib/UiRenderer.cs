@@ -3,6 +3,7 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 // The namespace Engine.Raylib hides the library's class of the same name.
 using Rl = Raylib_cs.Raylib;
+using Image = Engine.UI.Image;
 
 namespace Engine.Raylib;
 

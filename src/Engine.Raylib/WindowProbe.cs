@@ -78,7 +78,7 @@ public static class WindowProbe
 }
 
 /// <summary>The real system: loads libraries and opens X displays through the dynamic loader.</summary>
-public sealed partial class NativeWindowSystem : IWindowSystem
+internal sealed partial class NativeWindowSystem : IWindowSystem
 {
     public string? Environment(string name) => System.Environment.GetEnvironmentVariable(name);
 

@@ -12,5 +12,5 @@ public static class GameIdentity
     public const string DataDirectoryVariable = "RUBBLE_ROLLER_DATA_DIR";
 
     /// <summary>The data folder the game uses: <paramref name="explicitFolder"/> when given, else the variable, else the user's.</summary>
-    public static string ResolveDataFolder(string? explicitFolder) => Engine.DataPaths.Resolve(explicitFolder, DataFolderName, DataDirectoryVariable);
+    public static string ResolveDataFolder(string? explicitFolder) => Engine.Hosting.DataPaths.Resolve(explicitFolder, DataFolderName, DataDirectoryVariable);
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Mono PCM sound made in code: samples from −1 to 1 at a sample rate.</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The player's sound settings for one engine: on or off and a master volume. The backend applies them to its device;

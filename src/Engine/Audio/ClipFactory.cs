@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Sound clips synthesised in code (no sound files ship with the game).</summary>
 public static class ClipFactory

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 // What is not drawn for a frame: scenery on the line of sight or round the subject, loose pieces round the camera.
-public sealed partial class CameraClearance
+internal sealed partial class CameraClearance
 {
     /// <summary>
     /// The last guard, over every renderer. A loose piece (debris flying past) that holds the camera is not drawn this

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 // The scenery the arm is tested against: which renderers count, which are near this frame, and the box tests.
-public sealed partial class CameraClearance
+internal sealed partial class CameraClearance
 {
     /// <summary>
     /// Fraction of the arm <paramref name="from"/> → from + <paramref name="arm"/> clear of scenery grown by

@@ -10,7 +10,7 @@ namespace Engine;
 /// eases back out, so corners do not make it jump. Loose bodies (debris, blocks, rubble) never move the arm;
 /// one that would hold the camera is not drawn for that frame, so the camera never shows the inside of anything.
 /// </summary>
-public sealed partial class CameraClearance
+internal sealed partial class CameraClearance
 {
     // Lifts tried, as fractions of the way from the asked-for direction to straight up.
     private static readonly float[] Lifts = [0f, 0.35f, 0.6f, 0.8f, 1f];

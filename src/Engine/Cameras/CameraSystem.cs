@@ -52,7 +52,7 @@ public sealed class CameraSystem
     public CameraShake Shake { get; } = new();
 
     /// <summary>Keeps the real camera out of geometry and its line to the <see cref="CameraSubject"/> clear.</summary>
-    public CameraClearance Clearance { get; }
+    internal CameraClearance Clearance { get; }
 
     /// <summary>The real camera written to: the enabled <see cref="Camera"/> with the highest depth, or null.</summary>
     public Camera? OutputCamera => FindOutputCamera();

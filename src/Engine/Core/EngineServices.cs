@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>Something attached to an engine that wants the frame's real time (a countdown on real seconds).</summary>
 public interface IFrameService

@@ -1,7 +1,7 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>The phases of <see cref="GameEngine.Frame"/>, in their order; a fixed step's phases repeat once per step.</summary>
-public enum FramePhase
+internal enum FramePhase
 {
     /// <summary>Time, the backend's poll, the input feeds and touches, the simulated SDKs and first-frame hooks.</summary>
     InputAndStarts,
@@ -35,7 +35,7 @@ public enum FramePhase
 /// Told where each phase of a frame ends, on the engine's thread (benchmarks time the phases with it). It must not
 /// change the engine: it only watches.
 /// </summary>
-public interface IFramePhaseObserver
+internal interface IFramePhaseObserver
 {
     void FrameBegan(GameEngine engine);
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>Settings of one engine instance.</summary>
 public sealed class EngineOptions
@@ -125,7 +125,7 @@ public sealed class GameEngine : IDisposable
     public List<IInputFeed> InputFeeds { get; } = new();
 
     /// <summary>Watches where the phases of each frame end; null (the default) costs one check per phase.</summary>
-    public IFramePhaseObserver? PhaseObserver { get; set; }
+    internal IFramePhaseObserver? PhaseObserver { get; set; }
 
     public RandomSource Random { get; }
 
@@ -135,7 +135,7 @@ public sealed class GameEngine : IDisposable
 
     public PhysicsWorld Physics { get; }
 
-    public TweenSystem Tweens { get; }
+    internal TweenSystem Tweens { get; }
 
     public CameraSystem Cameras { get; }
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>Where a game keeps the player's data (preferences, logs, service files), under a folder name the game gives.</summary>
 public static class DataPaths

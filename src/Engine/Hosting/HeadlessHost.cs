@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs an engine with the null backend and a fixed frame time: the host of tests, benchmarks and --headless runs.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>What draws the frame, reads the devices and plays sound. The engine core knows no window.</summary>
 public interface IBackend : IDisposable
@@ -17,7 +17,7 @@ public interface IBackend : IDisposable
 }
 
 /// <summary>A backend with no window, no input devices and no sound.</summary>
-public sealed class NullBackend : IBackend
+internal sealed class NullBackend : IBackend
 {
     public bool IsHeadless => true;
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// What the game wants of its window: fullscreen or not. The window backend follows it every frame and writes back

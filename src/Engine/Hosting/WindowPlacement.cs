@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>A window's place on the desktop in screen pixels: top-left corner and size.</summary>
 public readonly record struct WindowRect(int X, int Y, int Width, int Height);
@@ -7,7 +7,7 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height);
 /// Where a window opens again: the size and position it had, kept whole on the screen it opens on. A window saved on a
 /// larger or another screen shrinks to fit and moves back on, so it can never open out of reach.
 /// </summary>
-public static class WindowPlacement
+internal static class WindowPlacement
 {
     public static WindowRect Fit(WindowRect saved, WindowRect screen, int minimumWidth, int minimumHeight)
     {

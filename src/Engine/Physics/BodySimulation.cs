@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// The physics world's side of a <see cref="Rigidbody"/>: the simulated body, its colliders and what the world

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>A collision shape on a scene object; it joins the nearest rigid body above it, or is static.</summary>
 public abstract class Collider : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// What a collision entry reports to each party. The engine reuses these objects: read them during the

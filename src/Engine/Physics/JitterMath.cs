@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>Bit-identical conversions between System.Numerics and the physics library's math types.</summary>
 internal static class JitterMath

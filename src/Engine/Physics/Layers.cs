@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>Names of the 32 object layers; layers 0, 1, 2, 4 and 5 are built in.</summary>
 public static class Layers

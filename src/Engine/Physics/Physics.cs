@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>Physics queries and settings of the engine running on the calling thread.</summary>
 public static class Physics

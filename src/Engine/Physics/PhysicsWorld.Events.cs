@@ -5,7 +5,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// Trigger and collision events. The library has no triggers: pairs with a trigger shape are dropped in the broad

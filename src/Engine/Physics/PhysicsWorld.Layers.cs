@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// The layer collision matrix and the pair filter that applies it and keeps triggers out of contacts. The filter runs

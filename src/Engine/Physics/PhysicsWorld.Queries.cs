@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>Ray casts, sphere sweeps and overlap tests. The broad-phase filter does not apply: queries filter by their own mask.</summary>
 public sealed partial class PhysicsWorld

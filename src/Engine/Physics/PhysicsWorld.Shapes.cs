@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// Structural changes, applied lazily before a step or query: colliders joining and leaving bodies, static colliders'

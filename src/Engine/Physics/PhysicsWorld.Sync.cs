@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>Keeping body poses and object transforms in step, and the per-step forces, drag and gravity.</summary>
 public sealed partial class PhysicsWorld

@@ -3,7 +3,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// The physics of one engine: bodies, colliders, stepping, contact and trigger events, queries.

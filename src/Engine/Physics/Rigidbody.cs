@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>Axes a body may not move or turn along (world axes).</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Dynamics;
 
 /// <summary>
 /// A ray-cast wheel on a child of a vehicle body: a spring-damper suspension along the wheel's down axis, drive from

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>One keyframed clip of an <see cref="Animator"/>: local scale and Euler rotation over time.</summary>
 [AuthoredRecord]

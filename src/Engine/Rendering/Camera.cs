@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A real camera: the view the frame is drawn from. The enabled camera with the highest depth draws.</summary>
 public sealed class Camera : Behaviour, IRegistered

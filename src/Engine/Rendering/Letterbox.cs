@@ -1,12 +1,12 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Where a logical frame of fixed size sits in a window of any size: scaled uniformly to fit, centred, with bars
 /// on the two spare sides. Window pixels have a top-left origin; logical pixels a lower-left origin.
 /// </summary>
-public readonly record struct Letterbox(int WindowWidth, int WindowHeight, int LogicalWidth, int LogicalHeight)
+internal readonly record struct Letterbox(int WindowWidth, int WindowHeight, int LogicalWidth, int LogicalHeight)
 {
     /// <summary>Window pixels per logical pixel.</summary>
     public float Scale => LogicalWidth <= 0 || LogicalHeight <= 0 || WindowWidth <= 0 || WindowHeight <= 0

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// How a surface is drawn: a shader name, a main colour, named float, colour and vector properties, keywords,

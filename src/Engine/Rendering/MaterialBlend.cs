@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Blend factors in the numbering materials use for "_SrcBlend" and "_DstBlend".</summary>
 public enum BlendFactor

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry made in code. Flat shading: each triangle has its own three vertices and normal.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Low-poly meshes made in code, flat shaded (every triangle owns its vertices and normal), centred on the origin.</summary>
 public static class MeshFactory

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Something drawn in the world, with bounds that visibility tests use.</summary>
 public abstract class Renderer : Behaviour

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>One live particle of a <see cref="ParticleSystem"/>.</summary>
-public struct Particle
+internal struct Particle
 {
     /// <summary>World position (or local to the system when it simulates in local space).</summary>
     public Vector3 Position;
@@ -111,7 +111,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     public void Reserve() => _particles.EnsureCapacity(MaxParticles);
 
     /// <summary>Alive particles (read by the backend).</summary>
-    public IReadOnlyList<Particle> Particles => _particles;
+    internal IReadOnlyList<Particle> Particles => _particles;
 
     public int ParticleCount => _particles.Count;
 

@@ -1,28 +1,28 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// What one engine has to draw: the enabled renderers, cameras, lights, particle systems, blob shadows, canvases
 /// and audio sources, kept up to date by the components themselves. The backend reads it; nothing here draws.
 /// </summary>
-public sealed class RenderWorld
+internal sealed class RenderWorld
 {
     private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
 
-    public RegisteredList<MeshRenderer> Renderers { get; } = new();
+    internal RegisteredList<MeshRenderer> Renderers { get; } = new();
 
-    public RegisteredList<Camera> Cameras { get; } = new();
+    internal RegisteredList<Camera> Cameras { get; } = new();
 
-    public RegisteredList<Light> Lights { get; } = new();
+    internal RegisteredList<Light> Lights { get; } = new();
 
-    public RegisteredList<ParticleSystem> ParticleSystems { get; } = new();
+    internal RegisteredList<ParticleSystem> ParticleSystems { get; } = new();
 
-    public RegisteredList<BlobShadow> Shadows { get; } = new();
+    internal RegisteredList<BlobShadow> Shadows { get; } = new();
 
-    public RegisteredList<Canvas> Canvases { get; } = new();
+    internal RegisteredList<Canvas> Canvases { get; } = new();
 
-    public RegisteredList<AudioSource> AudioSources { get; } = new();
+    internal RegisteredList<AudioSource> AudioSources { get; } = new();
 
     /// <summary>Sky, ambient light and fog of the frame.</summary>
     public RenderSettingsData Settings { get; } = new();
@@ -73,13 +73,13 @@ public static class RenderSettings
 }
 
 /// <summary>Components that need a place in a per-engine list: the list keeps each one's slot for O(1) removal.</summary>
-public interface IRegistered
+internal interface IRegistered
 {
     int RegistryIndex { get; set; }
 }
 
 /// <summary>An unordered list with O(1) add and remove; order changes on removal (swap with the last).</summary>
-public sealed class RegisteredList<T>
+internal sealed class RegisteredList<T>
     where T : class, IRegistered
 {
     private readonly List<T> _items = new();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A flat, unlit coloured unit square in its object's XY plane (sized by the transform's scale), facing along −Z,

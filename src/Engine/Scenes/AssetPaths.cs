@@ -1,10 +1,10 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Turns relative paths written in authored files into full paths inside the asset folder. Paths that are absolute
 /// or climb out of the folder are refused, so a file can never make the game read outside its assets.
 /// </summary>
-public static class AssetPaths
+internal static class AssetPaths
 {
     /// <summary>The full path of <paramref name="relative"/> under <paramref name="root"/>, or null with a reason.</summary>
     public static string? Resolve(string root, string relative, out string? reason)

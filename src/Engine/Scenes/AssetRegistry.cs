@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// The named assets scene files refer to: meshes and audio clips made in code, materials from the materials file and
@@ -22,7 +22,13 @@ public sealed partial class AssetRegistry
     private readonly Dictionary<object, string> _names = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A registry over an asset folder (default: "assets" next to the executable), with the built-in meshes.</summary>
-    public AssetRegistry(string? root = null, TypeCatalog? types = null)
+    public AssetRegistry(string? root = null)
+        : this(root, null)
+    {
+    }
+
+    /// <summary>A registry whose files may also name the types of the catalogue's assemblies (the host registers the game's).</summary>
+    internal AssetRegistry(string? root, TypeCatalog? types)
     {
         Root = Path.GetFullPath(root ?? DefaultRoot);
         Types = types ?? new TypeCatalog();
@@ -39,7 +45,7 @@ public sealed partial class AssetRegistry
     public string Root { get; }
 
     /// <summary>The types scene and data files may name.</summary>
-    public TypeCatalog Types { get; }
+    internal TypeCatalog Types { get; }
 
     /// <summary>The registry of an engine, made on first use over the default asset folder.</summary>
     public static AssetRegistry For(GameEngine engine)

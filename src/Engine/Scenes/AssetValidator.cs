@@ -1,7 +1,7 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>The outcome of checking an asset folder: every problem, and how much was checked.</summary>
-public sealed record AssetReport(List<SceneProblem> Problems, int Scenes, int Prefabs, int Materials, int DataAssets)
+internal sealed record AssetReport(List<SceneProblem> Problems, int Scenes, int Prefabs, int Materials, int DataAssets)
 {
     /// <summary>One line saying what was checked.</summary>
     public string Summary => $"{Scenes} scenes, {Prefabs} prefabs, {Materials} materials, {DataAssets} data assets: " +
@@ -9,7 +9,7 @@ public sealed record AssetReport(List<SceneProblem> Problems, int Scenes, int Pr
 }
 
 /// <summary>Loads every authored file of an asset folder (materials, data assets, build list, scenes, prefabs) and collects the problems.</summary>
-public static class AssetValidator
+internal static class AssetValidator
 {
     public const string ScenesFolder = "scenes";
     public const string PrefabsFolder = "prefabs";

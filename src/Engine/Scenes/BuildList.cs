@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// The build list file: {"scenes": [...], "named": [...]}. "scenes" is the build order (index 0 the first scene,

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>The meshes scene files can name without a file: unit-sized primitives from <see cref="MeshFactory"/>.</summary>
-public static class BuiltInMeshes
+internal static class BuiltInMeshes
 {
     /// <summary>The names the asset registry knows these meshes by.</summary>
     public static readonly string[] Names = ["cube", "cylinder", "sphere", "plane", "wedge"];

@@ -1,11 +1,11 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Turns the bursts of file events an editor makes when it saves (write, rename, truncate then write, several
 /// notifications each) into one change: a set of paths that is handed out once no new event came for a quiet
 /// period. Thread-safe: file watchers report on their own threads, the frame takes the result on the main one.
 /// </summary>
-public sealed class ChangeDebouncer
+internal sealed class ChangeDebouncer
 {
     private readonly object _gate = new();
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// A generator whose authored values bound what it builds. The loader asks it before <see cref="IGenerator.Generate"/>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// A component that builds child objects when its file is loaded, after its fields are set and before any hook runs,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Where a value is being read: the file, the object path, the ids in scope and the problem list.</summary>
 internal sealed class ReadContext(AssetRegistry assets, string file, List<SceneProblem> problems)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 public sealed partial class SceneFileLoader
 {

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Prefab instances: the prefab's tree built in place, its ids reachable from the scene, and overrides.</summary>
 public sealed partial class SceneFileLoader

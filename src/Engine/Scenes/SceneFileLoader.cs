@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Loads scene and prefab files (JSON) into object trees. Every problem (unknown type or field, wrong value kind, bad

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Whether two trees are the same as far as a written file can tell.</summary>
-public sealed partial class SceneFileWriter
+internal sealed partial class SceneFileWriter
 {
     /// <summary>
     /// Rotations whose quaternions differ by no more than this in any component (about a thousandth of a degree) are

@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>The written form of numbers, vectors, colours and rotations, and the line layout of the file.</summary>
-public sealed partial class SceneFileWriter
+internal sealed partial class SceneFileWriter
 {
     /// <summary>Widest line the layout fills before it breaks a list or record over lines.</summary>
     public const int LineWidth = 120;

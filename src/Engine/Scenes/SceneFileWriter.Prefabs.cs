@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Prefab instances: an object loaded as an instance of a prefab is written as {"prefab", "id", ...} with what differs
@@ -9,7 +9,7 @@ namespace Engine;
 /// (a changed shape, a disabled component, two components of one type, siblings sharing a name, a prefab that
 /// nests instances of its own) is written out in full, as any other object.
 /// </summary>
-public sealed partial class SceneFileWriter
+internal sealed partial class SceneFileWriter
 {
     private readonly Dictionary<SceneObject, PrefabInstance> _instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, SceneObject?> _prefabs = new(StringComparer.Ordinal);

@@ -4,10 +4,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Authored values: which differ from what the loader starts from, and how each kind is written.</summary>
-public sealed partial class SceneFileWriter
+internal sealed partial class SceneFileWriter
 {
     /// <summary>
     /// The authored fields of an object that differ from those of a freshly made one, under <paramref name="key"/>

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Writes live object trees in the scene-file format the loader reads: objects with ids, transforms, components and
@@ -17,7 +17,7 @@ namespace Engine;
 /// included, the identity rotation, an active object, an enabled component) is left out; numbers take their shortest
 /// form that reads back the same; a list or record that fits on a line (vectors, colours, small components) takes one.
 /// </remarks>
-public sealed partial class SceneFileWriter
+internal sealed partial class SceneFileWriter
 {
     private static readonly ConcurrentDictionary<Type, object> Defaults = new();
 

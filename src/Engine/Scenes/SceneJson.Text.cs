@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 internal static partial class SceneJson
 {

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// Reads authored JSON files (comments and trailing commas allowed; deep enough for tall hierarchies, which nest three

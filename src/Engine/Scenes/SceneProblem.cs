@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>One problem found in an authored file: the file, the object path inside it, the field and the reason.</summary>
 public sealed record SceneProblem(string File, string ObjectPath, string Field, string Reason)

@@ -1,12 +1,12 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// The types authored files may name: components and data-asset classes of the registered assemblies (the engine's
 /// is always there). A short name works when it is unique across them; otherwise the full name is needed.
 /// </summary>
-public sealed class TypeCatalog
+internal sealed class TypeCatalog
 {
     private readonly HashSet<Assembly> _assemblies = new();
     private readonly Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);

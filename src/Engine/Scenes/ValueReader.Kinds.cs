@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>The kinds of authored values, shared by the reader and the writer so that both agree on the format.</summary>
 internal enum ValueKind

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Numbers, vectors and colours: every number must fit a 32-bit float, or it is a problem naming it.</summary>
 internal static partial class ValueReader

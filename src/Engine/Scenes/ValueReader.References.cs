@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>References to objects, components and assets, and event hooks.</summary>
 internal static partial class ValueReader

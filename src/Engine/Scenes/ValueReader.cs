@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Converts JSON values to field values of a given type, reporting every mismatch instead of throwing.</summary>
 internal static partial class ValueReader

@@ -6,7 +6,7 @@ namespace Engine;
 /// Runs the tweens of one engine, on game or real time per tween. Tween objects are pooled: a steady stream of
 /// tweens allocates nothing once the pool has grown to the peak number running at once.
 /// </summary>
-public sealed class TweenSystem
+internal sealed class TweenSystem
 {
     private readonly GameEngine _engine;
 

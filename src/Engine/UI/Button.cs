@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A clickable element: a press and a release over the same button (by one finger or the pointer) invoke

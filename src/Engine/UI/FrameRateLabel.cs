@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The place of the frame-rate label that a window shows on request: a fixed slot of the screen-space canvas, so

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A drawn user-interface element: colour and whether it catches UI ray queries.</summary>
 public abstract class Graphic : Behaviour
@@ -192,7 +192,7 @@ public sealed class RichText : Text
     private List<RichTextRun> _runs = new();
 
     /// <summary>The runs of <see cref="Text.Value"/>, parsed again when the text changes.</summary>
-    public IReadOnlyList<RichTextRun> Runs
+    internal IReadOnlyList<RichTextRun> Runs
     {
         get
         {

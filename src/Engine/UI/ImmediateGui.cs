@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Style of an immediate-mode label.</summary>
 public sealed class GuiStyle
@@ -14,7 +14,7 @@ public sealed class GuiStyle
 }
 
 /// <summary>A label queued during the immediate-mode GUI hooks.</summary>
-public readonly record struct GuiLabel(Rect Rect, string Text, TextAnchor Alignment, int FontSize, Color Color);
+internal readonly record struct GuiLabel(Rect Rect, string Text, TextAnchor Alignment, int FontSize, Color Color);
 
 /// <summary>
 /// Immediate-mode labels: calls during the OnGui hooks queue labels that the backend draws last, over everything.
@@ -41,7 +41,7 @@ public static class ImmediateGui
 
     /// <summary>The labels queued in the engine's current frame (empty if none).</summary>
     /// <remarks>The backend asks every frame: the empty answer is one shared array, not a new empty list each time.</remarks>
-    public static IReadOnlyList<GuiLabel> LabelsOf(GameEngine engine) =>
+    internal static IReadOnlyList<GuiLabel> LabelsOf(GameEngine engine) =>
         Queues.TryGetValue(engine, out var q) && q.Frame == engine.Time.FrameCount ? q.Labels : Array.Empty<GuiLabel>();
 
     private static readonly GuiStyle DefaultStyle = new();

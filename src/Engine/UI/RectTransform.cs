@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>An axis-aligned rectangle: position of the lower-left corner and size (y grows upwards).</summary>
 public struct Rect : IEquatable<Rect>

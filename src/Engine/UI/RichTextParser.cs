@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A stretch of rich text with one style.</summary>
-public readonly record struct RichTextRun(string Text, Color Color, float Size, bool Bold, bool Italic);
+internal readonly record struct RichTextRun(string Text, Color Color, float Size, bool Bold, bool Italic);
 
 /// <summary>Splits text with &lt;b&gt;, &lt;i&gt;, &lt;color&gt; and &lt;size&gt; tags into styled runs; unknown or broken tags stay as text.</summary>
-public static class RichTextParser
+internal static class RichTextParser
 {
     public static List<RichTextRun> Parse(string text, Color color, float size, bool bold)
     {

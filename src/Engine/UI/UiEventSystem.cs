@@ -1,13 +1,13 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Turns touches (and the pointer when no touch is down) into button presses and clicks, once per frame.
 /// A click needs the press and the release of one finger over the same button, which must be interactable then.
 /// </summary>
-public sealed class UiEventSystem
+internal sealed class UiEventSystem
 {
     /// <summary>Finger id of the pointer when it acts without touches.</summary>
     public const int PointerFingerId = -1;

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>One element of the frame's user interface, in drawing order, with its rectangle in screen pixels (lower-left origin).</summary>
-public readonly record struct UiElement(Graphic Graphic, Canvas Canvas, Rect ScreenRect, float Scale, int Depth);
+internal readonly record struct UiElement(Graphic Graphic, Canvas Canvas, Rect ScreenRect, float Scale, int Depth);
 
 /// <summary>
 /// Lays out every enabled canvas of an engine into a flat list in drawing order: canvases by sort order (then
@@ -33,7 +33,7 @@ public static class UiLayout
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the elements of <paramref name="engine"/>'s canvases in drawing order.</summary>
-    public static void Collect(GameEngine engine, List<UiElement> results)
+    internal static void Collect(GameEngine engine, List<UiElement> results)
     {
         results.Clear();
         var world = RenderWorld.Of(engine);

@@ -8,7 +8,7 @@ using StartMenuSignals = Template.Scripts.UI.StartMenu.StartMenu;
 public class Example : InjectedMono
 {
     [Authored]
-    private Engine.Text _text = null!;
+    private Engine.UI.Text _text = null!;
 
     [GetChild]
     private Canvas _canvas = null!;

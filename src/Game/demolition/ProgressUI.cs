@@ -16,13 +16,13 @@ public class ProgressUI : InjectedMono
     private Image _progress = null!;
 
     [Authored]
-    private Engine.Text? _progressText;
+    private Engine.UI.Text? _progressText;
 
     [Authored]
     private SceneObject _view = null!;
 
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
-    internal ProgressUI Wire(Image progress, Engine.Text? progressText, SceneObject view)
+    internal ProgressUI Wire(Image progress, Engine.UI.Text? progressText, SceneObject view)
     {
         _progress = progress;
         _progressText = progressText;

@@ -66,8 +66,8 @@ public sealed class LevelKitLimitsTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("scenes/bad.json: Piece: " + expected, lines);
 
-        var problems = new List<Engine.SceneProblem>();
-        var loader = new Engine.SceneFileLoader(GameAssets.CreateRegistry(_temp));
+        var problems = new List<Engine.Scenes.SceneProblem>();
+        var loader = new Engine.Scenes.SceneFileLoader(GameAssets.CreateRegistry(_temp));
         var piece = Assert.Single(loader.LoadDetached("scenes/bad.json", problems), o => o.Name == "Piece");
 
         // A number out of range leaves the field at its default, which builds; a value past a limit builds nothing.

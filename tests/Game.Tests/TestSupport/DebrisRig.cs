@@ -10,7 +10,7 @@ internal sealed class ActivationRecorder : Behaviour
 {
     public List<long> Frames { get; } = new();
 
-    protected override void OnEnabled() => Frames.Add(Time.FrameCount);
+    protected internal override void OnEnabled() => Frames.Add(Time.FrameCount);
 }
 
 /// <summary>A collection zone with its structure, markers and camera.</summary>

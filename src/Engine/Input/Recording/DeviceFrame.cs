@@ -8,7 +8,7 @@ namespace Engine;
 /// Held things (keys, buttons, touches, controller, focus, code holds) carry over from frame to frame; edges,
 /// pointer movement, wheel movement and a code tap belong to one frame only.
 /// </summary>
-public sealed class DeviceFrame
+internal sealed class DeviceFrame
 {
     internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
 

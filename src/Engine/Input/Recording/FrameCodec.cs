@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// One frame record: a mask of the parts that changed against the frame before, then those parts. Held things are

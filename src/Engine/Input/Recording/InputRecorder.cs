@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// Records a session: run first among <see cref="GameEngine.InputFeeds"/>, it reads each frame's time and device
@@ -6,7 +6,7 @@ namespace Engine;
 /// <see cref="RecordingFormat.HashInterval"/> frames it also stores the state hash, then writes that second of
 /// frames to the file as one chunk. <see cref="Finish"/> adds the closing record with the final state hash.
 /// </summary>
-public sealed class InputRecorder : IInputFeed, IDisposable
+internal sealed class InputRecorder : IInputFeed, IDisposable
 {
     private readonly Stream _file;
     private readonly RecordingHeader _header;
@@ -171,7 +171,7 @@ public sealed class InputRecorder : IInputFeed, IDisposable
 }
 
 /// <summary>A state hash of a replay against the one the recording stored for the same frame.</summary>
-public readonly record struct StateCheck(long Frame, ulong Actual, ulong Recorded)
+internal readonly record struct StateCheck(long Frame, ulong Actual, ulong Recorded)
 {
     public bool Matches => Actual == Recorded;
 }
@@ -181,7 +181,7 @@ public readonly record struct StateCheck(long Frame, ulong Actual, ulong Recorde
 /// current frame's. A stored state hash is checked at the start of the next frame's input, where the recorder
 /// took it, so both see the same state.
 /// </summary>
-public sealed class InputReplayer : IInputFeed
+internal sealed class InputReplayer : IInputFeed
 {
     private long _checkFrame = -1;
     private ulong _recorded;

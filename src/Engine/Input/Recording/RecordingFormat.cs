@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// The recording file: an 8-byte signature with the format version, then chunks (length, CRC-32, payload). The
@@ -8,7 +8,7 @@ namespace Engine;
 /// a whole, so a run that dies leaves every chunk before the last one readable. Frames are stored as changes
 /// against the frame before; a run of frames that change nothing is one record.
 /// </summary>
-public static class RecordingFormat
+internal static class RecordingFormat
 {
     /// <summary>The format this build writes and reads.</summary>
     public const ushort Version = 1;

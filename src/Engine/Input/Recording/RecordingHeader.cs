@@ -1,7 +1,7 @@
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>What a recording holds before its first frame: what must be equal for its frames to play the same.</summary>
-public sealed class RecordingHeader
+internal sealed class RecordingHeader
 {
     /// <summary>Hash of the game's files the session ran on (scenes, prefabs, materials, settings, build list).</summary>
     public string ContentHash { get; set; } = string.Empty;

@@ -1,12 +1,12 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>A file that cannot be read as a recording; the message names the file and what is wrong.</summary>
-public sealed class RecordingException(string message) : Exception(message);
+internal sealed class RecordingException(string message) : Exception(message);
 
 /// <summary>What <see cref="RecordingReader.Next"/> found.</summary>
-public enum RecordKind
+internal enum RecordKind
 {
     /// <summary>The next frame to play is in the reader's frame.</summary>
     Frame,
@@ -27,7 +27,7 @@ public enum RecordKind
 /// reader never throws: a chunk cut short or failing its check stops it, with <see cref="Problem"/> saying after
 /// which frame, so the frames before it can still be played.
 /// </summary>
-public sealed class RecordingReader : IDisposable
+internal sealed class RecordingReader : IDisposable
 {
     private readonly Stream _file;
     private readonly string _name;

@@ -1,13 +1,13 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// One number for the state a replay must reproduce: the frame number, the game time, the active scene, every rigid
 /// body's pose and motion (in the physics world's order) and every stored preference (progress, coins). Equal
 /// sessions give equal hashes; a hash says nothing about which part differs.
 /// </summary>
-public static class StateHash
+internal static class StateHash
 {
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
@@ -75,10 +75,4 @@ public static class StateHash
 
         return h;
     }
-}
-
-public sealed partial class PhysicsWorld
-{
-    /// <summary>The bodies in the world, in the order they were added.</summary>
-    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
 }
