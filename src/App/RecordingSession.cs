@@ -105,7 +105,7 @@ public sealed class RecordingSession : IDisposable
         var recorder = new InputRecorder(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), header)
         {
             // Autoplay makes ads end at once; a replay must run them as long as they ran.
-            CompleteHeader = static (engine, h) => h.AdSeconds = engine.Sdk.Ads.AdSeconds,
+            CompleteHeader = static (engine, h) => h.GameValues[ReplayRun.AdSecondsValue] = engine.Sdk.Ads.AdSeconds,
         };
 
         // First of the feeds, so it reads the devices (and the autopilot's keys and holds) before anything acts on them.

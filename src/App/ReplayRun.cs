@@ -20,6 +20,9 @@ public sealed record ReplayResult(int ExitCode, long Frames, ulong Hash, ulong? 
 /// </summary>
 public static class ReplayRun
 {
+    /// <summary>The recording's game value holding how long a simulated ad stayed up (autoplay makes ads end at once).</summary>
+    internal const string AdSecondsValue = "AdSeconds";
+
     /// <summary>Why the command line's other flags cannot go with --replay (or --pilot without --autoplay), or null.</summary>
     public static string? Conflict(CommandLine commandLine)
     {
@@ -173,7 +176,10 @@ public static class ReplayRun
         engine.Physics.Deterministic = true;
         GameSession.ConfigureFrom(engine, catalogue);
         RubbleRoller.Levels.DesktopSettings.Apply(engine);
-        engine.Sdk.Ads.AdSeconds = header.AdSeconds;
+        if (header.GameValues.TryGetValue(AdSecondsValue, out var adSeconds))
+        {
+            engine.Sdk.Ads.AdSeconds = adSeconds;
+        }
         if (header.StartBuildIndex >= 0)
         {
             engine.Scenes.LoadSceneNow(header.StartBuildIndex);

@@ -15,7 +15,7 @@ public class DamagedRecordingTests
     {
         { "random bytes", 2, "is not a recording" },
         { "empty file", 2, "is not a recording" },
-        { "wrong version", 2, "has format version 9; this build reads version 1" },
+        { "wrong version", 2, "has format version 9; this build reads version 2" },
         { "cut inside the header", 2, "is truncated inside its header" },
         { "cut inside a block of frames", 1, "is truncated after frame 120; replayed the 120 frames before it" },
         { "cut after a whole block", 1, "ends after frame 180 without its closing record" },

@@ -11,7 +11,7 @@ namespace Engine.Recording;
 internal static class RecordingFormat
 {
     /// <summary>The format this build writes and reads.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Frames between two stored state hashes (and between two chunks).</summary>
     public const int HashInterval = 60;

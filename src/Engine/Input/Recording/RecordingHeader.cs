@@ -21,8 +21,8 @@ internal sealed class RecordingHeader
 
     public int ScreenHeight { get; set; }
 
-    /// <summary>Seconds a simulated ad stays on screen (a scripted player makes them end at once).</summary>
-    public float AdSeconds { get; set; }
+    /// <summary>Numbers the game needs equal at replay that its own settings may change from run to run, by name.</summary>
+    public SortedDictionary<string, float> GameValues { get; } = new(StringComparer.Ordinal);
 
     internal void Write(BinaryWriter w)
     {
@@ -32,7 +32,13 @@ internal sealed class RecordingHeader
         w.Write(StartSceneName);
         w.Write(ScreenWidth);
         w.Write(ScreenHeight);
-        w.Write(AdSeconds);
+        RecordingFormat.WriteVarint(w, (uint)GameValues.Count);
+        foreach (var (key, value) in GameValues)
+        {
+            w.Write(key);
+            w.Write(value);
+        }
+
         RecordingFormat.WriteVarint(w, (uint)Preferences.Count);
         foreach (var (key, value) in Preferences)
         {
@@ -51,8 +57,14 @@ internal sealed class RecordingHeader
             StartSceneName = r.ReadString(),
             ScreenWidth = r.ReadInt32(),
             ScreenHeight = r.ReadInt32(),
-            AdSeconds = r.ReadSingle(),
         };
+        var values = RecordingFormat.ReadVarint(r);
+        for (var i = 0u; i < values; i++)
+        {
+            var key = r.ReadString();
+            h.GameValues[key] = r.ReadSingle();
+        }
+
         var count = RecordingFormat.ReadVarint(r);
         for (var i = 0u; i < count; i++)
         {
