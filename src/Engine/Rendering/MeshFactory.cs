@@ -20,7 +20,7 @@ public static class MeshFactory
 
     public static Mesh Cube(Vector3 size)
     {
-        var b = new Builder("Cube");
+        var b = new MeshBuilder("Cube");
         var h = size / 2f;
         var p = new Vector3[8];
         for (var i = 0; i < 8; i++)
@@ -41,7 +41,7 @@ public static class MeshFactory
     public static Mesh Plane(float width, float depth, int cells = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cells, 1);
-        var b = new Builder("Plane");
+        var b = new MeshBuilder("Plane");
         var x0 = -width / 2f;
         var z0 = -depth / 2f;
         var dx = width / cells;
@@ -63,7 +63,7 @@ public static class MeshFactory
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
         // Texture u runs once around the side, v from bottom to top.
-        var b = new Builder("Cylinder", p => new Vector2(MathF.Atan2(p.Z, p.X) / MathF.Tau + 0.5f, p.Y / MathF.Max(height, 1e-6f) + 0.5f));
+        var b = new MeshBuilder("Cylinder", p => new Vector2(MathF.Atan2(p.Z, p.X) / MathF.Tau + 0.5f, p.Y / MathF.Max(height, 1e-6f) + 0.5f));
         var y = height / 2f;
         for (var i = 0; i < sides; i++)
         {
@@ -86,7 +86,7 @@ public static class MeshFactory
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
         ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
-        var b = new Builder("Sphere");
+        var b = new MeshBuilder("Sphere");
         Vector3 At(int ring, int seg)
         {
             var lat = MathF.PI * ring / rings - MathF.PI / 2f;
@@ -121,7 +121,7 @@ public static class MeshFactory
     /// <summary>A ramp: a box whose top slopes from full height at −Z down to zero at +Z.</summary>
     public static Mesh Wedge(Vector3 size)
     {
-        var b = new Builder("Wedge");
+        var b = new MeshBuilder("Wedge");
         var h = size / 2f;
         var bl = new Vector3(-h.X, -h.Y, -h.Z);
         var br = new Vector3(h.X, -h.Y, -h.Z);
@@ -146,7 +146,7 @@ public static class MeshFactory
             throw new ArgumentException("Give three corners per triangle.", nameof(triangleCorners));
         }
 
-        var b = new Builder(name);
+        var b = new MeshBuilder(name);
         for (var i = 0; i < triangleCorners.Count; i += 3)
         {
             var a = triangleCorners[i];
@@ -157,54 +157,58 @@ public static class MeshFactory
 
         return b.Build();
     }
+}
 
-    /// <summary>Collects flat triangles, fixing their winding from the outward direction given.</summary>
-    private sealed class Builder(string name, Func<Vector3, Vector2>? uv = null)
+/// <summary>
+/// Collects flat-shaded triangles (each owns its vertices and normal), fixing their winding from the outward direction
+/// given, into one mesh; UVs default to the X and Z of each corner.
+/// </summary>
+public sealed class MeshBuilder(string name, Func<Vector3, Vector2>? uv = null)
+{
+    private readonly List<Vector3> _vertices = new();
+    private readonly List<Vector3> _normals = new();
+
+    /// <summary>A quad of corners in order round its edge, facing <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
     {
-        private readonly List<Vector3> _vertices = new();
-        private readonly List<Vector3> _normals = new();
+        Triangle(a, b, c, outward);
+        Triangle(a, c, d, outward);
+    }
 
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f)
         {
-            Triangle(a, b, c, outward);
-            Triangle(a, c, d, outward);
+            return;
         }
 
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+        // Clockwise from outside in a left-handed world: the plain cross product points inwards.
+        if (Vector3.Dot(n, outward) > 0f)
         {
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-12f)
-            {
-                return;
-            }
-
-            // Clockwise from outside in a left-handed world: the plain cross product points inwards.
-            if (Vector3.Dot(n, outward) > 0f)
-            {
-                (b, c) = (c, b);
-                n = -n;
-            }
-
-            _vertices.Add(a);
-            _vertices.Add(b);
-            _vertices.Add(c);
-            var normal = Vector3.Normalize(-n);
-            _normals.Add(normal);
-            _normals.Add(normal);
-            _normals.Add(normal);
+            (b, c) = (c, b);
+            n = -n;
         }
 
-        public Mesh Build()
-        {
-            var indices = new int[_vertices.Count];
-            var uvs = new Vector2[_vertices.Count];
-            for (var i = 0; i < indices.Length; i++)
-            {
-                indices[i] = i;
-                uvs[i] = uv?.Invoke(_vertices[i]) ?? new Vector2(_vertices[i].X, _vertices[i].Z);
-            }
+        _vertices.Add(a);
+        _vertices.Add(b);
+        _vertices.Add(c);
+        var normal = Vector3.Normalize(-n);
+        _normals.Add(normal);
+        _normals.Add(normal);
+        _normals.Add(normal);
+    }
 
-            return new Mesh { Name = name, Vertices = [.. _vertices], Normals = [.. _normals], Uvs = uvs, Indices = indices };
+    public Mesh Build()
+    {
+        var indices = new int[_vertices.Count];
+        var uvs = new Vector2[_vertices.Count];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            indices[i] = i;
+            uvs[i] = uv?.Invoke(_vertices[i]) ?? new Vector2(_vertices[i].X, _vertices[i].Z);
         }
+
+        return new Mesh { Name = name, Vertices = [.. _vertices], Normals = [.. _normals], Uvs = uvs, Indices = indices };
     }
 }

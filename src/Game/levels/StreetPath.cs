@@ -152,7 +152,7 @@ public sealed partial class StreetPath : Component, IGenerator
     // Both pavements of the whole street as one flat mesh, mitred at the corners so no strip crosses the road.
     private void Pavements(GeneratedChildren children)
     {
-        var surface = new Kit.Surface();
+        var surface = new MeshBuilder("Pavements");
         var top = new Vector3(0f, PavementHeight, 0f);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -173,7 +173,7 @@ public sealed partial class StreetPath : Component, IGenerator
         }
 
         var pavement = Kit.Child(children, Transform, "Pavements", Vector3.Zero);
-        Kit.Render(pavement, surface.Build("Pavements"), Kit.Lit("Pavement", new Color(0.78f, 0.76f, 0.72f))).CastShadows = false;
+        Kit.Render(pavement, surface.Build(), Kit.Lit("Pavement", new Color(0.78f, 0.76f, 0.72f))).CastShadows = false;
     }
 
     // A hedge along the outer edge of each pavement, its collider the street's bound on that side.
