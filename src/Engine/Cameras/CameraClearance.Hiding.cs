@@ -12,43 +12,13 @@ internal sealed partial class CameraClearance
     /// </summary>
     private Vector3 KeepOutOfBounds(RenderWorld world, CameraSubject subject, Vector3 from, Vector3 position)
     {
-        var renderers = world.Renderers.Items;
         var grow = new Vector3(Radius);
         for (var pass = 0; pass < 4; pass++)
         {
-            MeshRenderer? holder = null;
-            var holderCenter = Vector3.Zero;
-            var holderExtents = Vector3.Zero;
-            for (var i = 0; i < renderers.Count && holder is null; i++)
-            {
-                var r = renderers[i];
-                if (r.Mesh is null || !Holds(r.WorldBounds, grow, position) || !r.TryGetDrawnBounds(out var center, out var extents)
-                    || !Holds((center, extents), grow, position) || IsPartOf(r.Transform, subject.Transform))
-                {
-                    continue;
-                }
-
-                if (IsLoose(r))
-                {
-                    Hide(r);
-                    var t = r.Transform;
-                    for (var c = 0; c < t.ChildCount; c++)
-                    {
-                        if (t.GetChild(c).SceneObject.GetComponent<MeshRenderer>() is { } pane)
-                        {
-                            Hide(pane);
-                        }
-                    }
-
-                    continue;
-                }
-
-                holder = r;
-                holderCenter = center;
-                holderExtents = extents + grow;
-            }
-
-            if (holder is null)
+            var found = pass == 0 && CanUseLists(world, position, grow)
+                ? FindHolderInLists(grow, position, out var holderCenter, out var holderExtents)
+                : FindHolderInAll(world, subject, grow, position, out holderCenter, out holderExtents);
+            if (!found)
             {
                 return position;
             }
@@ -61,6 +31,92 @@ internal sealed partial class CameraClearance
         }
 
         return position;
+    }
+
+    /// <summary>
+    /// Whether this frame's lists cover every renderer that can hold <paramref name="position"/>: none came or went
+    /// since the lists were made, and the position lies well inside the box the near scenery was gathered from.
+    /// </summary>
+    private bool CanUseLists(RenderWorld world, Vector3 position, Vector3 grow) =>
+        world.Renderers.Version == _sceneryVersion
+        && Vector3.Min(position - grow, _nearLow) == _nearLow
+        && Vector3.Max(position + grow, _nearHigh) == _nearHigh;
+
+    /// <summary>
+    /// The first scenery box (in the render world's order) that holds the position, from the near list; loose pieces
+    /// that hold it are hidden. The same answer as the scan over every renderer, without touching the far ones.
+    /// </summary>
+    private bool FindHolderInLists(Vector3 grow, Vector3 position, out Vector3 holderCenter, out Vector3 holderExtents)
+    {
+        for (var i = 0; i < _loose.Count; i++)
+        {
+            var r = _loose[i];
+            if (r.IsActiveAndEnabled && Holds(r.WorldBounds, grow, position) && r.TryGetDrawnBounds(out var center, out var extents)
+                && Holds((center, extents), grow, position))
+            {
+                HideLoose(r);
+            }
+        }
+
+        MeshRenderer? holder = null;
+        holderCenter = Vector3.Zero;
+        holderExtents = Vector3.Zero;
+        for (var i = 0; i < _near.Count; i++)
+        {
+            var (r, center, extents) = _near[i];
+            if (!r.HiddenFromCamera && Holds((center, extents), grow, position)
+                && (holder is null || ((IRegistered)r).RegistryIndex < ((IRegistered)holder).RegistryIndex))
+            {
+                holder = r;
+                holderCenter = center;
+                holderExtents = extents + grow;
+            }
+        }
+
+        return holder is not null;
+    }
+
+    /// <summary>The scan over every renderer, for frames whose lists may be out of date.</summary>
+    private bool FindHolderInAll(RenderWorld world, CameraSubject subject, Vector3 grow, Vector3 position, out Vector3 holderCenter, out Vector3 holderExtents)
+    {
+        var renderers = world.Renderers.AsSpan();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || !Holds(r.WorldBounds, grow, position) || !r.TryGetDrawnBounds(out var center, out var extents)
+                || !Holds((center, extents), grow, position) || IsPartOf(r.Transform, subject.Transform))
+            {
+                continue;
+            }
+
+            if (IsLoose(r))
+            {
+                HideLoose(r);
+                continue;
+            }
+
+            holderCenter = center;
+            holderExtents = extents + grow;
+            return true;
+        }
+
+        holderCenter = Vector3.Zero;
+        holderExtents = Vector3.Zero;
+        return false;
+    }
+
+    // A loose piece at the lens goes, with the panes on it.
+    private void HideLoose(MeshRenderer r)
+    {
+        Hide(r);
+        var t = r.Transform;
+        for (var c = 0; c < t.ChildCount; c++)
+        {
+            if (t.GetChild(c).SceneObject.GetComponent<MeshRenderer>() is { } pane)
+            {
+                Hide(pane);
+            }
+        }
     }
 
     // Debris, blocks and effects that fly about are not scenery: they never move the camera's arm.

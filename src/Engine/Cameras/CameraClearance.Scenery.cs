@@ -98,6 +98,8 @@ internal sealed partial class CameraClearance
         var reach = new Vector3(Radius + Margin + 0.1f);
         var low = Vector3.Min(Vector3.Min(from, asked), above) - reach;
         var high = Vector3.Max(Vector3.Max(from, asked), above) + reach;
+        _nearLow = low;
+        _nearHigh = high;
         for (var i = 0; i < _scenery.Count; i++)
         {
             var r = _scenery[i];
@@ -146,6 +148,7 @@ internal sealed partial class CameraClearance
         }
 
         _scenery.Clear();
+        _loose.Clear();
         _sceneryVersion = version;
         _sceneryFor = subject;
         _sinceRebuild = 0f;
@@ -153,10 +156,12 @@ internal sealed partial class CameraClearance
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not null && !IsPartOf(r.Transform, subject.Transform) && !IsLoose(r))
+            if (r.Mesh is null || IsPartOf(r.Transform, subject.Transform))
             {
-                _scenery.Add(r);
+                continue;
             }
+
+            (IsLoose(r) ? _loose : _scenery).Add(r);
         }
     }
 }

@@ -23,6 +23,13 @@ internal sealed partial class CameraClearance
 
     // This frame's drawn bounds of the scenery near the arm, so the probes test boxes without recomputing them.
     private readonly List<(MeshRenderer Renderer, Vector3 Center, Vector3 Extents)> _near = new(64);
+
+    // Loose renderers (debris, effects) as of the last rebuild: the only others that can hold the camera.
+    private readonly List<MeshRenderer> _loose = new(256);
+
+    // The box the near scenery was gathered from this frame.
+    private Vector3 _nearLow;
+    private Vector3 _nearHigh;
     private int _sceneryVersion = -1;
     private float _sinceRebuild;
     private CameraSubject? _sceneryFor;
@@ -87,6 +94,7 @@ internal sealed partial class CameraClearance
         _sceneryVersion = -1;
         _sceneryFor = null;
         _scenery.Clear();
+        _loose.Clear();
     }
 
     /// <summary>The pose moved in, or up, far enough that the subject is in clear sight and no box holds the camera.</summary>

@@ -86,6 +86,9 @@ internal sealed class RegisteredList<T>
 
     public IReadOnlyList<T> Items => _items;
 
+    /// <summary>The items for a loop on a hot path (no interface calls); not valid across an add or remove.</summary>
+    public ReadOnlySpan<T> AsSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+
     public int Count => _items.Count;
 
     /// <summary>Bumped on every add or remove, so that readers can keep derived orders.</summary>
