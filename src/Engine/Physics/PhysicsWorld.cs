@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _begunThisStep.Clear();
         var allocatedBefore = CountLibraryAllocations ? GC.GetTotalAllocatedBytes(true) : 0;
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        _world.Step(dt, AllowMultithreading && _bodies.Count >= MultithreadThreshold);
+        _world.Step(dt, AllowMultithreading && _world.RigidBodies.ActiveCount >= MultithreadThreshold);
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - startedAt;
         StepCount++;
         if (CountLibraryAllocations)
