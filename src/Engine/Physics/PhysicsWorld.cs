@@ -11,7 +11,7 @@ namespace Engine.Dynamics;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>Above this many bodies a step runs on the library's worker threads.</summary>
+    /// <summary>From this many awake bodies on, a step runs on the library's worker threads (sleeping ones cost nothing).</summary>
     public const int MultithreadThreshold = 200;
 
     private readonly GameEngine _engine;
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _world.SolverIterations = value;
     }
 
-    /// <summary>Run steps on worker threads when there are many bodies; off runs every step on the engine's thread.</summary>
+    /// <summary>Run steps on worker threads when many bodies are awake; off runs every step on the engine's thread.</summary>
     public bool AllowMultithreading { get; set; } = true;
 
     /// <summary>Number of rigid bodies in the simulation.</summary>

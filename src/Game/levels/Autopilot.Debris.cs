@@ -48,8 +48,10 @@ public sealed partial class Autopilot
         }
 
         TriggerWin? current = null;
-        foreach (var zone in _progress.WinZones)
+        var zones = _progress.WinZones;
+        for (var i = 0; i < zones.Count; i++)
         {
+            var zone = zones[i];
             if (zone.IsOpen)
             {
                 return zone.Transform.Position;
@@ -90,8 +92,11 @@ public sealed partial class Autopilot
                 continue;
             }
 
-            foreach (var piece in building.Pieces)
+            // By index: a foreach over the read-only list would box its enumerator for every building every frame.
+            var pieces = building.Pieces;
+            for (var i = 0; i < pieces.Count; i++)
             {
+                var piece = pieces[i];
                 if (piece.IsDestroyed || !piece.SceneObject.ActiveInHierarchy || _givenUp.Contains(piece))
                 {
                     continue;
