@@ -34,11 +34,11 @@ internal sealed partial class CameraClearance
     }
 
     /// <summary>
-    /// Whether this frame's lists cover every renderer that can hold <paramref name="position"/>: none came or went
-    /// since the lists were made, and the position lies well inside the box the near scenery was gathered from.
+    /// Whether this frame's lists cover every renderer that can hold <paramref name="position"/>: none came since the
+    /// lists were made, and the position lies inside the box the near scenery was gathered from.
     /// </summary>
     private bool CanUseLists(RenderWorld world, Vector3 position, Vector3 grow) =>
-        world.Renderers.Version == _sceneryVersion
+        world.Renderers.AddCount == _addsAtRebuild
         && Vector3.Min(position - grow, _nearLow) == _nearLow
         && Vector3.Max(position + grow, _nearHigh) == _nearHigh;
 
@@ -48,9 +48,9 @@ internal sealed partial class CameraClearance
     /// </summary>
     private bool FindHolderInLists(Vector3 grow, Vector3 position, out Vector3 holderCenter, out Vector3 holderExtents)
     {
-        for (var i = 0; i < _loose.Count; i++)
+        for (var i = 0; i < _looseNearby.Count; i++)
         {
-            var r = _loose[i];
+            var r = _looseNearby[i];
             if (r.IsActiveAndEnabled && Holds(r.WorldBounds, grow, position) && r.TryGetDrawnBounds(out var center, out var extents)
                 && Holds((center, extents), grow, position))
             {

@@ -91,7 +91,7 @@ internal sealed partial class CameraClearance
     /// The drawn scenery that can meet any arm of this frame: every lift of it lies in the box round the subject's
     /// point, the asked position and the point straight above at the arm's length, grown by the probes' reach.
     /// </summary>
-    private void GatherNear(Vector3 from, Vector3 asked, float length)
+    private void GatherNear(Vector3 from, Vector3 asked, float length, float deltaSeconds)
     {
         _near.Clear();
         var above = from + Vector3.UnitY * length;
@@ -100,9 +100,10 @@ internal sealed partial class CameraClearance
         var high = Vector3.Max(Vector3.Max(from, asked), above) + reach;
         _nearLow = low;
         _nearHigh = high;
-        for (var i = 0; i < _scenery.Count; i++)
+        RefreshNearby(low, high, deltaSeconds);
+        for (var i = 0; i < _sceneryNearby.Count; i++)
         {
-            var r = _scenery[i];
+            var r = _sceneryNearby[i];
             if (!r.IsActiveAndEnabled)
             {
                 continue;
@@ -137,6 +138,47 @@ internal sealed partial class CameraClearance
         }
     }
 
+    /// <summary>
+    /// Picks the scenery and loose pieces of the wider box round this frame's one, when the frame's box has left the
+    /// middle of the last pick or it is NearbySeconds old (pieces fly, structures rise).
+    /// </summary>
+    private void RefreshNearby(Vector3 low, Vector3 high, float deltaSeconds)
+    {
+        _sinceNearby += deltaSeconds;
+        var keep = new Vector3(NearbyKeep);
+        if (_nearbyValid && _sinceNearby < NearbySeconds
+            && Vector3.Min(low, _nearbyLow + keep) == _nearbyLow + keep && Vector3.Max(high, _nearbyHigh - keep) == _nearbyHigh - keep)
+        {
+            return;
+        }
+
+        _nearbyValid = true;
+        _sinceNearby = 0f;
+        _nearbyLow = low - new Vector3(NearbySlack);
+        _nearbyHigh = high + new Vector3(NearbySlack);
+        Pick(_scenery, _sceneryNearby, _nearbyLow, _nearbyHigh);
+        Pick(_loose, _looseNearby, _nearbyLow, _nearbyHigh);
+
+        static void Pick(List<MeshRenderer> all, List<MeshRenderer> picked, Vector3 low, Vector3 high)
+        {
+            picked.Clear();
+            for (var i = 0; i < all.Count; i++)
+            {
+                var r = all[i];
+                if (!r.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                var (c, e) = r.WorldBounds;
+                if (c.X + e.X >= low.X && c.X - e.X <= high.X && c.Y + e.Y >= low.Y && c.Y - e.Y <= high.Y && c.Z + e.Z >= low.Z && c.Z - e.Z <= high.Z)
+                {
+                    picked.Add(r);
+                }
+            }
+        }
+    }
+
     private void RefreshScenery(RenderWorld world, CameraSubject subject, float deltaSeconds)
     {
         _sinceRebuild += deltaSeconds;
@@ -149,6 +191,8 @@ internal sealed partial class CameraClearance
 
         _scenery.Clear();
         _loose.Clear();
+        _nearbyValid = false;
+        _addsAtRebuild = world.Renderers.AddCount;
         _sceneryVersion = version;
         _sceneryFor = subject;
         _sinceRebuild = 0f;

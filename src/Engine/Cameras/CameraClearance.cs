@@ -30,6 +30,19 @@ internal sealed partial class CameraClearance
     // The box the near scenery was gathered from this frame.
     private Vector3 _nearLow;
     private Vector3 _nearHigh;
+
+    // Scenery and loose pieces in a wider box round the arm, picked from the full lists every NearbySeconds at most:
+    // the per-frame tests look at these only, not at every renderer of the level.
+    private const float NearbySlack = 12f;
+    private const float NearbyKeep = 4f;
+    private const float NearbySeconds = 0.1f;
+    private readonly List<MeshRenderer> _sceneryNearby = new(256);
+    private readonly List<MeshRenderer> _looseNearby = new(256);
+    private Vector3 _nearbyLow;
+    private Vector3 _nearbyHigh;
+    private float _sinceNearby;
+    private bool _nearbyValid;
+    private int _addsAtRebuild;
     private int _sceneryVersion = -1;
     private float _sinceRebuild;
     private CameraSubject? _sceneryFor;
@@ -95,6 +108,7 @@ internal sealed partial class CameraClearance
         _sceneryFor = null;
         _scenery.Clear();
         _loose.Clear();
+        _nearbyValid = false;
     }
 
     /// <summary>The pose moved in, or up, far enough that the subject is in clear sight and no box holds the camera.</summary>
@@ -121,7 +135,7 @@ internal sealed partial class CameraClearance
         var direction = asked / length;
         var minimum = MathF.Min(1f, subject.MinimumDistance / length);
         var comfort = MathF.Max(minimum, ComfortShare);
-        GatherNear(from, pose.Position, length);
+        GatherNear(from, pose.Position, length, deltaSeconds);
 
         // The lift that keeps the camera farthest out, a raised arm counting for a little less than a level one; none
         // clear to a comfortable distance (the subject under a bridge, inside a structure or right in front of one)

@@ -94,6 +94,9 @@ internal sealed class RegisteredList<T>
     /// <summary>Bumped on every add or remove, so that readers can keep derived orders.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every add only: a reader's own list of items misses none while this stays the same.</summary>
+    public int AddCount { get; private set; }
+
     public void Add(T item)
     {
         if (item.RegistryIndex >= 0)
@@ -104,6 +107,7 @@ internal sealed class RegisteredList<T>
         item.RegistryIndex = _items.Count;
         _items.Add(item);
         Version++;
+        AddCount++;
     }
 
     public void Remove(T item)
