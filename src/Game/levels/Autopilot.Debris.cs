@@ -97,7 +97,7 @@ public sealed partial class Autopilot
             for (var i = 0; i < pieces.Count; i++)
             {
                 var piece = pieces[i];
-                if (piece.IsDestroyed || !piece.SceneObject.ActiveInHierarchy || _givenUp.Contains(piece))
+                if (piece.IsDestroyed || !piece.SceneObject.ActiveInHierarchy || (_givenUp.Count > 0 && _givenUp.Contains(piece)))
                 {
                     continue;
                 }
@@ -106,6 +106,11 @@ public sealed partial class Autopilot
 
                 // High pieces wait their turn, unless nothing low is left.
                 var score = Vector3.DistanceSquared(new Vector3(p.X, 0f, p.Z), new Vector3(from.X, 0f, from.Z)) + (p.Y > ReachableHeight ? 1e6f : 0f);
+                if (score >= bestScore)
+                {
+                    // The wall test below only adds to the score: this piece cannot win.
+                    continue;
+                }
 
                 // So do pieces by a wall: chasing them means bumping the wall again and again.
                 if (NearWall(p))
