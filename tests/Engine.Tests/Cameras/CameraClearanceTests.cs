@@ -145,4 +145,49 @@ public class CameraClearanceTests : IDisposable
         _host.Step(5);
         Assert.False(deck.HiddenFromCamera);
     }
+
+    public enum LateComer
+    {
+        // A piece of debris flying in from 20 m away at 30 m/s, through where the camera stands.
+        LooseBlockFlyingIn,
+
+        // A wall switched on round the camera's place long after the camera settled.
+        WallSwitchedOnAtTheCamera,
+    }
+
+    // The camera looks at nearby lists it refreshes now and then: what reaches the camera between refreshes must still
+    // be hidden or kept out of, in the very frame it gets there.
+    [Theory]
+    [InlineData(LateComer.LooseBlockFlyingIn)]
+    [InlineData(LateComer.WallSwitchedOnAtTheCamera)]
+    public void What_reaches_the_camera_after_it_settled_never_holds_it_for_a_frame(LateComer comer)
+    {
+        var (real, _, _) = Build(Obstacle.None);
+        _host.StepSeconds(2f);
+        var eye = real.Transform.Position;
+        var loose = comer == LateComer.LooseBlockFlyingIn;
+        var start = loose ? eye + new Vector3(20f, 0f, 0f) : eye;
+        var box = Box("Late", start, loose ? new Vector3(2f, 1.6f, 2f) : new Vector3(30f, 20f, 1f), loose);
+        if (!loose)
+        {
+            // Another renderer coming just before makes the camera remake its lists: the wall comes in the frame after.
+            box.SceneObject.SetActive(false);
+            _host.StepSeconds(1f);
+            Box("Far", eye + new Vector3(200f, 0f, 0f), Vector3.One, loose: false);
+            _host.Step();
+            box.SceneObject.SetActive(true);
+        }
+
+        for (var frame = 0; frame < 90; frame++)
+        {
+            if (loose)
+            {
+                box.Transform.Position = start - new Vector3(30f / 60f * frame, 0f, 0f);
+            }
+
+            _host.Step();
+            var now = real.Transform.Position;
+            Assert.False(!box.HiddenFromCamera && Inside(box, now, real.NearClip), $"frame {frame}: the camera at {now} is inside the drawn {box.SceneObject.Name}");
+        }
+    }
 }
