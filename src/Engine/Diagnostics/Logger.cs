@@ -13,6 +13,12 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>
+    /// A line formatted into a pooled buffer (<see cref="LogMessage"/>), valid only during the call. A sink that keeps
+    /// lines or writes them out overrides this to read the characters without making a string of them.
+    /// </summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>One captured log line.</summary>
@@ -66,7 +72,9 @@ public sealed class ConsoleSink : ILogSink
     /// <summary>Lines below this level are not written.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Information;
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (level < MinimumLevel)
         {
@@ -131,7 +139,9 @@ public sealed class FileSink : ILogSink, IDisposable
 
     public long MaxFileBytes { get; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
@@ -251,6 +261,45 @@ public sealed class Logger
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An information line from an interpolated string, formatted without a string of its own.</summary>
+    public void Info(ref LogMessage message) => Write(LogLevel.Information, ref message);
+
+    /// <summary>A warning from an interpolated string, formatted without a string of its own.</summary>
+    public void Warning(ref LogMessage message) => Write(LogLevel.Warning, ref message);
+
+    /// <summary>An error from an interpolated string, formatted without a string of its own.</summary>
+    public void Error(ref LogMessage message) => Write(LogLevel.Error, ref message);
+
+    /// <summary>Sends the formatted line to every sink, then returns its buffer.</summary>
+    public void Write(LogLevel level, ref LogMessage message)
+    {
+        try
+        {
+            Write(level, message.Text);
+        }
+        finally
+        {
+            message.Clear();
+        }
+    }
+
+    /// <summary>Sends a line that lives only during the call (a pooled buffer) to every sink.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        var sinks = _sinks;
+        foreach (var sink in sinks)
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A sink that cannot write (closed console, full disk) must not bring the caller down.
+            }
+        }
+    }
+
     public void Write(LogLevel level, string message)
     {
         var sinks = _sinks;
@@ -285,4 +334,13 @@ public static class Log
     public static void Warning(string message) => L.Warning(message);
 
     public static void Error(string message) => L.Error(message);
+
+    /// <inheritdoc cref="Logger.Info(ref LogMessage)"/>
+    public static void Info(ref LogMessage message) => L.Info(ref message);
+
+    /// <inheritdoc cref="Logger.Warning(ref LogMessage)"/>
+    public static void Warning(ref LogMessage message) => L.Warning(ref message);
+
+    /// <inheritdoc cref="Logger.Error(ref LogMessage)"/>
+    public static void Error(ref LogMessage message) => L.Error(ref message);
 }

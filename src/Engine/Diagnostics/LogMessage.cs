@@ -1,0 +1,50 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// A log line written as an interpolated string (<c>Log.Info($"Val: {y}")</c>): formatted exactly as the same
+/// string would be, into a pooled buffer that the sinks read, so a line with numbers in it allocates no string.
+/// </summary>
+/// <remarks>
+/// The formatting is the runtime's own interpolation handler (current culture, the same overloads), so a line reads
+/// the same whether it arrives as this or as a string. The buffer goes back to the pool once the sinks have the line.
+/// </remarks>
+[InterpolatedStringHandler]
+public ref struct LogMessage
+{
+    private DefaultInterpolatedStringHandler _text;
+
+    public LogMessage(int literalLength, int formattedCount)
+    {
+        _text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+    }
+
+    /// <summary>The line as formatted so far.</summary>
+    public readonly ReadOnlySpan<char> Text => _text.Text;
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+
+    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
+
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => _text.AppendFormatted(value, alignment, format);
+
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => _text.AppendFormatted(value, alignment, format);
+
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => _text.AppendFormatted(value, alignment, format);
+
+    /// <summary>Returns the buffer to the pool; the line is empty afterwards.</summary>
+    public void Clear() => _text.Clear();
+
+    public override readonly string ToString() => _text.Text.ToString();
+}
