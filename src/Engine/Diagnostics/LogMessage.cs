@@ -8,16 +8,34 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// The formatting is the runtime's own interpolation handler (current culture, the same overloads), so a line reads
-/// the same whether it arrives as this or as a string. The buffer goes back to the pool once the sinks have the line.
+/// the same whether it arrives as this or as a string. The buffer is given back once the sinks have the line.
 /// </remarks>
 [InterpolatedStringHandler]
 public ref struct LogMessage
 {
+    // One buffer per thread for the line being formatted; a line formatted while another is (a value whose text logs)
+    // and a line longer than the buffer take the runtime's shared pool instead.
+    [ThreadStatic]
+    private static char[]? _threadBuffer;
+
+    [ThreadStatic]
+    private static bool _threadBufferTaken;
+
     private DefaultInterpolatedStringHandler _text;
+    private bool _tookThreadBuffer;
 
     public LogMessage(int literalLength, int formattedCount)
     {
-        _text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+        if (_threadBufferTaken)
+        {
+            _text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+            _tookThreadBuffer = false;
+            return;
+        }
+
+        _threadBufferTaken = true;
+        _tookThreadBuffer = true;
+        _text = new DefaultInterpolatedStringHandler(literalLength, formattedCount, null, _threadBuffer ??= new char[512]);
     }
 
     /// <summary>The line as formatted so far.</summary>
@@ -43,8 +61,16 @@ public ref struct LogMessage
 
     public void AppendFormatted(object? value, int alignment = 0, string? format = null) => _text.AppendFormatted(value, alignment, format);
 
-    /// <summary>Returns the buffer to the pool; the line is empty afterwards.</summary>
-    public void Clear() => _text.Clear();
+    /// <summary>Gives the buffer back; the line is empty afterwards.</summary>
+    public void Clear()
+    {
+        _text.Clear();
+        if (_tookThreadBuffer)
+        {
+            _tookThreadBuffer = false;
+            _threadBufferTaken = false;
+        }
+    }
 
     public override readonly string ToString() => _text.Text.ToString();
 }

@@ -113,7 +113,12 @@ public sealed class FileSink : ILogSink, IDisposable
 
     private readonly object _gate = new();
     private readonly char[] _stamp = new char[TimeFormat.Length + 8];
-    private StreamWriter? _writer;
+    private FileStream? _writer;
+
+    // Lines are encoded into this buffer and written out as it fills or is flushed: the buffer is made with the sink,
+    // so writing a line allocates nothing.
+    private readonly byte[] _bytes = new byte[32 * 1024];
+    private int _count;
     private long _written;
     private long _lastFlush;
 
@@ -161,16 +166,16 @@ public sealed class FileSink : ILogSink, IDisposable
 
             DateTime.Now.TryFormat(_stamp, out var length, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
             var name = LevelNames[(int)level];
-            _writer.Write(_stamp.AsSpan(0, length));
-            _writer.Write(name);
-            _writer.Write(message);
-            _writer.Write('\n');
+            Append(_stamp.AsSpan(0, length));
+            Append(name);
+            Append(message);
+            Append("\n");
             _written += length + name.Length + message.Length + 1;
 
             var now = Environment.TickCount64;
             if (level != LogLevel.Information || now - _lastFlush >= FlushIntervalMilliseconds)
             {
-                _writer.Flush();
+                WriteOut();
                 _lastFlush = now;
             }
         }
@@ -181,7 +186,7 @@ public sealed class FileSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer?.Flush();
+            WriteOut();
         }
     }
 
@@ -190,23 +195,62 @@ public sealed class FileSink : ILogSink, IDisposable
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         lock (_gate)
         {
+            WriteOut();
             _writer?.Dispose();
             _writer = null;
         }
+    }
+
+    private void Append(ReadOnlySpan<char> text)
+    {
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) > _bytes.Length - _count)
+        {
+            WriteOut();
+        }
+
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) <= _bytes.Length - _count)
+        {
+            _count += Encoding.UTF8.GetBytes(text, _bytes.AsSpan(_count));
+        }
+        else
+        {
+            // Longer than the whole buffer: written out at once.
+            _writer!.Write(Encoding.UTF8.GetBytes(text.ToArray()));
+        }
+    }
+
+    // Called with the gate held.
+    private void WriteOut()
+    {
+        if (_writer is null)
+        {
+            return;
+        }
+
+        if (_count > 0)
+        {
+            _writer.Write(_bytes, 0, _count);
+            _count = 0;
+        }
+
+        _writer.Flush();
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Flush();
 
     private void Open()
     {
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Unbuffered: the sink buffers the encoded lines itself.
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         _written = stream.Length;
-        _writer = new StreamWriter(stream, new UTF8Encoding(false), 16 * 1024);
+        _count = 0;
+        _writer = stream;
         _lastFlush = Environment.TickCount64;
     }
 
     private void Rotate()
     {
+        WriteOut();
         _writer!.Dispose();
         _writer = null;
         try
