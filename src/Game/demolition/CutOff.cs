@@ -36,6 +36,13 @@ public class CutOff : Behaviour
         _renderers = [.. SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: false)];
         _block = new MaterialPropertyBlock();
         _animations.Add(new Animation(this));
+
+        // The overrides the reveal writes, made with the level instead of at the reveal.
+        _block.Reserve(1);
+        foreach (var renderer in _renderers)
+        {
+            renderer.ReservePropertyBlocks(1);
+        }
     }
 
     // Formatted as text plus value would be (the current culture's default) into the log's pooled buffer: the reveal
