@@ -81,6 +81,12 @@ public class TriggerWin : InjectedMono
 
     public override void OnSyncStart()
     {
+        // Room for what collecting and revealing this zone's pieces runs at once, made with the level instead of while
+        // it plays: each piece's count, flight and shrink, then its fly-in, grow and sink (a zone takes pieces past its goal).
+        var pieces = Math.Clamp(2 * AmountToCollect, 0, 4096);
+        _objects.EnsureCapacity(pieces);
+        Tweens.Reserve(pieces + 64);
+        GameEngine.Current?.ReserveRoutines((pieces / 2) + 32);
         _finishCut = FinishCut;
         _untilCutFinished = new WaitUntil(IsCutFinished);
         _reveal = WinZoneEffectRoutine();
