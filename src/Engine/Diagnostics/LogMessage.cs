@@ -45,6 +45,60 @@ public ref struct LogMessage
 
     public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
 
+    // The numbers lines are written with most, formatted here without the generic path: code the runtime has not fully
+    // optimised yet boxes a number there to ask what it can format into.
+    public void AppendFormatted(float value)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out var written, default, null))
+        {
+            _text.AppendFormatted((ReadOnlySpan<char>)digits[..written]);
+        }
+        else
+        {
+            _text.AppendFormatted<float>(value);
+        }
+    }
+
+    public void AppendFormatted(double value)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out var written, default, null))
+        {
+            _text.AppendFormatted((ReadOnlySpan<char>)digits[..written]);
+        }
+        else
+        {
+            _text.AppendFormatted<double>(value);
+        }
+    }
+
+    public void AppendFormatted(int value)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out var written, default, null))
+        {
+            _text.AppendFormatted((ReadOnlySpan<char>)digits[..written]);
+        }
+        else
+        {
+            _text.AppendFormatted<int>(value);
+        }
+    }
+
+    public void AppendFormatted(long value)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out var written, default, null))
+        {
+            _text.AppendFormatted((ReadOnlySpan<char>)digits[..written]);
+        }
+        else
+        {
+            _text.AppendFormatted<long>(value);
+        }
+    }
+
     public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
 
     public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
