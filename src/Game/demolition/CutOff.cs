@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace _Project.Scripts;
@@ -28,7 +27,7 @@ public class CutOff : Behaviour
     {
         var animation = FreeAnimation();
         animation.Begin(start, end, time, onFinish);
-        animation.Routine = RunRoutine(animation);
+        animation.Run(this);
     }
 
     protected override void OnCreate()
@@ -66,35 +65,25 @@ public class CutOff : Behaviour
 
     /// <summary>
     /// The steps of one animation, one per frame: the height for the time elapsed, until the time is over; then the
-    /// finish call. Free again once it has ended, or once its routine was stopped.
+    /// finish call.
     /// </summary>
-    private sealed class Animation(CutOff cut) : IEnumerator
+    private sealed class Animation(CutOff cut) : RoutineSteps
     {
         private float _start;
         private float _end;
         private float _time;
         private float _elapsed;
         private bool _resumed;
-        private bool _busy;
         private Action? _onFinish;
-
-        public RoutineHandle Routine;
-
-        // Between Begin and the routine's start the handle is still the last run's: the animation is not free then.
-        public bool IsFree => !_busy || (Routine != default && !Routine.IsRunning);
-
-        public object? Current => null;
 
         public void Begin(float start, float end, float time, Action? onFinish)
         {
             (_start, _end, _time, _onFinish) = (start, end, time, onFinish);
             _elapsed = 0f;
             _resumed = false;
-            _busy = true;
-            Routine = default;
         }
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             if (_resumed)
             {
@@ -115,19 +104,9 @@ public class CutOff : Behaviour
 
             var onFinish = _onFinish;
             _onFinish = null;
-            try
-            {
-                onFinish?.Invoke();
-            }
-            finally
-            {
-                _busy = false;
-            }
-
+            onFinish?.Invoke();
             return false;
         }
-
-        public void Reset() => throw new NotSupportedException("An animation is started again through UpdateAnimationY.");
     }
 
     private void UpdateY(float y)

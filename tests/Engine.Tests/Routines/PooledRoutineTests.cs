@@ -103,4 +103,57 @@ public sealed class PooledRoutineTests : IDisposable
         Assert.True(next.IsRunning);
         Assert.Equal(["b0", "b1"], _log);
     }
+
+    private sealed class Countdown(List<string> log) : RoutineSteps
+    {
+        private int _left;
+        private string _label = string.Empty;
+
+        public Action? OnLast { get; set; }
+
+        public void Begin(string label, int steps) => (_label, _left) = (label, steps);
+
+        protected override bool Step()
+        {
+            log.Add($"{_label}{_left}");
+            if (_left-- > 0)
+            {
+                return true;
+            }
+
+            OnLast?.Invoke();
+            return false;
+        }
+    }
+
+    // Fault guarded: steps taken as free while their run goes on (or while it is being started) are set up again
+    // under it; steps whose run was stopped from outside stay taken for good.
+    [Fact]
+    public void Routine_steps_are_free_only_once_their_run_has_ended_however_it_ended()
+    {
+        var steps = new Countdown(_log);
+        steps.Begin("a", 1);
+        var first = steps.Run(_owner);
+        Assert.False(steps.IsFree);
+        Assert.Throws<InvalidOperationException>(() => steps.Run(_owner));
+        _host.Step(2);
+        Assert.True(steps.IsFree);
+        Assert.False(first.IsRunning);
+
+        steps.Begin("b", 5);
+        var second = steps.Run(_owner);
+        _host.Step();
+        second.Stop();
+        Assert.True(steps.IsFree);
+
+        var startedFromLastStep = false;
+        steps.OnLast = () => startedFromLastStep = !steps.IsFree;
+        steps.Begin("c", 0);
+        steps.Run(_owner);
+        _host.Step(2);
+
+        Assert.True(startedFromLastStep);
+        Assert.Equal(["a1", "a0", "b5", "b4", "c0"], _log);
+        Assert.True(steps.IsFree);
+    }
 }
