@@ -113,6 +113,9 @@ public class DestroyableObject : InjectedMono
 
         _preparedCopy = ObjectCloner.Prepare(SceneObject);
         _preparedCopy.GetComponent<DestroyableObject>()?.MakeCallbacksAhead();
+
+        // The copy goes to the scene's roots.
+        SceneObject.Scene?.ReserveRoots(1);
     }
 
     // The copy's flight and its tween callbacks, made with the prepared objects instead of while the piece flies.

@@ -85,6 +85,8 @@ public class TriggerWin : InjectedMono
         // it plays: each piece's count, flight and shrink, then its fly-in, grow and sink (a zone takes pieces past its goal).
         var pieces = Math.Clamp(2 * AmountToCollect, 0, 4096);
         _objects.EnsureCapacity(pieces);
+        _launch.EnsureCapacity(pieces);
+        _surface.Reserve(CutOff is null ? 0 : CutOff.Renderers.Count);
         Tweens.Reserve(pieces + 64);
         GameEngine.Current?.ReserveRoutines((pieces / 2) + 32);
         _finishCut = FinishCut;
