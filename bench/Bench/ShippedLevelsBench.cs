@@ -54,9 +54,10 @@ public sealed class ShippedLevelsBench : IBenchmark
     public static bool HeadlessDeterministic { get; } = App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]));
 
     /// <summary>
-    /// An engine set up as the headless executable sets one up: its log goes to a file and warnings to the console
-    /// (a test host's capture sink would keep every line as a string). Preferences and service events stay in memory,
-    /// so that every level is played as by a new player, as before.
+    /// An engine set up as the headless executable sets one up, its log going to a file (a test host's capture sink
+    /// would keep every line as a string). The console stays out of the tables: the benchmark's engine has no ad key,
+    /// and its warnings would come between the rows. Preferences and service events stay in memory, so that every
+    /// level is played as by a new player.
     /// </summary>
     public static HeadlessHost NewHost()
     {
@@ -66,7 +67,7 @@ public sealed class ShippedLevelsBench : IBenchmark
             DataDirectory = DataFolder.Value,
             PersistPreferences = false,
             WriteServiceFiles = false,
-            ConsoleLevel = LogLevel.Warning,
+            LogToConsole = false,
         });
         host.Engine.Physics.Deterministic = HeadlessDeterministic;
         App.GameSession.Configure(host.Engine, null);
