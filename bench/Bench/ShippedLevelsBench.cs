@@ -53,14 +53,29 @@ public sealed class ShippedLevelsBench : IBenchmark
     /// <summary>The solver mode of the executable's headless runs.</summary>
     public static bool HeadlessDeterministic { get; } = App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]));
 
-    /// <summary>An engine set up as the headless executable sets one up.</summary>
+    /// <summary>
+    /// An engine set up as the headless executable sets one up, its log going to a file (a test host's capture sink
+    /// would keep every line as a string). The console stays out of the tables: the benchmark's engine has no ad key,
+    /// and its warnings would come between the rows. Preferences and service events stay in memory, so that every
+    /// level is played as by a new player.
+    /// </summary>
     public static HeadlessHost NewHost()
     {
-        var host = new HeadlessHost(logToConsole: false);
+        var host = new HeadlessHost(new EngineOptions
+        {
+            Seed = 12345,
+            DataDirectory = DataFolder.Value,
+            PersistPreferences = false,
+            WriteServiceFiles = false,
+            LogToConsole = false,
+        });
         host.Engine.Physics.Deterministic = HeadlessDeterministic;
         App.GameSession.Configure(host.Engine, null);
         return host;
     }
+
+    // One data folder per run of the benchmarks, for the log file.
+    private static readonly Lazy<string> DataFolder = new(() => Directory.CreateTempSubdirectory("bench-levels-data-").FullName);
 
     /// <summary>Plays one level with the autopilot and measures its frames of play.</summary>
     public static LevelRun Play(int index, bool measureLoad)

@@ -193,5 +193,14 @@ public static class BalanceCommand
                 First = message;
             }
         }
+
+        // Only the first error is kept: the other lines are not made into strings.
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            if (level == LogLevel.Error && Interlocked.Increment(ref _count) == 1)
+            {
+                First = message.ToString();
+            }
+        }
     }
 }

@@ -323,7 +323,9 @@ public static partial class GameHost
         public int Count => Volatile.Read(ref _count);
 
         // Sinks may be written from worker threads (the save thread).
-        public void Write(LogLevel level, string message)
+        public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
             if (level == LogLevel.Error)
             {

@@ -112,6 +112,12 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine owned by this behaviour; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scheduler.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine owned by this behaviour, like <see cref="StartRoutine(IEnumerator)"/>, on storage the engine
+    /// reuses once it has ended: for routines started while the game plays. Stop it through the handle.
+    /// </summary>
+    public RoutineHandle RunRoutine(IEnumerator routine) => Scheduler.StartPooled(this, routine);
+
     /// <summary>Starts the routine returned by this behaviour's parameterless method of that name, stoppable by name.</summary>
     public Routine StartRoutine(string methodName)
     {

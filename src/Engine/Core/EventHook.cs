@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine;
@@ -15,8 +16,18 @@ public sealed class EventHookCall
     /// <summary>Name of the public parameterless method.</summary>
     public string Method = string.Empty;
 
+    // The component the call resolved to and the method's invoker, found at the first invocation; reset by a copy.
     [NotAuthored]
-    internal Action? Bound;
+    internal Component? BoundTarget;
+
+    [NotAuthored]
+    internal Action<Component>? BoundInvoker;
+
+    internal void Unbind()
+    {
+        BoundTarget = null;
+        BoundInvoker = null;
+    }
 }
 
 /// <summary>
@@ -55,13 +66,12 @@ public sealed class EventHook
                 continue;
             }
 
-            var action = call.Bound ??= Bind(call);
-            if (action is null)
+            if (call.BoundInvoker is null && !TryBind(call))
             {
                 continue;
             }
 
-            Run(action);
+            Run(call.BoundInvoker!, call.BoundTarget!);
         }
 
         if (_listeners is null)
@@ -96,6 +106,42 @@ public sealed class EventHook
         return (Action)method.CreateDelegate(typeof(Action), component);
     }
 
+    // One invoker per component type and method, shared by every call of them: binding the calls of objects made while
+    // the game plays (each collected piece's relay) then makes no delegate of its own.
+    private static readonly ConcurrentDictionary<(Type Type, string Method), Action<Component>?> Invokers = new();
+
+    private static readonly MethodInfo OpenInvokerMethod = typeof(EventHook).GetMethod(nameof(OpenInvoker), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>Binds an authored call as <see cref="Bind"/> does (with the same errors), to a shared invoker.</summary>
+    private static bool TryBind(EventHookCall call)
+    {
+        var component = ResolveComponent(call);
+        if (component is null)
+        {
+            Log.Error($"Event hook: no component '{call.ComponentType}' on '{(call.Target as SceneObject)?.Name ?? call.Target?.ToString()}'.");
+            return false;
+        }
+
+        var invoker = Invokers.GetOrAdd((component.GetType(), call.Method), static key =>
+            FindMethod(key.Type, key.Method) is { } method ? (Action<Component>)OpenInvokerMethod.MakeGenericMethod(key.Type).Invoke(null, [method])! : null);
+        if (invoker is null)
+        {
+            Log.Error($"Event hook: {component.GetType().Name} has no public parameterless method '{call.Method}'.");
+            return false;
+        }
+
+        call.BoundTarget = component;
+        call.BoundInvoker = invoker;
+        return true;
+    }
+
+    private static Action<Component> OpenInvoker<T>(MethodInfo method)
+        where T : Component
+    {
+        var open = method.CreateDelegate<Action<T>>();
+        return component => open((T)component);
+    }
+
     /// <summary>The public parameterless void method of that name, or null.</summary>
     public static MethodInfo? FindMethod(Type type, string name)
     {
@@ -110,8 +156,10 @@ public sealed class EventHook
             case Component c:
                 return c;
             case SceneObject so:
-                foreach (var c in so.Components)
+                var components = so.ComponentList;
+                for (var i = 0; i < components.Count; i++)
                 {
+                    var c = components[i];
                     var t = c.GetType();
                     if (t.Name == call.ComponentType || t.FullName == call.ComponentType)
                     {
@@ -130,6 +178,18 @@ public sealed class EventHook
         try
         {
             action();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.StackTrace is { } trace ? $"{e.GetType().Name}: {e.Message}{Environment.NewLine}{trace}" : e.ToString());
+        }
+    }
+
+    private static void Run(Action<Component> invoker, Component target)
+    {
+        try
+        {
+            invoker(target);
         }
         catch (Exception e)
         {

@@ -156,6 +156,16 @@ public sealed class GameEngine : IDisposable
     /// <summary>Number of routines running now.</summary>
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>
+    /// Makes room ahead (at a level's start) for <paramref name="count"/> routines started with
+    /// <see cref="Behaviour.RunRoutine"/> running at once, so that starting them while the game plays allocates nothing.
+    /// </summary>
+    public void ReserveRoutines(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        Routines.Reserve(count);
+    }
+
     /// <summary>Sound on or off and the master volume, applied by the backend.</summary>
     public AudioMix Audio { get; } = new();
 

@@ -343,7 +343,7 @@ public static class ObjectCloner
                     to.Target = (EngineObject?)CopyValue(from.Target, map);
                     to.ComponentType = from.ComponentType;
                     to.Method = from.Method;
-                    to.Bound = null;
+                    to.Unbind();
                 }
 
                 return ownHook;

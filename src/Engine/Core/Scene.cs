@@ -51,6 +51,19 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj) => RootList.Add(obj);
 
+    /// <summary>
+    /// Makes room ahead for <paramref name="count"/> more root objects than asked for so far (objects a level will make
+    /// while it plays), so that adding them then allocates nothing.
+    /// </summary>
+    public void ReserveRoots(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _reservedRoots += count;
+        RootList.EnsureCapacity(RootList.Count + _reservedRoots);
+    }
+
+    private int _reservedRoots;
+
     internal void RemoveRoot(SceneObject obj) => RootList.Remove(obj);
 
     internal void MoveRoot(SceneObject obj, int index)

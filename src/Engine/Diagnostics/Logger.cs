@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine;
 
 public enum LogLevel
@@ -13,6 +11,12 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>
+    /// A line formatted into a pooled buffer (<see cref="LogMessage"/>), valid only during the call. A sink that keeps
+    /// lines or writes them out overrides this to read the characters without making a string of them.
+    /// </summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>One captured log line.</summary>
@@ -66,7 +70,9 @@ public sealed class ConsoleSink : ILogSink
     /// <summary>Lines below this level are not written.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Information;
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (level < MinimumLevel)
         {
@@ -80,141 +86,6 @@ public sealed class ConsoleSink : ILogSink
         else
         {
             Console.Error.WriteLine($"{(level == LogLevel.Warning ? "warning" : "error")}: {message}");
-        }
-    }
-}
-
-/// <summary>
-/// Appends timestamped lines to a file; a file that cannot be opened disables the sink with one console warning. The
-/// file is bounded: past <see cref="MaxFileBytes"/> it is renamed to "NAME.1" (the older ones shift up to
-/// "NAME.<see cref="KeptFiles"/>", the oldest is dropped) and a new file starts. Lines are formatted into a reused
-/// buffer; information lines are flushed at most once a second, warnings and errors at once.
-/// </summary>
-public sealed class FileSink : ILogSink, IDisposable
-{
-    /// <summary>Size at which the file is rotated (counted in characters written, close to bytes for log text).</summary>
-    public const long DefaultMaxFileBytes = 4L << 20;
-
-    /// <summary>Old files kept beside the current one.</summary>
-    public const int KeptFiles = 3;
-
-    private const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
-    private const long FlushIntervalMilliseconds = 1000;
-
-    private static readonly string[] LevelNames = [" [Information] ", " [Warning] ", " [Error] "];
-
-    private readonly object _gate = new();
-    private readonly char[] _stamp = new char[TimeFormat.Length + 8];
-    private StreamWriter? _writer;
-    private long _written;
-    private long _lastFlush;
-
-    public FileSink(string path, long maxFileBytes = DefaultMaxFileBytes)
-    {
-        Path = path;
-        MaxFileBytes = maxFileBytes;
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            Open();
-
-            // Information lines wait up to a second in the buffer; a process that ends without disposing writes them out.
-            AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: the log file '{path}' cannot be written ({e.Message}); logging to the console only.");
-        }
-    }
-
-    public string Path { get; }
-
-    public long MaxFileBytes { get; }
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (_gate)
-        {
-            if (_writer is null)
-            {
-                return;
-            }
-
-            if (_written >= MaxFileBytes)
-            {
-                Rotate();
-                if (_writer is null)
-                {
-                    return;
-                }
-            }
-
-            DateTime.Now.TryFormat(_stamp, out var length, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
-            var name = LevelNames[(int)level];
-            _writer.Write(_stamp.AsSpan(0, length));
-            _writer.Write(name);
-            _writer.Write(message);
-            _writer.Write('\n');
-            _written += length + name.Length + message.Length + 1;
-
-            var now = Environment.TickCount64;
-            if (level != LogLevel.Information || now - _lastFlush >= FlushIntervalMilliseconds)
-            {
-                _writer.Flush();
-                _lastFlush = now;
-            }
-        }
-    }
-
-    /// <summary>Writes out what is buffered.</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            _writer?.Flush();
-        }
-    }
-
-    public void Dispose()
-    {
-        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
-        lock (_gate)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
-    }
-
-    private void OnProcessExit(object? sender, EventArgs e) => Flush();
-
-    private void Open()
-    {
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _written = stream.Length;
-        _writer = new StreamWriter(stream, new UTF8Encoding(false), 16 * 1024);
-        _lastFlush = Environment.TickCount64;
-    }
-
-    private void Rotate()
-    {
-        _writer!.Dispose();
-        _writer = null;
-        try
-        {
-            for (var i = KeptFiles; i >= 1; i--)
-            {
-                var from = i == 1 ? Path : $"{Path}.{i - 1}";
-                if (File.Exists(from))
-                {
-                    File.Move(from, $"{Path}.{i}", overwrite: true);
-                }
-            }
-
-            Open();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: the log file '{Path}' cannot be rotated ({e.Message}); logging to the console only.");
         }
     }
 }
@@ -251,6 +122,45 @@ public sealed class Logger
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An information line from an interpolated string, formatted without a string of its own.</summary>
+    public void Info(ref LogMessage message) => Write(LogLevel.Information, ref message);
+
+    /// <summary>A warning from an interpolated string, formatted without a string of its own.</summary>
+    public void Warning(ref LogMessage message) => Write(LogLevel.Warning, ref message);
+
+    /// <summary>An error from an interpolated string, formatted without a string of its own.</summary>
+    public void Error(ref LogMessage message) => Write(LogLevel.Error, ref message);
+
+    /// <summary>Sends the formatted line to every sink, then returns its buffer.</summary>
+    public void Write(LogLevel level, ref LogMessage message)
+    {
+        try
+        {
+            Write(level, message.Text);
+        }
+        finally
+        {
+            message.Clear();
+        }
+    }
+
+    /// <summary>Sends a line that lives only during the call (a pooled buffer) to every sink.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        var sinks = _sinks;
+        foreach (var sink in sinks)
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A sink that cannot write (closed console, full disk) must not bring the caller down.
+            }
+        }
+    }
+
     public void Write(LogLevel level, string message)
     {
         var sinks = _sinks;
@@ -285,4 +195,13 @@ public static class Log
     public static void Warning(string message) => L.Warning(message);
 
     public static void Error(string message) => L.Error(message);
+
+    /// <inheritdoc cref="Logger.Info(ref LogMessage)"/>
+    public static void Info(ref LogMessage message) => L.Info(ref message);
+
+    /// <inheritdoc cref="Logger.Warning(ref LogMessage)"/>
+    public static void Warning(ref LogMessage message) => L.Warning(ref message);
+
+    /// <inheritdoc cref="Logger.Error(ref LogMessage)"/>
+    public static void Error(ref LogMessage message) => L.Error(ref message);
 }

@@ -140,6 +140,13 @@ public sealed class MaterialPropertyBlock
         _vectors.Clear();
     }
 
+    /// <summary>Makes room now for that many float and vector overrides, so that setting them later allocates nothing.</summary>
+    public void Reserve(int floats, int vectors = 0)
+    {
+        _floats.EnsureCapacity(floats);
+        _vectors.EnsureCapacity(vectors);
+    }
+
     internal void CopyFrom(MaterialPropertyBlock other)
     {
         Clear();

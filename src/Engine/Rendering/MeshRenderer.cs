@@ -74,6 +74,23 @@ public class MeshRenderer : Renderer, IRegistered
         }
     }
 
+    /// <summary>
+    /// Makes every material slot's override storage now, with room for <paramref name="floats"/> float overrides, so
+    /// that setting overrides later (while the game plays) allocates nothing. Storage without overrides draws as none.
+    /// </summary>
+    public void ReservePropertyBlocks(int floats)
+    {
+        if (_blocks.Length < Materials.Count)
+        {
+            Array.Resize(ref _blocks, Materials.Count);
+        }
+
+        for (var slot = 0; slot < Materials.Count; slot++)
+        {
+            (_blocks[slot] ??= new MaterialPropertyBlock()).Reserve(floats);
+        }
+    }
+
     /// <summary>Stores a copy of <paramref name="block"/> as this renderer's overrides of a slot.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock block, int slot)
     {

@@ -3,6 +3,10 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>A running routine: the handle its owner uses to stop it.</summary>
+/// <remarks>
+/// A routine started with <see cref="Behaviour.RunRoutine"/> is pooled: the scheduler reuses this object for a later
+/// routine once it has ended, so it is never handed out; its owner holds a <see cref="RoutineHandle"/> instead.
+/// </remarks>
 public sealed class Routine
 {
     // The innermost running enumerator sits in a field of its own, and only the ones it is nested in go on a stack:
@@ -24,10 +28,16 @@ public sealed class Routine
     }
 
     /// <summary>The behaviour that started the routine; the routine ends with it.</summary>
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
 
     /// <summary>The method name for routines started by name, else null.</summary>
-    public string? Name { get; }
+    public string? Name { get; private set; }
+
+    /// <summary>True for a routine whose object the scheduler reuses once it has ended and left the running list.</summary>
+    internal bool Pooled { get; private set; }
+
+    /// <summary>Changes each time a pooled routine object is reused, so a handle to an earlier run stays inactive.</summary>
+    internal int Run { get; private set; }
 
     /// <summary>False once the routine has finished, failed or been stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
@@ -54,4 +64,56 @@ public sealed class Routine
         Top = null;
         _outer?.Clear();
     }
+
+    /// <summary>Makes an ended pooled routine a new one of <paramref name="owner"/>, with nothing of its earlier run left.</summary>
+    internal void Reuse(Behaviour owner)
+    {
+        Owner = owner;
+        Name = null;
+        Pooled = true;
+        Run++;
+        IsRunning = true;
+        Current = null;
+        ClearEnumerators();
+    }
+
+    internal static Routine NewPooled(Behaviour owner) => new(owner, null) { Pooled = true };
+}
+
+/// <summary>
+/// A handle to a routine started with <see cref="Behaviour.RunRoutine"/>. It stays inactive once that routine has
+/// ended, even after the engine reuses the routine's storage for another; the default handle holds no routine.
+/// </summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
+{
+    private readonly Routine? _routine;
+    private readonly int _run;
+
+    internal RoutineHandle(Routine routine)
+    {
+        _routine = routine;
+        _run = routine.Run;
+    }
+
+    /// <summary>True while the routine runs (neither finished, failed nor stopped).</summary>
+    public bool IsRunning => _routine is not null && _routine.Run == _run && _routine.IsRunning;
+
+    /// <summary>Stops the routine; a finished one is left as it is.</summary>
+    public void Stop()
+    {
+        if (IsRunning)
+        {
+            _routine!.Owner.StopRoutine(_routine);
+        }
+    }
+
+    public bool Equals(RoutineHandle other) => ReferenceEquals(_routine, other._routine) && _run == other._run;
+
+    public override bool Equals(object? obj) => obj is RoutineHandle other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(_routine, _run);
+
+    public static bool operator ==(RoutineHandle left, RoutineHandle right) => left.Equals(right);
+
+    public static bool operator !=(RoutineHandle left, RoutineHandle right) => !left.Equals(right);
 }

@@ -10,6 +10,10 @@ internal sealed class RoutineScheduler
 {
     private readonly GameEngine _engine;
     private readonly List<Routine> _running = new(256);
+
+    // Ended pooled routines, reused by the next pooled start. A routine goes back only when compaction takes it out
+    // of the running list, so it is never in that list twice.
+    private readonly Stack<Routine> _pool = new(64);
     private int _compactHoles;
 
     public RoutineScheduler(GameEngine engine)
@@ -19,14 +23,38 @@ internal sealed class RoutineScheduler
 
     public int Count => _running.Count - _compactHoles;
 
-    public Routine Start(Behaviour owner, IEnumerator enumerator, string? name)
+    public Routine Start(Behaviour owner, IEnumerator enumerator, string? name) => Start(owner, enumerator, name, pooled: false);
+
+    /// <summary>Starts a routine whose object comes from the pool and goes back to it once it has ended.</summary>
+    public RoutineHandle StartPooled(Behaviour owner, IEnumerator enumerator) => new(Start(owner, enumerator, null, pooled: true));
+
+    private Routine Start(Behaviour owner, IEnumerator enumerator, string? name, bool pooled)
     {
         ArgumentNullException.ThrowIfNull(enumerator);
-        var routine = new Routine(owner, name);
+        Routine routine;
+        if (!pooled)
+        {
+            routine = new Routine(owner, name);
+        }
+        else if (_pool.TryPop(out var reused))
+        {
+            reused.Reuse(owner);
+            routine = reused;
+        }
+        else
+        {
+            routine = Routine.NewPooled(owner);
+        }
+
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy || owner.SceneObject.Scene is not { IsLive: true })
         {
             _engine.Log.Warning($"Routine '{name ?? enumerator.GetType().Name}' was not started: {owner.GetType().Name} on '{owner.SceneObject.Name}' is inactive or destroyed.");
             routine.IsRunning = false;
+            if (pooled)
+            {
+                _pool.Push(routine);
+            }
+
             return routine;
         }
 
@@ -105,8 +133,34 @@ internal sealed class RoutineScheduler
             }
         }
 
+        foreach (var r in _running)
+        {
+            if (r.Pooled)
+            {
+                _pool.Push(r);
+            }
+        }
+
         _running.Clear();
         _compactHoles = 0;
+    }
+
+    /// <summary>Makes pooled routine objects ahead, so that up to <paramref name="count"/> pooled routines can run at once without allocating.</summary>
+    public void Reserve(int count)
+    {
+        var running = 0;
+        foreach (var r in _running)
+        {
+            running += r.Pooled && r.IsRunning ? 1 : 0;
+        }
+
+        _running.EnsureCapacity(_running.Count + count);
+        for (var i = running + _pool.Count; i < count; i++)
+        {
+            var spare = Routine.NewPooled(null!);
+            spare.IsRunning = false;
+            _pool.Push(spare);
+        }
     }
 
     /// <summary>Resumes every routine whose wait has completed; routines started during the pass wait for the next frame.</summary>
@@ -124,9 +178,29 @@ internal sealed class RoutineScheduler
 
         if (_compactHoles > 0)
         {
-            _running.RemoveAll(static r => !r.IsRunning);
-            _compactHoles = 0;
+            Compact();
         }
+    }
+
+    /// <summary>Drops ended routines from the list, keeping order, and pools the pooled ones.</summary>
+    private void Compact()
+    {
+        var write = 0;
+        for (var read = 0; read < _running.Count; read++)
+        {
+            var r = _running[read];
+            if (r.IsRunning)
+            {
+                _running[write++] = r;
+            }
+            else if (r.Pooled)
+            {
+                _pool.Push(r);
+            }
+        }
+
+        _running.RemoveRange(write, _running.Count - write);
+        _compactHoles = 0;
     }
 
     private bool IsReady(Routine r)

@@ -12,6 +12,10 @@ public abstract class WaitInstruction
 }
 
 /// <summary>Waits a number of seconds of game time: it pauses while the time scale is 0.</summary>
+/// <remarks>
+/// A routine that waits again and again may keep one and set <see cref="Seconds"/> before each yield instead of making
+/// a new one: the wait reads it each frame, so it must not change while a routine waits on it.
+/// </remarks>
 public sealed class WaitSeconds : WaitInstruction
 {
     public WaitSeconds(float seconds)
@@ -19,7 +23,7 @@ public sealed class WaitSeconds : WaitInstruction
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Waits a number of seconds of real time, whatever the time scale.</summary>

@@ -118,6 +118,19 @@ internal sealed class TweenSystem
         return killed;
     }
 
+    /// <summary>Makes tween storage ahead so that <paramref name="count"/> tweens can run at once without allocating.</summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _tweens.EnsureCapacity(count);
+        _pool.EnsureCapacity(count);
+        _firstOfTarget.EnsureCapacity(count);
+        for (var made = _tweens.Count + _pool.Count; made < count; made++)
+        {
+            _pool.Push(new TweenState());
+        }
+    }
+
     /// <summary>Stops every tween of this engine without completing it.</summary>
     public void KillEverything()
     {

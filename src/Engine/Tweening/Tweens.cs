@@ -25,6 +25,9 @@ public static class Tweens
     /// <summary>Tweens a number from <paramref name="from"/> to <paramref name="to"/>, reporting every value to <paramref name="onValue"/>.</summary>
     public static Tween Value(float from, float to, float duration, Action<float> onValue) => Current.Value(from, to, duration, onValue);
 
+    /// <summary>Makes room ahead (at a level's start) for <paramref name="count"/> tweens running at once, so that starting them while the game plays allocates nothing.</summary>
+    public static void Reserve(int count) => Current.Reserve(count);
+
     /// <summary>Stops every tween of <paramref name="target"/>; with <paramref name="complete"/> each jumps to its end and completes.</summary>
     public static int KillAll(Transform target, bool complete = false) => Current.KillAll(target, complete);
 }

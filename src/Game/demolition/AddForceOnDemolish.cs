@@ -20,6 +20,9 @@ public class AddForceOnDemolish : InjectedMono
 
     private Vector3 _origin;
 
+    // Made once: the push is asked for while the game plays.
+    private Action? _push;
+
     public override void OnSyncStart() => _shardfall.OnDemolish.AddListener(OnDemolished);
 
     // The push waits a frame so that the fragments exist and are pushed too. The body's object is gone by then, so
@@ -27,7 +30,7 @@ public class AddForceOnDemolish : InjectedMono
     private void OnDemolished()
     {
         _origin = Transform.Position;
-        _wait.WaitFrameRoutine(Push);
+        _wait.WaitFrameRoutine(_push ??= Push);
     }
 
     private void Push()

@@ -45,7 +45,10 @@ public class DestroyableObject : InjectedMono
 
     private Transform _target = null!;
 
-    private Routine? _routineAnimation;
+    private RoutineHandle _routineAnimation;
+
+    // The flight's steps, made ahead for a prepared copy (a routine method's steps run only once it is started).
+    private IEnumerator? _flight;
 
     // Seconds a piece takes to sink into a revealed structure.
     private const float SinkSeconds = 0.35f;
@@ -90,7 +93,9 @@ public class DestroyableObject : InjectedMono
         var copyObject = ObjectCloner.Instantiate(SceneObject, _preparedCopy, null, _tr.Position, _tr.Rotation);
         _preparedCopy = null;
         var copy = copyObject.GetComponent<DestroyableObject>()!;
-        copy._routineAnimation = copy.StartRoutine(copy.MoveRoutine());
+        var flight = copy._flight ?? copy.MoveRoutine();
+        copy._flight = null;
+        copy._routineAnimation = copy.RunRoutine(flight);
         _progress?.SetOnePartDestroyed(copy);
         Destroy(SceneObject);
     }
@@ -99,16 +104,32 @@ public class DestroyableObject : InjectedMono
     /// Makes the objects of this piece's copy now, ahead of its collection; called once the piece's object is complete
     /// (the building set-up, after every piece has its components). A piece whose shape has changed since is copied afresh.
     /// </summary>
-    public void PrepareCopy() => _preparedCopy ??= ObjectCloner.Prepare(SceneObject);
+    public void PrepareCopy()
+    {
+        if (_preparedCopy is not null)
+        {
+            return;
+        }
+
+        _preparedCopy = ObjectCloner.Prepare(SceneObject);
+        _preparedCopy.GetComponent<DestroyableObject>()?.MakeCallbacksAhead();
+
+        // The copy goes to the scene's roots.
+        SceneObject.Scene?.ReserveRoots(1);
+    }
+
+    // The copy's flight and its tween callbacks, made with the prepared objects instead of while the piece flies.
+    private void MakeCallbacksAhead()
+    {
+        _flight = MoveRoutine();
+        _hide = Hide;
+        _sink = SinkIntoStructure;
+    }
 
     /// <summary>Stops the flight to the vehicle and puts the piece at the vehicle; its active state stays as it is.</summary>
     public void StopAnimationRoutine()
     {
-        if (_routineAnimation is not null)
-        {
-            StopRoutine(_routineAnimation);
-        }
-
+        _routineAnimation.Stop();
         Tweens.KillAll(_tr);
         _tr.Position = _target.Position;
     }

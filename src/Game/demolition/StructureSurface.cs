@@ -31,8 +31,11 @@ public sealed class StructureSurface
         _boxes.Clear();
         var bottom = float.MaxValue;
         var top = float.MinValue;
-        foreach (var renderer in renderers)
+
+        // By index: a foreach over the interface would box the list's enumerator.
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (renderer.IsDestroyed || renderer.Mesh is null)
             {
                 continue;

@@ -71,6 +71,29 @@ public class TriggerWin : InjectedMono
     // Set once the vehicle has entered: pieces collected during or after the reveal no longer reopen the zone.
     private bool _entered;
 
+    // The reveal's steps, its wait between batches and its end, made when the zone is set up instead of while the
+    // vehicle enters (a routine method's steps run only once it is started).
+    private IEnumerator? _reveal;
+    private readonly WaitSeconds _batchWait = new(0f);
+    private bool _cutFinished;
+    private Action? _finishCut;
+    private WaitUntil? _untilCutFinished;
+
+    public override void OnSyncStart()
+    {
+        // Room for what collecting and revealing this zone's pieces runs at once, made with the level instead of while
+        // it plays: each piece's count, flight and shrink, then its fly-in, grow and sink (a zone takes pieces past its goal).
+        var pieces = Math.Clamp(2 * AmountToCollect, 0, 4096);
+        _objects.EnsureCapacity(pieces);
+        _launch.EnsureCapacity(pieces);
+        _surface.Reserve(CutOff is null ? 0 : CutOff.Renderers.Count);
+        Tweens.Reserve(pieces + 64);
+        GameEngine.Current?.ReserveRoutines((pieces / 2) + 32);
+        _finishCut = FinishCut;
+        _untilCutFinished = new WaitUntil(IsCutFinished);
+        _reveal = WinZoneEffectRoutine();
+    }
+
     /// <summary>The pieces counted into this zone, in arrival order.</summary>
     public IReadOnlyList<DestroyableObject> Objects => _objects;
 
@@ -114,7 +137,9 @@ public class TriggerWin : InjectedMono
         _isTrigger = false;
         _entered = true;
         OnEnteredWin.Invoke();
-        StartRoutine(WinZoneEffectRoutine(_progress.MoveToNextZone));
+        var reveal = _reveal ?? WinZoneEffectRoutine();
+        _reveal = null;
+        RunRoutine(reveal);
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -145,17 +170,22 @@ public class TriggerWin : InjectedMono
         return _surface.Pick(MathHelper.Lerp(low, high, revealed));
     }
 
-    private IEnumerator WinZoneEffectRoutine(Action? onFinish)
+    private void FinishCut() => _cutFinished = true;
+
+    private bool IsCutFinished() => _cutFinished;
+
+    // Ends with the move to the next zone.
+    private IEnumerator WinZoneEffectRoutine()
     {
-        var isFinished = false;
+        _cutFinished = false;
         yield return null;
 
         _target.Priority = _mainCamera.Camera.Priority + 1;
 
-        isFinished = false;
+        _cutFinished = false;
         var low = Min.Position.Y;
         var high = Max.Position.Y;
-        CutOff.UpdateAnimationY(low, high, TimeToAnimateCutOff, () => isFinished = true);
+        CutOff.UpdateAnimationY(low, high, TimeToAnimateCutOff, _finishCut ??= FinishCut);
         var revealStart = Time.GameTime;
         _surface.Capture(CutOff.Renderers);
 
@@ -176,15 +206,16 @@ public class TriggerWin : InjectedMono
             c += 1;
             if (c >= ConcurrentAmount)
             {
-                yield return new WaitSeconds(Rng.Range(0f, 0.3f));
+                _batchWait.Seconds = Rng.Range(0f, 0.3f);
+                yield return _batchWait;
                 c = -1;
             }
         }
 
-        yield return new WaitUntil(() => isFinished);
+        yield return _untilCutFinished ??= new WaitUntil(IsCutFinished);
 
         _target.Priority = _mainCamera.Camera.Priority - 1;
         _objects.Clear();
-        onFinish?.Invoke();
+        _progress.MoveToNextZone();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace Template.Scripts.RuntimeUtils;
@@ -9,32 +8,38 @@ namespace Template.Scripts.RuntimeUtils;
 /// </summary>
 public class WaitSystem : Behaviour
 {
+    // Requests are made while the game plays (a hidden control, a booster's end): their steps are used again once done.
+    private readonly List<DeferredCall> _calls = new(4);
+
     /// <summary>Calls <paramref name="callBack"/> once, on the first frame after <paramref name="seconds"/> of game time.</summary>
     /// <exception cref="ArgumentNullException">No callback was given: pass the method to call.</exception>
-    public Routine WaitRoutine(float seconds, Action callBack)
+    public RoutineHandle WaitRoutine(float seconds, Action callBack)
     {
         ArgumentNullException.ThrowIfNull(callBack);
-        return StartRoutine(WaitRoutine_internal(seconds, callBack));
+        return FreeCall().Run(this, seconds, callBack, timed: true);
     }
 
     /// <summary>Calls <paramref name="callBack"/> once, on the next frame, whatever the time scale.</summary>
     /// <exception cref="ArgumentNullException">No callback was given: pass the method to call.</exception>
-    public Routine WaitFrameRoutine(Action callBack)
+    public RoutineHandle WaitFrameRoutine(Action callBack)
     {
         ArgumentNullException.ThrowIfNull(callBack);
-        return StartRoutine(WaitFrameRoutine_internal(callBack));
+        return FreeCall().Run(this, 0f, callBack, timed: false);
     }
 
-    private IEnumerator WaitRoutine_internal(float seconds, Action callBack)
+    private DeferredCall FreeCall()
     {
-        yield return new WaitSeconds(seconds);
-        ValidateAndInvokeCallBack(callBack);
-    }
+        foreach (var call in _calls)
+        {
+            if (call.IsFree)
+            {
+                return call;
+            }
+        }
 
-    private IEnumerator WaitFrameRoutine_internal(Action callBack)
-    {
-        yield return null;
-        ValidateAndInvokeCallBack(callBack);
+        var made = new DeferredCall();
+        _calls.Add(made);
+        return made;
     }
 
     // A callback made from a static method has no target and is dropped without a word. A target that was destroyed
@@ -53,6 +58,39 @@ public class WaitSystem : Behaviour
         catch (Exception e)
         {
             Log.Error(e.StackTrace ?? string.Empty);
+        }
+    }
+
+    /// <summary>One request: a wait (game seconds, or the next frame), then the call.</summary>
+    private sealed class DeferredCall : RoutineSteps
+    {
+        private readonly WaitSeconds _wait = new(0f);
+        private Action? _callBack;
+        private bool _timed;
+        private bool _waited;
+
+        public RoutineHandle Run(WaitSystem owner, float seconds, Action callBack, bool timed)
+        {
+            _wait.Seconds = seconds;
+            _callBack = callBack;
+            _waited = false;
+            _timed = timed;
+            return Run(owner);
+        }
+
+        protected override bool Step()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = _timed ? _wait : null;
+                return true;
+            }
+
+            var callBack = _callBack!;
+            _callBack = null;
+            ValidateAndInvokeCallBack(callBack);
+            return false;
         }
     }
 }

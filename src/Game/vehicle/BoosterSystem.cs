@@ -33,6 +33,9 @@ public class BoosterSystem : InjectedMono
     private int _currentBoosterIndex;
     private bool _isBooster;
 
+    // Made once: a booster starts while the game plays.
+    private Action? _endBooster;
+
     public override void OnSyncStart() => _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
 
     /// <summary>Starts a booster unless one is running; its end is announced after <see cref="TimeForBooster"/> seconds of game time.</summary>
@@ -45,7 +48,7 @@ public class BoosterSystem : InjectedMono
 
         _isBooster = true;
         _signalBus.Fire(new OnBoosterSignal { IsEnabled = true });
-        _wait.WaitRoutine(TimeForBooster, EndBooster);
+        _wait.WaitRoutine(TimeForBooster, _endBooster ??= EndBooster);
     }
 
     protected override void OnFrame()

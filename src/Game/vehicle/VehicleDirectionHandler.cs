@@ -111,15 +111,20 @@ public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
     public override IEnumerator OnSyncLastCallRoutine()
     {
         var tilted = new Vector3(-15f, 0f, 0f);
-        yield return new WaitSeconds(Rng.Range(3f, 10f));
+
+        // One wait, set again before each yield: the routine runs as long as the level.
+        var wait = new WaitSeconds(Rng.Range(3f, 10f));
+        yield return wait;
 
         // One wait after each tween (the wait includes it): back from the return straight to the next tilt.
         while (true)
         {
             Tweens.LocalRotate(_rotationPoint, tilted, Rng.Range(1f, 3f));
-            yield return new WaitSeconds(Rng.Range(3f, 10f));
+            wait.Seconds = Rng.Range(3f, 10f);
+            yield return wait;
             Tweens.LocalRotate(_rotationPoint, Vector3.Zero, Rng.Range(1f, 3f));
-            yield return new WaitSeconds(Rng.Range(3f, 10f));
+            wait.Seconds = Rng.Range(3f, 10f);
+            yield return wait;
         }
     }
 

@@ -97,7 +97,7 @@ public sealed class WaitSystemTests : IDisposable
         switch (how)
         {
             case "handle":
-                _wait.StopRoutine(handle);
+                handle.Stop();
                 break;
             case "destroy object":
                 EngineObject.DestroyImmediate(_wait.SceneObject);

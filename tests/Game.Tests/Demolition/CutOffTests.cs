@@ -96,4 +96,30 @@ public class CutOffTests : IDisposable
         Assert.Equal(0.7f, s.Inner.PeekPropertyBlock(1)!.GetFloat("_Glow"));
         Assert.True(s.Inner.PeekPropertyBlock(1)!.TryGetFloat(CutOff.CutHeightProperty, out _));
     }
+
+    // Fault guarded: an animation's reused steps restarted while they still run (overlapping reveals, a finish call that
+    // starts the next reveal), or steps stopped from outside that finish later or are never free again.
+    [Fact]
+    public void Overlapping_and_chained_reveals_all_finish_once_and_a_reveal_stopped_from_outside_never_finishes()
+    {
+        var s = Build();
+        var finished = new List<string>();
+        s.CutOff.UpdateAnimationY(0f, 1f, 0.2f, () => finished.Add("a"));
+        s.CutOff.UpdateAnimationY(0f, 1f, 0.1f, () => finished.Add("b"));
+        _host.Step(30);
+        Assert.Equal(["b", "a"], finished);
+
+        s.CutOff.UpdateAnimationY(0f, 1f, 1f, () => finished.Add("stopped"));
+        _host.Step(2);
+        s.CutOff.StopAllRoutines();
+        s.CutOff.UpdateAnimationY(0f, 1f, 0.1f, () =>
+        {
+            finished.Add("c");
+            s.CutOff.UpdateAnimationY(0f, 1f, 0.1f, () => finished.Add("chained"));
+        });
+        s.CutOff.UpdateAnimationY(0f, 1f, 0f, () => finished.Add("at once"));
+        _host.Step(120);
+
+        Assert.Equal(["b", "a", "at once", "c", "chained"], finished);
+    }
 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 using Engine;
 using Template.Scripts.Levels;
 using Template.Scripts.Signal;
@@ -39,14 +41,23 @@ public abstract class InjectedMono : Behaviour
     }
 
     /// <summary>Runs the second phase and starts the last-call routine if the object is active. Only the container calls it.</summary>
+    /// <remarks>
+    /// The default last-call routine only waits a frame, so it is not started for a class that keeps it: components
+    /// made while the game plays (every collected piece's copy) then cost no routine.
+    /// </remarks>
     public void OnSyncStartInternal()
     {
         OnSyncAfterStart();
-        if (!IsDestroyed && SceneObject.ActiveInHierarchy)
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy && HasOwnLastCallRoutine(GetType()))
         {
             StartRoutine(OnSyncLastCallRoutine());
         }
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> OwnLastCallRoutine = new();
+
+    private static bool HasOwnLastCallRoutine(Type type) => OwnLastCallRoutine.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnSyncLastCallRoutine), BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(InjectedMono));
 
     // A subclass that overrides this without calling base opts out of injection and of the phases.
     protected override void OnCreate()

@@ -34,7 +34,7 @@ public class ClickTutoralUi : InjectedMono
     private WaitSystem _waitSystem = null!;
 
     private bool _tutorialIsActive;
-    private Routine? _delayedAnimation;
+    private RoutineHandle _delayedAnimation;
 
     public override void OnSyncStart()
     {
@@ -48,11 +48,7 @@ public class ClickTutoralUi : InjectedMono
     private void StartAnimation()
     {
         _view.SceneObject.SetActive(true);
-        if (_delayedAnimation is not null)
-        {
-            _waitSystem.StopRoutine(_delayedAnimation);
-        }
-
+        _delayedAnimation.Stop();
         _delayedAnimation = _waitSystem.WaitRoutine(AnimationDelay, ShowAnimator);
     }
 

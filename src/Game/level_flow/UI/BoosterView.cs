@@ -75,6 +75,12 @@ public class BoosterView : InjectedMono
 
     private static void SetTimeScale(float value) => Time.TimeScale = value;
 
+    // The countdown's labels "00" to "99", made once instead of one string a second.
+    private static readonly string[] TwoDigits = [.. Enumerable.Range(0, 100).Select(n => n.ToString("00", CultureInfo.InvariantCulture))];
+
+    private static string Seconds(int seconds) =>
+        (uint)seconds < (uint)TwoDigits.Length ? TwoDigits[seconds] : string.Format(CultureInfo.InvariantCulture, "{0:00}", seconds);
+
     // The end of a booster leaves the overlay as it is.
     private void OnBooster(OnBoosterSignal signal)
     {
@@ -87,7 +93,7 @@ public class BoosterView : InjectedMono
         _current?.Kill();
         Time.TimeScale = 1f;
         _current = Tweens.Value(Time.TimeScale, 0f, SlowDownSeconds, SetTimeScale).SetRealTime();
-        StartRoutine(CountdownRoutine(_booster.TimeForBooster));
+        RunRoutine(CountdownRoutine(_booster.TimeForBooster));
     }
 
     // Counts down in whole game seconds; the label is written before its group shows, and the group goes one game
@@ -95,11 +101,12 @@ public class BoosterView : InjectedMono
     private IEnumerator CountdownRoutine(float time)
     {
         var elapsed = 0f;
+        var second = new WaitSeconds(1f);
         while (!(elapsed > time - float.Epsilon))
         {
-            _timerText.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}", (int)(time - elapsed));
+            _timerText.Value = Seconds((int)(time - elapsed));
             elapsed += 1f;
-            yield return new WaitSeconds(1f);
+            yield return second;
             _timerParent.SetActive(true);
         }
 
