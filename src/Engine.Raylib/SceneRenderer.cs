@@ -24,10 +24,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Vector4[] _lightPositions = new Vector4[8];
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
-    private readonly GpuSurfaceShader _single;
-    private readonly GpuSurfaceShader _instanced;
-    private readonly GpuSurfaceShader _singleDiscarding;
-    private readonly GpuSurfaceShader _instancedDiscarding;
+    private readonly SurfaceShaderSet _sunOnly;
+    private SurfaceShaderSet? _withLights;
+    private SurfaceShaderSet _surfaces;
     private readonly GpuSurfaceShader _shadow;
     private readonly Raylib_cs.Shader _sky;
     private readonly int _skyFrameSize;
@@ -36,10 +35,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _single = new GpuSurfaceShader(false, Shaders.SurfaceFragment(false));
-        _instanced = new GpuSurfaceShader(true, Shaders.SurfaceFragment(false));
-        _singleDiscarding = new GpuSurfaceShader(false, Shaders.SurfaceFragment(true));
-        _instancedDiscarding = new GpuSurfaceShader(true, Shaders.SurfaceFragment(true));
+        // The point-light shaders are compiled when a frame first has such a light (no level has one).
+        _sunOnly = new SurfaceShaderSet(pointLights: false);
+        _surfaces = _sunOnly;
         _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment, shadow: true);
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Rl.IsShaderValid(_sky))
@@ -132,10 +130,8 @@ internal sealed partial class SceneRenderer : IDisposable
             batch.Instances.Dispose();
         }
 
-        _single.Dispose();
-        _instanced.Dispose();
-        _singleDiscarding.Dispose();
-        _instancedDiscarding.Dispose();
+        _sunOnly.Dispose();
+        _withLights?.Dispose();
         _shadow.Dispose();
         Rl.UnloadShader(_sky);
     }
@@ -204,13 +200,18 @@ internal sealed partial class SceneRenderer : IDisposable
             count++;
         }
 
-        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_single, _instanced, _singleDiscarding, _instancedDiscarding])
+        _surfaces = count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
+        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_surfaces.Single, _surfaces.Instanced, _surfaces.SingleDiscarding, _surfaces.InstancedDiscarding])
         {
             s.Set(s.ViewProj, viewProj);
             s.Set(s.Ambient, Rgb(settings.AmbientColor));
             s.Set(s.SunDirection, sunDir);
             s.Set(s.SunColor, sunColor);
-            s.SetLights(count, _lightPositions, _lightColors, _lightDirections);
+            if (_surfaces.PointLights)
+            {
+                s.SetLights(count, _lightPositions, _lightColors, _lightDirections);
+            }
+
             s.Set(s.ViewPosition, _viewPosition);
             s.Set(s.FogColor, Rgb(settings.SkyHorizon));
             s.Set(s.FogRange, new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
@@ -375,7 +376,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material)
     {
         var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
-        return instanced ? (discards ? _instancedDiscarding : _instanced) : (discards ? _singleDiscarding : _single);
+        return _surfaces.Pick(instanced, discards);
     }
 
     private RlMesh Upload(Engine.Rendering.Mesh mesh)
