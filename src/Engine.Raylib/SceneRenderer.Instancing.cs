@@ -5,33 +5,34 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Instanced drawing from a vertex buffer that lives as long as its batch: each frame the instance transforms are
-/// written into it once (it grows only when a batch outgrows it), where the library's instanced call builds, fills
-/// and deletes a buffer and a heap copy of the transforms at every call.
+/// Instanced drawing from a vertex buffer that lives as long as its batch: only the slots the batch rewrote go up (the
+/// buffer grows only when a batch outgrows it), where the library's instanced call builds, fills and deletes a buffer
+/// and a heap copy of the transforms at every call.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
     /// <summary>Bytes of one instance: a 4×4 float transform, the tint in its unused column.</summary>
     private const int InstanceStride = 64;
 
-    private static unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, InstanceBuffer buffer, Matrix4x4[] transforms, int count)
+    private static unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, RenderBatch batch)
     {
-        if (count == 0)
+        if (batch.Count == 0)
         {
             return;
         }
 
         Rlgl.EnableShader(shader.Shader.Id);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        fixed (Matrix4x4* data = transforms)
+        var (low, high) = batch.TakeDirty();
+        fixed (Matrix4x4* data = batch.Matrices)
         {
-            buffer.Write(data, count);
+            batch.Instances.Write(data, Math.Max(batch.Count, high + 1), low, high);
         }
 
         // The transform's four rows go to four consecutive attributes, one step per instance. The attribute layout is
         // set at every draw: the mesh's vertex array is shared with other batches and with the library's own calls.
         var location = (uint)shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        Rlgl.EnableVertexBuffer(buffer.Id);
+        Rlgl.EnableVertexBuffer(batch.Instances.Id);
         for (uint i = 0; i < 4; i++)
         {
             Rlgl.EnableVertexAttribute(location + i);
@@ -42,11 +43,11 @@ internal sealed partial class SceneRenderer
         if (mesh.Indices != null)
         {
             Rlgl.EnableVertexBufferElement(mesh.VboId[RlMesh.VboIdIndexIndices]);
-            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
         }
         else
         {
-            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, batch.Count);
         }
 
         Rlgl.DisableVertexArray();
@@ -56,14 +57,17 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>A GPU vertex buffer of instance transforms, kept between frames.</summary>
-    private sealed class InstanceBuffer : IDisposable
+    internal sealed class InstanceBuffer : IDisposable
     {
         private int _capacity;
 
         public uint Id { get; private set; }
 
-        /// <summary>Writes <paramref name="count"/> transforms (the mesh's vertex array bound, so a new buffer attaches to it).</summary>
-        public unsafe void Write(Matrix4x4* data, int count)
+        /// <summary>
+        /// Makes the buffer hold <paramref name="count"/> transforms, writing slots <paramref name="low"/> …
+        /// <paramref name="high"/>, or all of them when the buffer had to grow (a new buffer holds nothing).
+        /// </summary>
+        public unsafe void Write(Matrix4x4* data, int count, int low, int high)
         {
             if (count > _capacity)
             {
@@ -74,9 +78,14 @@ internal sealed partial class SceneRenderer
 
                 _capacity = Math.Max(count, _capacity * 2);
                 Id = Rlgl.LoadVertexBuffer(null, _capacity * InstanceStride, true);
+                low = 0;
+                high = count - 1;
             }
 
-            Rlgl.UpdateVertexBuffer(Id, data, count * InstanceStride, 0);
+            if (high >= low)
+            {
+                Rlgl.UpdateVertexBuffer(Id, data + low, (high - low + 1) * InstanceStride, low * InstanceStride);
+            }
         }
 
         public void Dispose()

@@ -17,10 +17,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Engine.Rendering.Mesh, Engine.Rendering.Material), Batch> _batches = new();
-    private readonly List<Batch> _activeBatches = new();
-    private readonly List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> _singles = new();
-    private readonly List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> _transparent = new();
+    private readonly DrawList _drawList = new();
     private readonly Vector4[] _lightPositions = new Vector4[8];
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
@@ -97,14 +94,14 @@ internal sealed partial class SceneRenderer : IDisposable
         SetFrameUniforms(world, viewProj, camera);
 
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectRenderers(world, position);
+        _drawList.Collect(world, position);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        DrawSingles(_singles);
+        DrawSingles(_drawList.Singles);
         if (settings.SkyEnabled && skyLast)
         {
             DrawSky(settings, width, height);
@@ -112,8 +109,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         DrawShadows(world);
         DrawParticles(world);
-        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        DrawSingles(_transparent);
+        DrawSingles(_drawList.Transparent);
         Rl.EndMode3D();
     }
 
@@ -125,10 +121,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _meshes.Clear();
-        foreach (var batch in _batches.Values)
-        {
-            batch.Instances.Dispose();
-        }
+        _drawList.Dispose();
 
         _sunOnly.Dispose();
         _withLights?.Dispose();
@@ -220,83 +213,9 @@ internal sealed partial class SceneRenderer : IDisposable
         _shadow.Set(_shadow.ViewProj, viewProj);
     }
 
-    private void CollectRenderers(RenderWorld world, Vector3 cameraPosition)
-    {
-        foreach (var b in _activeBatches)
-        {
-            b.Count = 0;
-        }
-
-        _activeBatches.Clear();
-        _singles.Clear();
-        _transparent.Clear();
-        var renderers = world.Renderers.Items;
-        Batch? last = null;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera)
-            {
-                continue;
-            }
-
-            var materials = r.Materials;
-            for (var slot = 0; slot < materials.Count; slot++)
-            {
-                var material = materials[slot];
-                if (material is null)
-                {
-                    continue;
-                }
-
-                var block = r.PeekPropertyBlock(slot);
-                if (block is { IsEmpty: true })
-                {
-                    block = null;
-                }
-
-                if (material.BlendState.IsTransparent)
-                {
-                    _transparent.Add((r, material, block, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
-                }
-                else if (block is not null)
-                {
-                    _singles.Add((r, material, block, 0f));
-                }
-                else
-                {
-                    // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
-                    if (last is not null && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, material))
-                    {
-                        last.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
-                        continue;
-                    }
-
-                    if (!_batches.TryGetValue((mesh, material), out var batch))
-                    {
-                        batch = new Batch(mesh, material);
-                        _batches[(mesh, material)] = batch;
-                    }
-
-                    if (batch.Count == 0)
-                    {
-                        _activeBatches.Add(batch);
-                    }
-
-                    batch.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
-                    last = batch;
-                }
-            }
-        }
-    }
-
-    private static readonly Comparison<Batch> ByQueue = static (a, b) => a.Material.BlendState.Queue.CompareTo(b.Material.BlendState.Queue);
-
     private void DrawBatches()
     {
-        // Opaque queues in order (alpha-tested 2450 after plain 2000); List.Sort is unstable, which only reorders equals.
-        _activeBatches.Sort(ByQueue);
-        foreach (var batch in _activeBatches)
+        foreach (var batch in _drawList.Batches)
         {
             var gpu = Upload(batch.Mesh);
             var shader = Pick(Instancing, batch.Material);
@@ -305,7 +224,7 @@ internal sealed partial class SceneRenderer : IDisposable
             {
                 if (PersistentInstances)
                 {
-                    DrawInstanced(gpu, shader, batch.Instances, batch.Matrices, batch.Count);
+                    DrawInstanced(gpu, shader, batch);
                 }
                 else
                 {
@@ -341,7 +260,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSingles(List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> list)
+    private void DrawSingles(List<DrawList.Single> list)
     {
         foreach (var (r, material, block, _) in list)
         {
@@ -394,32 +313,5 @@ internal sealed partial class SceneRenderer : IDisposable
         var gpu = MeshUpload.Create(mesh);
         _meshes[mesh] = (gpu, mesh.Version);
         return gpu;
-    }
-
-    /// <summary>
-    /// Renderers of one mesh and material this frame: mirrored world transforms with the tint in the unused last
-    /// column. In memory that is the column-major layout the GPU takes, so the transforms go up as they are.
-    /// </summary>
-    private sealed class Batch(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
-    {
-        public readonly Engine.Rendering.Mesh Mesh = mesh;
-        public readonly Engine.Rendering.Material Material = material;
-        public readonly InstanceBuffer Instances = new();
-        public Matrix4x4[] Matrices = new Matrix4x4[64];
-        public int Count;
-
-        public void Add(Matrix4x4 m, Engine.Color tint)
-        {
-            if (Count == Matrices.Length)
-            {
-                Array.Resize(ref Matrices, Count * 2);
-            }
-
-            m.M14 = tint.R;
-            m.M24 = tint.G;
-            m.M34 = tint.B;
-            m.M44 = tint.A;
-            Matrices[Count++] = m;
-        }
     }
 }
