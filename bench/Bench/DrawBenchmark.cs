@@ -51,14 +51,23 @@ public sealed class DrawBenchmark : IBenchmark
             Console.WriteLine($"{n,7} boxes: instanced is {results[n].PerObject / results[n].Instanced:0.0}x the frame rate of per-object drawing");
         }
 
+        // The frame splits into what an empty scene costs and a cost per box; the per-box costs alone bound the ratio.
+        var last = counts[^1];
+        var empty = (results[0].Instanced + results[0].PerObject) / 2.0;
+        var perBoxInstanced = (results[last].Instanced - results[0].Instanced) * 1000.0 / last;
+        var perBoxPerObject = (results[last].PerObject - results[0].PerObject) * 1000.0 / last;
+        Console.WriteLine($"{last,7} boxes: empty frame {empty:0.00} ms, then per box {perBoxInstanced:0.00} us instanced and {perBoxPerObject:0.00} us per-object; however many boxes, instanced is at most {perBoxPerObject / perBoxInstanced:0.0}x");
+
         Console.WriteLine();
         Console.WriteLine($"each drawing change against the frame without it (instanced; rounds alternate; median ms/frame; load average {Measure.LoadAverage()}):");
-        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"all off",8}");
+        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"one flush",10} {"all off",8}");
         foreach (var n in new[] { 0, 5000 })
         {
             var v = window.Variants(n);
-            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],8:0.00}");
+            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],10:0.00} {v[5],8:0.00}");
         }
+
+        Console.WriteLine("(one flush: the queued draws go to the rasteriser only at the end of the frame, not in parts of 1,000 instances)");
     }
 
     public readonly record struct Stats(int Calls, double Gather, double Submit, double Bytes);
@@ -109,14 +118,14 @@ public sealed class DrawBenchmark : IBenchmark
 
         /// <summary>
         /// Median ms/frame with every drawing change on, then with each one off (straight into the window, the sky
-        /// after the opaque geometry, instance buffers kept between frames), then with all off.
+        /// after the opaque geometry, instance buffers kept between frames, flushing in parts), then with all off.
         /// </summary>
         public double[] Variants(int boxes)
         {
             _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
-            var settings = new (bool Direct, bool SkyLast, bool Persistent)[]
+            var settings = new (bool Direct, bool SkyLast, bool Persistent, bool Parts)[]
             {
-                (true, true, true), (false, true, true), (true, false, true), (true, true, false), (false, false, false),
+                (true, true, true, true), (false, true, true, true), (true, false, true, true), (true, true, false, true), (true, true, true, false), (false, false, false, false),
             };
             var samples = new List<double>[settings.Length];
             for (var i = 0; i < samples.Length; i++)
@@ -146,11 +155,12 @@ public sealed class DrawBenchmark : IBenchmark
 
         public void Dispose() => _engine.Dispose();
 
-        private void Apply((bool Direct, bool SkyLast, bool Persistent) s)
+        private void Apply((bool Direct, bool SkyLast, bool Persistent, bool Parts) s)
         {
             _backend.DrawDirect = s.Direct;
             _backend.Scene.SkyAfterOpaque = s.SkyLast;
             _backend.Scene.PersistentInstances = s.Persistent;
+            _backend.Scene.FlushInParts = s.Parts;
         }
     }
 

@@ -14,7 +14,32 @@ internal sealed partial class SceneRenderer
     /// <summary>Bytes of one instance: a 4×4 float transform, the tint in its unused column.</summary>
     private const int InstanceStride = 64;
 
-    private static unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, RenderBatch batch)
+    /// <summary>Instances drawn between two flushes when <see cref="FlushInParts"/> is on.</summary>
+    private const int FlushEvery = 1000;
+
+    private int _sinceFlush;
+
+    /// <summary>
+    /// Flush the queued draws after every <see cref="FlushEvery"/> instances (off: one flush at the end of the frame,
+    /// for comparison). The software rasteriser shades a flushed part on its worker threads while this thread sets up
+    /// the next, where otherwise all shading waits for the last draw; a GPU driver only starts its work a little
+    /// earlier. Per-object draws are not flushed in parts: there the flushes cost the rasteriser more than they win
+    /// (5,000 boxes one call each: 14 ms a frame without, 30 ms with).
+    /// </summary>
+    internal bool FlushInParts { get; set; } = true;
+
+    /// <summary>Counts <paramref name="instances"/> just drawn and flushes when a part is full.</summary>
+    private void Sent(int instances)
+    {
+        _sinceFlush += instances;
+        if (FlushInParts && _sinceFlush >= FlushEvery)
+        {
+            GlFlush.Now();
+            _sinceFlush = 0;
+        }
+    }
+
+    private unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, RenderBatch batch)
     {
         if (batch.Count == 0)
         {
@@ -31,23 +56,32 @@ internal sealed partial class SceneRenderer
 
         // The transform's four rows go to four consecutive attributes, one step per instance. The attribute layout is
         // set at every draw: the mesh's vertex array is shared with other batches and with the library's own calls.
+        // A batch is drawn in parts that end where a flush is due; a part starts its attributes at its first instance
+        // (the GL version we target has no base-instance draw).
         var location = (uint)shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         Rlgl.EnableVertexBuffer(batch.Instances.Id);
-        for (uint i = 0; i < 4; i++)
+        for (var start = 0; start < batch.Count;)
         {
-            Rlgl.EnableVertexAttribute(location + i);
-            Rlgl.SetVertexAttribute(location + i, 4, Rlgl.FLOAT, false, InstanceStride, (int)(i * 16));
-            Rlgl.SetVertexAttributeDivisor(location + i, 1);
-        }
+            var count = FlushInParts ? Math.Min(batch.Count - start, Math.Max(1, FlushEvery - _sinceFlush)) : batch.Count;
+            for (uint i = 0; i < 4; i++)
+            {
+                Rlgl.EnableVertexAttribute(location + i);
+                Rlgl.SetVertexAttribute(location + i, 4, Rlgl.FLOAT, false, InstanceStride, (start * InstanceStride) + (int)(i * 16));
+                Rlgl.SetVertexAttributeDivisor(location + i, 1);
+            }
 
-        if (mesh.Indices != null)
-        {
-            Rlgl.EnableVertexBufferElement(mesh.VboId[RlMesh.VboIdIndexIndices]);
-            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
-        }
-        else
-        {
-            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, batch.Count);
+            if (mesh.Indices != null)
+            {
+                Rlgl.EnableVertexBufferElement(mesh.VboId[RlMesh.VboIdIndexIndices]);
+                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+            }
+
+            start += count;
+            Sent(count);
         }
 
         Rlgl.DisableVertexArray();

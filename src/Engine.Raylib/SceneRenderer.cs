@@ -67,6 +67,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height)
     {
         DrawCalls = 0;
+        _sinceFlush = 0;
         var world = RenderWorld.Of(engine);
         var settings = world.Settings;
         var camera = world.MainCamera;
