@@ -38,7 +38,12 @@ public sealed class DrawBenchmark : IBenchmark
                 var ms = instanced ? row.Instanced : row.PerObject;
                 Console.WriteLine($"{n,7} {(instanced ? "instanced" : "per-object"),-11} {ms,9:0.00} {1000.0 / ms,7:0.0} {st.Calls,11} {st.Gather,10:0.00} {st.Submit,10:0.00} {st.Bytes,8:0}");
             }
+
+            var moving = row.MovingStats;
+            Console.WriteLine($"{n,7} {"inst. moving",-11} {row.InstancedMoving,9:0.00} {1000.0 / row.InstancedMoving,7:0.0} {moving.Calls,11} {moving.Gather,10:0.00} {moving.Submit,10:0.00} {moving.Bytes,8:0}");
         }
+
+        Console.WriteLine("(inst. moving: every box's transform changes before each frame, as flying debris does; the others stand still, as a city does)");
 
         Console.WriteLine();
         foreach (var n in counts[1..])
@@ -46,20 +51,32 @@ public sealed class DrawBenchmark : IBenchmark
             Console.WriteLine($"{n,7} boxes: instanced is {results[n].PerObject / results[n].Instanced:0.0}x the frame rate of per-object drawing");
         }
 
+        // The frame splits into what an empty scene costs and a cost per box; the per-box costs alone bound the ratio.
+        var last = counts[^1];
+        var empty = (results[0].Instanced + results[0].PerObject) / 2.0;
+        var perBoxInstanced = (results[last].Instanced - results[0].Instanced) * 1000.0 / last;
+        var perBoxPerObject = (results[last].PerObject - results[0].PerObject) * 1000.0 / last;
+        Console.WriteLine($"{last,7} boxes: empty frame {empty:0.00} ms, then per box {perBoxInstanced:0.00} us instanced and {perBoxPerObject:0.00} us per-object; however many boxes, instanced is at most {perBoxPerObject / perBoxInstanced:0.0}x");
+
         Console.WriteLine();
         Console.WriteLine($"each drawing change against the frame without it (instanced; rounds alternate; median ms/frame; load average {Measure.LoadAverage()}):");
-        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"all off",8}");
+        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"one flush",10} {"all off",8}");
         foreach (var n in new[] { 0, 5000 })
         {
             var v = window.Variants(n);
-            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],8:0.00}");
+            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],10:0.00} {v[5],8:0.00}");
         }
+
+        Console.WriteLine("(one flush: the queued draws go to the rasteriser only at the end of the frame, not in parts of 1,000 instances)");
     }
 
     public readonly record struct Stats(int Calls, double Gather, double Submit, double Bytes);
 
-    /// <summary>Median milliseconds per frame in each mode, and the last round's counters.</summary>
-    public readonly record struct Row(double Instanced, double PerObject, Stats InstancedStats, Stats PerObjectStats);
+    /// <summary>
+    /// Median milliseconds per frame in each mode (boxes standing still), instanced with every box moving, and the
+    /// last round's counters.
+    /// </summary>
+    public readonly record struct Row(double Instanced, double PerObject, double InstancedMoving, Stats InstancedStats, Stats PerObjectStats, Stats MovingStats);
 
     /// <summary>A window at the logical frame size with an engine drawing into it, frame rate unlimited.</summary>
     public sealed class Window : IDisposable
@@ -79,6 +96,8 @@ public sealed class DrawBenchmark : IBenchmark
             // Alternate the two modes in rounds so that load from other processes hits both alike.
             var samples = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
             var stats = new Dictionary<bool, Stats>();
+            var movingSamples = new List<double>();
+            var movingStats = default(Stats);
             for (var round = 0; round < 4; round++)
             {
                 foreach (var instanced in new[] { true, false })
@@ -87,22 +106,26 @@ public sealed class DrawBenchmark : IBenchmark
                     Frames(_engine, samples[instanced], instanced ? 40 : 15);
                     stats[instanced] = new Stats(_backend.DrawCalls, _backend.SceneTimings.Collect, _backend.SceneTimings.Draw, AllThreadsBytesPerFrame(_engine));
                 }
+
+                _backend.Instancing = true;
+                Frames(_engine, movingSamples, 40, moving: true);
+                movingStats = new Stats(_backend.DrawCalls, _backend.SceneTimings.Collect, _backend.SceneTimings.Draw, AllThreadsBytesPerFrame(_engine, moving: true));
             }
 
             _backend.Instancing = true;
-            return new Row(Median(samples[true]), Median(samples[false]), stats[true], stats[false]);
+            return new Row(Median(samples[true]), Median(samples[false]), Median(movingSamples), stats[true], stats[false], movingStats);
         }
 
         /// <summary>
         /// Median ms/frame with every drawing change on, then with each one off (straight into the window, the sky
-        /// after the opaque geometry, instance buffers kept between frames), then with all off.
+        /// after the opaque geometry, instance buffers kept between frames, flushing in parts), then with all off.
         /// </summary>
         public double[] Variants(int boxes)
         {
             _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
-            var settings = new (bool Direct, bool SkyLast, bool Persistent)[]
+            var settings = new (bool Direct, bool SkyLast, bool Persistent, bool Parts)[]
             {
-                (true, true, true), (false, true, true), (true, false, true), (true, true, false), (false, false, false),
+                (true, true, true, true), (false, true, true, true), (true, false, true, true), (true, true, false, true), (true, true, true, false), (false, false, false, false),
             };
             var samples = new List<double>[settings.Length];
             for (var i = 0; i < samples.Length; i++)
@@ -132,38 +155,58 @@ public sealed class DrawBenchmark : IBenchmark
 
         public void Dispose() => _engine.Dispose();
 
-        private void Apply((bool Direct, bool SkyLast, bool Persistent) s)
+        private void Apply((bool Direct, bool SkyLast, bool Persistent, bool Parts) s)
         {
             _backend.DrawDirect = s.Direct;
             _backend.Scene.SkyAfterOpaque = s.SkyLast;
             _backend.Scene.PersistentInstances = s.Persistent;
+            _backend.Scene.FlushInParts = s.Parts;
         }
     }
 
-    private static double AllThreadsBytesPerFrame(GameEngine engine)
+    private static double AllThreadsBytesPerFrame(GameEngine engine, bool moving = false)
     {
         engine.Frame(1f / 60f);
         var before = Measure.AllThreadsBytes();
         for (var i = 0; i < 5; i++)
         {
+            if (moving)
+            {
+                MoveBoxes();
+            }
+
             engine.Frame(1f / 60f);
         }
 
         return (Measure.AllThreadsBytes() - before) / 5.0;
     }
 
-    private static void Frames(GameEngine engine, List<double> times, int frames)
+    /// <summary>Times <paramref name="frames"/> frames after five unmeasured ones; with <paramref name="moving"/> every box moves before each (untimed).</summary>
+    private static void Frames(GameEngine engine, List<double> times, int frames, bool moving = false)
     {
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 5 + frames; i++)
         {
-            engine.Frame(1f / 60f);
-        }
+            if (moving)
+            {
+                MoveBoxes();
+            }
 
-        for (var i = 0; i < frames; i++)
-        {
             var start = Stopwatch.GetTimestamp();
             engine.Frame(1f / 60f);
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (i >= 5)
+            {
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+    }
+
+    // A small turn about the vertical axis: the box stays in view, but its transform (and so its instance) changes.
+    private static void MoveBoxes()
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
+        foreach (var box in Boxes)
+        {
+            box.LocalRotation = turn * box.LocalRotation;
         }
     }
 
@@ -173,8 +216,12 @@ public sealed class DrawBenchmark : IBenchmark
         return times[times.Count / 2];
     }
 
+    /// <summary>The debris boxes of the loaded scene.</summary>
+    private static readonly List<Transform> Boxes = new();
+
     private static void BuildScene(int boxes)
     {
+        Boxes.Clear();
         var camera = new SceneObject("Camera");
         camera.Transform.Position = new Vector3(0f, 28f, -30f);
         camera.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
@@ -201,6 +248,7 @@ public sealed class DrawBenchmark : IBenchmark
             r.Mesh = MeshFactory.UnitCube;
             r.SharedMaterial = material;
             r.Tint = new Color(rng.Range(0.6f, 1f), rng.Range(0.6f, 1f), rng.Range(0.6f, 1f));
+            Boxes.Add(o.Transform);
         }
     }
 }

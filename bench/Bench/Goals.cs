@@ -219,7 +219,7 @@ public static class Goals
         var row = window.Measure(5000);
         var speedup = row.PerObject / row.Instanced;
         var fps = 1000.0 / row.Instanced;
-        Console.WriteLine($"  draw-5000: instanced {F(row.Instanced, "0.00")} ms ({row.InstancedStats.Calls} calls, submit {F(row.InstancedStats.Submit, "0.00")} ms), per-object {F(row.PerObject, "0.00")} ms ({row.PerObjectStats.Calls} calls)");
+        Console.WriteLine($"  draw-5000: instanced {F(row.Instanced, "0.00")} ms ({row.InstancedStats.Calls} calls, submit {F(row.InstancedStats.Submit, "0.00")} ms), per-object {F(row.PerObject, "0.00")} ms ({row.PerObjectStats.Calls} calls); boxes standing still; instanced with every box moving {F(row.InstancedMoving, "0.00")} ms");
         Goal("draw-5000", $"{F(speedup, "0.0")}x, {F(fps, "0")} fps", "instanced >= 3x per-object and >= 60 fps", speedup >= 3.0 && fps >= 60.0);
     }
 

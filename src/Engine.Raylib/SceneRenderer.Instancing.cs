@@ -5,48 +5,83 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Instanced drawing from a vertex buffer that lives as long as its batch: each frame the instance transforms are
-/// written into it once (it grows only when a batch outgrows it), where the library's instanced call builds, fills
-/// and deletes a buffer and a heap copy of the transforms at every call.
+/// Instanced drawing from a vertex buffer that lives as long as its batch: only the slots the batch rewrote go up (the
+/// buffer grows only when a batch outgrows it), where the library's instanced call builds, fills and deletes a buffer
+/// and a heap copy of the transforms at every call.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
     /// <summary>Bytes of one instance: a 4×4 float transform, the tint in its unused column.</summary>
     private const int InstanceStride = 64;
 
-    private static unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, InstanceBuffer buffer, Matrix4x4[] transforms, int count)
+    /// <summary>Instances drawn between two flushes when <see cref="FlushInParts"/> is on.</summary>
+    private const int FlushEvery = 1000;
+
+    private int _sinceFlush;
+
+    /// <summary>
+    /// Flush the queued draws after every <see cref="FlushEvery"/> instances (off: one flush at the end of the frame,
+    /// for comparison). The software rasteriser shades a flushed part on its worker threads while this thread sets up
+    /// the next, where otherwise all shading waits for the last draw; a GPU driver only starts its work a little
+    /// earlier. Per-object draws are not flushed in parts: there the flushes cost the rasteriser more than they win
+    /// (5,000 boxes one call each: 14 ms a frame without, 30 ms with).
+    /// </summary>
+    internal bool FlushInParts { get; set; } = true;
+
+    /// <summary>Counts <paramref name="instances"/> just drawn and flushes when a part is full.</summary>
+    private void Sent(int instances)
     {
-        if (count == 0)
+        _sinceFlush += instances;
+        if (FlushInParts && _sinceFlush >= FlushEvery)
+        {
+            GlFlush.Now();
+            _sinceFlush = 0;
+        }
+    }
+
+    private unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, RenderBatch batch)
+    {
+        if (batch.Count == 0)
         {
             return;
         }
 
         Rlgl.EnableShader(shader.Shader.Id);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        fixed (Matrix4x4* data = transforms)
+        var (low, high) = batch.TakeDirty();
+        fixed (Matrix4x4* data = batch.Matrices)
         {
-            buffer.Write(data, count);
+            batch.Instances.Write(data, Math.Max(batch.Count, high + 1), low, high);
         }
 
         // The transform's four rows go to four consecutive attributes, one step per instance. The attribute layout is
         // set at every draw: the mesh's vertex array is shared with other batches and with the library's own calls.
+        // A batch is drawn in parts that end where a flush is due; a part starts its attributes at its first instance
+        // (the GL version we target has no base-instance draw).
         var location = (uint)shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        Rlgl.EnableVertexBuffer(buffer.Id);
-        for (uint i = 0; i < 4; i++)
+        Rlgl.EnableVertexBuffer(batch.Instances.Id);
+        for (var start = 0; start < batch.Count;)
         {
-            Rlgl.EnableVertexAttribute(location + i);
-            Rlgl.SetVertexAttribute(location + i, 4, Rlgl.FLOAT, false, InstanceStride, (int)(i * 16));
-            Rlgl.SetVertexAttributeDivisor(location + i, 1);
-        }
+            var count = FlushInParts ? Math.Min(batch.Count - start, Math.Max(1, FlushEvery - _sinceFlush)) : batch.Count;
+            for (uint i = 0; i < 4; i++)
+            {
+                Rlgl.EnableVertexAttribute(location + i);
+                Rlgl.SetVertexAttribute(location + i, 4, Rlgl.FLOAT, false, InstanceStride, (start * InstanceStride) + (int)(i * 16));
+                Rlgl.SetVertexAttributeDivisor(location + i, 1);
+            }
 
-        if (mesh.Indices != null)
-        {
-            Rlgl.EnableVertexBufferElement(mesh.VboId[RlMesh.VboIdIndexIndices]);
-            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
-        }
-        else
-        {
-            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+            if (mesh.Indices != null)
+            {
+                Rlgl.EnableVertexBufferElement(mesh.VboId[RlMesh.VboIdIndexIndices]);
+                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+            }
+
+            start += count;
+            Sent(count);
         }
 
         Rlgl.DisableVertexArray();
@@ -56,14 +91,17 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>A GPU vertex buffer of instance transforms, kept between frames.</summary>
-    private sealed class InstanceBuffer : IDisposable
+    internal sealed class InstanceBuffer : IDisposable
     {
         private int _capacity;
 
         public uint Id { get; private set; }
 
-        /// <summary>Writes <paramref name="count"/> transforms (the mesh's vertex array bound, so a new buffer attaches to it).</summary>
-        public unsafe void Write(Matrix4x4* data, int count)
+        /// <summary>
+        /// Makes the buffer hold <paramref name="count"/> transforms, writing slots <paramref name="low"/> …
+        /// <paramref name="high"/>, or all of them when the buffer had to grow (a new buffer holds nothing).
+        /// </summary>
+        public unsafe void Write(Matrix4x4* data, int count, int low, int high)
         {
             if (count > _capacity)
             {
@@ -74,9 +112,14 @@ internal sealed partial class SceneRenderer
 
                 _capacity = Math.Max(count, _capacity * 2);
                 Id = Rlgl.LoadVertexBuffer(null, _capacity * InstanceStride, true);
+                low = 0;
+                high = count - 1;
             }
 
-            Rlgl.UpdateVertexBuffer(Id, data, count * InstanceStride, 0);
+            if (high >= low)
+            {
+                Rlgl.UpdateVertexBuffer(Id, data + low, (high - low + 1) * InstanceStride, low * InstanceStride);
+            }
         }
 
         public void Dispose()

@@ -17,17 +17,13 @@ internal sealed partial class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Engine.Rendering.Mesh, Engine.Rendering.Material), Batch> _batches = new();
-    private readonly List<Batch> _activeBatches = new();
-    private readonly List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> _singles = new();
-    private readonly List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> _transparent = new();
+    private readonly DrawList _drawList = new();
     private readonly Vector4[] _lightPositions = new Vector4[8];
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
-    private readonly GpuSurfaceShader _single;
-    private readonly GpuSurfaceShader _instanced;
-    private readonly GpuSurfaceShader _singleDiscarding;
-    private readonly GpuSurfaceShader _instancedDiscarding;
+    private readonly SurfaceShaderSet _sunOnly;
+    private SurfaceShaderSet? _withLights;
+    private SurfaceShaderSet _surfaces;
     private readonly GpuSurfaceShader _shadow;
     private readonly Raylib_cs.Shader _sky;
     private readonly int _skyFrameSize;
@@ -36,10 +32,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _single = new GpuSurfaceShader(false, Shaders.SurfaceFragment(false));
-        _instanced = new GpuSurfaceShader(true, Shaders.SurfaceFragment(false));
-        _singleDiscarding = new GpuSurfaceShader(false, Shaders.SurfaceFragment(true));
-        _instancedDiscarding = new GpuSurfaceShader(true, Shaders.SurfaceFragment(true));
+        // The point-light shaders are compiled when a frame first has such a light (no level has one).
+        _sunOnly = new SurfaceShaderSet(pointLights: false);
+        _surfaces = _sunOnly;
         _shadow = new GpuSurfaceShader(true, Shaders.ShadowFragment, shadow: true);
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Rl.IsShaderValid(_sky))
@@ -72,6 +67,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height)
     {
         DrawCalls = 0;
+        _sinceFlush = 0;
         var world = RenderWorld.Of(engine);
         var settings = world.Settings;
         var camera = world.MainCamera;
@@ -99,14 +95,14 @@ internal sealed partial class SceneRenderer : IDisposable
         SetFrameUniforms(world, viewProj, camera);
 
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectRenderers(world, position);
+        _drawList.Collect(world, position);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        DrawSingles(_singles);
+        DrawSingles(_drawList.Singles);
         if (settings.SkyEnabled && skyLast)
         {
             DrawSky(settings, width, height);
@@ -114,8 +110,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         DrawShadows(world);
         DrawParticles(world);
-        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        DrawSingles(_transparent);
+        DrawSingles(_drawList.Transparent);
         Rl.EndMode3D();
     }
 
@@ -127,15 +122,10 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _meshes.Clear();
-        foreach (var batch in _batches.Values)
-        {
-            batch.Instances.Dispose();
-        }
+        _drawList.Dispose();
 
-        _single.Dispose();
-        _instanced.Dispose();
-        _singleDiscarding.Dispose();
-        _instancedDiscarding.Dispose();
+        _sunOnly.Dispose();
+        _withLights?.Dispose();
         _shadow.Dispose();
         Rl.UnloadShader(_sky);
     }
@@ -204,13 +194,18 @@ internal sealed partial class SceneRenderer : IDisposable
             count++;
         }
 
-        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_single, _instanced, _singleDiscarding, _instancedDiscarding])
+        _surfaces = count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
+        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_surfaces.Single, _surfaces.Instanced, _surfaces.SingleDiscarding, _surfaces.InstancedDiscarding])
         {
             s.Set(s.ViewProj, viewProj);
             s.Set(s.Ambient, Rgb(settings.AmbientColor));
             s.Set(s.SunDirection, sunDir);
             s.Set(s.SunColor, sunColor);
-            s.SetLights(count, _lightPositions, _lightColors, _lightDirections);
+            if (_surfaces.PointLights)
+            {
+                s.SetLights(count, _lightPositions, _lightColors, _lightDirections);
+            }
+
             s.Set(s.ViewPosition, _viewPosition);
             s.Set(s.FogColor, Rgb(settings.SkyHorizon));
             s.Set(s.FogRange, new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
@@ -219,83 +214,9 @@ internal sealed partial class SceneRenderer : IDisposable
         _shadow.Set(_shadow.ViewProj, viewProj);
     }
 
-    private void CollectRenderers(RenderWorld world, Vector3 cameraPosition)
-    {
-        foreach (var b in _activeBatches)
-        {
-            b.Count = 0;
-        }
-
-        _activeBatches.Clear();
-        _singles.Clear();
-        _transparent.Clear();
-        var renderers = world.Renderers.Items;
-        Batch? last = null;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera)
-            {
-                continue;
-            }
-
-            var materials = r.Materials;
-            for (var slot = 0; slot < materials.Count; slot++)
-            {
-                var material = materials[slot];
-                if (material is null)
-                {
-                    continue;
-                }
-
-                var block = r.PeekPropertyBlock(slot);
-                if (block is { IsEmpty: true })
-                {
-                    block = null;
-                }
-
-                if (material.BlendState.IsTransparent)
-                {
-                    _transparent.Add((r, material, block, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
-                }
-                else if (block is not null)
-                {
-                    _singles.Add((r, material, block, 0f));
-                }
-                else
-                {
-                    // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
-                    if (last is not null && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, material))
-                    {
-                        last.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
-                        continue;
-                    }
-
-                    if (!_batches.TryGetValue((mesh, material), out var batch))
-                    {
-                        batch = new Batch(mesh, material);
-                        _batches[(mesh, material)] = batch;
-                    }
-
-                    if (batch.Count == 0)
-                    {
-                        _activeBatches.Add(batch);
-                    }
-
-                    batch.Add(Mirrored(r.Transform.LocalToWorldMatrix), r.Tint);
-                    last = batch;
-                }
-            }
-        }
-    }
-
-    private static readonly Comparison<Batch> ByQueue = static (a, b) => a.Material.BlendState.Queue.CompareTo(b.Material.BlendState.Queue);
-
     private void DrawBatches()
     {
-        // Opaque queues in order (alpha-tested 2450 after plain 2000); List.Sort is unstable, which only reorders equals.
-        _activeBatches.Sort(ByQueue);
-        foreach (var batch in _activeBatches)
+        foreach (var batch in _drawList.Batches)
         {
             var gpu = Upload(batch.Mesh);
             var shader = Pick(Instancing, batch.Material);
@@ -304,7 +225,7 @@ internal sealed partial class SceneRenderer : IDisposable
             {
                 if (PersistentInstances)
                 {
-                    DrawInstanced(gpu, shader, batch.Instances, batch.Matrices, batch.Count);
+                    DrawInstanced(gpu, shader, batch);
                 }
                 else
                 {
@@ -340,7 +261,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSingles(List<(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance)> list)
+    private void DrawSingles(List<DrawList.Single> list)
     {
         foreach (var (r, material, block, _) in list)
         {
@@ -375,7 +296,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material)
     {
         var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
-        return instanced ? (discards ? _instancedDiscarding : _instanced) : (discards ? _singleDiscarding : _single);
+        return _surfaces.Pick(instanced, discards);
     }
 
     private RlMesh Upload(Engine.Rendering.Mesh mesh)
@@ -393,32 +314,5 @@ internal sealed partial class SceneRenderer : IDisposable
         var gpu = MeshUpload.Create(mesh);
         _meshes[mesh] = (gpu, mesh.Version);
         return gpu;
-    }
-
-    /// <summary>
-    /// Renderers of one mesh and material this frame: mirrored world transforms with the tint in the unused last
-    /// column. In memory that is the column-major layout the GPU takes, so the transforms go up as they are.
-    /// </summary>
-    private sealed class Batch(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
-    {
-        public readonly Engine.Rendering.Mesh Mesh = mesh;
-        public readonly Engine.Rendering.Material Material = material;
-        public readonly InstanceBuffer Instances = new();
-        public Matrix4x4[] Matrices = new Matrix4x4[64];
-        public int Count;
-
-        public void Add(Matrix4x4 m, Engine.Color tint)
-        {
-            if (Count == Matrices.Length)
-            {
-                Array.Resize(ref Matrices, Count * 2);
-            }
-
-            m.M14 = tint.R;
-            m.M24 = tint.G;
-            m.M34 = tint.B;
-            m.M44 = tint.A;
-            Matrices[Count++] = m;
-        }
     }
 }

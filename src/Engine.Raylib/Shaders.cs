@@ -60,14 +60,16 @@ internal static class Shaders
 
     /// <summary>
     /// Flat lighting from screen-space derivatives (every triangle gets one normal whatever the mesh carries):
-    /// ambient, one directional light, up to eight point or spot lights, emission, a height cut with caps, alpha test.
-    /// Distance fog comes from the vertex stage: per-pixel fog cost a quarter of the frame on the software rasteriser.
+    /// ambient, one directional light, with <paramref name="pointLights"/> up to eight point or spot lights, emission,
+    /// a height cut with caps, alpha test. Distance fog comes from the vertex stage: per-pixel fog cost a quarter of
+    /// the frame on the software rasteriser.
     /// </summary>
     /// <remarks>
     /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
     /// from testing and writing depth early, which costs plain opaque geometry a lot on a software rasteriser.
     /// </remarks>
-    public static string SurfaceFragment(bool discards) => (discards ? "#version 330\n#define DISCARDS\n" : "#version 330\n") + """
+    public static string SurfaceFragment(bool discards, bool pointLights) =>
+        "#version 330\n" + (discards ? "#define DISCARDS\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty) + """
         in vec3 fragWorld;
         in vec4 fragTint;
         in vec2 fragUv;
@@ -79,10 +81,12 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
+        #ifdef POINT_LIGHTS
         uniform int lightCount;
         uniform vec4 lightPosition[8];
         uniform vec4 lightColor[8];
         uniform vec4 lightDirection[8];
+        #endif
         uniform float cutY;
         uniform vec4 capColor;
         uniform float alphaCutoff;
@@ -112,6 +116,7 @@ internal static class Shaders
         #endif
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 light = ambient + sunColor * sun;
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 toLight = lightPosition[i].xyz - fragWorld;
@@ -126,6 +131,7 @@ internal static class Shaders
                 }
                 light += lightColor[i].rgb * max(dot(n, l), 0.0) * fall;
             }
+        #endif
             vec3 rgb = albedo.rgb * light + emission;
             rgb = mix(rgb, fogColor, fragFog);
             finalColor = premultiply > 0.5 ? vec4(rgb * albedo.a, albedo.a) : vec4(rgb, albedo.a);

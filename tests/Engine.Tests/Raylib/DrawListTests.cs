@@ -1,0 +1,152 @@
+// The backend's draw list: which batches draw in what order, and that the instance data the GPU keeps between frames
+// always matches the renderers (only changed slots are sent). No window: the GPU buffer is simulated.
+using System.Numerics;
+using Engine.Raylib;
+
+namespace Engine.Tests.Raylib;
+
+public class DrawListTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly DrawList _list = new();
+    private readonly Dictionary<RenderBatch, Matrix4x4[]> _gpu = new();
+
+    public void Dispose()
+    {
+        _list.Dispose();
+        _host.Dispose();
+    }
+
+    private RenderWorld World => RenderWorld.Of(_host.Engine);
+
+    [Fact]
+    public void The_instance_data_kept_between_frames_follows_every_change_and_a_still_frame_sends_nothing()
+    {
+        var material = new Material("Debris");
+        var renderers = new List<MeshRenderer>();
+        Transform? parent = null;
+        _host.Load("boxes", _ =>
+        {
+            parent = new SceneObject("Parent").Transform;
+            for (var i = 0; i < 6; i++)
+            {
+                var o = new SceneObject($"Box {i}");
+                o.Transform.Position = new Vector3(i, 0f, 0f);
+                if (i == 5)
+                {
+                    o.Transform.SetParent(parent, worldPositionStays: true);
+                }
+
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitCube;
+                r.SharedMaterial = material;
+                r.Tint = new Color(1f, 0.5f, 0.25f);
+                renderers.Add(r);
+            }
+        });
+
+        // Each step changes the scene (or not), then a frame is drawn; the number is how many slots must be sent.
+        var steps = new (string Name, Action Change, int? Sent)[]
+        {
+            ("first frame", () => { }, 6),
+            ("nothing changes", () => { }, 0),
+            ("one box moves", () => renderers[2].Transform.Position += Vector3.UnitY, 1),
+            ("one box turns tint", () => renderers[0].Tint = new Color(0.2f, 0.4f, 0.6f), 1),
+            ("the parent of one box moves", () => parent!.Position = new Vector3(0f, 0f, 3f), 1),
+            ("one box grows", () => renderers[3].Transform.LocalScale = new Vector3(2f), 1),
+            ("nothing changes again", () => { }, 0),
+            ("a box in the middle is destroyed (the last takes its place)", () => EngineObject.Destroy(renderers[1].SceneObject), null),
+            ("a box is switched off", () => renderers[4].Enabled = false, null),
+            ("it comes back at the end, having moved meanwhile", () =>
+            {
+                renderers[4].Transform.Position = new Vector3(9f, 9f, 9f);
+                renderers[4].Enabled = true;
+            }, null),
+            ("a box leaves for another mesh", () => renderers[0].Mesh = MeshFactory.UnitPlane, null),
+            ("and comes back", () => renderers[0].Mesh = MeshFactory.UnitCube, null),
+            ("nothing changes at the end", () => { }, 0),
+        };
+
+        foreach (var (name, change, sent) in steps)
+        {
+            change();
+            _host.Step();
+            var slots = DrawFrame();
+            if (sent is { } wanted)
+            {
+                Assert.True(slots == wanted, $"{name}: {slots} slots sent, expected {wanted}");
+            }
+
+            var batch = Assert.Single(_list.Batches, b => ReferenceEquals(b.Mesh, MeshFactory.UnitCube));
+            var cubes = World.Renderers.Items.Where(r => r.Mesh == MeshFactory.UnitCube).ToList();
+            Assert.True(batch.Count == cubes.Count, $"{name}: {batch.Count} instances for {cubes.Count} boxes");
+            for (var i = 0; i < cubes.Count; i++)
+            {
+                var expected = SceneRenderer.Mirrored(cubes[i].Transform.LocalToWorldMatrix);
+                var tint = cubes[i].Tint;
+                expected.M14 = tint.R;
+                expected.M24 = tint.G;
+                expected.M34 = tint.B;
+                expected.M44 = tint.A;
+                Assert.True(_gpu[batch][i] == expected, $"{name}: instance {i} on the GPU is not {cubes[i].SceneObject.Name} as it is now");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 2450, 2000 }, new[] { 2000, 2450 })]
+    [InlineData(new[] { 2000, 2000, 2000 }, new[] { 2000, 2000, 2000 })]
+    [InlineData(new[] { 2450, 2000, 2450, 2000 }, new[] { 2000, 2000, 2450, 2450 })]
+    public void Batches_draw_in_queue_order_and_batches_of_one_queue_keep_their_order_from_frame_to_frame(int[] queues, int[] drawn)
+    {
+        var materials = queues.Select((q, i) => new Material($"M{i}") { RenderQueue = q }).ToArray();
+        _host.Load("queues", _ =>
+        {
+            foreach (var m in materials)
+            {
+                var r = new SceneObject(m.Name).AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitCube;
+                r.SharedMaterial = m;
+            }
+        });
+
+        List<Material>? first = null;
+        for (var frame = 0; frame < 4; frame++)
+        {
+            _host.Step();
+            _list.Collect(World, Vector3.Zero);
+            var order = _list.Batches.Select(b => b.Material).ToList();
+            Assert.Equal(drawn, order.Select(m => m.BlendState.Queue));
+            first ??= order;
+            Assert.Equal(first, order);
+        }
+    }
+
+    /// <summary>Collects the frame and applies each batch's dirty range to its simulated GPU buffer; returns the slots sent.</summary>
+    private int DrawFrame()
+    {
+        _list.Collect(World, Vector3.Zero);
+        var sent = 0;
+        foreach (var batch in _list.Batches)
+        {
+            var (low, high) = batch.TakeDirty();
+            var needed = Math.Max(batch.Count, high + 1);
+            if (!_gpu.TryGetValue(batch, out var gpu) || gpu.Length < needed)
+            {
+                // A new buffer holds nothing: the real one is filled whole when it is made.
+                gpu = new Matrix4x4[needed];
+                _gpu[batch] = gpu;
+                low = 0;
+                high = needed - 1;
+            }
+
+            if (high >= low)
+            {
+                Array.Copy(batch.Matrices, low, gpu, low, high - low + 1);
+                sent += high - low + 1;
+            }
+        }
+
+        return sent;
+    }
+}
