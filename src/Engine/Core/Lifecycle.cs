@@ -14,7 +14,7 @@ internal sealed partial class Lifecycle
     private readonly List<Behaviour> _startQueue = new(256);
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<EngineObject> _destroyWork = new(64);
-    private readonly HashSet<EngineObject> _destroyRequested = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineObject> _destroyRequested = new(64, ReferenceEqualityComparer.Instance);
 
     public Lifecycle(GameEngine? engine)
     {
