@@ -14,7 +14,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Parked bodies beyond this many are removed from the library's world for good.</summary>
     internal const int MaxParkedBodies = 4096;
 
-    private readonly Stack<JBody> _parkedBodies = new(256);
+    // Sized for the bodies a long level hands back while it plays (collected pieces, fragments swept away).
+    private readonly Stack<JBody> _parkedBodies = new(1024);
 
     // A new library body's material, read once from the world's own fixed body.
     private readonly float _defaultFriction;
