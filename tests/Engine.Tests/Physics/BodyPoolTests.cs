@@ -177,5 +177,50 @@ public class BodyPoolTests : IDisposable
         Assert.False(_scene.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _));
     }
 
+    // A body whose fragments are made on its first frame keeps library bodies parked for them: a body joining before
+    // the break must not take those, the break must not make new ones, and a body that never breaks gives them back.
+    [Theory]
+    [InlineData("breaks")]
+    [InlineData("goes unbroken")]
+    public void Bodies_kept_for_fragments_serve_their_break_or_come_back_when_the_body_goes_unbroken(string fate)
+    {
+        _scene.Host.Engine.MakeCurrent();
+        PhysicsScene.Ground();
+        var block = new SceneObject("Block");
+        block.Transform.Position = new Vector3(0f, 3f, 0f);
+        block.AddComponent<MeshRenderer>().Mesh = MeshFactory.Cube(Vector3.One);
+        block.AddComponent<BoxCollider>();
+        block.AddComponent<Rigidbody>();
+        var fracture = block.AddComponent<ShardfallRigid>();
+        fracture.FragmentCount = 4;
+        _scene.Step();
+        Assert.Equal(4, _scene.World.ReservedBodyCount);
+        var library = _scene.World.World.RigidBodies;
+        var before = library.Count;
+
+        PhysicsScene.Box("Latecomer", new Vector3(5f, 3f, 0f), Vector3.One, body: true);
+        _scene.Step();
+        Assert.Equal(before + 1, library.Count);
+        Assert.Equal(4, _scene.World.ReservedBodyCount);
+
+        if (fate == "breaks")
+        {
+            fracture.Demolish();
+            _scene.Step();
+            Assert.Equal(4, fracture.Fragments.Count);
+            Assert.All(fracture.Fragments, f => Assert.NotNull(f.SceneObject.GetComponent<Rigidbody>()!.State.Body));
+        }
+        else
+        {
+            EngineObject.Destroy(block);
+            _scene.Step();
+            PhysicsScene.Box("Reuser", new Vector3(-5f, 3f, 0f), Vector3.One, body: true);
+            _scene.Step();
+        }
+
+        Assert.Equal(0, _scene.World.ReservedBodyCount);
+        Assert.Equal(before + 1, library.Count);
+    }
+
     private static Rigidbody DroppedCrate() => PhysicsScene.Box("Crate", new Vector3(0.3f, 4f, -0.2f), Vector3.One, body: true).GetComponent<Rigidbody>()!;
 }
