@@ -37,9 +37,9 @@ public sealed class AllocationSources : IBenchmark
                 host.Step();
             }
 
-            // The library's share is not split off here: a count over all threads would take in the event listener's
-            // own allocations on its dispatch thread. "physics (ours)" includes the library's share on this thread
-            // (the levels benchmark gives it apart).
+            // Counted on the engine's thread only: a count over all threads would take in the event listener's own
+            // allocations on its dispatch thread. The library's share on this thread shows as "library step" (its
+            // worker threads' share is in the levels benchmark).
             var phases = new FramePhases();
             listener.Enabled = true;
             while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(engine.Scenes.ActiveScene, level) && phases.Frames < MaxFrames)
@@ -50,7 +50,6 @@ public sealed class AllocationSources : IBenchmark
 
             listener.Enabled = false;
             Console.WriteLine($"{engine.Scenes.GetBuildSceneName(index),-9} {phases.Frames,6} frames:{BytesByPhase(phases)}");
-            engine.Physics.CountLibraryAllocations = false;
         }
 
         Console.WriteLine();

@@ -18,7 +18,7 @@ internal sealed class FramePhases : IFramePhaseObserver
 
     public readonly double[] Milliseconds = new double[Names.Length];
 
-    /// <summary>Bytes allocated on the engine's thread per phase; the library step's own allocations count under it.</summary>
+    /// <summary>Bytes allocated on the engine's thread per phase; the library's own allocations on this thread count under its step.</summary>
     public readonly long[] Bytes = new long[Names.Length];
 
     private long _bytesMark;
@@ -60,7 +60,7 @@ internal sealed class FramePhases : IFramePhaseObserver
             case FramePhase.StepHooks:
                 Add(1);
                 _libraryTicksMark = engine.Physics.LibraryStepTicks;
-                _libraryBytesMark = engine.Physics.LibraryAllocatedBytes;
+                _libraryBytesMark = engine.Physics.LibraryAllocatedBytesOnEngineThread;
                 break;
             case FramePhase.PhysicsStep:
                 AddPhysicsStep(engine);
@@ -110,7 +110,7 @@ internal sealed class FramePhases : IFramePhaseObserver
         var now = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var library = engine.Physics.LibraryStepTicks - _libraryTicksMark;
-        var libraryBytes = engine.Physics.LibraryAllocatedBytes - _libraryBytesMark;
+        var libraryBytes = engine.Physics.LibraryAllocatedBytesOnEngineThread - _libraryBytesMark;
         var stepBytes = bytes - _bytesMark;
         Bytes[3] += libraryBytes;
         Bytes[2] += stepBytes - libraryBytes;

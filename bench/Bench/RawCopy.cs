@@ -41,7 +41,8 @@ internal sealed class RawCopy : IDisposable
 
         foreach (var b in ours.RigidBodies)
         {
-            if (ReferenceEquals(b, ours.NullBody))
+            // Bodies our world keeps parked for reuse (static, without shapes) are not part of the scene.
+            if (ReferenceEquals(b, ours.NullBody) || (b.MotionType == MotionType.Static && b.Shapes.Count == 0))
             {
                 continue;
             }

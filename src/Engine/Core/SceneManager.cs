@@ -140,6 +140,7 @@ public sealed class SceneManager
     private void Replace(SceneDefinition definition, int buildIndex)
     {
         Unload(ActiveScene);
+        _engine.Physics.RemoveParkedBodies();
 
         // The new scene's physics steps fall on the same frames whatever the scene before it left part-way through a
         // step: otherwise a level plays differently after another level than when it is opened on its own.

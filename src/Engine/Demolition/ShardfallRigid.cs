@@ -58,6 +58,7 @@ public sealed class ShardfallRigid : Behaviour
     private (Mesh? Mesh, int Version, int Count, int Seed) _preparedFor;
     private string? _preparedName;
 
+    private Dynamics.PhysicsWorld? _bodiesReservedIn;
     private bool _initialised;
     private bool _demolishing;
 
@@ -132,9 +133,34 @@ public sealed class ShardfallRigid : Behaviour
             _preparedFor = Geometry();
             _preparedName = Name;
             BuildFragments(_prepared, _preparedShares);
+
+            // Their physics bodies are kept ready too, and the lists the break fills are sized now: this body's
+            // fragments and children (each fragment passes under it on its way out) and the scene's roots, room for
+            // every fragment still to come: the break then allocates nothing.
+            var physics = GameEngine.Require().Physics;
+            _bodiesReservedIn = physics;
+            physics.ReserveBodies(_prepared.Count);
+            _fragments.Capacity = Math.Max(_fragments.Capacity, _prepared.Count);
+            Transform.ChildList.EnsureCapacity(Transform.ChildCount + _prepared.Count);
+            if (SceneObject.Scene is { } scene)
+            {
+                scene.RootList.EnsureCapacity(scene.RootList.Count + physics.ReservedBodyCount);
+            }
         }
 
         AttachImpactProbe();
+    }
+
+    // A body that never breaks gives back the bodies kept for its fragments.
+    protected internal override void OnDestroyed() => EndReservation();
+
+    private void EndReservation()
+    {
+        if (_bodiesReservedIn is { } world && _prepared is { } prepared)
+        {
+            _bodiesReservedIn = null;
+            world.EndBodyReservation(prepared.Count);
+        }
     }
 
     internal void OnImpact(Collision collision)
@@ -194,6 +220,7 @@ public sealed class ShardfallRigid : Behaviour
     /// <summary>Fits the prepared fragments to the body as it is now, when they were cut for its present geometry.</summary>
     private void TakePreparedFragments()
     {
+        EndReservation();
         if (_prepared is not { Count: > 0 } prepared || _preparedShares is null || _preparedFor != Geometry())
         {
             _prepared = null;
@@ -241,7 +268,8 @@ public sealed class ShardfallRigid : Behaviour
             var piece = SceneObject.CreateDetached($"{Name}_Fragment{i}");
             piece.SetActive(false);
             piece.Transform.LocalPosition = shard.Center;
-            piece.AddComponent<MeshRenderer>().Mesh = shard.Mesh;
+            var pieceRenderer = piece.AddComponent<MeshRenderer>();
+            pieceRenderer.Mesh = shard.Mesh;
             var hull = piece.AddComponent<ConvexCollider>();
             hull.Mesh = shard.Mesh;
             if (shares is not null)
@@ -249,6 +277,7 @@ public sealed class ShardfallRigid : Behaviour
                 // Made ahead, at the scale the fragment will have (its body's: it sits unscaled under it). Not for
                 // pre-fragmented bodies: most of their fragments never break loose, and a level has hundreds.
                 hull.PrepareHull(Transform.LossyScale);
+                pieceRenderer.Materials.Capacity = renderer?.Materials.Count ?? 0;
             }
 
             piece.AddComponent<Rigidbody>();

@@ -22,6 +22,12 @@ internal sealed class BodySimulation
 
     public bool DirtyQueued;
 
+    /// <summary>
+    /// Set from joining the simulation until the first step after: the library wakes a reused body only when that step
+    /// starts, but the body counts as awake already, as a new one is.
+    /// </summary>
+    public bool Entering;
+
     /// <summary>The transform version last written to (or read from) the body.</summary>
     public int SyncedVersion;
 

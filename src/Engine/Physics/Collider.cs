@@ -27,6 +27,12 @@ public abstract class Collider : Behaviour
     internal bool InTriggerList;
     internal Vector3 BuiltScale;
 
+    // The last shape built and its placement wrapper, reused while free and built from the same values: a body rebuilds
+    // every shape whenever one of its colliders changes, and a pooled object comes back with the same colliders.
+    private RigidBodyShape? _lastShape;
+    private Vector3 _lastShapeScale;
+    private TransformedShape? _lastPlacement;
+
     /// <summary>The body this collider belongs to: the nearest rigid body on its object or above, or null (static).</summary>
     public Rigidbody? AttachedRigidbody => Owner ?? GetComponentInParent<Rigidbody>();
 
@@ -51,6 +57,37 @@ public abstract class Collider : Behaviour
 
     /// <summary>Builds the library shape for an object of the given world scale, centred on the shape's own centre.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>
+    /// The library shape for the given world scale: the last one built when it is on no body and nothing it was built
+    /// from has changed since (<see cref="ShapeValuesChanged"/> compares against the values it was built from), else a
+    /// new one. A reused hull may still carry the shift of its last placement.
+    /// </summary>
+    internal RigidBodyShape TakeShape(Vector3 scale)
+    {
+        if (_lastShape is { RigidBody: null } last && scale == _lastShapeScale && !ShapeValuesChanged())
+        {
+            return last;
+        }
+
+        _lastShape = CreateShape(scale);
+        _lastShapeScale = scale;
+        _lastPlacement = null;
+        return _lastShape;
+    }
+
+    /// <summary>The shape placed at an offset and rotation on its body, in the wrapper last used for it when that is free.</summary>
+    internal RigidBodyShape Place(RigidBodyShape shape, Jitter2.LinearMath.JVector offset, Jitter2.LinearMath.JMatrix rotation)
+    {
+        if (_lastPlacement is not { RigidBody: null } placement || !ReferenceEquals(placement.OriginalShape, shape))
+        {
+            return _lastPlacement = new TransformedShape(shape, offset, rotation);
+        }
+
+        placement.Translation = offset;
+        placement.Transformation = rotation;
+        return placement;
+    }
 
     /// <summary>True when an authored shape value changed since the shape was built.</summary>
     internal abstract bool ShapeValuesChanged();
@@ -195,8 +232,7 @@ public sealed class ConvexCollider : Collider
             return new SphereShape(1e-3f);
         }
 
-        // A body rebuilds its shapes whenever any of its colliders changes (and a pooled piece comes back with the
-        // same mesh): the hull is built once per mesh, version and scale, and each shape shares its points.
+        // The hull is built once per mesh, version and scale (fragments get theirs ahead, see PrepareHull).
         if (_prototype is null || !ReferenceEquals(_prototypeMesh, Mesh) || _prototypeVersion != Mesh!.Version || _prototypeScale != scale)
         {
             _prototype = BuildHull(vertices, scale);
@@ -205,7 +241,9 @@ public sealed class ConvexCollider : Collider
             _prototypeScale = scale;
         }
 
-        return _prototype.Clone();
+        // The hull itself serves the collider's shape; a copy only when it is still on a body (a collider moving to
+        // another body within one rebuild).
+        return _prototype.RigidBody is null ? _prototype : _prototype.Clone();
     }
 
     /// <summary>

@@ -16,11 +16,12 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> _triggers = new(32);
     private readonly Action<Arbiter> _beginCollide;
-    private readonly List<ContactRecord> _stepContacts = new(64);
-    private readonly HashSet<ArbiterKey> _begunThisStep = new(64);
-    private readonly Dictionary<long, TriggerPair> _pairs = new(64);
-    private readonly List<long> _endedPairs = new(16);
-    private readonly List<PendingEvent> _events = new(64);
+    // Sized for a roller ploughing through a building in one step: growing them while the game plays would allocate.
+    private readonly List<ContactRecord> _stepContacts = new(256);
+    private readonly HashSet<ArbiterKey> _begunThisStep = new(256);
+    private readonly Dictionary<long, TriggerPair> _pairs = new(128);
+    private readonly List<long> _endedPairs = new(64);
+    private readonly List<PendingEvent> _events = new(256);
     private readonly List<IDynamicTreeProxy> _overlapCandidates = new(64);
     private readonly Collision _collisionForFirst = new(null!, default, default);
     private readonly Collision _collisionForSecond = new(null!, default, default);

@@ -104,11 +104,7 @@ public sealed partial class PhysicsWorld
         c.Owner = owner;
         if (owner is null)
         {
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.BeginCollide += _beginCollide;
-            body.Tag = new BodyFilter();
-            c.StaticBody = body;
+            c.StaticBody = TakeBody(MotionType.Static);
             BuildStatic(c);
         }
         else
@@ -131,8 +127,7 @@ public sealed partial class PhysicsWorld
         if (c.StaticBody is { } body)
         {
             ForgetShape(c);
-            body.BeginCollide -= _beginCollide;
-            _world.Remove(body);
+            ReleaseBody(body);
             c.StaticBody = null;
         }
     }
@@ -169,9 +164,15 @@ public sealed partial class PhysicsWorld
         var body = c.StaticBody!;
         var t = c.Transform;
         ForgetShape(c);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(body);
         var scale = t.LossyScale;
-        var shape = c.CreateShape(scale);
+        var shape = c.TakeShape(scale);
+        if (shape is PointCloudShape cloud)
+        {
+            // A reused hull may have sat off the centre of a body.
+            SetShift(cloud, JVector.Zero);
+        }
+
         body.Position = t.TransformPoint(c.Center).ToJ();
         body.Orientation = t.Rotation.ToJ();
         Remember(c, shape, scale);
@@ -223,7 +224,7 @@ public sealed partial class PhysicsWorld
             ForgetShape(c);
         }
 
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(body);
         var origin = t.Position;
         var rotation = t.Rotation;
         var inverse = Quaternion.Conjugate(rotation);
@@ -244,12 +245,18 @@ public sealed partial class PhysicsWorld
         {
             var c = rb.State.Colliders[i];
             var ct = c.Transform;
-            shapes[i] = c.CreateShape(ct.LossyScale);
+            shapes[i] = c.TakeShape(ct.LossyScale);
             centres[i] = ct.TransformPoint(c.Center);
             rb.State.HasCompoundColliders |= !ReferenceEquals(c.SceneObject, rb.SceneObject);
             if (!c.IsTrigger)
             {
                 shapes[i].CalculateMassInertia(out _, out var com, out var volume);
+                if (shapes[i] is PointCloudShape reused)
+                {
+                    // A reused hull still carries its last placement on the body.
+                    com -= reused.Shift;
+                }
+
                 weighted += (centres[i] + Vector3.Transform(com.ToN(), ct.Rotation)) * volume;
                 totalVolume += volume;
             }
@@ -268,15 +275,25 @@ public sealed partial class PhysicsWorld
             var shape = shapes[i];
             var turned = MathF.Abs(relative.W) < 0.999999f;
             var moved = offset.LengthSquared() > 1e-12f;
-            if (!turned && moved && shape is PointCloudShape cloud)
+            var cloud = shape as PointCloudShape;
+            if (!turned && moved && cloud is not null)
             {
                 // A point cloud (a fragment's hull) takes the offset into its own vertices: every support query of the
-                // narrow phase then skips a wrapper shape and its transform.
-                cloud.Shift = offset.ToJ();
+                // narrow phase then skips a wrapper shape and its transform. Shifting recomputes its mass and inertia,
+                // so a reused hull at the same place is left as it is.
+                SetShift(cloud, offset.ToJ());
             }
-            else if (turned || moved)
+            else
             {
-                shape = new TransformedShape(shape, offset.ToJ(), relative.ToJMatrix());
+                if (cloud is not null)
+                {
+                    SetShift(cloud, JVector.Zero);
+                }
+
+                if (turned || moved)
+                {
+                    shape = c.Place(shape, offset.ToJ(), relative.ToJMatrix());
+                }
             }
 
             // Known before the tree sees it, so that the pair filter can place it.
@@ -298,6 +315,14 @@ public sealed partial class PhysicsWorld
         rb.State.BuiltScale = t.LossyScale;
         rb.State.SyncedVersion = t.Version;
         Array.Clear(shapes, 0, rb.State.Colliders.Count);
+    }
+
+    private static void SetShift(PointCloudShape cloud, JVector shift)
+    {
+        if (cloud.Shift != shift)
+        {
+            cloud.Shift = shift;
+        }
     }
 
     /// <summary>Filter data of one library body: when all its shapes are solid and on one layer, pairs need no look-up.</summary>

@@ -233,6 +233,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            rb.State.Entering = false;
             if (rb.IsKinematic)
             {
                 continue;

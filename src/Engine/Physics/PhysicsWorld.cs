@@ -18,8 +18,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(256);
-    private readonly List<Collider> _dirtyColliders = new(64);
-    private readonly List<Rigidbody> _dirtyBodies = new(64);
+    private readonly List<Collider> _dirtyColliders = new(256);
+    private readonly List<Rigidbody> _dirtyBodies = new(256);
     private readonly List<WheelCollider> _wheels = new(4);
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
     private readonly List<Collider> _scratchColliders = new(16);
@@ -41,6 +41,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.DynamicTree.Filter = _treeFilter;
         _world.PostSubStep += OnPostSubStep;
         _beginCollide = OnBeginCollide;
+        _defaultFriction = _world.NullBody.Friction;
+        _defaultRestitution = _world.NullBody.Restitution;
         InitializeQueries();
     }
 
@@ -100,6 +102,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal bool CountLibraryAllocations { get; set; }
 
+    /// <summary>
+    /// Bytes allocated on the engine's thread inside the library's steps, always counted (a cheap read of this thread's
+    /// own count): the benchmark's table by frame phase takes them out of our share.
+    /// </summary>
+    internal long LibraryAllocatedBytesOnEngineThread { get; private set; }
+
     /// <summary>Stopwatch ticks spent inside the library's steps (our contact callbacks included), for the benchmark.</summary>
     internal long LibraryStepTicks { get; private set; }
 
@@ -121,9 +129,11 @@ public sealed partial class PhysicsWorld : IDisposable
         _stepContacts.Clear();
         _begunThisStep.Clear();
         var allocatedBefore = CountLibraryAllocations ? GC.GetTotalAllocatedBytes(true) : 0;
+        var allocatedHereBefore = GC.GetAllocatedBytesForCurrentThread();
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, AllowMultithreading && _world.RigidBodies.ActiveCount >= MultithreadThreshold);
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - startedAt;
+        LibraryAllocatedBytesOnEngineThread += GC.GetAllocatedBytesForCurrentThread() - allocatedHereBefore;
         StepCount++;
         if (CountLibraryAllocations)
         {
@@ -153,9 +163,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         var t = rb.Transform;
-        var body = _world.CreateRigidBody();
-        body.Tag = new BodyFilter();
-        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var body = TakeBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
         body.AffectedByGravity = rb.UseGravity;
         body.Position = t.Position.ToJ();
@@ -166,8 +174,8 @@ public sealed partial class PhysicsWorld : IDisposable
             body.AngularVelocity = rb.State.StartAngularVelocity.ToJ();
         }
 
-        body.BeginCollide += _beginCollide;
         rb.State.Body = body;
+        rb.State.Entering = true;
         rb.State.AppliedGravity = rb.UseGravity;
         rb.State.AppliedDrag = float.NaN;
         rb.State.NeedsGravityKick = true;
@@ -206,8 +214,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         rb.State.Colliders.Clear();
         rb.State.ForgetMotion();
-        body.BeginCollide -= _beginCollide;
-        _world.Remove(body);
+        ReleaseBody(body);
         rb.State.Body = null;
         RemoveAt(_bodies, rb.State.ListIndex);
         rb.State.ListIndex = -1;

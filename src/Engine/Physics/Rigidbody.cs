@@ -266,7 +266,7 @@ public sealed class Rigidbody : Component
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
 
     /// <summary>True while the body rests and the simulation skips it.</summary>
-    public bool IsSleeping => State.Body is { } b && !_isKinematic && !b.IsActive;
+    public bool IsSleeping => State.Body is { } b && !_isKinematic && !b.IsActive && !State.Entering;
 
     public void WakeUp() => State.Body?.SetActivationState(true);
 
