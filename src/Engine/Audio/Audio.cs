@@ -30,7 +30,8 @@ public sealed class AudioSource : Behaviour, IRegistered
     public bool Loop;
     public bool PlayOnCreate;
 
-    private readonly List<(AudioClip Clip, float Volume)> _oneShots = new();
+    // Room for a frame's one-shots (the crunches of a big break) made with the source, not at the first crash.
+    private readonly List<(AudioClip Clip, float Volume)> _oneShots = new(4);
     private long _oneShotFrame = -1;
     private RenderWorld? _world;
 

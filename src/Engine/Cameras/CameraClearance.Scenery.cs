@@ -207,5 +207,9 @@ internal sealed partial class CameraClearance
 
             (IsLoose(r) ? _loose : _scenery).Add(r);
         }
+
+        // The nearby picks never hold more than the full lists: room for them now, not in a frame that gathers many.
+        _sceneryNearby.EnsureCapacity(_scenery.Count);
+        _looseNearby.EnsureCapacity(_loose.Count);
     }
 }

@@ -48,7 +48,9 @@ public sealed class ShardfallRigid : Behaviour
     [Authored]
     private bool _hasPreFragments;
 
-    private readonly List<ShardfallRigid> _fragments = new();
+    // Room for the default number of fragments, made with the body: a copy that goes live while the game plays then
+    // finds its prepared fragments without growing the list.
+    private readonly List<ShardfallRigid> _fragments = new(8);
 
     // Fragments made ahead for a body that is not pre-fragmented: detached objects (in no scene, found by nothing)
     // built on the body's first frame, so that its demolition while the game plays builds no meshes or objects. They
