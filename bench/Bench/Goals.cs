@@ -118,7 +118,9 @@ public static class Goals
         var pilot = new Autopilot(engine);
         engine.Sdk.Ads.AdSeconds = 0f;
         var physics = engine.Physics;
-        var until = Math.Max(0, first.PeakFrame - DebrisFrames / 2);
+        // The copy is taken at the peak itself: taken earlier, a break inside the window puts fragments in our world
+        // that the copy never had, and the comparison is no longer of the same bodies.
+        var until = first.PeakFrame;
         for (var i = 0; i < until && pilot.Outcome == AutopilotOutcome.Playing; i++)
         {
             pilot.BeforeFrame();

@@ -15,7 +15,7 @@ namespace Bench;
 internal sealed class RawCopy : IDisposable
 {
     private readonly List<(RigidBody Raw, RigidBody Ours)> _kinematic = new();
-    private readonly bool _multithread;
+    private readonly bool _allowWorkers;
 
     public RawCopy(PhysicsWorld physics)
     {
@@ -82,7 +82,7 @@ internal sealed class RawCopy : IDisposable
             Bodies++;
         }
 
-        _multithread = physics.AllowMultithreading && physics.BodyCount >= PhysicsWorld.MultithreadThreshold;
+        _allowWorkers = physics.AllowMultithreading;
     }
 
     public World World { get; }
@@ -100,7 +100,7 @@ internal sealed class RawCopy : IDisposable
             raw.AngularVelocity = ours.AngularVelocity;
         }
 
-        World.Step(dt, _multithread);
+        World.Step(dt, PhysicsWorld.StepsOnWorkers(World, _allowWorkers));
     }
 
     /// <summary>Dynamic bodies awake in <paramref name="world"/>: the pieces in flight.</summary>

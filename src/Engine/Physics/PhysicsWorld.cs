@@ -14,6 +14,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>From this many awake bodies on, a step runs on the library's worker threads (sleeping ones cost nothing).</summary>
     public const int MultithreadThreshold = 200;
 
+    /// <summary>Whether a step of <paramref name="world"/> goes to the library's worker threads: by its awake bodies.</summary>
+    internal static bool StepsOnWorkers(World world, bool allowed) => allowed && world.RigidBodies.ActiveCount >= MultithreadThreshold;
+
     private readonly GameEngine _engine;
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new(256);
@@ -131,7 +134,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var allocatedBefore = CountLibraryAllocations ? GC.GetTotalAllocatedBytes(true) : 0;
         var allocatedHereBefore = GC.GetAllocatedBytesForCurrentThread();
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        _world.Step(dt, AllowMultithreading && _world.RigidBodies.ActiveCount >= MultithreadThreshold);
+        _world.Step(dt, StepsOnWorkers(_world, AllowMultithreading));
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - startedAt;
         LibraryAllocatedBytesOnEngineThread += GC.GetAllocatedBytesForCurrentThread() - allocatedHereBefore;
         StepCount++;
