@@ -12,8 +12,13 @@ internal sealed class DrawList : IDisposable
     private static readonly Comparison<RenderBatch> ByQueue = static (a, b) => a.Material.BlendState.Queue.CompareTo(b.Material.BlendState.Queue);
     private static readonly Comparison<Single> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
+    /// <summary>Frames a batch may go unused before it is let go with its buffer (checked this often, so gone within twice as many).</summary>
+    public const int KeepUnusedFrames = 300;
+
     private readonly Dictionary<(Engine.Rendering.Mesh, Engine.Rendering.Material), RenderBatch> _batches = new();
     private readonly List<RenderBatch> _ending = new();
+    private readonly List<(Engine.Rendering.Mesh, Engine.Rendering.Material)> _unused = new();
+    private long _frame;
 
     /// <summary>The batches with renderers this frame, in queue order (alpha-tested 2450 after plain 2000).</summary>
     public List<RenderBatch> Batches { get; } = new();
@@ -27,6 +32,12 @@ internal sealed class DrawList : IDisposable
     /// <summary>Sorts this frame's renderers (skipping those without a mesh and those hidden from the camera).</summary>
     public void Collect(RenderWorld world, Vector3 cameraPosition)
     {
+        _frame++;
+        if (_frame % KeepUnusedFrames == 0)
+        {
+            DropUnused();
+        }
+
         foreach (var b in Batches)
         {
             b.BeginFrame();
@@ -84,6 +95,7 @@ internal sealed class DrawList : IDisposable
                         if (last.Count == 0)
                         {
                             Batches.Add(last);
+                            last.LastUsedFrame = _frame;
                         }
                     }
 
@@ -122,6 +134,30 @@ internal sealed class DrawList : IDisposable
         _batches.Clear();
     }
 
+    /// <summary>Batches kept (in use lately or not).</summary>
+    public int KeptBatches => _batches.Count;
+
+    // A level's generated meshes and materials would otherwise stay referenced, with a GPU buffer each, after the level.
+    private void DropUnused()
+    {
+        _unused.Clear();
+        foreach (var (key, batch) in _batches)
+        {
+            if (_frame - batch.LastUsedFrame >= KeepUnusedFrames)
+            {
+                _unused.Add(key);
+            }
+        }
+
+        foreach (var key in _unused)
+        {
+            _batches.Remove(key, out var batch);
+            batch!.Instances.Dispose();
+        }
+
+        _unused.Clear();
+    }
+
     private static bool InQueueOrder(List<RenderBatch> batches)
     {
         for (var i = 1; i < batches.Count; i++)
@@ -155,6 +191,9 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     public readonly SceneRenderer.InstanceBuffer Instances = new();
     public Matrix4x4[] Matrices = new Matrix4x4[64];
     public int Count;
+
+    /// <summary>The draw list's frame in which this batch last had renderers.</summary>
+    public long LastUsedFrame;
     private MeshRenderer?[] _owners = new MeshRenderer?[64];
     private int[] _versions = new int[64];
     private int _lastCount;

@@ -16,7 +16,9 @@ internal sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version, long LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Rendering.Mesh> _unusedMeshes = new();
+    private long _frame;
     private readonly DrawList _drawList = new();
     private readonly Vector4[] _lightPositions = new Vector4[8];
     private readonly Vector4[] _lightColors = new Vector4[8];
@@ -66,6 +68,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws sky and scene into the current target (a render texture of <paramref name="width"/>×<paramref name="height"/>).</summary>
     public void Draw(GameEngine engine, int width, int height)
     {
+        _frame++;
+        if (_frame % DrawList.KeepUnusedFrames == 0)
+        {
+            UnloadUnusedMeshes();
+        }
+
         DrawCalls = 0;
         _sinceFlush = 0;
         var world = RenderWorld.Of(engine);
@@ -116,7 +124,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _meshes.Values)
+        foreach (var (gpu, _, _) in _meshes.Values)
         {
             Rl.UnloadMesh(gpu);
         }
@@ -301,10 +309,12 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private RlMesh Upload(Engine.Rendering.Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var cached))
+        ref var cached = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_meshes, mesh);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref cached))
         {
             if (cached.Version == mesh.Version)
             {
+                cached.LastUsed = _frame;
                 return cached.Gpu;
             }
 
@@ -312,7 +322,32 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var gpu = MeshUpload.Create(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
+        _meshes[mesh] = (gpu, mesh.Version, _frame);
         return gpu;
+    }
+
+    /// <summary>
+    /// Unloads the meshes no frame has drawn for a while (a finished level's street, ground and blocks): uploaded once
+    /// and kept forever, every level played in a session would add its meshes to memory. One drawn again later is
+    /// uploaded again.
+    /// </summary>
+    private void UnloadUnusedMeshes()
+    {
+        _unusedMeshes.Clear();
+        foreach (var (mesh, cached) in _meshes)
+        {
+            if (_frame - cached.LastUsed >= DrawList.KeepUnusedFrames)
+            {
+                _unusedMeshes.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in _unusedMeshes)
+        {
+            _meshes.Remove(mesh, out var cached);
+            Rl.UnloadMesh(cached.Gpu);
+        }
+
+        _unusedMeshes.Clear();
     }
 }

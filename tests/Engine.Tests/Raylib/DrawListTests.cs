@@ -149,4 +149,46 @@ public class DrawListTests : IDisposable
 
         return sent;
     }
+
+    // Regression: batches were kept for good, so every level played in a session left its generated meshes and
+    // materials referenced (and a GPU buffer each) after it had gone.
+    [Fact]
+    public void A_batch_no_renderer_has_used_for_a_while_is_let_go_with_its_mesh_and_material()
+    {
+        var (mesh, material) = LoadLevelWithOwnMesh();
+        _list.Collect(World, Vector3.Zero);
+        Assert.Equal(1, _list.KeptBatches);
+
+        // The next level: the old renderers are gone, one shared mesh stays in use all along.
+        _host.Load("next", _ =>
+        {
+            var r = new SceneObject("Box").AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.UnitCube;
+            r.SharedMaterial = new Material("Shared");
+        });
+        for (var frame = 0; frame < 2 * DrawList.KeepUnusedFrames; frame++)
+        {
+            _list.Collect(World, Vector3.Zero);
+        }
+
+        Assert.Equal(1, _list.KeptBatches);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(mesh.TryGetTarget(out _), "the finished level's mesh is still referenced");
+        Assert.False(material.TryGetTarget(out _), "the finished level's material is still referenced");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (WeakReference<Mesh> Mesh, WeakReference<Material> Material) LoadLevelWithOwnMesh()
+    {
+        var mesh = MeshFactory.Plane(4f, 4f, 2);
+        var material = new Material("Level ground");
+        _host.Load("level", _ =>
+        {
+            var r = new SceneObject("Ground").AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+        });
+        return (new WeakReference<Mesh>(mesh), new WeakReference<Material>(material));
+    }
 }
