@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
@@ -58,7 +59,7 @@ public static partial class GameHost
         }
 
         var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
-        var catalogue = SceneCatalogue.Read(assetsDirectory);
+        var catalogue = SceneCatalogue.ReadScenes(assetsDirectory);
         var dataFolder = GameIdentity.ResolveDataFolder(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
         {
@@ -79,63 +80,40 @@ public static partial class GameHost
             return 2;
         }
 
-        RaylibBackend? window = null;
-        PilotedBackend? piloted = null;
-        if (!commandLine.Headless)
-        {
-            try
-            {
-                window = new RaylibBackend(GameIdentity.Title, audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
-            }
-            catch (WindowOpenException e)
-            {
-                error.WriteLine($"error: {e.Message}");
-                return 2;
-            }
-            catch (DllNotFoundException e)
-            {
-                error.WriteLine($"error: the window library could not be loaded ({e.Message}); run with --headless to play without a window.");
-                return 2;
-            }
-
-            piloted = commandLine.Autoplay ? new PilotedBackend(window) : null;
-        }
-
+        // The window opens on this thread (its GL context lives here) while a worker builds the engine and loads the
+        // first scene, which touches no GL: side by side they take little more than the window alone.
+        var slot = commandLine.Headless ? null : new WindowSlot();
+        var piloted = slot is not null && commandLine.Autoplay ? new PilotedBackend(slot) : null;
         var options = new EngineOptions
         {
             DataDirectory = dataFolder,
             Seed = RecordingSession.SeedFor(commandLine),
-            Backend = (IBackend?)piloted ?? window,
+            Backend = (IBackend?)piloted ?? slot,
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
         };
-        using var host = window is null ? new HeadlessHost(options) : null;
-        using var windowEngine = host is null ? new GameEngine(options) : null;
-        var engine = host?.Engine ?? windowEngine!;
         var errors = new ErrorCounter();
-        engine.Log.AddSink(errors);
-        SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
-
-        engine.Physics.Deterministic = DeterministicPhysics(commandLine);
-        GameSession.ConfigureFrom(engine, catalogue);
-        DesktopSettings.Apply(engine);
-        if (commandLine.ResetProgress)
+        StartedGame started;
+        if (slot is null)
         {
-            GameSession.ResetProgress(engine.Preferences);
-            engine.Log.Info("progress reset");
+            started = StartGame(commandLine, catalogue, assetsDirectory, options, errors, output);
         }
-
-        using var recording = RecordingSession.Start(commandLine, engine, catalogue, output);
-        if (commandLine.Level is { } level)
+        else if (OpenWhileLoading(slot, commandLine, () => StartGame(commandLine, catalogue, assetsDirectory, options, errors, output), out var loaded) is { } windowProblem)
         {
-            engine.Scenes.LoadSceneNow(level);
+            error.WriteLine($"error: {windowProblem}");
+            return 2;
         }
         else
         {
-            engine.Scenes.LoadSceneNow(commandLine.Scene ?? catalogue.Build[0].Name);
+            started = loaded;
         }
 
+        using var host = started.Host;
+        using var windowEngine = started.Host is null ? started.Engine : null;
+        using var recording = started.Recording;
+        var engine = started.Engine;
+        var window = slot?.Window;
         if (commandLine.Autoplay)
         {
             var session = new AutoplaySession(engine) { MaxFrames = commandLine.Frames };
@@ -152,6 +130,128 @@ public static partial class GameHost
         }
 
         return host is not null ? RunHeadless(host, commandLine, errors, output, live) : RunWindow(engine, window!, commandLine, errors, output, error, live);
+    }
+
+    /// <summary>
+    /// Builds the engine from <paramref name="options"/>, sets it up for this command line and loads the first scene
+    /// (the level asked for, the named scene, or the build's first scene).
+    /// </summary>
+    private static StartedGame StartGame(CommandLine commandLine, SceneCatalogue catalogue, string? assetsDirectory, EngineOptions options, ErrorCounter errors, TextWriter output)
+    {
+        var host = options.Backend is null ? new HeadlessHost(options) : null;
+        var engine = host?.Engine ?? new GameEngine(options);
+        RecordingSession? recording = null;
+        try
+        {
+            catalogue.LoadMaterials();
+            engine.Log.AddSink(errors);
+            SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
+
+            engine.Physics.Deterministic = DeterministicPhysics(commandLine);
+            GameSession.ConfigureFrom(engine, catalogue);
+            DesktopSettings.Apply(engine);
+            if (commandLine.ResetProgress)
+            {
+                GameSession.ResetProgress(engine.Preferences);
+                engine.Log.Info("progress reset");
+            }
+
+            recording = RecordingSession.Start(commandLine, engine, catalogue, output);
+            if (commandLine.Level is { } level)
+            {
+                engine.Scenes.LoadSceneNow(level);
+            }
+            else
+            {
+                engine.Scenes.LoadSceneNow(commandLine.Scene ?? catalogue.Build[0].Name);
+            }
+
+            if (host is null)
+            {
+                RaylibBackend.PrepareMeshes(engine);
+            }
+
+            return new StartedGame(host, engine, recording);
+        }
+        catch
+        {
+            recording?.Dispose();
+            if (host is not null)
+            {
+                host.Dispose();
+            }
+            else
+            {
+                engine.Dispose();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens the window into <paramref name="slot"/> on this thread while <paramref name="load"/> runs on a worker;
+    /// returns why the window did not open (the loaded game is then closed again), or null with the game in
+    /// <paramref name="started"/>, its engine made current here. A failed load closes the window and rethrows.
+    /// </summary>
+    private static string? OpenWhileLoading(WindowSlot slot, CommandLine commandLine, Func<StartedGame> load, out StartedGame started)
+    {
+        StartedGame? loaded = null;
+        ExceptionDispatchInfo? failure = null;
+
+        // A thread of its own, not a pool thread: what the load leaves in thread-static caches ends with it.
+        var loader = new Thread(() =>
+        {
+            try
+            {
+                loaded = load();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        })
+        {
+            Name = "start-up load",
+            IsBackground = true,
+        };
+        loader.Start();
+
+        // The window goes into the slot only once the load is over: a failed load closes its engine, and with it
+        // the slot, on the worker, which must never touch the window.
+        RaylibBackend? window = null;
+        string? problem = null;
+        try
+        {
+            window = new RaylibBackend(GameIdentity.Title, audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
+        }
+        catch (WindowOpenException e)
+        {
+            problem = e.Message;
+        }
+        catch (DllNotFoundException e)
+        {
+            problem = $"the window library could not be loaded ({e.Message}); run with --headless to play without a window.";
+        }
+
+        loader.Join();
+        if (failure is not null)
+        {
+            window?.Dispose();
+            failure.Throw();
+        }
+
+        started = loaded!;
+        if (window is null)
+        {
+            started.Recording?.Dispose();
+            started.Engine.Dispose();
+            return problem;
+        }
+
+        slot.Window = window;
+        started.Engine.MakeCurrent();
+        return null;
     }
 
     /// <summary>The scenes <c>--scene</c> opens, as the asset folder lists them (or why it cannot).</summary>
@@ -315,6 +415,8 @@ public static partial class GameHost
             _terminate.Dispose();
         }
     }
+
+    private sealed record StartedGame(HeadlessHost? Host, GameEngine Engine, RecordingSession? Recording);
 
     private sealed class ErrorCounter : ILogSink
     {

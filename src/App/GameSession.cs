@@ -65,6 +65,8 @@ public static class GameSession
 /// </summary>
 public sealed class SceneCatalogue
 {
+    private bool _materialsDue;
+
     private SceneCatalogue(AssetRegistry assets)
     {
         Assets = assets;
@@ -92,6 +94,17 @@ public sealed class SceneCatalogue
 
     public static SceneCatalogue Read(string? assetsDirectory)
     {
+        var catalogue = ReadScenes(assetsDirectory);
+        catalogue.LoadMaterials();
+        return catalogue;
+    }
+
+    /// <summary>
+    /// Reads the scene lists without the materials, enough to refuse a command line; <see cref="LoadMaterials"/>
+    /// completes the catalogue before a scene loads (the game does that while its window opens).
+    /// </summary>
+    public static SceneCatalogue ReadScenes(string? assetsDirectory)
+    {
         var assets = GameAssets.CreateRegistry(assetsDirectory);
         var catalogue = new SceneCatalogue(assets);
         if (!Directory.Exists(assets.Root))
@@ -106,11 +119,7 @@ public sealed class SceneCatalogue
         }
         else
         {
-            foreach (var problem in assets.LoadMaterials())
-            {
-                catalogue.Problems.Add(problem.ToString());
-            }
-
+            catalogue._materialsDue = true;
             var list = BuildList.Load(assets);
             foreach (var problem in list.Problems)
             {
@@ -141,6 +150,24 @@ public sealed class SceneCatalogue
         }
 
         return catalogue;
+    }
+
+    /// <summary>Reads the asset folder's materials (once), their problems listed before those of the build list.</summary>
+    public void LoadMaterials()
+    {
+        if (!_materialsDue)
+        {
+            return;
+        }
+
+        _materialsDue = false;
+        var problems = new List<string>();
+        foreach (var problem in Assets.LoadMaterials())
+        {
+            problems.Add(problem.ToString());
+        }
+
+        Problems.InsertRange(0, problems);
     }
 
     /// <summary>The build index of the scene named <paramref name="name"/>, or -1 when it is a named scene or unknown.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using RlMesh = Raylib_cs.Mesh;
 // The namespace Engine.Raylib hides the library's class of the same name.
@@ -13,14 +14,54 @@ namespace Engine.Raylib;
 /// </summary>
 internal static class MeshUpload
 {
+    // Meshes made ready on another thread before the window could take them (the first scene's, while the window
+    // opens); taken, or dropped when the mesh changed since, at their first upload.
+    private static readonly ConcurrentDictionary<Engine.Rendering.Mesh, Prepared> Ahead = new();
+
     public static RlMesh Create(Engine.Rendering.Mesh mesh)
     {
+        var prepared = Ahead.TryRemove(mesh, out var ready) && ready.Version == mesh.Version ? ready : Prepare(mesh);
+        var gpu = prepared.Indices is { } indices ? new RlMesh(prepared.Vertices.Length, indices.Length / 3) : new RlMesh(prepared.Vertices.Length, prepared.Vertices.Length / 3);
+        gpu.AllocVertices();
+        gpu.AllocTexCoords();
+        prepared.Vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
+        prepared.Uvs.AsSpan().CopyTo(gpu.TexCoordsAs<Vector2>());
+        if (prepared.Indices is { } list)
+        {
+            gpu.AllocIndices();
+            list.AsSpan().CopyTo(gpu.IndicesAs<ushort>());
+        }
+
+        Rl.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    /// <summary>Makes <paramref name="mesh"/> ready for its upload on the calling thread (any thread; no GL).</summary>
+    public static void PrepareAhead(Engine.Rendering.Mesh mesh)
+    {
+        if (!Ahead.ContainsKey(mesh))
+        {
+            Ahead[mesh] = Prepare(mesh);
+        }
+    }
+
+    /// <summary>Lets go of meshes made ready that no frame has taken (their renderers went before being drawn).</summary>
+    public static void ForgetUntaken()
+    {
+        if (!Ahead.IsEmpty)
+        {
+            Ahead.Clear();
+        }
+    }
+
+    private static Prepared Prepare(Engine.Rendering.Mesh mesh)
+    {
+        var version = mesh.Version;
         var indices = mesh.Indices;
         var count = indices.Length - indices.Length % 3;
-        var unique = new Dictionary<(Vector3, Vector2), int>();
-        var order = new List<(Vector3 Position, Vector2 Uv)>();
+        var unique = new Dictionary<(Vector3, Vector2), int>(Math.Min(count, ushort.MaxValue + 1));
+        var order = new List<(Vector3 Position, Vector2 Uv)>(Math.Min(count, ushort.MaxValue + 1));
         var remap = new ushort[count];
-        var indexed = true;
         for (var i = 0; i < count; i++)
         {
             var p = (Corner(mesh, indices[i]), Uv(mesh, indices[i]));
@@ -29,8 +70,7 @@ internal static class MeshUpload
                 slot = order.Count;
                 if (slot > ushort.MaxValue)
                 {
-                    indexed = false;
-                    break;
+                    return Unindexed(mesh, count, version);
                 }
 
                 unique[p] = slot;
@@ -40,42 +80,35 @@ internal static class MeshUpload
             remap[i] = (ushort)slot;
         }
 
-        RlMesh gpu;
-        if (indexed)
+        var vertices = new Vector3[order.Count];
+        var uvs = new Vector2[order.Count];
+        for (var i = 0; i < order.Count; i++)
         {
-            gpu = new RlMesh(order.Count, count / 3);
-            gpu.AllocVertices();
-            gpu.AllocTexCoords();
-            gpu.AllocIndices();
-            var vertices = gpu.VerticesAs<Vector3>();
-            var uvs = gpu.TexCoordsAs<Vector2>();
-            for (var i = 0; i < order.Count; i++)
-            {
-                vertices[i] = order[i].Position;
-                uvs[i] = order[i].Uv;
-            }
-
-            remap.AsSpan().CopyTo(gpu.IndicesAs<ushort>());
-        }
-        else
-        {
-            gpu = new RlMesh(count, count / 3);
-            gpu.AllocVertices();
-            gpu.AllocTexCoords();
-            var vertices = gpu.VerticesAs<Vector3>();
-            var uvs = gpu.TexCoordsAs<Vector2>();
-            for (var i = 0; i < count; i++)
-            {
-                vertices[i] = Corner(mesh, indices[i]);
-                uvs[i] = Uv(mesh, indices[i]);
-            }
+            vertices[i] = order[i].Position;
+            uvs[i] = order[i].Uv;
         }
 
-        Rl.UploadMesh(ref gpu, false);
-        return gpu;
+        return new Prepared(vertices, uvs, remap, version);
+    }
+
+    private static Prepared Unindexed(Engine.Rendering.Mesh mesh, int count, int version)
+    {
+        var vertices = new Vector3[count];
+        var uvs = new Vector2[count];
+        var indices = mesh.Indices;
+        for (var i = 0; i < count; i++)
+        {
+            vertices[i] = Corner(mesh, indices[i]);
+            uvs[i] = Uv(mesh, indices[i]);
+        }
+
+        return new Prepared(vertices, uvs, null, version);
     }
 
     private static Vector2 Uv(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Uvs.Length ? mesh.Uvs[index] : Vector2.Zero;
 
     private static Vector3 Corner(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Vertices.Length ? mesh.Vertices[index] : Vector3.Zero;
+
+    /// <summary>A mesh as it goes to the GPU: merged corners and 16-bit indices, or plain corners (null indices).</summary>
+    private sealed record Prepared(Vector3[] Vertices, Vector2[] Uvs, ushort[]? Indices, int Version);
 }

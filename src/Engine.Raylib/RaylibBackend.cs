@@ -64,6 +64,22 @@ public sealed partial class RaylibBackend : IBackend
 
     public bool IsHeadless => false;
 
+    /// <summary>
+    /// Makes the meshes of <paramref name="engine"/>'s renderers ready for their first upload. Touches no GL, so it
+    /// runs on any thread, before the window has opened: the first frame then only copies them to the GPU.
+    /// </summary>
+    public static void PrepareMeshes(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var r in Engine.Rendering.RenderWorld.Of(engine).Renderers.AsSpan())
+        {
+            if (r.Mesh is { Vertices.Length: > 0 } mesh)
+            {
+                MeshUpload.PrepareAhead(mesh);
+            }
+        }
+    }
+
     public bool CloseRequested => Rl.WindowShouldClose();
 
     /// <summary>Shows the frame-rate label (F3 toggles it).</summary>

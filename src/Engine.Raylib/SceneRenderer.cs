@@ -333,6 +333,7 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private void UnloadUnusedMeshes()
     {
+        MeshUpload.ForgetUntaken();
         _unusedMeshes.Clear();
         foreach (var (mesh, cached) in _meshes)
         {

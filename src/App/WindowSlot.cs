@@ -1,0 +1,30 @@
+using Engine;
+using Engine.Raylib;
+
+namespace App;
+
+/// <summary>
+/// The window as the engine's backend, given to the engine before the window has opened: the engine is built and
+/// its first scene loaded while the window opens, and its first frame runs once <see cref="Window"/> is set.
+/// </summary>
+public sealed class WindowSlot : IBackend
+{
+    /// <summary>The opened window (null until it has opened).</summary>
+    public RaylibBackend? Window { get; set; }
+
+    public bool IsHeadless => false;
+
+    public bool CloseRequested => Window?.CloseRequested ?? false;
+
+    public void PollInput(GameEngine engine) => Opened().PollInput(engine);
+
+    public void Render(GameEngine engine) => Opened().Render(engine);
+
+    public void Dispose()
+    {
+        Window?.Dispose();
+        Window = null;
+    }
+
+    private RaylibBackend Opened() => Window ?? throw new InvalidOperationException("the window has not opened yet: no frame runs before it has");
+}
