@@ -1,12 +1,28 @@
 namespace Engine.Audio;
 
-/// <summary>Sound clips synthesised in code (no sound files ship with the game).</summary>
+/// <summary>
+/// Sound clips synthesised in code (no sound files ship with the game). Each is made once per process and shared:
+/// a sound backend keeps one device copy per clip, and every level made its roller's hum and its crunches anew, so a
+/// long session added copies for good. Shared clips are read only: never write into their samples.
+/// </summary>
 public static class ClipFactory
 {
     private const int Rate = 22050;
 
+    private static readonly Lazy<AudioClip> HumClip = new(MakeEngineHum);
+    private static readonly Lazy<AudioClip> ClickClip = new(() => Tone("Click", 0.03f, 1800f, 0.6f, 80f));
+    private static readonly Lazy<AudioClip> TickClip = new(() => Tone("Tick", 0.015f, 3200f, 0.4f, 200f));
+    private static readonly Lazy<AudioClip> StartClip = new(() => Sweep("EngineStart", 0.9f, 30f, 60f, true));
+    private static readonly Lazy<AudioClip> StopClip = new(() => Sweep("EngineStop", 0.7f, 60f, 20f, false));
+    private static readonly Lazy<AudioClip> CoinClip = new(MakeCoin);
+    private static readonly Lazy<AudioClip> CrunchClip = new(() => Breakage("Crunch", 0.35f, 70f, 0.15f, 9f, 0.4f, 0x2545F491u, grit: 0f));
+    private static readonly Lazy<AudioClip> HeavyCrunchClip = new(() => Breakage("HeavyCrunch", 0.8f, 48f, 0.08f, 4.5f, 0.65f, 0x9E3779B9u, grit: 0.5f));
+    private static readonly Lazy<AudioClip> LightCrunchClip = new(() => Breakage("LightCrunch", 0.18f, 120f, 0.35f, 18f, 0.2f, 0x68E31DA4u, grit: 0f));
+
     /// <summary>A low engine hum; a whole number of cycles of every partial, so it loops without a click.</summary>
-    public static AudioClip EngineHum()
+    public static AudioClip EngineHum() => HumClip.Value;
+
+    private static AudioClip MakeEngineHum()
     {
         // One second: every partial below is a whole number of hertz, so the clip ends where it starts.
         var n = Rate;
@@ -21,18 +37,20 @@ public static class ClipFactory
         return new AudioClip("EngineHum", s, Rate);
     }
 
-    public static AudioClip Click() => Tone("Click", 0.03f, 1800f, 0.6f, 80f);
+    public static AudioClip Click() => ClickClip.Value;
 
-    public static AudioClip Tick() => Tone("Tick", 0.015f, 3200f, 0.4f, 200f);
+    public static AudioClip Tick() => TickClip.Value;
 
     /// <summary>A rising, sputtering start.</summary>
-    public static AudioClip EngineStart() => Sweep("EngineStart", 0.9f, 30f, 60f, true);
+    public static AudioClip EngineStart() => StartClip.Value;
 
     /// <summary>A falling run-down.</summary>
-    public static AudioClip EngineStop() => Sweep("EngineStop", 0.7f, 60f, 20f, false);
+    public static AudioClip EngineStop() => StopClip.Value;
 
     /// <summary>Two bright notes.</summary>
-    public static AudioClip Coin()
+    public static AudioClip Coin() => CoinClip.Value;
+
+    private static AudioClip MakeCoin()
     {
         var n = (int)(0.25f * Rate);
         var s = new float[n];
@@ -48,13 +66,13 @@ public static class ClipFactory
     }
 
     /// <summary>A noise burst with a low thump: something breaking.</summary>
-    public static AudioClip Crunch() => Breakage("Crunch", 0.35f, 70f, 0.15f, 9f, 0.4f, 0x2545F491u, grit: 0f);
+    public static AudioClip Crunch() => CrunchClip.Value;
 
     /// <summary>A big block giving way: a deep thump, a long gritty crumble and a tail of falling bits.</summary>
-    public static AudioClip HeavyCrunch() => Breakage("HeavyCrunch", 0.8f, 48f, 0.08f, 4.5f, 0.65f, 0x9E3779B9u, grit: 0.5f);
+    public static AudioClip HeavyCrunch() => HeavyCrunchClip.Value;
 
     /// <summary>A small piece cracking: short, bright, little body.</summary>
-    public static AudioClip LightCrunch() => Breakage("LightCrunch", 0.18f, 120f, 0.35f, 18f, 0.2f, 0x68E31DA4u, grit: 0f);
+    public static AudioClip LightCrunch() => LightCrunchClip.Value;
 
     /// <summary>
     /// Filtered noise (the lower <paramref name="smoothing"/>, the darker) over a decaying sine thump; with

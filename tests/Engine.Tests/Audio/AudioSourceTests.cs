@@ -65,4 +65,17 @@ public class AudioSourceTests : IDisposable
         // The step from the last sample back to the first is no bigger than an ordinary step.
         Assert.True(MathF.Abs(hum[0] - hum[^1]) <= MathF.Abs(hum[1] - hum[0]) * 2f + 1e-3f);
     }
+
+    // A sound backend keeps a device copy of every clip it has played; clips made anew for every level loaded grew
+    // that store for the whole session.
+    [Fact]
+    public void Every_synthesised_clip_is_made_once_so_a_level_loaded_again_brings_no_new_copies()
+    {
+        Func<AudioClip>[] makers = [ClipFactory.EngineHum, ClipFactory.Click, ClipFactory.Tick, ClipFactory.EngineStart, ClipFactory.EngineStop, ClipFactory.Coin, ClipFactory.Crunch, ClipFactory.HeavyCrunch, ClipFactory.LightCrunch];
+        foreach (var make in makers)
+        {
+            var first = make();
+            Assert.Same(first, make());
+        }
+    }
 }
