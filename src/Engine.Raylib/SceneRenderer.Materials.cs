@@ -209,7 +209,7 @@ internal sealed partial class SceneRenderer
             return;
         }
 
-        var s = _surfaces.Instanced;
+        var s = WithFrameUniforms(_surfaces.Pick(instanced: true, discards: false, SpecialisedShaders ? SurfaceFeatures.None : SurfaceFeatures.All));
         s.Set(s.BaseColor, Vector4.One);
         s.Set(s.Emission, new Vector3(0.15f));
         s.Set(s.CutY, 1e9f);

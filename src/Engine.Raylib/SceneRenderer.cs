@@ -31,6 +31,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly int _skyFrameSize;
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private Vector3 _viewPosition;
+    private FrameUniforms _frameUniforms;
 
     public SceneRenderer()
     {
@@ -52,6 +53,12 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>The sky goes in after the opaque geometry, onto the pixels left uncovered (off: first, under everything, for comparison).</summary>
     internal bool SkyAfterOpaque { get; set; } = true;
+
+    /// <summary>
+    /// Each material gets a shader with only the features it uses compiled in (off: every shader has them all, for
+    /// comparison).
+    /// </summary>
+    internal bool SpecialisedShaders { get; set; } = true;
 
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
@@ -203,23 +210,40 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _surfaces = count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
-        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_surfaces.Single, _surfaces.Instanced, _surfaces.SingleDiscarding, _surfaces.InstancedDiscarding])
-        {
-            s.Set(s.ViewProj, viewProj);
-            s.Set(s.Ambient, Rgb(settings.AmbientColor));
-            s.Set(s.SunDirection, sunDir);
-            s.Set(s.SunColor, sunColor);
-            if (_surfaces.PointLights)
-            {
-                s.SetLights(count, _lightPositions, _lightColors, _lightDirections);
-            }
+        _frameUniforms = new FrameUniforms(
+            viewProj,
+            Rgb(settings.AmbientColor),
+            sunDir,
+            sunColor,
+            count,
+            Rgb(settings.SkyHorizon),
+            new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
+        _shadow.Set(_shadow.ViewProj, viewProj);
+    }
 
-            s.Set(s.ViewPosition, _viewPosition);
-            s.Set(s.FogColor, Rgb(settings.SkyHorizon));
-            s.Set(s.FogRange, new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
+    /// <summary>Gives <paramref name="shader"/> this frame's camera, light and fog, once a frame (only shaders the frame draws with).</summary>
+    private GpuSurfaceShader WithFrameUniforms(GpuSurfaceShader shader)
+    {
+        if (shader.FrameSet == _frame)
+        {
+            return shader;
         }
 
-        _shadow.Set(_shadow.ViewProj, viewProj);
+        shader.FrameSet = _frame;
+        var f = _frameUniforms;
+        shader.Set(shader.ViewProj, f.ViewProj);
+        shader.Set(shader.Ambient, f.Ambient);
+        shader.Set(shader.SunDirection, f.SunDirection);
+        shader.Set(shader.SunColor, f.SunColor);
+        if (_surfaces.PointLights)
+        {
+            shader.SetLights(f.PointLights, _lightPositions, _lightColors, _lightDirections);
+        }
+
+        shader.Set(shader.ViewPosition, _viewPosition);
+        shader.Set(shader.FogColor, f.FogColor);
+        shader.Set(shader.FogRange, f.FogRange);
+        return shader;
     }
 
     private void DrawBatches()
@@ -227,7 +251,7 @@ internal sealed partial class SceneRenderer : IDisposable
         foreach (var batch in _drawList.Batches)
         {
             var gpu = Upload(batch.Mesh);
-            var shader = Pick(Instancing, batch.Material);
+            var shader = Pick(Instancing, batch.Material, null);
             var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White);
             if (Instancing)
             {
@@ -279,7 +303,7 @@ internal sealed partial class SceneRenderer : IDisposable
             }
 
             var gpu = Upload(r.Mesh);
-            var shader = Pick(false, material);
+            var shader = Pick(false, material, block);
             var state = ApplyMaterial(shader, material, block, r.Tint);
             Rl.DrawMesh(gpu, shader.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
@@ -301,11 +325,42 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material)
+    private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material, MaterialPropertyBlock? block)
     {
         var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
-        return _surfaces.Pick(instanced, discards);
+        var features = SpecialisedShaders ? Features(material, block) : SurfaceFeatures.All;
+        return WithFrameUniforms(_surfaces.Pick(instanced, discards, features));
     }
+
+    /// <summary>The shader features <paramref name="material"/> uses, by the same rules that set their uniforms.</summary>
+    internal static SurfaceFeatures Features(Engine.Rendering.Material material, MaterialPropertyBlock? block)
+    {
+        var features = SurfaceFeatures.None;
+        if (Float(material, block, "_Stripes", 0f) > 0f)
+        {
+            features |= SurfaceFeatures.Stripes;
+        }
+
+        if (string.Equals(material.Shader, "unlit", StringComparison.Ordinal))
+        {
+            features |= SurfaceFeatures.Unlit;
+        }
+
+        if (material.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON"))
+        {
+            features |= SurfaceFeatures.Premultiply;
+        }
+
+        if (string.Equals(material.Shader, "worldbend", StringComparison.Ordinal))
+        {
+            features |= SurfaceFeatures.Bend;
+        }
+
+        return features;
+    }
+
+    /// <summary>What every surface shader drawn with in a frame gets from the camera, the lights and the fog.</summary>
+    private readonly record struct FrameUniforms(Matrix4x4 ViewProj, Vector3 Ambient, Vector3 SunDirection, Vector3 SunColor, int PointLights, Vector3 FogColor, Vector2 FogRange);
 
     private RlMesh Upload(Engine.Rendering.Mesh mesh)
     {
