@@ -60,15 +60,16 @@ public sealed class DrawBenchmark : IBenchmark
 
         Console.WriteLine();
         Console.WriteLine($"each drawing change against the frame without it (instanced; rounds alternate; median ms/frame; load average {Measure.LoadAverage()}):");
-        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"one flush",10} {"all feat.",10} {"all off",8}");
+        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"one flush",10} {"all feat.",10} {"six sides",10} {"all off",8}");
         foreach (var n in new[] { 0, 5000 })
         {
             var v = window.Variants(n);
-            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],10:0.00} {v[5],10:0.00} {v[6],8:0.00}");
+            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],10:0.00} {v[5],10:0.00} {v[6],10:0.00} {v[7],8:0.00}");
         }
 
         Console.WriteLine("(one flush: the queued draws go to the rasteriser only at the end of the frame, not in parts of 1,000 instances;");
-        Console.WriteLine(" all feat.: every surface shader carries stripes, the unlit path, premultiplied output and the bend, used or not)");
+        Console.WriteLine(" all feat.: every surface shader carries stripes, the unlit path, premultiplied output and the bend, used or not;");
+        Console.WriteLine(" six sides: instanced boxes go with all six sides, not only the three that can face the eye)");
     }
 
     public readonly record struct Stats(int Calls, double Gather, double Submit, double Bytes);
@@ -120,15 +121,15 @@ public sealed class DrawBenchmark : IBenchmark
         /// <summary>
         /// Median ms/frame with every drawing change on, then with each one off (straight into the window, the sky
         /// after the opaque geometry, instance buffers kept between frames, flushing in parts, shaders with only the
-        /// features a material uses), then with all off.
+        /// features a material uses, boxes as the sides that face the eye), then with all off.
         /// </summary>
         public double[] Variants(int boxes)
         {
             _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
-            var settings = new (bool Direct, bool SkyLast, bool Persistent, bool Parts, bool Specialised)[]
+            var settings = new (bool Direct, bool SkyLast, bool Persistent, bool Parts, bool Specialised, bool Shells)[]
             {
-                (true, true, true, true, true), (false, true, true, true, true), (true, false, true, true, true), (true, true, false, true, true),
-                (true, true, true, false, true), (true, true, true, true, false), (false, false, false, false, false),
+                (true, true, true, true, true, true), (false, true, true, true, true, true), (true, false, true, true, true, true), (true, true, false, true, true, true),
+                (true, true, true, false, true, true), (true, true, true, true, false, true), (true, true, true, true, true, false), (false, false, false, false, false, false),
             };
             var samples = new List<double>[settings.Length];
             for (var i = 0; i < samples.Length; i++)
@@ -158,8 +159,9 @@ public sealed class DrawBenchmark : IBenchmark
 
         public void Dispose() => _engine.Dispose();
 
-        private void Apply((bool Direct, bool SkyLast, bool Persistent, bool Parts, bool Specialised) s)
+        private void Apply((bool Direct, bool SkyLast, bool Persistent, bool Parts, bool Specialised, bool Shells) s)
         {
+            _backend.Scene.BoxShells = s.Shells;
             _backend.Scene.SpecialisedShaders = s.Specialised;
             _backend.DrawDirect = s.Direct;
             _backend.Scene.SkyAfterOpaque = s.SkyLast;

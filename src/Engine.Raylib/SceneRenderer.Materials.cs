@@ -159,7 +159,7 @@ internal sealed partial class SceneRenderer
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitQuad), _shadow.Material, _scratch, n);
+        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitQuad, out _), _shadow.Material, _scratch, n);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }
@@ -220,7 +220,7 @@ internal sealed partial class SceneRenderer
         s.Set(s.Unlit, 0f);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitCube), s.Material, _scratch, n);
+        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitCube, out _), s.Material, _scratch, n);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }

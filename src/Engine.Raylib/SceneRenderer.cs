@@ -16,7 +16,7 @@ internal sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version, long LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version, long LastUsed, Vector3? BoxHalfSize)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Rendering.Mesh> _unusedMeshes = new();
     private long _frame;
     private readonly DrawList _drawList = new();
@@ -32,6 +32,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private Vector3 _viewPosition;
     private FrameUniforms _frameUniforms;
+    private readonly RlMesh _boxShell;
 
     public SceneRenderer()
     {
@@ -46,6 +47,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _skyFrameSize = Rl.GetShaderLocation(_sky, "frameSize");
+        _boxShell = MeshUpload.Create(BoxSides.Shell());
     }
 
     /// <summary>Instance transforms go through buffers kept between frames (off: the library's instanced call, for comparison).</summary>
@@ -59,6 +61,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// comparison).
     /// </summary>
     internal bool SpecialisedShaders { get; set; } = true;
+
+    /// <summary>Instanced boxes go as the three sides that can face the eye (off: all six, for comparison).</summary>
+    internal bool BoxShells { get; set; } = true;
 
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
@@ -131,10 +136,12 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _, _) in _meshes.Values)
+        foreach (var (gpu, _, _, _) in _meshes.Values)
         {
             Rl.UnloadMesh(gpu);
         }
+
+        Rl.UnloadMesh(_boxShell);
 
         _meshes.Clear();
         _drawList.Dispose();
@@ -250,12 +257,19 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         foreach (var batch in _drawList.Batches)
         {
-            var gpu = Upload(batch.Mesh);
-            var shader = Pick(Instancing, batch.Material, null);
+            var gpu = Upload(batch.Mesh, out var boxHalfSize);
+            var discards = Discards(batch.Material);
+            var shell = Instancing && PersistentInstances && BoxShells && !discards && boxHalfSize is not null;
+            var shader = Pick(Instancing, batch.Material, null, shell);
             var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White);
             if (Instancing)
             {
-                if (PersistentInstances)
+                if (shell)
+                {
+                    shader.Set(shader.BoxHalfSize, boxHalfSize!.Value);
+                    DrawInstanced(_boxShell, shader, batch);
+                }
+                else if (PersistentInstances)
                 {
                     DrawInstanced(gpu, shader, batch);
                 }
@@ -302,7 +316,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var gpu = Upload(r.Mesh);
+            var gpu = Upload(r.Mesh, out _);
             var shader = Pick(false, material, block);
             var state = ApplyMaterial(shader, material, block, r.Tint);
             Rl.DrawMesh(gpu, shader.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
@@ -325,12 +339,15 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material, MaterialPropertyBlock? block)
+    private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material, MaterialPropertyBlock? block, bool box = false)
     {
-        var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
         var features = SpecialisedShaders ? Features(material, block) : SurfaceFeatures.All;
-        return WithFrameUniforms(_surfaces.Pick(instanced, discards, features));
+        return WithFrameUniforms(_surfaces.Pick(instanced, Discards(material), features, box));
     }
+
+    /// <summary>The material may discard fragments (height cut with caps, alpha test): it needs the discarding shaders and every face.</summary>
+    private static bool Discards(Engine.Rendering.Material material) =>
+        material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
 
     /// <summary>The shader features <paramref name="material"/> uses, by the same rules that set their uniforms.</summary>
     internal static SurfaceFeatures Features(Engine.Rendering.Material material, MaterialPropertyBlock? block)
@@ -362,7 +379,8 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>What every surface shader drawn with in a frame gets from the camera, the lights and the fog.</summary>
     private readonly record struct FrameUniforms(Matrix4x4 ViewProj, Vector3 Ambient, Vector3 SunDirection, Vector3 SunColor, int PointLights, Vector3 FogColor, Vector2 FogRange);
 
-    private RlMesh Upload(Engine.Rendering.Mesh mesh)
+    /// <summary>The mesh on the GPU (uploaded when new or changed), and its half size when it is a plain box (see <see cref="BoxSides"/>).</summary>
+    private RlMesh Upload(Engine.Rendering.Mesh mesh, out Vector3? boxHalfSize)
     {
         ref var cached = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_meshes, mesh);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref cached))
@@ -370,6 +388,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (cached.Version == mesh.Version)
             {
                 cached.LastUsed = _frame;
+                boxHalfSize = cached.BoxHalfSize;
                 return cached.Gpu;
             }
 
@@ -377,7 +396,8 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var gpu = MeshUpload.Create(mesh);
-        _meshes[mesh] = (gpu, mesh.Version, _frame);
+        boxHalfSize = BoxSides.HalfSize(mesh);
+        _meshes[mesh] = (gpu, mesh.Version, _frame, boxHalfSize);
         return gpu;
     }
 

@@ -6,11 +6,12 @@ internal static class Shaders
     /// <summary>
     /// The surface vertex stage. Instanced drawing carries a tint in the transform's unused bottom row, which is read
     /// and reset to (0, 0, 0, 1) here; per-object drawing uses matModel and a white tint. The world bend is compiled in
-    /// only with <paramref name="bend"/>.
+    /// only with <paramref name="bend"/>. With <paramref name="box"/> (instanced only) the vertices are the shared
+    /// three-sided box shell, mirrored per instance onto the three sides of its box that face the eye.
     /// </summary>
-    public static string SurfaceVertex(bool instanced, bool shadow = false, bool bend = true) =>
+    public static string SurfaceVertex(bool instanced, bool shadow = false, bool bend = true, bool box = false) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : string.Empty) + (shadow ? "#define SHADOW\n" : "#define SURFACE\n")
-        + (bend ? "#define BEND\n" : string.Empty) + """
+        + (bend ? "#define BEND\n" : string.Empty) + (instanced && box ? "#define BOX\n" : string.Empty) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         #ifdef INSTANCED
@@ -24,6 +25,9 @@ internal static class Shaders
         uniform vec2 bendParams;
         uniform vec3 viewPosition;
         uniform vec2 fogRange;
+        #ifdef BOX
+        uniform vec3 boxHalfSize;
+        #endif
         out vec3 fragWorld;
         out float fragFog;
         out vec4 fragTint;
@@ -42,7 +46,26 @@ internal static class Shaders
             mat4 m = matModel;
             fragTint = vec4(1.0);
         #endif
-            vec4 world = m * vec4(vertexPosition, 1.0);
+        #ifdef BOX
+            // The eye's side of each middle plane of the box: the sign of its box-space coordinates, from the inverse
+            // of the instance's linear part (adjugate rows, times the determinant for the sign). A mirror through an
+            // odd number of planes turns the shell inside out; swapping its X and Y turns it back, so culling keeps
+            // exactly the sides that face the eye. Every vertex of an instance gets the same choice.
+            vec3 toEye = viewPosition - m[3].xyz;
+            vec3 x = m[0].xyz;
+            vec3 y = m[1].xyz;
+            vec3 z = m[2].xyz;
+            vec3 side = vec3(dot(cross(y, z), toEye), dot(cross(z, x), toEye), dot(cross(x, y), toEye)) * dot(x, cross(y, z));
+            vec3 flip = vec3(side.x < 0.0 ? -1.0 : 1.0, side.y < 0.0 ? -1.0 : 1.0, side.z < 0.0 ? -1.0 : 1.0);
+            vec3 shell = flip.x * flip.y * flip.z < 0.0 ? vertexPosition.yxz : vertexPosition;
+            vec3 local = shell * flip * boxHalfSize;
+        #ifdef SURFACE
+            fragUv = local.xz;
+        #endif
+        #else
+            vec3 local = vertexPosition;
+        #endif
+            vec4 world = m * vec4(local, 1.0);
         #ifdef BEND
             if (bendParams.x != 0.0)
             {

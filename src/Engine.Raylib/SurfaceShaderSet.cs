@@ -35,7 +35,7 @@ internal sealed class SurfaceShaderSet : IDisposable
 {
     private const int FeatureBits = 4;
 
-    private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[4 << FeatureBits];
+    private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[8 << FeatureBits];
 
     public SurfaceShaderSet(bool pointLights)
     {
@@ -48,14 +48,19 @@ internal sealed class SurfaceShaderSet : IDisposable
     /// <summary>The variants compiled so far (null slots are variants no frame has needed).</summary>
     public ReadOnlySpan<GpuSurfaceShader?> Compiled => _variants;
 
-    /// <summary>The variant for a draw, compiled now if no frame has needed it before.</summary>
-    public GpuSurfaceShader Pick(bool instanced, bool discards, SurfaceFeatures features)
+    /// <summary>
+    /// The variant for a draw, compiled now if no frame has needed it before. <paramref name="box"/>: instanced boxes
+    /// drawn as the sides that face the eye (see <see cref="BoxSides"/>).
+    /// </summary>
+    public GpuSurfaceShader Pick(bool instanced, bool discards, SurfaceFeatures features, bool box = false)
     {
-        var slot = ((int)(features & SurfaceFeatures.All) << 2) | (instanced ? 2 : 0) | (discards ? 1 : 0);
+        box &= instanced;
+        var slot = ((int)(features & SurfaceFeatures.All) << 3) | (box ? 4 : 0) | (instanced ? 2 : 0) | (discards ? 1 : 0);
         return _variants[slot] ??= new GpuSurfaceShader(
             instanced,
             Shaders.SurfaceFragment(discards, PointLights, features),
-            bend: (features & SurfaceFeatures.Bend) != 0);
+            bend: (features & SurfaceFeatures.Bend) != 0,
+            box: box);
     }
 
     public void Dispose()
