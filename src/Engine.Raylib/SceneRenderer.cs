@@ -65,6 +65,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Instanced boxes go as the three sides that can face the eye (off: all six, for comparison).</summary>
     internal bool BoxShells { get; set; } = true;
 
+    /// <summary>Surfaces that come out at full alpha are written without blending (off: blended like the rest, for comparison).</summary>
+    internal bool OpaqueWrites { get; set; } = true;
+
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
 
@@ -261,7 +264,7 @@ internal sealed partial class SceneRenderer : IDisposable
             var discards = Discards(batch.Material);
             var shell = Instancing && PersistentInstances && BoxShells && !discards && boxHalfSize is not null;
             var shader = Pick(Instancing, batch.Material, null, shell);
-            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White);
+            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White, batch.TintsOpaque);
             if (Instancing)
             {
                 if (shell)
