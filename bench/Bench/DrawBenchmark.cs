@@ -72,6 +72,16 @@ public sealed class DrawBenchmark : IBenchmark
         Console.WriteLine(" all feat.: every surface shader carries stripes, the unlit path, premultiplied output and the bend, used or not;");
         Console.WriteLine(" six sides: instanced boxes go with all six sides, not only the three that can face the eye;");
         Console.WriteLine(" blended: opaque surfaces are alpha-blended too, as the window library leaves it)");
+
+        // The last three changes touch the shading of both modes: each mode with and without all three, side by side.
+        Console.WriteLine();
+        Console.WriteLine($"shaders for what a material uses, box shells and unblended opaque writes, on and off in both modes (rounds alternate; median ms/frame; load average {Measure.LoadAverage()}):");
+        Console.WriteLine($"{"boxes",7} {"instanced",10} {"inst. off",10} {"per-object",11} {"p.-o. off",10} {"ratio",6} {"ratio off",10}");
+        foreach (var n in new[] { 2000, 5000 })
+        {
+            var v = window.Shading(n);
+            Console.WriteLine($"{n,7} {v[0],10:0.00} {v[1],10:0.00} {v[2],11:0.00} {v[3],10:0.00} {v[2] / v[0],6:0.0} {v[3] / v[1],10:0.0}");
+        }
     }
 
     public readonly record struct Stats(int Calls, double Gather, double Submit, double Swap, double Bytes);
@@ -156,6 +166,41 @@ public sealed class DrawBenchmark : IBenchmark
             Apply(settings[0]);
             var medians = new double[settings.Length];
             for (var i = 0; i < settings.Length; i++)
+            {
+                medians[i] = Median(samples[i]);
+            }
+
+            return medians;
+        }
+
+        /// <summary>
+        /// Median ms/frame instanced with the shading changes on and off (shaders with only the features a material
+        /// uses, box shells, opaque surfaces written without blending), then per-object on and off.
+        /// </summary>
+        public double[] Shading(int boxes)
+        {
+            _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
+            var modes = new (bool Instanced, bool On)[] { (true, true), (true, false), (false, true), (false, false) };
+            var samples = new List<double>[modes.Length];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = new List<double>();
+            }
+
+            for (var round = 0; round < 4; round++)
+            {
+                for (var i = 0; i < modes.Length; i++)
+                {
+                    _backend.Instancing = modes[i].Instanced;
+                    Apply((true, true, true, true, modes[i].On, modes[i].On, modes[i].On));
+                    Frames(_engine, samples[i], modes[i].Instanced ? 30 : 10);
+                }
+            }
+
+            _backend.Instancing = true;
+            Apply((true, true, true, true, true, true, true));
+            var medians = new double[modes.Length];
+            for (var i = 0; i < modes.Length; i++)
             {
                 medians[i] = Median(samples[i]);
             }
