@@ -68,7 +68,7 @@ public sealed class DrawBenchmark : IBenchmark
             Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],10:0.00} {v[5],10:0.00} {v[6],10:0.00} {v[7],10:0.00} {v[8],8:0.00}");
         }
 
-        Console.WriteLine("(one flush: the queued draws go to the rasteriser only at the end of the frame, not in parts of 1,000 instances;");
+        Console.WriteLine("(one flush: the queued draws go to the rasteriser only at the end of the frame, not in parts of 2,000 instances;");
         Console.WriteLine(" all feat.: every surface shader carries stripes, the unlit path, premultiplied output and the bend, used or not;");
         Console.WriteLine(" six sides: instanced boxes go with all six sides, not only the three that can face the eye;");
         Console.WriteLine(" blended: opaque surfaces are alpha-blended too, as the window library leaves it)");
