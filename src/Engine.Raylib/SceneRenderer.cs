@@ -334,9 +334,22 @@ internal sealed partial class SceneRenderer : IDisposable
         Rl.SetShaderValue(_sky, _skyFrameSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+
+        // An opaque sky needs no blending (see ApplyMaterial); the shader mode's end draws the quad, blending still off.
+        var opaque = OpaqueWrites && settings.SkyTop.A >= 1f && settings.SkyHorizon.A >= 1f;
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         Rl.BeginShaderMode(_sky);
         Rl.DrawRectangleGradientV(0, 0, width, height, ToRaylibColor(settings.SkyTop), ToRaylibColor(settings.SkyHorizon));
         Rl.EndShaderMode();
+        if (opaque)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         DrawCalls++;
