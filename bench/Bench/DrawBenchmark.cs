@@ -26,7 +26,7 @@ public sealed class DrawBenchmark : IBenchmark
         Console.WriteLine($"load average {Measure.LoadAverage()}");
         using var window = new Window();
         var counts = new[] { 0, 1000, 2000, 5000 };
-        Console.WriteLine($"{"boxes",7} {"mode",-11} {"ms/frame",9} {"fps",7} {"draw calls",11} {"gather ms",10} {"submit ms",10} {"B/frame",8}");
+        Console.WriteLine($"{"boxes",7} {"mode",-11} {"ms/frame",9} {"fps",7} {"draw calls",11} {"gather ms",10} {"submit ms",10} {"swap ms",8} {"B/frame",8}");
         var results = new Dictionary<int, Row>();
         foreach (var n in counts)
         {
@@ -36,14 +36,15 @@ public sealed class DrawBenchmark : IBenchmark
             {
                 var st = instanced ? row.InstancedStats : row.PerObjectStats;
                 var ms = instanced ? row.Instanced : row.PerObject;
-                Console.WriteLine($"{n,7} {(instanced ? "instanced" : "per-object"),-11} {ms,9:0.00} {1000.0 / ms,7:0.0} {st.Calls,11} {st.Gather,10:0.00} {st.Submit,10:0.00} {st.Bytes,8:0}");
+                Console.WriteLine($"{n,7} {(instanced ? "instanced" : "per-object"),-11} {ms,9:0.00} {1000.0 / ms,7:0.0} {st.Calls,11} {st.Gather,10:0.00} {st.Submit,10:0.00} {st.Swap,8:0.00} {st.Bytes,8:0}");
             }
 
             var moving = row.MovingStats;
-            Console.WriteLine($"{n,7} {"inst. moving",-11} {row.InstancedMoving,9:0.00} {1000.0 / row.InstancedMoving,7:0.0} {moving.Calls,11} {moving.Gather,10:0.00} {moving.Submit,10:0.00} {moving.Bytes,8:0}");
+            Console.WriteLine($"{n,7} {"inst. moving",-11} {row.InstancedMoving,9:0.00} {1000.0 / row.InstancedMoving,7:0.0} {moving.Calls,11} {moving.Gather,10:0.00} {moving.Submit,10:0.00} {moving.Swap,8:0.00} {moving.Bytes,8:0}");
         }
 
-        Console.WriteLine("(inst. moving: every box's transform changes before each frame, as flying debris does; the others stand still, as a city does)");
+        Console.WriteLine("(inst. moving: every box's transform changes before each frame, as flying debris does; the others stand still, as a city does;");
+        Console.WriteLine(" swap ms: median wait in the buffer swap, where the rasteriser's threads finish the frame's shading and the frame goes to the screen)");
 
         Console.WriteLine();
         foreach (var n in counts[1..])
@@ -60,17 +61,30 @@ public sealed class DrawBenchmark : IBenchmark
 
         Console.WriteLine();
         Console.WriteLine($"each drawing change against the frame without it (instanced; rounds alternate; median ms/frame; load average {Measure.LoadAverage()}):");
-        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"one flush",10} {"all off",8}");
+        Console.WriteLine($"{"boxes",7} {"all on",8} {"no direct",10} {"sky first",10} {"lib inst.",10} {"one flush",10} {"all feat.",10} {"six sides",10} {"blended",10} {"all off",8}");
         foreach (var n in new[] { 0, 5000 })
         {
             var v = window.Variants(n);
-            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],10:0.00} {v[5],8:0.00}");
+            Console.WriteLine($"{n,7} {v[0],8:0.00} {v[1],10:0.00} {v[2],10:0.00} {v[3],10:0.00} {v[4],10:0.00} {v[5],10:0.00} {v[6],10:0.00} {v[7],10:0.00} {v[8],8:0.00}");
         }
 
-        Console.WriteLine("(one flush: the queued draws go to the rasteriser only at the end of the frame, not in parts of 1,000 instances)");
+        Console.WriteLine("(one flush: the queued draws go to the rasteriser only at the end of the frame, not in parts of 2,000 instances;");
+        Console.WriteLine(" all feat.: every surface shader carries stripes, the unlit path, premultiplied output and the bend, used or not;");
+        Console.WriteLine(" six sides: instanced boxes go with all six sides, not only the three that can face the eye;");
+        Console.WriteLine(" blended: opaque surfaces are alpha-blended too, as the window library leaves it)");
+
+        // The last three changes touch the shading of both modes: each mode with and without all three, side by side.
+        Console.WriteLine();
+        Console.WriteLine($"shaders for what a material uses, box shells and unblended opaque writes, on and off in both modes (rounds alternate; median ms/frame; load average {Measure.LoadAverage()}):");
+        Console.WriteLine($"{"boxes",7} {"instanced",10} {"inst. off",10} {"per-object",11} {"p.-o. off",10} {"ratio",6} {"ratio off",10}");
+        foreach (var n in new[] { 2000, 5000 })
+        {
+            var v = window.Shading(n);
+            Console.WriteLine($"{n,7} {v[0],10:0.00} {v[1],10:0.00} {v[2],11:0.00} {v[3],10:0.00} {v[2] / v[0],6:0.0} {v[3] / v[1],10:0.0}");
+        }
     }
 
-    public readonly record struct Stats(int Calls, double Gather, double Submit, double Bytes);
+    public readonly record struct Stats(int Calls, double Gather, double Submit, double Swap, double Bytes);
 
     /// <summary>
     /// Median milliseconds per frame in each mode (boxes standing still), instanced with every box moving, and the
@@ -95,6 +109,8 @@ public sealed class DrawBenchmark : IBenchmark
             _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
             // Alternate the two modes in rounds so that load from other processes hits both alike.
             var samples = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
+            var swaps = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
+            var movingSwaps = new List<double>();
             var stats = new Dictionary<bool, Stats>();
             var movingSamples = new List<double>();
             var movingStats = default(Stats);
@@ -103,13 +119,13 @@ public sealed class DrawBenchmark : IBenchmark
                 foreach (var instanced in new[] { true, false })
                 {
                     _backend.Instancing = instanced;
-                    Frames(_engine, samples[instanced], instanced ? 40 : 15);
-                    stats[instanced] = new Stats(_backend.DrawCalls, _backend.SceneTimings.Collect, _backend.SceneTimings.Draw, AllThreadsBytesPerFrame(_engine));
+                    Frames(_engine, samples[instanced], instanced ? 40 : 15, swaps: (_backend, swaps[instanced]));
+                    stats[instanced] = new Stats(_backend.DrawCalls, _backend.SceneTimings.Collect, _backend.SceneTimings.Draw, Median(swaps[instanced]), AllThreadsBytesPerFrame(_engine));
                 }
 
                 _backend.Instancing = true;
-                Frames(_engine, movingSamples, 40, moving: true);
-                movingStats = new Stats(_backend.DrawCalls, _backend.SceneTimings.Collect, _backend.SceneTimings.Draw, AllThreadsBytesPerFrame(_engine, moving: true));
+                Frames(_engine, movingSamples, 40, moving: true, swaps: (_backend, movingSwaps));
+                movingStats = new Stats(_backend.DrawCalls, _backend.SceneTimings.Collect, _backend.SceneTimings.Draw, Median(movingSwaps), AllThreadsBytesPerFrame(_engine, moving: true));
             }
 
             _backend.Instancing = true;
@@ -118,14 +134,18 @@ public sealed class DrawBenchmark : IBenchmark
 
         /// <summary>
         /// Median ms/frame with every drawing change on, then with each one off (straight into the window, the sky
-        /// after the opaque geometry, instance buffers kept between frames, flushing in parts), then with all off.
+        /// after the opaque geometry, instance buffers kept between frames, flushing in parts, shaders with only the
+        /// features a material uses, boxes as the sides that face the eye, opaque surfaces written without blending),
+        /// then with all off.
         /// </summary>
         public double[] Variants(int boxes)
         {
             _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
-            var settings = new (bool Direct, bool SkyLast, bool Persistent, bool Parts)[]
+            var settings = new (bool Direct, bool SkyLast, bool Persistent, bool Parts, bool Specialised, bool Shells, bool Unblended)[]
             {
-                (true, true, true, true), (false, true, true, true), (true, false, true, true), (true, true, false, true), (true, true, true, false), (false, false, false, false),
+                (true, true, true, true, true, true, true), (false, true, true, true, true, true, true), (true, false, true, true, true, true, true),
+                (true, true, false, true, true, true, true), (true, true, true, false, true, true, true), (true, true, true, true, false, true, true),
+                (true, true, true, true, true, false, true), (true, true, true, true, true, true, false), (false, false, false, false, false, false, false),
             };
             var samples = new List<double>[settings.Length];
             for (var i = 0; i < samples.Length; i++)
@@ -153,10 +173,48 @@ public sealed class DrawBenchmark : IBenchmark
             return medians;
         }
 
+        /// <summary>
+        /// Median ms/frame instanced with the shading changes on and off (shaders with only the features a material
+        /// uses, box shells, opaque surfaces written without blending), then per-object on and off.
+        /// </summary>
+        public double[] Shading(int boxes)
+        {
+            _engine.Scenes.LoadSceneNow($"debris {boxes}", _ => BuildScene(boxes));
+            var modes = new (bool Instanced, bool On)[] { (true, true), (true, false), (false, true), (false, false) };
+            var samples = new List<double>[modes.Length];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = new List<double>();
+            }
+
+            for (var round = 0; round < 4; round++)
+            {
+                for (var i = 0; i < modes.Length; i++)
+                {
+                    _backend.Instancing = modes[i].Instanced;
+                    Apply((true, true, true, true, modes[i].On, modes[i].On, modes[i].On));
+                    Frames(_engine, samples[i], modes[i].Instanced ? 30 : 10);
+                }
+            }
+
+            _backend.Instancing = true;
+            Apply((true, true, true, true, true, true, true));
+            var medians = new double[modes.Length];
+            for (var i = 0; i < modes.Length; i++)
+            {
+                medians[i] = Median(samples[i]);
+            }
+
+            return medians;
+        }
+
         public void Dispose() => _engine.Dispose();
 
-        private void Apply((bool Direct, bool SkyLast, bool Persistent, bool Parts) s)
+        private void Apply((bool Direct, bool SkyLast, bool Persistent, bool Parts, bool Specialised, bool Shells, bool Unblended) s)
         {
+            _backend.Scene.OpaqueWrites = s.Unblended;
+            _backend.Scene.BoxShells = s.Shells;
+            _backend.Scene.SpecialisedShaders = s.Specialised;
             _backend.DrawDirect = s.Direct;
             _backend.Scene.SkyAfterOpaque = s.SkyLast;
             _backend.Scene.PersistentInstances = s.Persistent;
@@ -181,8 +239,11 @@ public sealed class DrawBenchmark : IBenchmark
         return (Measure.AllThreadsBytes() - before) / 5.0;
     }
 
-    /// <summary>Times <paramref name="frames"/> frames after five unmeasured ones; with <paramref name="moving"/> every box moves before each (untimed).</summary>
-    private static void Frames(GameEngine engine, List<double> times, int frames, bool moving = false)
+    /// <summary>
+    /// Times <paramref name="frames"/> frames after five unmeasured ones; with <paramref name="moving"/> every box moves
+    /// before each (untimed); with <paramref name="swaps"/> each timed frame's wait in the buffer swap is kept too.
+    /// </summary>
+    private static void Frames(GameEngine engine, List<double> times, int frames, bool moving = false, (RaylibBackend Backend, List<double> Times)? swaps = null)
     {
         for (var i = 0; i < 5 + frames; i++)
         {
@@ -196,6 +257,7 @@ public sealed class DrawBenchmark : IBenchmark
             if (i >= 5)
             {
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                swaps?.Times.Add(swaps.Value.Backend.SwapMilliseconds);
             }
         }
     }

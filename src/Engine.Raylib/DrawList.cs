@@ -200,7 +200,14 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     private int _dirtyLow = int.MaxValue;
     private int _dirtyHigh = -1;
 
-    public void BeginFrame() => Count = 0;
+    /// <summary>Every renderer added this frame has a tint of full alpha.</summary>
+    public bool TintsOpaque { get; private set; } = true;
+
+    public void BeginFrame()
+    {
+        Count = 0;
+        TintsOpaque = true;
+    }
 
     /// <summary>Appends a renderer; its slot is rewritten only when the renderer there, its transform or its tint changed.</summary>
     public void Add(MeshRenderer renderer)
@@ -217,6 +224,7 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
         var transform = renderer.Transform;
         var version = transform.Version;
         var tint = renderer.Tint;
+        TintsOpaque &= tint.A >= 1f;
         ref var m = ref Matrices[i];
         if (ReferenceEquals(_owners[i], renderer) && _versions[i] == version
             && m.M14 == tint.R && m.M24 == tint.G && m.M34 == tint.B && m.M44 == tint.A)

@@ -13,9 +13,9 @@ internal sealed class GpuSurfaceShader : IDisposable
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
 
-    public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false)
+    public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false, bool bend = true, bool box = false)
     {
-        Shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow), fragment);
+        Shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow, bend, box), fragment);
         if (!Rl.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The surface shader did not compile (see the log above).");
@@ -57,10 +57,14 @@ internal sealed class GpuSurfaceShader : IDisposable
         BendParams = Loc("bendParams");
         Stripes = Loc("stripes");
         Unlit = Loc("unlit");
+        BoxHalfSize = Loc("boxHalfSize");
     }
 
     public RlShader Shader;
     public Raylib_cs.Material Material;
+
+    /// <summary>The renderer's frame number when this shader last got the frame's uniforms.</summary>
+    public long FrameSet = -1;
 
     public int ViewProj { get; }
     public int BaseColor { get; }
@@ -84,6 +88,7 @@ internal sealed class GpuSurfaceShader : IDisposable
     public int BendParams { get; }
     public int Stripes { get; }
     public int Unlit { get; }
+    public int BoxHalfSize { get; }
 
     public void Set(int loc, float v)
     {

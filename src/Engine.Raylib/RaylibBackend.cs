@@ -107,6 +107,12 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>CPU milliseconds of the last frame spent gathering renderers and submitting opaque draws.</summary>
     public (double Collect, double Draw) SceneTimings => (_scene.CollectMilliseconds, _scene.DrawMilliseconds);
 
+    /// <summary>
+    /// Milliseconds the last frame waited in the buffer swap: on a software rasteriser, the shading still queued when
+    /// the frame's last draw was sent, and the copy to the screen (a frame-rate cap waits there too).
+    /// </summary>
+    public double SwapMilliseconds { get; private set; }
+
     /// <summary>The sound device opened (false: silent).</summary>
     public bool AudioReady => _audio.Ready;
 
@@ -208,7 +214,9 @@ public sealed partial class RaylibBackend : IBackend
                 Raylib_cs.Color.White);
         }
 
+        var swapStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.EndDrawing();
+        SwapMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
         if (++_frames == 1)
         {
             // Start-up time as a player sees it, for the start-up benchmark and for anyone reading the log.

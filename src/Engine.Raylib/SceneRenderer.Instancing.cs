@@ -14,8 +14,12 @@ internal sealed partial class SceneRenderer
     /// <summary>Bytes of one instance: a 4×4 float transform, the tint in its unused column.</summary>
     private const int InstanceStride = 64;
 
-    /// <summary>Instances drawn between two flushes when <see cref="FlushInParts"/> is on.</summary>
-    private const int FlushEvery = 1000;
+    /// <summary>
+    /// Instances drawn between two flushes when <see cref="FlushInParts"/> is on. Each part is a pass that all the
+    /// rasteriser's threads take part in and wait for one another at the end of: at 5,000 boxes, parts of 700 and
+    /// 1,000 cost more than they win back against 2,000 (11.2, 10.2 and 9.2 ms a frame on a loaded machine).
+    /// </summary>
+    private const int FlushEvery = 2000;
 
     private int _sinceFlush;
 

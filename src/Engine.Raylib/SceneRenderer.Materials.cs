@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 internal sealed partial class SceneRenderer
 {
     /// <summary>What <see cref="ApplyMaterial"/> changed and <see cref="RestoreState"/> puts back.</summary>
-    private readonly record struct DrawState(bool CullingOff, bool Blended, bool DepthWriteOff);
+    private readonly record struct DrawState(bool CullingOff, bool Blended, bool DepthWriteOff, bool BlendingOff);
 
     private static Vector4 BaseColor(Engine.Rendering.Material material, MaterialPropertyBlock? block)
     {
@@ -56,8 +56,16 @@ internal sealed partial class SceneRenderer
         _ => 1,
     };
 
-    /// <summary>Sets the material's uniforms and its blend, depth and culling state for the draws that follow.</summary>
-    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Rendering.Material material, MaterialPropertyBlock? block, Engine.Color tint)
+    /// <summary>
+    /// Sets the material's uniforms and its blend, depth and culling state for the draws that follow.
+    /// <paramref name="tintsOpaque"/>: every instance drawn with it has a tint of full alpha.
+    /// </summary>
+    /// <remarks>
+    /// The window library leaves alpha blending on for everything. A material that does not blend and whose surfaces
+    /// all come out at full alpha is drawn with blending off: blending such a pixel gives the pixel itself, but the
+    /// software rasteriser would still read, blend and write back every pixel under it.
+    /// </remarks>
+    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Rendering.Material material, MaterialPropertyBlock? block, Engine.Color tint, bool tintsOpaque = true)
     {
         var blend = material.BlendState;
         shader.Set(shader.BaseColor, BaseColor(material, block) * tint.ToVector4());
@@ -96,7 +104,13 @@ internal sealed partial class SceneRenderer
             shader.Set(shader.BendParams, Vector2.Zero);
         }
 
-        var state = new DrawState(cutoffShader, blend.Blend, !blend.DepthWrite);
+        var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && BaseColor(material, block).W * tint.A >= 1f;
+        var state = new DrawState(cutoffShader, blend.Blend, !blend.DepthWrite, opaque);
+        if (state.BlendingOff)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         if (state.CullingOff)
         {
             Rlgl.DisableBackfaceCulling();
@@ -118,6 +132,11 @@ internal sealed partial class SceneRenderer
 
     private static void RestoreState(DrawState state)
     {
+        if (state.BlendingOff)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         if (state.CullingOff)
         {
             Rlgl.EnableBackfaceCulling();
@@ -159,7 +178,7 @@ internal sealed partial class SceneRenderer
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitQuad), _shadow.Material, _scratch, n);
+        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitQuad, out _), _shadow.Material, _scratch, n);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }
@@ -209,7 +228,7 @@ internal sealed partial class SceneRenderer
             return;
         }
 
-        var s = _surfaces.Instanced;
+        var s = WithFrameUniforms(_surfaces.Pick(instanced: true, discards: false, SpecialisedShaders ? SurfaceFeatures.None : SurfaceFeatures.All));
         s.Set(s.BaseColor, Vector4.One);
         s.Set(s.Emission, new Vector3(0.15f));
         s.Set(s.CutY, 1e9f);
@@ -220,7 +239,7 @@ internal sealed partial class SceneRenderer
         s.Set(s.Unlit, 0f);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitCube), s.Material, _scratch, n);
+        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitCube, out _), s.Material, _scratch, n);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }

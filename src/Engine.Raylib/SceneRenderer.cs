@@ -16,7 +16,7 @@ internal sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version, long LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version, long LastUsed, Vector3? BoxHalfSize)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Rendering.Mesh> _unusedMeshes = new();
     private long _frame;
     private readonly DrawList _drawList = new();
@@ -31,6 +31,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly int _skyFrameSize;
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private Vector3 _viewPosition;
+    private FrameUniforms _frameUniforms;
+    private readonly RlMesh _boxShell;
 
     public SceneRenderer()
     {
@@ -45,6 +47,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _skyFrameSize = Rl.GetShaderLocation(_sky, "frameSize");
+        _boxShell = MeshUpload.Create(BoxSides.Shell());
     }
 
     /// <summary>Instance transforms go through buffers kept between frames (off: the library's instanced call, for comparison).</summary>
@@ -52,6 +55,18 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>The sky goes in after the opaque geometry, onto the pixels left uncovered (off: first, under everything, for comparison).</summary>
     internal bool SkyAfterOpaque { get; set; } = true;
+
+    /// <summary>
+    /// Each material gets a shader with only the features it uses compiled in (off: every shader has them all, for
+    /// comparison).
+    /// </summary>
+    internal bool SpecialisedShaders { get; set; } = true;
+
+    /// <summary>Instanced boxes go as the three sides that can face the eye (off: all six, for comparison).</summary>
+    internal bool BoxShells { get; set; } = true;
+
+    /// <summary>Surfaces that come out at full alpha are written without blending (off: blended like the rest, for comparison).</summary>
+    internal bool OpaqueWrites { get; set; } = true;
 
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
@@ -124,10 +139,12 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _, _) in _meshes.Values)
+        foreach (var (gpu, _, _, _) in _meshes.Values)
         {
             Rl.UnloadMesh(gpu);
         }
+
+        Rl.UnloadMesh(_boxShell);
 
         _meshes.Clear();
         _drawList.Dispose();
@@ -203,22 +220,14 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _surfaces = count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
-        foreach (var s in (ReadOnlySpan<GpuSurfaceShader>)[_surfaces.Single, _surfaces.Instanced, _surfaces.SingleDiscarding, _surfaces.InstancedDiscarding])
-        {
-            s.Set(s.ViewProj, viewProj);
-            s.Set(s.Ambient, Rgb(settings.AmbientColor));
-            s.Set(s.SunDirection, sunDir);
-            s.Set(s.SunColor, sunColor);
-            if (_surfaces.PointLights)
-            {
-                s.SetLights(count, _lightPositions, _lightColors, _lightDirections);
-            }
-
-            s.Set(s.ViewPosition, _viewPosition);
-            s.Set(s.FogColor, Rgb(settings.SkyHorizon));
-            s.Set(s.FogRange, new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
-        }
-
+        _frameUniforms = new FrameUniforms(
+            viewProj,
+            Rgb(settings.AmbientColor),
+            sunDir,
+            sunColor,
+            count,
+            Rgb(settings.SkyHorizon),
+            new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
         _shadow.Set(_shadow.ViewProj, viewProj);
     }
 
@@ -226,12 +235,19 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         foreach (var batch in _drawList.Batches)
         {
-            var gpu = Upload(batch.Mesh);
-            var shader = Pick(Instancing, batch.Material);
-            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White);
+            var gpu = Upload(batch.Mesh, out var boxHalfSize);
+            var discards = Discards(batch.Material);
+            var shell = Instancing && PersistentInstances && BoxShells && !discards && boxHalfSize is not null;
+            var shader = Pick(Instancing, batch.Material, null, shell);
+            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White, batch.TintsOpaque);
             if (Instancing)
             {
-                if (PersistentInstances)
+                if (shell)
+                {
+                    shader.Set(shader.BoxHalfSize, boxHalfSize!.Value);
+                    DrawInstanced(_boxShell, shader, batch);
+                }
+                else if (PersistentInstances)
                 {
                     DrawInstanced(gpu, shader, batch);
                 }
@@ -278,8 +294,8 @@ internal sealed partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var gpu = Upload(r.Mesh);
-            var shader = Pick(false, material);
+            var gpu = Upload(r.Mesh, out _);
+            var shader = Pick(false, material, block);
             var state = ApplyMaterial(shader, material, block, r.Tint);
             Rl.DrawMesh(gpu, shader.Material, ToRaylib(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
@@ -293,21 +309,29 @@ internal sealed partial class SceneRenderer : IDisposable
         Rl.SetShaderValue(_sky, _skyFrameSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+
+        // An opaque sky needs no blending (see ApplyMaterial); the shader mode's end draws the quad, blending still off.
+        var opaque = OpaqueWrites && settings.SkyTop.A >= 1f && settings.SkyHorizon.A >= 1f;
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         Rl.BeginShaderMode(_sky);
         Rl.DrawRectangleGradientV(0, 0, width, height, ToRaylibColor(settings.SkyTop), ToRaylibColor(settings.SkyHorizon));
         Rl.EndShaderMode();
+        if (opaque)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
 
-    private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material)
-    {
-        var discards = material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
-        return _surfaces.Pick(instanced, discards);
-    }
-
-    private RlMesh Upload(Engine.Rendering.Mesh mesh)
+    /// <summary>The mesh on the GPU (uploaded when new or changed), and its half size when it is a plain box (see <see cref="BoxSides"/>).</summary>
+    private RlMesh Upload(Engine.Rendering.Mesh mesh, out Vector3? boxHalfSize)
     {
         ref var cached = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_meshes, mesh);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref cached))
@@ -315,6 +339,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (cached.Version == mesh.Version)
             {
                 cached.LastUsed = _frame;
+                boxHalfSize = cached.BoxHalfSize;
                 return cached.Gpu;
             }
 
@@ -322,7 +347,8 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var gpu = MeshUpload.Create(mesh);
-        _meshes[mesh] = (gpu, mesh.Version, _frame);
+        boxHalfSize = BoxSides.HalfSize(mesh);
+        _meshes[mesh] = (gpu, mesh.Version, _frame, boxHalfSize);
         return gpu;
     }
 

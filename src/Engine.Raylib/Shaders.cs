@@ -5,10 +5,13 @@ internal static class Shaders
 {
     /// <summary>
     /// The surface vertex stage. Instanced drawing carries a tint in the transform's unused bottom row, which is read
-    /// and reset to (0, 0, 0, 1) here; per-object drawing uses matModel and a white tint.
+    /// and reset to (0, 0, 0, 1) here; per-object drawing uses matModel and a white tint. The world bend is compiled in
+    /// only with <paramref name="bend"/>. With <paramref name="box"/> (instanced only) the vertices are the shared
+    /// three-sided box shell, mirrored per instance onto the three sides of its box that face the eye.
     /// </summary>
-    public static string SurfaceVertex(bool instanced, bool shadow = false) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : string.Empty) + (shadow ? "#define SHADOW\n" : "#define SURFACE\n") + """
+    public static string SurfaceVertex(bool instanced, bool shadow = false, bool bend = true, bool box = false) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : string.Empty) + (shadow ? "#define SHADOW\n" : "#define SURFACE\n")
+        + (bend ? "#define BEND\n" : string.Empty) + (instanced && box ? "#define BOX\n" : string.Empty) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         #ifdef INSTANCED
@@ -22,6 +25,9 @@ internal static class Shaders
         uniform vec2 bendParams;
         uniform vec3 viewPosition;
         uniform vec2 fogRange;
+        #ifdef BOX
+        uniform vec3 boxHalfSize;
+        #endif
         out vec3 fragWorld;
         out float fragFog;
         out vec4 fragTint;
@@ -40,13 +46,34 @@ internal static class Shaders
             mat4 m = matModel;
             fragTint = vec4(1.0);
         #endif
-            vec4 world = m * vec4(vertexPosition, 1.0);
+        #ifdef BOX
+            // The eye's side of each middle plane of the box: the sign of its box-space coordinates, from the inverse
+            // of the instance's linear part (adjugate rows, times the determinant for the sign). A mirror through an
+            // odd number of planes turns the shell inside out; swapping its X and Y turns it back, so culling keeps
+            // exactly the sides that face the eye. Every vertex of an instance gets the same choice.
+            vec3 toEye = viewPosition - m[3].xyz;
+            vec3 x = m[0].xyz;
+            vec3 y = m[1].xyz;
+            vec3 z = m[2].xyz;
+            vec3 side = vec3(dot(cross(y, z), toEye), dot(cross(z, x), toEye), dot(cross(x, y), toEye)) * dot(x, cross(y, z));
+            vec3 flip = vec3(side.x < 0.0 ? -1.0 : 1.0, side.y < 0.0 ? -1.0 : 1.0, side.z < 0.0 ? -1.0 : 1.0);
+            vec3 shell = flip.x * flip.y * flip.z < 0.0 ? vertexPosition.yxz : vertexPosition;
+            vec3 local = shell * flip * boxHalfSize;
+        #ifdef SURFACE
+            fragUv = local.xz;
+        #endif
+        #else
+            vec3 local = vertexPosition;
+        #endif
+            vec4 world = m * vec4(local, 1.0);
+        #ifdef BEND
             if (bendParams.x != 0.0)
             {
                 vec2 d = world.xz - bendCenter.xz;
                 float dist = max(length(d) - bendParams.y, 0.0);
                 world.xyz += bendDirection.xyz * (bendParams.x * dist * dist * 0.001);
             }
+        #endif
             fragWorld = world.xyz;
         #ifdef SHADOW
             fragLocal = vertexPosition;
@@ -66,10 +93,16 @@ internal static class Shaders
     /// </summary>
     /// <remarks>
     /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
-    /// from testing and writing depth early, which costs plain opaque geometry a lot on a software rasteriser.
+    /// from testing and writing depth early, which costs plain opaque geometry a lot on a software rasteriser. Stripes,
+    /// the unlit path and premultiplied output are compiled in only where <paramref name="features"/> asks for them: the
+    /// software rasteriser runs both sides of a branch on a uniform for every pixel, so a feature merely present costs
+    /// every surface drawn with the shader.
     /// </remarks>
-    public static string SurfaceFragment(bool discards, bool pointLights) =>
-        "#version 330\n" + (discards ? "#define DISCARDS\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty) + """
+    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All) =>
+        "#version 330\n" + (discards ? "#define DISCARDS\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty)
+        + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
+        + ((features & SurfaceFeatures.Unlit) != 0 ? "#define UNLIT\n" : string.Empty)
+        + ((features & SurfaceFeatures.Premultiply) != 0 ? "#define PREMULTIPLY\n" : string.Empty) + """
         in vec3 fragWorld;
         in vec4 fragTint;
         in vec2 fragUv;
@@ -100,12 +133,20 @@ internal static class Shaders
             if (fragWorld.y > cutY) discard;
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
         #endif
+        #ifdef STRIPES
             if (stripes.x > 0.0) albedo.rgb *= 1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x));
+        #endif
+        #ifdef UNLIT
             if (unlit > 0.5)
             {
+        #ifdef PREMULTIPLY
                 finalColor = premultiply > 0.5 ? vec4(albedo.rgb * albedo.a, albedo.a) : albedo;
+        #else
+                finalColor = albedo;
+        #endif
                 return;
             }
+        #endif
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
         #ifdef DISCARDS
             if (!gl_FrontFacing)
@@ -134,7 +175,11 @@ internal static class Shaders
         #endif
             vec3 rgb = albedo.rgb * light + emission;
             rgb = mix(rgb, fogColor, fragFog);
+        #ifdef PREMULTIPLY
             finalColor = premultiply > 0.5 ? vec4(rgb * albedo.a, albedo.a) : vec4(rgb, albedo.a);
+        #else
+            finalColor = vec4(rgb, albedo.a);
+        #endif
         }
         """;
 

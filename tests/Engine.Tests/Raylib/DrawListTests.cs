@@ -122,6 +122,43 @@ public class DrawListTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_batch_counts_as_opaque_only_in_frames_where_every_tint_it_draws_has_full_alpha()
+    {
+        var material = new Material("Debris");
+        var renderers = new List<MeshRenderer>();
+        _host.Load("boxes", _ =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var r = new SceneObject($"Box {i}").AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitCube;
+                r.SharedMaterial = material;
+                renderers.Add(r);
+            }
+        });
+
+        // Blending goes off for an opaque batch: a faded box in it must keep it on, and only while it is drawn faded.
+        var steps = new (string Name, Action Change, bool Opaque)[]
+        {
+            ("all boxes plain", () => { }, true),
+            ("one box fades", () => renderers[1].Tint = new Color(1f, 1f, 1f, 0.5f), false),
+            ("nothing changes", () => { }, false),
+            ("the faded box is switched off", () => renderers[1].Enabled = false, true),
+            ("it comes back faded", () => renderers[1].Enabled = true, false),
+            ("it is solid again", () => renderers[1].Tint = Color.White, true),
+        };
+
+        foreach (var (name, change, opaque) in steps)
+        {
+            change();
+            _host.Step();
+            _list.Collect(World, Vector3.Zero);
+            var batch = Assert.Single(_list.Batches);
+            Assert.True(batch.TintsOpaque == opaque, name);
+        }
+    }
+
     /// <summary>Collects the frame and applies each batch's dirty range to its simulated GPU buffer; returns the slots sent.</summary>
     private int DrawFrame()
     {
