@@ -67,14 +67,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Grows the library's own pools and scratch lists to a high-water mark before anything plays. The library keeps
-    /// the contacts of removed shapes, the bodies to wake in its next step and its island search lists in collections
-    /// that grow to the most they ever held, and removing shapes, bodies or contacts outside its step (collected
-    /// pieces, destroyed buildings, a switch to kinematic) is what fills them: without this, each new high-water mark
-    /// would allocate inside a frame of play. A row of touching bodies on a floor, each made of a few spheres, makes
-    /// about 1,300 contacts in one step (more than the busiest shipped level holds at once) at the cost of few bodies;
-    /// cutting the row in the middle makes both halves' island searches walk half of it; then every shape and body
-    /// leaves and a second step empties the wake list. The world holds nothing afterwards, so what plays next plays as
-    /// in a new world (the solver's order does not follow the library's pooled objects).
+    /// the contacts of removed shapes, the bodies to wake in its next step, its islands and its island search lists
+    /// in collections that grow to the most they ever held, and removing shapes, bodies or contacts outside its step
+    /// (collected pieces, destroyed buildings, a switch to kinematic) is what fills them: without this, each new
+    /// high-water mark would allocate inside a frame of play. A row of touching bodies on a floor, each made of a few
+    /// spheres, makes about 1,300 contacts in one step (more than the busiest shipped level holds at once) at the cost
+    /// of few bodies; cutting the row in the middle makes both halves' island searches walk half of it; then every
+    /// shape and body leaves and a second step empties the wake list; last, bare bodies fill the island pool. The world
+    /// holds nothing afterwards, so what plays next plays as in a new world (the solver's order does not follow the
+    /// library's pooled objects).
     /// </summary>
     private void WarmUpLibraryPools()
     {
@@ -108,7 +109,23 @@ public sealed partial class PhysicsWorld
         _world.Remove(floor);
         _world.Step(WarmUpStep, false);
         _world.SubstepCount = substeps;
+
+        // Every body holds an island of its own while it is alone (parked bodies included), and a contact that goes
+        // can split an island in two: the islands of bare bodies, made and removed, wait in the library's pool.
+        var bare = new JBody[WarmUpIslands];
+        for (var i = 0; i < bare.Length; i++)
+        {
+            bare[i] = _world.CreateRigidBody();
+        }
+
+        foreach (var body in bare)
+        {
+            _world.Remove(body);
+        }
     }
+
+    /// <summary>Islands the warm-up leaves in the library's pool: more bodies than the busiest shipped level holds.</summary>
+    internal const int WarmUpIslands = 1024;
 
     private const float WarmUpStep = 0.02f;
 
