@@ -61,10 +61,14 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     /// <summary>Share of the downward speed a particle keeps, upwards, when it meets the floor.</summary>
     public float Bounce = 0.3f;
 
-    private readonly List<Particle> _particles = new();
+    /// <summary>Particles a system has room for from the start: a system switched on while the game plays fills this much without allocating.</summary>
+    internal const int RoomAhead = 64;
 
-    // The systems under this object, gathered again on every walk (children may come and go) into one kept list.
-    private List<ParticleSystem>? _tree;
+    private readonly List<Particle> _particles = new(RoomAhead);
+
+    // The systems under this object, gathered again on every walk (children may come and go) into one kept list,
+    // made with the system: one switched on while the game plays walks its tree then.
+    private readonly List<ParticleSystem> _tree = new(4);
     private float _emitDebt;
     private float _playTime;
     private bool _emitting;
@@ -325,7 +329,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     /// <summary>The systems under this object (itself left out), gathered into the kept list.</summary>
     private List<ParticleSystem> Tree()
     {
-        var tree = _tree ??= new List<ParticleSystem>(4);
+        var tree = _tree;
         tree.Clear();
         SceneObject.GetComponentsInChildren(true, tree);
         tree.Remove(this);
