@@ -98,7 +98,9 @@ public sealed partial class PhysicsWorld
             row[i].Position = new JVector((i - (row.Length / 2)) * 0.9f, 0.45f, 0f);
         }
 
-        _world.Step(WarmUpStep, false);
+        // On the worker threads: the first step there starts the library's threads, whose own start-up would
+        // otherwise allocate in the middle of the first big demolition.
+        _world.Step(WarmUpStep, true);
         RemoveShapes(row[row.Length / 2]);
         foreach (var body in row)
         {
