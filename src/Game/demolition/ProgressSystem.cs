@@ -50,6 +50,7 @@ public class ProgressSystem : InjectedMono
         }
 
         _winZones = ordered;
+        Engine.SceneObject.FindFirst<FinishLevelHandler>()?.PrepareWin(CoinsForLastZone);
         foreach (var zone in _winZones)
         {
             _ui.PrepareCounts(zone.AmountToCollect);

@@ -60,6 +60,9 @@ public class FinishLevelHandler : InjectedMono
         _signalBus.Sub<FinishSignal>(OnFinishLevel);
     }
 
+    /// <summary>Makes the win view's text for coins the level expects to pay, ahead of the finish (see <see cref="FinishView.PrepareEarnCaption"/>).</summary>
+    public void PrepareWin(int amountOfPoints) => _success.PrepareEarnCaption(amountOfPoints);
+
     /// <summary>Goes on to the next level; bound to the views' buttons.</summary>
     public void OnPressNext() => _sceneProgression.LoadNextScene(true);
 

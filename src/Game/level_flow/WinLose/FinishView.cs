@@ -86,8 +86,7 @@ public class FinishView : InjectedMono
     private Action? _showNoThanks;
     private string? _levelCaption;
     private int _levelCaptionNumber = -1;
-    private string? _earnCaption;
-    private int _earnCaptionAmount;
+    private readonly Dictionary<int, string> _earnCaptions = new();
 
     public override void OnSyncStart()
     {
@@ -121,16 +120,21 @@ public class FinishView : InjectedMono
         _wait.WaitRoutine(NoThanksDelay, _showNoThanks ??= ShowNoThanks);
     }
 
-    // The amount is known only at the finish; a view shown again with the same amount (a replay) reuses its text.
+    /// <summary>
+    /// Makes the earned-coins text for an amount the level expects to pay, with the scene: the view opens on the frame
+    /// that decides the level. Another amount gets its text when shown.
+    /// </summary>
+    public void PrepareEarnCaption(int amountEarn) => EarnCaption(amountEarn);
+
     private string EarnCaption(int amountEarn)
     {
-        if (_earnCaption is null || _earnCaptionAmount != amountEarn)
+        if (!_earnCaptions.TryGetValue(amountEarn, out var caption))
         {
-            _earnCaption = amountEarn.ToKMB();
-            _earnCaptionAmount = amountEarn;
+            caption = amountEarn.ToKMB();
+            _earnCaptions[amountEarn] = caption;
         }
 
-        return _earnCaption;
+        return caption;
     }
 
     // The level number is the scene's own; it is read again in case it changed since the scene started.
