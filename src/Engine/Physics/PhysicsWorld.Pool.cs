@@ -79,6 +79,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void WarmUpLibraryPools()
     {
+        // Our lists of colliders are searched with the type's default comparer, which the runtime makes by reflection
+        // on first use (the first trigger switched off in the process): made now.
+        _ = EqualityComparer<Collider>.Default;
+
         var substeps = _world.SubstepCount;
         _world.SubstepCount = 1;
         var floor = _world.CreateRigidBody();
@@ -101,6 +105,7 @@ public sealed partial class PhysicsWorld
         // On the worker threads: the first step there starts the library's threads, whose own start-up would
         // otherwise allocate in the middle of the first big demolition.
         _world.Step(WarmUpStep, true);
+
         RemoveShapes(row[row.Length / 2]);
         foreach (var body in row)
         {
