@@ -54,7 +54,27 @@ public sealed class EventHook
     public void RemoveAllListeners() => _listeners?.Clear();
 
     /// <summary>Adds an authored call to a component's public parameterless method.</summary>
-    public void AddCall(Component target, string method) => Calls.Add(new EventHookCall { Target = target, Method = method });
+    public void AddCall(Component target, string method)
+    {
+        var call = new EventHookCall { Target = target, Method = method };
+        Calls.Add(call);
+        Prepare(call);
+    }
+
+    /// <summary>
+    /// Makes the invoker a call will use ahead of its first invocation, where calls are made (scene loading, level
+    /// building): the first invoker of each component type and method is made by reflection, which would otherwise
+    /// allocate in the middle of play. The call itself still binds to its component when first invoked. A call whose
+    /// component or method cannot be found is left for that invocation to report.
+    /// </summary>
+    public static void Prepare(EventHookCall call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (ResolveComponent(call) is { } component)
+        {
+            InvokerFor(component.GetType(), call.Method);
+        }
+    }
 
     public void Invoke()
     {
@@ -122,8 +142,7 @@ public sealed class EventHook
             return false;
         }
 
-        var invoker = Invokers.GetOrAdd((component.GetType(), call.Method), static key =>
-            FindMethod(key.Type, key.Method) is { } method ? (Action<Component>)OpenInvokerMethod.MakeGenericMethod(key.Type).Invoke(null, [method])! : null);
+        var invoker = InvokerFor(component.GetType(), call.Method);
         if (invoker is null)
         {
             Log.Error($"Event hook: {component.GetType().Name} has no public parameterless method '{call.Method}'.");
@@ -134,6 +153,10 @@ public sealed class EventHook
         call.BoundInvoker = invoker;
         return true;
     }
+
+    /// <summary>The shared invoker of a type's public parameterless method, made on first request; null when there is no such method.</summary>
+    private static Action<Component>? InvokerFor(Type type, string method) => Invokers.GetOrAdd((type, method), static key =>
+        FindMethod(key.Type, key.Method) is { } found ? (Action<Component>)OpenInvokerMethod.MakeGenericMethod(key.Type).Invoke(null, [found])! : null);
 
     private static Action<Component> OpenInvoker<T>(MethodInfo method)
         where T : Component

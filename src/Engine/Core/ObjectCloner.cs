@@ -93,7 +93,58 @@ public static class ObjectCloner
         // Filled once now, so that the copy's lists and event hooks have their room and calls: the copy made later
         // writes the template's values of then over them in place.
         CopyFields(mapping);
+
+        // Its rigid bodies on active objects will join the simulation then: library bodies are kept for them now
+        // (those under inactive objects, such as a body's fragments, join later if at all).
+        var bodies = 0;
+        foreach (var made in mapping.Values)
+        {
+            bodies += made is Dynamics.Rigidbody body && ActiveWithin(body.SceneObject, prepared) ? 1 : 0;
+        }
+
+        if (bodies > 0 && GameEngine.Current is { } engine)
+        {
+            engine.Physics.ReserveBodies(bodies);
+            prepared.ReservedBodies = bodies;
+        }
+
+        // The copy made from it later maps as many objects, in the map kept for copies: room for them now, so that the
+        // map does not grow while the game plays (a copy under way that holds the map puts its own back afterwards).
+        (_spareMap ??= new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance)).EnsureCapacity(mapping.Count);
         return prepared;
+    }
+
+    /// <summary>True when <paramref name="obj"/> and every parent up to <paramref name="root"/> are active themselves.</summary>
+    private static bool ActiveWithin(SceneObject obj, SceneObject root)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+
+            if (ReferenceEquals(t.SceneObject, root))
+            {
+                return true;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Gives up objects made by <see cref="Prepare"/> that will not be copied into (their template is gone): the
+    /// library bodies kept for them are free again. Filling them later still works, as a copy without kept bodies.
+    /// </summary>
+    public static void Discard(SceneObject prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (prepared.ReservedBodies > 0)
+        {
+            GameEngine.Current?.Physics.EndBodyReservation(prepared.ReservedBodies);
+            prepared.ReservedBodies = 0;
+        }
     }
 
     private static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation, Dictionary<EngineObject, EngineObject> mapping, SceneObject? prepared)
@@ -105,6 +156,13 @@ public static class ObjectCloner
         }
 
         var engine = GameEngine.Require();
+
+        // The prepared objects are used now or never: either way their kept bodies are free for the copy's to take.
+        if (prepared is not null)
+        {
+            Discard(prepared);
+        }
+
         SceneObject copy;
         if (prepared is { Scene: null, IsDestroyed: false, Transform.Parent: null } && MapPrepared(template, prepared, mapping))
         {

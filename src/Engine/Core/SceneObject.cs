@@ -10,6 +10,9 @@ namespace Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> ComponentList = new(4);
+
+    /// <summary>Library bodies kept for the rigid bodies of this tree, when it was made ahead for a copy (<see cref="ObjectCloner.Prepare"/>).</summary>
+    internal int ReservedBodies;
     private bool _activeSelf = true;
 
     /// <summary>Creates an object at the root of the current engine's active scene.</summary>

@@ -274,11 +274,11 @@ public sealed class ShardfallRigid : Behaviour
             pieceRenderer.Mesh = shard.Mesh;
             var hull = piece.AddComponent<ConvexCollider>();
             hull.Mesh = shard.Mesh;
+            // Made ahead, at the scale the fragment will have (its body's: it sits unscaled under it), pre-fragmented
+            // bodies' pieces included: any of them may break loose while the game plays, and a hull is a few hundred bytes.
+            hull.PrepareHull(Transform.LossyScale);
             if (shares is not null)
             {
-                // Made ahead, at the scale the fragment will have (its body's: it sits unscaled under it). Not for
-                // pre-fragmented bodies: most of their fragments never break loose, and a level has hundreds.
-                hull.PrepareHull(Transform.LossyScale);
                 pieceRenderer.Materials.Capacity = renderer?.Materials.Count ?? 0;
             }
 

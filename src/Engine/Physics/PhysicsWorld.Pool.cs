@@ -1,4 +1,6 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Dynamics;
@@ -56,6 +58,83 @@ public sealed partial class PhysicsWorld
             _parkedBodies.Push(body);
         }
     }
+
+    /// <summary>Bodies in the row that grows the library's own pools at world creation.</summary>
+    internal const int WarmUpBodies = 64;
+
+    /// <summary>Spheres on each of those bodies: each pair of neighbours then touches in this many squared contacts.</summary>
+    internal const int WarmUpShapesPerBody = 4;
+
+    /// <summary>
+    /// Grows the library's own pools and scratch lists to a high-water mark before anything plays. The library keeps
+    /// the contacts of removed shapes, the bodies to wake in its next step, its islands and its island search lists
+    /// in collections that grow to the most they ever held, and removing shapes, bodies or contacts outside its step
+    /// (collected pieces, destroyed buildings, a switch to kinematic) is what fills them: without this, each new
+    /// high-water mark would allocate inside a frame of play. A row of touching bodies on a floor, each made of a few
+    /// spheres, makes about 1,300 contacts in one step (more than the busiest shipped level holds at once) at the cost
+    /// of few bodies; cutting the row in the middle makes both halves' island searches walk half of it; then every
+    /// shape and body leaves and a second step empties the wake list; last, bare bodies fill the island pool. The world
+    /// holds nothing afterwards, so what plays next plays as in a new world (the solver's order does not follow the
+    /// library's pooled objects).
+    /// </summary>
+    private void WarmUpLibraryPools()
+    {
+        // Our lists of colliders are searched with the type's default comparer, which the runtime makes by reflection
+        // on first use (the first trigger switched off in the process): made now.
+        _ = EqualityComparer<Collider>.Default;
+
+        var substeps = _world.SubstepCount;
+        _world.SubstepCount = 1;
+        var floor = _world.CreateRigidBody();
+        floor.AddShape(new BoxShape(WarmUpBodies + 2f, 1f, 4f));
+        floor.MotionType = MotionType.Static;
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        var row = new JBody[WarmUpBodies];
+        for (var i = 0; i < row.Length; i++)
+        {
+            // 0.9 apart, so that each body overlaps its neighbours and the floor.
+            row[i] = _world.CreateRigidBody();
+            for (var s = 0; s < WarmUpShapesPerBody; s++)
+            {
+                row[i].AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
+            }
+
+            row[i].Position = new JVector((i - (row.Length / 2)) * 0.9f, 0.45f, 0f);
+        }
+
+        // On the worker threads: the first step there starts the library's threads, whose own start-up would
+        // otherwise allocate in the middle of the first big demolition.
+        _world.Step(WarmUpStep, true);
+
+        RemoveShapes(row[row.Length / 2]);
+        foreach (var body in row)
+        {
+            RemoveShapes(body);
+            _world.Remove(body);
+        }
+
+        _world.Remove(floor);
+        _world.Step(WarmUpStep, false);
+        _world.SubstepCount = substeps;
+
+        // Every body holds an island of its own while it is alone (parked bodies included), and a contact that goes
+        // can split an island in two: the islands of bare bodies, made and removed, wait in the library's pool.
+        var bare = new JBody[WarmUpIslands];
+        for (var i = 0; i < bare.Length; i++)
+        {
+            bare[i] = _world.CreateRigidBody();
+        }
+
+        foreach (var body in bare)
+        {
+            _world.Remove(body);
+        }
+    }
+
+    /// <summary>Islands the warm-up leaves in the library's pool: more bodies than the busiest shipped level holds.</summary>
+    internal const int WarmUpIslands = 1024;
+
+    private const float WarmUpStep = 0.02f;
 
     /// <summary>Ends a reservation made with <see cref="ReserveBodies"/>: its bodies are free for the next ones to join.</summary>
     internal void EndBodyReservation(int count) => _reservedBodies = Math.Max(0, _reservedBodies - Math.Max(0, count));

@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.SolverIterations = (6, 2);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.AllowDeactivation = true;
+
+        // Before our filter and callbacks are set: the warm-up's bodies are the library's alone.
+        WarmUpLibraryPools();
         _treeFilter = TreeFilter;
         _treeFilterAgain = TreeFilter;
         _world.DynamicTree.Filter = _treeFilter;

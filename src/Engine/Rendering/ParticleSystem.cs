@@ -61,10 +61,14 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     /// <summary>Share of the downward speed a particle keeps, upwards, when it meets the floor.</summary>
     public float Bounce = 0.3f;
 
-    private readonly List<Particle> _particles = new();
+    /// <summary>Particles a system has room for from the start: a system switched on while the game plays fills this much without allocating.</summary>
+    internal const int RoomAhead = 64;
 
-    // The systems under this object, gathered again on every walk (children may come and go) into one kept list.
-    private List<ParticleSystem>? _tree;
+    private readonly List<Particle> _particles = new(RoomAhead);
+
+    // The systems under this object, gathered again on every walk (children may come and go) into one kept list,
+    // made with the system: one switched on while the game plays walks its tree then.
+    private readonly List<ParticleSystem> _tree = new(4);
     private float _emitDebt;
     private float _playTime;
     private bool _emitting;
@@ -116,40 +120,16 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     public int ParticleCount => _particles.Count;
 
     /// <summary>Starts emitting (and resumes a paused system), here and in the systems under this object.</summary>
-    public void Play(bool withChildren = true)
-    {
-        ForEach(withChildren, static p =>
-        {
-            if (!p.IsPaused)
-            {
-                p._playTime = 0f;
-                p._emitDebt = 0f;
-                for (var i = 0; i < p.Burst; i++)
-                {
-                    p.Emit();
-                }
-            }
-
-            p.IsPlaying = true;
-            p.IsPaused = false;
-            p._emitting = true;
-        });
-    }
+    public void Play(bool withChildren = true) => ForEach(withChildren, PlayOne);
 
     /// <summary>Stops emitting; live particles finish their lives (or vanish when <paramref name="clear"/>).</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        ForEach(withChildren, clear ? static p => p.StopOne(true) : static p => p.StopOne(false));
+        ForEach(withChildren, clear ? StopClearing : StopKeeping);
     }
 
     /// <summary>Freezes the particles where they are until <see cref="Play"/>.</summary>
-    public void Pause(bool withChildren = true) => ForEach(withChildren, static p =>
-    {
-        if (p.IsPlaying)
-        {
-            p.IsPaused = true;
-        }
-    });
+    public void Pause(bool withChildren = true) => ForEach(withChildren, PauseOne);
 
     public void Clear() => _particles.Clear();
 
@@ -262,6 +242,42 @@ public sealed class ParticleSystem : Behaviour, IRegistered
         return (StartSize + (EndSize - StartSize) * t, Color.Lerp(StartColor, EndColor, t));
     }
 
+    // The walks' actions, made with the type: the compiler's cached lambdas would be made on their first use, which
+    // for a stop or a pause is in the middle of play. The static constructor runs them with the first system made.
+    private static readonly Action<ParticleSystem> PlayOne;
+    private static readonly Action<ParticleSystem> StopKeeping;
+    private static readonly Action<ParticleSystem> StopClearing;
+    private static readonly Action<ParticleSystem> PauseOne;
+
+    static ParticleSystem()
+    {
+        PlayOne = static p =>
+        {
+            if (!p.IsPaused)
+            {
+                p._playTime = 0f;
+                p._emitDebt = 0f;
+                for (var i = 0; i < p.Burst; i++)
+                {
+                    p.Emit();
+                }
+            }
+
+            p.IsPlaying = true;
+            p.IsPaused = false;
+            p._emitting = true;
+        };
+        StopKeeping = static p => p.StopOne(false);
+        StopClearing = static p => p.StopOne(true);
+        PauseOne = static p =>
+        {
+            if (p.IsPlaying)
+            {
+                p.IsPaused = true;
+            }
+        };
+    }
+
     private void StopOne(bool clear)
     {
         StopCount++;
@@ -325,7 +341,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     /// <summary>The systems under this object (itself left out), gathered into the kept list.</summary>
     private List<ParticleSystem> Tree()
     {
-        var tree = _tree ??= new List<ParticleSystem>(4);
+        var tree = _tree;
         tree.Clear();
         SceneObject.GetComponentsInChildren(true, tree);
         tree.Remove(this);

@@ -16,7 +16,8 @@ internal sealed class RenderWorld
 
     internal RegisteredList<Light> Lights { get; } = new();
 
-    internal RegisteredList<ParticleSystem> ParticleSystems { get; } = new();
+    // Effects switch on while the game plays (a booster's sparks): room for a level's worth of them from the start.
+    internal RegisteredList<ParticleSystem> ParticleSystems { get; } = new(32);
 
     internal RegisteredList<BlobShadow> Shadows { get; } = new();
 
@@ -82,7 +83,9 @@ internal interface IRegistered
 internal sealed class RegisteredList<T>
     where T : class, IRegistered
 {
-    private readonly List<T> _items = new();
+    private readonly List<T> _items;
+
+    public RegisteredList(int capacity = 0) => _items = new List<T>(capacity);
 
     public IReadOnlyList<T> Items => _items;
 

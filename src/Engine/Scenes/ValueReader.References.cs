@@ -65,7 +65,9 @@ internal static partial class ValueReader
                 continue;
             }
 
-            hook.Calls.Add(new EventHookCall { Target = obj, ComponentType = typeName, Method = methodName });
+            var made = new EventHookCall { Target = obj, ComponentType = typeName, Method = methodName };
+            hook.Calls.Add(made);
+            EventHook.Prepare(made);
         }
 
         value = hook;

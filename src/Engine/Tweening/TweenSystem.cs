@@ -18,9 +18,13 @@ internal sealed class TweenSystem
     private int _iterating;
     private int _killMark;
 
+    /// <summary>Tweens made with the engine: the few a level runs without reserving (a bobbing prop, a button's pulse) allocate nothing.</summary>
+    internal const int MadeAhead = 64;
+
     internal TweenSystem(GameEngine engine)
     {
         _engine = engine;
+        Reserve(MadeAhead);
     }
 
     /// <summary>Number of tweens running now.</summary>

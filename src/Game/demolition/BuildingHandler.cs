@@ -7,6 +7,10 @@ public class BuildingHandler : InjectedMono
 {
     private readonly List<DestroyableObject> _list = new();
 
+    // Levels without collection zones have no progress system.
+    [In]
+    private ProgressSystem? _progress = null;
+
     /// <summary>The pieces this building made.</summary>
     public IReadOnlyList<DestroyableObject> Pieces => _list;
 
@@ -34,5 +38,7 @@ public class BuildingHandler : InjectedMono
         {
             piece.PrepareCopy();
         }
+
+        _progress?.AddPieces(_list.Count);
     }
 }

@@ -118,6 +118,16 @@ public class DestroyableObject : InjectedMono
         SceneObject.Scene?.ReserveRoots(1);
     }
 
+    // A piece that goes without being collected gives back what was kept for its copy.
+    protected override void OnDestroyed()
+    {
+        if (_preparedCopy is { } prepared)
+        {
+            _preparedCopy = null;
+            ObjectCloner.Discard(prepared);
+        }
+    }
+
     // The copy's flight and its tween callbacks, made with the prepared objects instead of while the piece flies.
     private void MakeCallbacksAhead()
     {

@@ -50,6 +50,7 @@ public class ProgressSystem : InjectedMono
         }
 
         _winZones = ordered;
+        Engine.SceneObject.FindFirst<FinishLevelHandler>()?.PrepareWin(CoinsForLastZone);
         foreach (var zone in _winZones)
         {
             _ui.PrepareCounts(zone.AmountToCollect);
@@ -64,6 +65,19 @@ public class ProgressSystem : InjectedMono
         var current = _current;
         _ui.UpdateProgress(current.CurrentCollect, current.AmountToCollect);
         current.SetStart();
+    }
+
+    // Debris pieces the level's buildings have made so far.
+    private int _pieces;
+
+    /// <summary>A building made <paramref name="pieces"/> more debris pieces: every zone makes room for all of them.</summary>
+    public void AddPieces(int pieces)
+    {
+        _pieces += Math.Max(0, pieces);
+        foreach (var zone in _winZones)
+        {
+            zone.ReservePieces(_pieces);
+        }
     }
 
     /// <summary>A debris piece was collected (its flying copy); ignored after the last zone.</summary>

@@ -94,6 +94,19 @@ public class TriggerWin : InjectedMono
         _reveal = WinZoneEffectRoutine();
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="pieces"/> pieces in this zone (a reference each, and the tweens of their reveal):
+    /// every piece collected while the zone is current joins it, however far past the goal, so the level's buildings
+    /// announce all their pieces once they are made.
+    /// </summary>
+    public void ReservePieces(int pieces)
+    {
+        pieces = Math.Clamp(pieces, 0, 4096);
+        _objects.EnsureCapacity(pieces);
+        _launch.EnsureCapacity(pieces);
+        Tweens.Reserve((2 * pieces) + 64);
+    }
+
     /// <summary>The pieces counted into this zone, in arrival order.</summary>
     public IReadOnlyList<DestroyableObject> Objects => _objects;
 

@@ -27,7 +27,17 @@ public class WinZone : InjectedMono
         CurrentAmountOfCoins = 0;
     }
 
-    public override void OnSyncAfterStart() => _totalCount += 1;
+    public override void OnSyncAfterStart()
+    {
+        _totalCount += 1;
+
+        // The level is won after all zones but one: with every zone paying alike, the last zone to count here knows the
+        // pay, and the win view makes its text now.
+        if (_totalCount > 1)
+        {
+            Engine.SceneObject.FindFirst<FinishLevelHandler>()?.PrepareWin((_totalCount - 1) * AmountCoinsForOneZone);
+        }
+    }
 
     /// <summary>Counts the zone when the body that entered carries the vehicle; other bodies are ignored.</summary>
     internal void OnBodyEntered(Rigidbody? body)

@@ -107,7 +107,9 @@ public sealed class DebrisRelays : Behaviour
     {
         ArgumentNullException.ThrowIfNull(piece);
         var relay = piece.AddComponent<TriggerEntryObject>();
-        relay.VornEvent.Calls.Add(new EventHookCall { Target = piece, ComponentType = nameof(DestroyableObject), Method = nameof(DestroyableObject.SetDestroyedState) });
+        var call = new EventHookCall { Target = piece, ComponentType = nameof(DestroyableObject), Method = nameof(DestroyableObject.SetDestroyedState) };
+        relay.VornEvent.Calls.Add(call);
+        EventHook.Prepare(call);
     }
 
     protected override void OnFirstFrame()

@@ -8,8 +8,23 @@ namespace Template.Scripts.RuntimeUtils;
 /// </summary>
 public class WaitSystem : Behaviour
 {
-    // Requests are made while the game plays (a hidden control, a booster's end): their steps are used again once done.
-    private readonly List<DeferredCall> _calls = new(4);
+    /// <summary>Requests that can wait at once before one allocates: the finish of a level alone makes three.</summary>
+    internal const int PreparedCalls = 8;
+
+    // Requests are made while the game plays (a hidden control, a booster's end, the finish): their steps are made
+    // with the scene and used again once done.
+    private readonly List<DeferredCall> _calls = new(PreparedCalls);
+
+    public WaitSystem()
+    {
+        for (var i = 0; i < PreparedCalls; i++)
+        {
+            _calls.Add(new DeferredCall());
+        }
+    }
+
+    // Each request runs as a routine of its own: room for them in the engine's routine pool too.
+    protected override void OnCreate() => GameEngine.Current?.ReserveRoutines(PreparedCalls);
 
     /// <summary>Calls <paramref name="callBack"/> once, on the first frame after <paramref name="seconds"/> of game time.</summary>
     /// <exception cref="ArgumentNullException">No callback was given: pass the method to call.</exception>

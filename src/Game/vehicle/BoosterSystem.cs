@@ -36,7 +36,12 @@ public class BoosterSystem : InjectedMono
     // Made once: a booster starts while the game plays.
     private Action? _endBooster;
 
-    public override void OnSyncStart() => _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+    public override void OnSyncStart()
+    {
+        // Made with the scene: boosters start while the game plays.
+        _endBooster = EndBooster;
+        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+    }
 
     /// <summary>Starts a booster unless one is running; its end is announced after <see cref="TimeForBooster"/> seconds of game time.</summary>
     public void StartBooster()

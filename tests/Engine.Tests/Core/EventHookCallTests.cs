@@ -45,15 +45,26 @@ public sealed class EventHookCallTests : IDisposable
     }
 
     // Fault guarded: calls bound through one shared invoker per type and method reach the first component bound, the
-    // template instead of its copy, or the method of another type or name.
+    // template instead of its copy, or the method of another type or name; also when their invokers were made ahead
+    // (as scene loading and level building do), before any call was invoked.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_call_reaches_the_named_method_of_its_own_object_for_templates_and_copies_bound_in_any_order(bool templateFirst)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_call_reaches_the_named_method_of_its_own_object_for_templates_and_copies_bound_in_any_order(bool templateFirst, bool preparedAhead)
     {
         var template = Piece("Template", nameof(Counter.Hit));
         var other = Piece("Other", nameof(Counter.Other));
         var byType = Piece("ByType", nameof(OtherCounter.Hit), nameof(OtherCounter));
+        if (preparedAhead)
+        {
+            // In the order that would bind the wrong one if preparing bound: the other type's method of the same name first.
+            EventHook.Prepare(byType.Relay.Hook.Calls[0]);
+            EventHook.Prepare(other.Relay.Hook.Calls[0]);
+            EventHook.Prepare(template.Relay.Hook.Calls[0]);
+        }
+
         if (templateFirst)
         {
             template.Relay.Hook.Invoke();
@@ -79,6 +90,9 @@ public sealed class EventHookCallTests : IDisposable
     public void A_call_to_a_missing_method_is_reported_at_each_invocation_and_the_other_calls_still_run()
     {
         var piece = Piece("Piece", "Missing");
+
+        // Made ahead, a missing method is left for the invocation to report.
+        EventHook.Prepare(piece.Relay.Hook.Calls[0]);
         piece.Relay.Hook.AddCall(piece.Counter, nameof(Counter.Hit));
 
         piece.Relay.Hook.Invoke();

@@ -116,6 +116,60 @@ public sealed class PreparedCopyTests : IDisposable
         Assert.Equal(["Root.create", "Root.enable"], copy.GetComponent<HookRecorder>()!.Journal);
     }
 
+    public enum Fate
+    {
+        Copied,
+        CopiedFreshAfterChange,
+        Discarded,
+    }
+
+    // Fault guarded: library bodies kept for a prepared copy that are never given back starve the body pool for the
+    // rest of the scene (every later body made anew while the game plays), and bodies kept for objects that are
+    // inactive in the copy (a body's fragments) are kept for nothing.
+    [Theory]
+    [InlineData(Fate.Copied)]
+    [InlineData(Fate.CopiedFreshAfterChange)]
+    [InlineData(Fate.Discarded)]
+    public void Bodies_kept_for_a_prepared_copy_are_its_active_ones_and_are_given_back_once_it_is_used_or_given_up(Fate fate)
+    {
+        _host.Load("Bodies", _ => { });
+        var physics = _host.Engine.Physics;
+        var template = new SceneObject("Root");
+        template.AddComponent<Dynamics.Rigidbody>();
+        var active = new SceneObject("Active");
+        active.Transform.SetParent(template.Transform);
+        active.AddComponent<Dynamics.Rigidbody>();
+        var inactive = new SceneObject("Inactive");
+        inactive.Transform.SetParent(template.Transform);
+        inactive.SetActive(false);
+        var below = new SceneObject("Below");
+        below.Transform.SetParent(inactive.Transform);
+        below.AddComponent<Dynamics.Rigidbody>();
+        var before = physics.ReservedBodyCount;
+
+        var prepared = ObjectCloner.Prepare(template);
+
+        Assert.Equal(before + 2, physics.ReservedBodyCount);
+        switch (fate)
+        {
+            case Fate.Copied:
+                Assert.Same(prepared, ObjectCloner.Instantiate(template, prepared, null, null, null));
+                break;
+            case Fate.CopiedFreshAfterChange:
+                template.AddComponent<Extra>();
+                Assert.NotSame(prepared, ObjectCloner.Instantiate(template, prepared, null, null, null));
+                break;
+            case Fate.Discarded:
+                ObjectCloner.Discard(prepared);
+                ObjectCloner.Discard(prepared);
+                break;
+        }
+
+        Assert.Equal(before, physics.ReservedBodyCount);
+        _host.Step();
+        Assert.Empty(_host.Errors);
+    }
+
     // Names, active flags and component types of a tree, depth first.
     private static string Shape(SceneObject obj)
     {

@@ -104,6 +104,42 @@ public class BoosterViewTests : IDisposable
         }
     }
 
+    // Fault guarded: the countdown's steps, kept for the next booster, start it again from where the last one stopped,
+    // or a booster that starts while a countdown still runs cuts that one short or leaves its label behind.
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(2.5f)]
+    public void A_later_booster_counts_down_again_from_its_full_time(float secondsBetween)
+    {
+        Booster(true);
+        _booster.OnClick();
+        _host.StepSeconds(secondsBetween + 1f);
+        Booster(true);
+        Assert.Equal("05", _timerText.Value);
+        _booster.OnClick();
+        var seen = new List<string>();
+        for (var frame = 0; frame < 60 * 10; frame++)
+        {
+            _host.Step();
+            if (seen.Count == 0 || seen[^1] != _timerText.Value)
+            {
+                seen.Add(_timerText.Value);
+            }
+        }
+
+        if (secondsBetween > 6f)
+        {
+            Assert.Equal(["05", "04", "03", "02", "01", "00", ""], seen);
+        }
+        else
+        {
+            Assert.Contains("00", seen);
+        }
+
+        Assert.Equal(string.Empty, _timerText.Value);
+        Assert.False(_timerParent.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(2f)]

@@ -47,6 +47,10 @@ public class BoosterView : InjectedMono
         _timerText.Value = string.Empty;
         _view.SetActive(false);
         _timerParent.SetActive(false);
+        _countdown = new Countdown(this);
+
+        // The labels are made now, with the scene, instead of by the first booster.
+        _ = Seconds(0);
     }
 
     /// <summary>Hides the overlay and speeds the game back up over one real second; bound to the overlay's button.</summary>
@@ -93,24 +97,55 @@ public class BoosterView : InjectedMono
         _current?.Kill();
         Time.TimeScale = 1f;
         _current = Tweens.Value(Time.TimeScale, 0f, SlowDownSeconds, SetTimeScale).SetRealTime();
-        RunRoutine(CountdownRoutine(_booster.TimeForBooster));
+
+        // A booster that starts while the last countdown still runs gets a countdown of its own, as a routine would.
+        var countdown = _countdown is { IsFree: true } free ? free : new Countdown(this);
+        _countdown ??= countdown;
+        countdown.Start(_booster.TimeForBooster);
     }
 
-    // Counts down in whole game seconds; the label is written before its group shows, and the group goes one game
-    // second after "00". Waits are scaled, so the countdown stands still while the game does.
-    private IEnumerator CountdownRoutine(float time)
+    // The countdown's steps, made with the scene: boosters start while the game plays.
+    private Countdown? _countdown;
+
+    /// <summary>
+    /// Counts down in whole game seconds; the label is written before its group shows, and the group goes one game
+    /// second after "00". Waits are scaled, so the countdown stands still while the game does.
+    /// </summary>
+    private sealed class Countdown(BoosterView view) : RoutineSteps
     {
-        var elapsed = 0f;
-        var second = new WaitSeconds(1f);
-        while (!(elapsed > time - float.Epsilon))
+        private readonly WaitSeconds _second = new(1f);
+        private float _time;
+        private float _elapsed;
+        private bool _waited;
+
+        public void Start(float time)
         {
-            _timerText.Value = Seconds((int)(time - elapsed));
-            elapsed += 1f;
-            yield return second;
-            _timerParent.SetActive(true);
+            _time = time;
+            _elapsed = 0f;
+            _waited = false;
+            Run(view);
         }
 
-        _timerParent.SetActive(false);
-        _timerText.Value = string.Empty;
+        protected override bool Step()
+        {
+            if (_waited)
+            {
+                _waited = false;
+                view._timerParent.SetActive(true);
+            }
+
+            if (!(_elapsed > _time - float.Epsilon))
+            {
+                view._timerText.Value = Seconds((int)(_time - _elapsed));
+                _elapsed += 1f;
+                _waited = true;
+                Current = _second;
+                return true;
+            }
+
+            view._timerParent.SetActive(false);
+            view._timerText.Value = string.Empty;
+            return false;
+        }
     }
 }

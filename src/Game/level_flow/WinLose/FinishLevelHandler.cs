@@ -48,7 +48,20 @@ public class FinishLevelHandler : InjectedMono
 
     private bool _wasCalled;
 
-    public override void OnSyncStart() => _signalBus.Sub<FinishSignal>(OnFinishLevel);
+    // The finish taken, and what runs after its delay: made with the scene, so that the deciding frame makes no callback.
+    private FinishSignal _finish;
+    private Action? _afterWin;
+    private Action? _afterLoss;
+
+    public override void OnSyncStart()
+    {
+        _afterWin = PayAndShowWin;
+        _afterLoss = ReportAndShowLoss;
+        _signalBus.Sub<FinishSignal>(OnFinishLevel);
+    }
+
+    /// <summary>Makes the win view's text for coins the level expects to pay, ahead of the finish (see <see cref="FinishView.PrepareEarnCaption"/>).</summary>
+    public void PrepareWin(int amountOfPoints) => _success.PrepareEarnCaption(amountOfPoints);
 
     /// <summary>Goes on to the next level; bound to the views' buttons.</summary>
     public void OnPressNext() => _sceneProgression.LoadNextScene(true);
@@ -66,23 +79,28 @@ public class FinishLevelHandler : InjectedMono
         }
 
         _wasCalled = true;
+        _finish = signal;
         if (signal.IsWin)
         {
-            _wait.WaitRoutine(_delayOnWin, () =>
-            {
-                _money.Add(signal.AmountOfPoints);
-                _success.Show(signal.ShowPoints, signal.AmountOfPoints);
-            });
+            _wait.WaitRoutine(_delayOnWin, _afterWin ??= PayAndShowWin);
         }
         else
         {
-            _wait.WaitRoutine(_delayOnLose, () =>
-            {
-                // The failure names the build index of the level reached; start and finish name the level number.
-                _analytics.LevelFail(_progression.CurrentScene);
-                _fail.Show(false, signal.AmountOfPoints);
-            });
+            _wait.WaitRoutine(_delayOnLose, _afterLoss ??= ReportAndShowLoss);
         }
+    }
+
+    private void PayAndShowWin()
+    {
+        _money.Add(_finish.AmountOfPoints);
+        _success.Show(_finish.ShowPoints, _finish.AmountOfPoints);
+    }
+
+    private void ReportAndShowLoss()
+    {
+        // The failure names the build index of the level reached; start and finish name the level number.
+        _analytics.LevelFail(_progression.CurrentScene);
+        _fail.Show(false, _finish.AmountOfPoints);
     }
 
     /// <summary>The level is finished: won or lost, the coins it offers, and whether the win view shows them.</summary>

@@ -82,8 +82,16 @@ public class FinishView : InjectedMono
     /// <summary>Whether the view's panel is on screen.</summary>
     public bool IsOpen => _view is { ActiveInHierarchy: true };
 
+    // What the view shows, made with the scene where it can be: it opens on the frame that decides the level.
+    private Action? _showNoThanks;
+    private string? _levelCaption;
+    private int _levelCaptionNumber = -1;
+    private readonly Dictionary<int, string> _earnCaptions = new();
+
     public override void OnSyncStart()
     {
+        _showNoThanks = ShowNoThanks;
+        LevelCaption();
         _view.SetActive(false);
         CollectByAd.OrNull()?.SetActive(true);
         CollectAfterAd.OrNull()?.SetActive(false);
@@ -97,20 +105,52 @@ public class FinishView : InjectedMono
         _earn?.SetActive(showEarn);
         if (_earnText is not null)
         {
-            _earnText.Value = amountEarn.ToKMB();
+            _earnText.Value = EarnCaption(amountEarn);
         }
 
         if (_levelText is not null)
         {
-            _levelText.Value = "Level " + _sceneProgression.LevelNumber.ToString(CultureInfo.InvariantCulture);
+            _levelText.Value = LevelCaption();
         }
 
         _ads?.SetActive(_adsSystem.IsAvailableRw());
 
         // Not cancelled by a double: the decline button comes back after its delay in any case.
         _noThanks.SetActive(false);
-        _wait.WaitRoutine(NoThanksDelay, () => _noThanks.SetActive(true));
+        _wait.WaitRoutine(NoThanksDelay, _showNoThanks ??= ShowNoThanks);
     }
+
+    /// <summary>
+    /// Makes the earned-coins text for an amount the level expects to pay, with the scene: the view opens on the frame
+    /// that decides the level. Another amount gets its text when shown.
+    /// </summary>
+    public void PrepareEarnCaption(int amountEarn) => EarnCaption(amountEarn);
+
+    private string EarnCaption(int amountEarn)
+    {
+        if (!_earnCaptions.TryGetValue(amountEarn, out var caption))
+        {
+            caption = amountEarn.ToKMB();
+            _earnCaptions[amountEarn] = caption;
+        }
+
+        return caption;
+    }
+
+    // The level number is the scene's own; it is read again in case it changed since the scene started.
+    private string LevelCaption()
+    {
+        var number = _sceneProgression.LevelNumber;
+        if (_levelCaption is null || _levelCaptionNumber != number)
+        {
+            _levelCaption = "Level " + number.ToString(CultureInfo.InvariantCulture);
+            _levelCaptionNumber = number;
+        }
+
+        return _levelCaption;
+    }
+
+    private void ShowNoThanks() => _noThanks.SetActive(true);
 
     /// <summary>Doubles the coins through a rewarded ad; an ad that is not completed changes nothing.</summary>
     public void OnDouble() => _adsSystem.ShowRwAds(OnDoubleResult);

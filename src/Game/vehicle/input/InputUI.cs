@@ -46,6 +46,7 @@ public class InputUI : InjectedMono
     public override void OnSyncStart()
     {
         _root.SetActive(false);
+        _hideRoot = HideRoot;
         _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
         _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
 
@@ -186,8 +187,11 @@ public class InputUI : InjectedMono
     private void OnFinish(FinishLevelHandler.FinishSignal signal)
     {
         Restart.SetActive(false);
-        _wait.WaitRoutine(HideDelay, HideRoot);
+        _wait.WaitRoutine(HideDelay, _hideRoot ??= HideRoot);
     }
+
+    // Made once: the finish that hides the panel comes on the deciding frame.
+    private Action? _hideRoot;
 
     private void HideRoot() => _root.SetActive(false);
 }
