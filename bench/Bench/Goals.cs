@@ -63,6 +63,7 @@ public static class Goals
         {
             var r = PhysicsBench.Compare(2000, deterministic, printPhases: false);
             Console.WriteLine($"  frame-vs-raw {PhysicsBench.ModeName(deterministic)}: ours {F(r.Ours, "0.00")} ms, raw {F(r.Raw, "0.00")} ms, median of per-frame ratios {F(r.FrameRatio, "0.00")}, library step inside ours / raw {F(r.StepRatio, "0.00")}");
+            Console.WriteLine(r.LibraryStages);
             parts.Add($"{(deterministic ? "deterministic" : "regular")} {F(r.FrameRatio, "0.00")}");
             worst = Math.Max(worst, r.FrameRatio);
         }
@@ -204,6 +205,7 @@ public static class Goals
 
     private static double Time(Action action)
     {
+        Measure.SettleWorkers();
         var start = Stopwatch.GetTimestamp();
         action();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -44,6 +44,17 @@ public static class Measure
     /// </summary>
     public static long AllThreadsBytes() => GC.GetTotalAllocatedBytes(true);
 
+    /// <summary>
+    /// Lets the physics library's worker threads go back to waiting before a timed frame. In the game a whole frame
+    /// (drawing included) passes between two steps, so every step starts by waking them; a step timed straight after
+    /// another would find them still spinning and start sooner. Either side of a comparison calls this before each
+    /// timed frame, so both start as the game's steps do.
+    /// </summary>
+    public static void SettleWorkers()
+    {
+        Thread.Sleep(1);
+    }
+
     /// <summary>The median of <paramref name="values"/> (left unsorted).</summary>
     public static double Median(ReadOnlySpan<double> values)
     {

@@ -45,6 +45,7 @@ public sealed class PhysicsBench : IBenchmark
                 var r = Compare(n, deterministic, printPhases: true);
                 Console.WriteLine($"{n,6} {ModeName(deterministic),-14} {r.Ours,9:F2} {r.Raw,9:F2} {r.FrameRatio,12:F2} {r.StepRatio,11:F2} {r.Active,7} {r.EngineBytes,12:F0} {r.LibraryBytes,13:F0} {r.RawBytes,9:F0}");
                 Console.WriteLine(r.Phases);
+                Console.WriteLine(r.LibraryStages);
             }
         }
     }
@@ -64,7 +65,7 @@ public sealed class PhysicsBench : IBenchmark
         return (deterministic ? "determ." : "regular") + (users.Count == 0 ? "" : $" ({string.Join(",", users)})");
     }
 
-    public readonly record struct Result(double Ours, double Raw, double FrameRatio, double StepRatio, int Active, double EngineBytes, double LibraryBytes, double RawBytes, string Phases);
+    public readonly record struct Result(double Ours, double Raw, double FrameRatio, double StepRatio, int Active, double EngineBytes, double LibraryBytes, double RawBytes, string Phases, string LibraryStages);
 
     /// <summary>Our frame against the raw library on the same knocked pile, paired frame by frame.</summary>
     public static Result Compare(int count, bool deterministic, bool printPhases)
@@ -78,10 +79,11 @@ public sealed class PhysicsBench : IBenchmark
         long libraryBytes = 0;
         var active = 0;
         var phases = new FramePhases();
+        var stages = new LibraryStages(total);
         for (var round = 0; round < Rounds; round++)
         {
             var offset = round * MeasuredFrames;
-            Round(count, deterministic, printPhases ? phases : null, oursTimes.AsSpan(offset, MeasuredFrames), rawTimes.AsSpan(offset, MeasuredFrames), stepTimes.AsSpan(offset, MeasuredFrames), ref bytes, ref rawBytes, ref libraryBytes, ref active);
+            Round(count, deterministic, printPhases ? phases : null, stages, oursTimes.AsSpan(offset, MeasuredFrames), rawTimes.AsSpan(offset, MeasuredFrames), stepTimes.AsSpan(offset, MeasuredFrames), ref bytes, ref rawBytes, ref libraryBytes, ref active);
         }
 
         // Frames are paired (ours and raw on the same state of the pile, in alternating order), so the median of the
@@ -95,10 +97,10 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         return new Result(Measure.Median(oursTimes), Measure.Median(rawTimes), Measure.Median(ratios), Measure.Median(stepRatios), active / Rounds,
-            (bytes - libraryBytes) / (double)total, libraryBytes / (double)total, rawBytes / (double)total, printPhases ? phases.Describe() : "");
+            (bytes - libraryBytes) / (double)total, libraryBytes / (double)total, rawBytes / (double)total, printPhases ? phases.Describe() : "", stages.Describe());
     }
 
-    private static void Round(int count, bool deterministic, FramePhases? phases, Span<double> oursTimes, Span<double> rawTimes, Span<double> stepTimes, ref long bytes, ref long rawBytes, ref long libraryBytes, ref int active)
+    private static void Round(int count, bool deterministic, FramePhases? phases, LibraryStages stages, Span<double> oursTimes, Span<double> rawTimes, Span<double> stepTimes, ref long bytes, ref long rawBytes, ref long libraryBytes, ref int active)
     {
         var starts = Starts(count);
         using var host = new HeadlessHost(frameTime: StepLength);
@@ -149,6 +151,7 @@ public sealed class PhysicsBench : IBenchmark
             }
 
             stepTimes[i] = (physics.LibraryStepTicks - ticks) * 1000.0 / Stopwatch.Frequency;
+            stages.Add(physics.World, raw.World, stepTimes[i], rawTimes[i]);
         }
 
         // Allocations in frames of their own: an exact count over all threads stops them, which must not land in a
@@ -180,6 +183,7 @@ public sealed class PhysicsBench : IBenchmark
     /// <summary>Milliseconds of one call (the closure is made before timing).</summary>
     private static double Time(Action action)
     {
+        Measure.SettleWorkers();
         var start = Stopwatch.GetTimestamp();
         action();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
