@@ -19,20 +19,57 @@ public static class Goals
 
     private static readonly List<string> Lines = new();
 
-    public static int Run()
-    {
-        Console.WriteLine($"goals: load average at the start {Measure.LoadAverage()}; {Environment.ProcessorCount} processors");
-        FrameVsRaw();
-        var (heaviest, run) = LevelAlloc();
-        var (frame, ratio, awake) = DebrisFrame(heaviest, run, deterministic: null);
-        Goal("debris-frame", $"{F(frame, "0.00")} ms, {F(ratio, "0.00")}x raw ({run.Name}, {awake} pieces awake)", "<= 4 ms and <= 1.15x", frame <= 4.0 && ratio <= 1.15);
+    /// <summary>The goals' names, in the order they are measured.</summary>
+    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-speed", "first-frame"];
 
-        // The same flight in the other solver mode, for the choice of mode (the replay may drift from the first).
-        var other = !ShippedLevelsBench.HeadlessDeterministic;
-        DebrisFrame(heaviest, run, other);
-        Draw5000();
-        AutoplaySpeed();
-        FirstFrame();
+    /// <summary>Measures every goal, or only those named (the debris flight needs the levels' run, so it brings that along).</summary>
+    public static int Run(IReadOnlyCollection<string> only)
+    {
+        foreach (var name in only)
+        {
+            if (Array.IndexOf(Names, name) < 0)
+            {
+                Console.Error.WriteLine($"error: no goal is called {name}; the goals are {string.Join(", ", Names)}");
+                return 2;
+            }
+        }
+
+        bool Wanted(string name) => only.Count == 0 || only.Contains(name);
+        Console.WriteLine($"goals: load average at the start {Measure.LoadAverage()}; {Environment.ProcessorCount} processors");
+        if (Wanted("frame-vs-raw"))
+        {
+            FrameVsRaw();
+        }
+
+        if (Wanted("level-alloc") || Wanted("debris-frame"))
+        {
+            var (heaviest, run) = LevelAlloc();
+            if (Wanted("debris-frame"))
+            {
+                var (frame, ratio, awake) = DebrisFrame(heaviest, run, deterministic: null);
+                Goal("debris-frame", $"{F(frame, "0.00")} ms, {F(ratio, "0.00")}x raw ({run.Name}, {awake} pieces awake)", "<= 4 ms and <= 1.15x", frame <= 4.0 && ratio <= 1.15);
+
+                // The same flight in the other solver mode, for the choice of mode (the replay may drift from the first).
+                var other = !ShippedLevelsBench.HeadlessDeterministic;
+                DebrisFrame(heaviest, run, other);
+            }
+        }
+
+        if (Wanted("draw-5000"))
+        {
+            Draw5000();
+        }
+
+        if (Wanted("autoplay-speed"))
+        {
+            AutoplaySpeed();
+        }
+
+        if (Wanted("first-frame"))
+        {
+            FirstFrame();
+        }
+
         Console.WriteLine();
         Console.WriteLine($"summary (load average at the end {Measure.LoadAverage()}):");
         var met = 0;

@@ -2,7 +2,7 @@ using System.Reflection;
 using Bench;
 
 // Runs every benchmark (or those whose name contains one of the arguments) and prints its table; "goals" runs the
-// goal measurements and prints one line per goal.
+// goal measurements (all, or those named after it) and prints one line per goal.
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -11,7 +11,7 @@ var all = Assembly.GetExecutingAssembly().GetTypes()
 
 if (args.Length > 0 && args[0] == "goals")
 {
-    return Goals.Run();
+    return Goals.Run(args[1..]);
 }
 
 if (args.Contains("--list"))
