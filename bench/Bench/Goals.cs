@@ -119,7 +119,7 @@ public static class Goals
         foreach (var index in ShippedLevelsBench.LevelIndices())
         {
             var r = ShippedLevelsBench.Play(index, measureLoad: false);
-            Console.WriteLine($"  level-alloc {r.Name}: {r.Frames} frames of play ({r.Outcome}), {F(r.BytesPerFrame, "0")} B/frame, {F(r.ZeroFrames * 100.0 / Math.Max(1, r.Frames), "0")}% of frames allocate nothing; library {F(r.LibraryBytesPerFrame, "0")} B/frame; {F(r.MeanMilliseconds, "0.00")} ms/frame; peak {r.PeakAwake} pieces awake");
+            Console.WriteLine($"  level-alloc {r.Name}: {r.Frames} frames of play ({r.Outcome}), {F(r.BytesPerFrame, "0")} B/frame ({F(r.BytesPerFrame * r.Frames, "0")} B in all), {F(r.ZeroFrames * 100.0 / Math.Max(1, r.Frames), "0")}% of frames allocate nothing; library {F(r.LibraryBytesPerFrame, "0")} B/frame; {F(r.MeanMilliseconds, "0.00")} ms/frame; peak {r.PeakAwake} pieces awake");
             if (r.BytesPerFrame > worst)
             {
                 worst = r.BytesPerFrame;

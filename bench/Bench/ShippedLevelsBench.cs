@@ -103,16 +103,16 @@ public sealed class ShippedLevelsBench : IBenchmark
         var peak = 0;
         var peakFrame = 0;
         physics.CountLibraryAllocations = true;
-        var libraryBefore = physics.LibraryAllocatedBytes;
+        var libraryBefore = LibraryBytes(physics);
         while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(scenes.ActiveScene, level) && times.Count < MaxFrames)
         {
             pilot.BeforeFrame();
-            var library = physics.LibraryAllocatedBytes;
+            var library = LibraryBytes(physics);
             var before = Measure.AllThreadsBytes();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            var frameBytes = Measure.AllThreadsBytes() - before - (physics.LibraryAllocatedBytes - library);
+            var frameBytes = Measure.AllThreadsBytes() - before - (LibraryBytes(physics) - library);
             times.Add(elapsed);
             bytes += frameBytes;
             zero += frameBytes == 0 ? 1 : 0;
@@ -124,7 +124,7 @@ public sealed class ShippedLevelsBench : IBenchmark
             }
         }
 
-        var libraryBytes = physics.LibraryAllocatedBytes - libraryBefore;
+        var libraryBytes = LibraryBytes(physics) - libraryBefore;
         physics.CountLibraryAllocations = false;
         var outcome = pilot.Outcome == AutopilotOutcome.Playing ? "playing" : pilot.Outcome.ToString().ToLowerInvariant();
         var frames = Math.Max(1, times.Count);
@@ -138,6 +138,9 @@ public sealed class ShippedLevelsBench : IBenchmark
         var p95 = times.Count == 0 ? double.NaN : times[(int)(times.Count * 0.95)];
         return new LevelRun(name, load, objects, outcome, times.Count, mean / frames, p95, bytes / (double)frames, zero, libraryBytes / (double)frames, peak, peakFrame);
     }
+
+    /// <summary>The library's own allocations: inside its steps on every thread, and in our calls to it between them.</summary>
+    private static long LibraryBytes(Engine.Dynamics.PhysicsWorld physics) => physics.LibraryAllocatedBytes + physics.LibraryCallAllocatedBytes;
 
     private static int Count(Scene scene)
     {

@@ -113,12 +113,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        var mark = LibraryCallBegins();
         foreach (var arbiter in _arbitersToRemove)
         {
             arbiter.Body1.SetActivationState(true);
             arbiter.Body2.SetActivationState(true);
             _world.Remove(arbiter);
         }
+
+        LibraryCallEnded(mark);
 
         _arbitersToRemove.Clear();
     }

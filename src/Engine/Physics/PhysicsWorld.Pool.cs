@@ -164,13 +164,17 @@ public sealed partial class PhysicsWorld
         var body = _parkedBodies.Count > _reservedBodies ? _parkedBodies.Pop() : NewBody();
 
         // From static, the library wakes the body and its island for the next step.
+        var mark = LibraryCallBegins();
         body.MotionType = motion;
+        LibraryCallEnded(mark);
         return body;
     }
 
     private JBody NewBody()
     {
+        var mark = LibraryCallBegins();
         var body = _world.CreateRigidBody();
+        LibraryCallEnded(mark);
         body.Tag = new BodyFilter();
         body.BeginCollide += _beginCollide;
         return body;
@@ -181,14 +185,17 @@ public sealed partial class PhysicsWorld
     {
         if (_parkedBodies.Count >= MaxParkedBodies)
         {
+            var removing = LibraryCallBegins();
             body.BeginCollide -= _beginCollide;
             _world.Remove(body);
+            LibraryCallEnded(removing);
             return;
         }
 
         // Removing the shapes removes every contact of the body (each one is between two shapes) and wakes the
         // bodies it touched, as removing the body would.
         RemoveShapes(body);
+        var mark = LibraryCallBegins();
 
         // Axes first: freeing them wakes the body, and the switch to static then sends it to sleep for good (it also
         // clears velocities and pending forces). Damping is not put back: a dynamic body gets its own before its first
@@ -208,6 +215,8 @@ public sealed partial class PhysicsWorld
             _world.ForceSleepIsland(body.Island);
         }
 
+        LibraryCallEnded(mark);
+
         var filter = (BodyFilter)body.Tag!;
         filter.Layer = 0;
         filter.Uniform = false;
@@ -215,12 +224,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Removes every shape of a body; the library's own clear-all makes a set on each call.</summary>
-    private static void RemoveShapes(JBody body)
+    private void RemoveShapes(JBody body)
     {
+        var mark = LibraryCallBegins();
         var shapes = body.Shapes;
         for (var i = shapes.Count - 1; i >= 0; i--)
         {
             body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
         }
+
+        LibraryCallEnded(mark);
+    }
+
+    /// <summary>Adds a shape to a body, the mass and inertia left as they are.</summary>
+    private void AddShape(JBody body, RigidBodyShape shape)
+    {
+        var mark = LibraryCallBegins();
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        LibraryCallEnded(mark);
     }
 }

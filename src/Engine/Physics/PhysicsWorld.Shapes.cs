@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
         body.Orientation = t.Rotation.ToJ();
         Remember(c, shape, scale);
         UpdateFilter(body, c, null);
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        AddShape(body, shape);
     }
 
     /// <summary>Caches what the broad-phase filter needs on the body, so that most pairs need no look-up.</summary>
@@ -298,7 +298,7 @@ public sealed partial class PhysicsWorld
 
             // Known before the tree sees it, so that the pair filter can place it.
             Remember(c, shape, c.Transform.LossyScale);
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            AddShape(body, shape);
             if (!c.IsTrigger)
             {
                 shape.CalculateMassInertia(out var shapeInertia, out _, out _);

@@ -42,6 +42,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
         // Before our filter and callbacks are set: the warm-up's bodies are the library's alone.
         WarmUpLibraryPools();
+
+        // The first trigger pair added in the process allocated (the runtime's first use of that insert): done now.
+        _pairs[0] = default;
+        _pairs.Remove(0);
         _treeFilter = TreeFilter;
         _treeFilterAgain = TreeFilter;
         _world.DynamicTree.Filter = _treeFilter;
@@ -113,6 +117,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// own count): the benchmark's table by frame phase takes them out of our share.
     /// </summary>
     internal long LibraryAllocatedBytesOnEngineThread { get; private set; }
+
+    /// <summary>
+    /// Bytes the library allocated on the engine's thread in the calls made to it outside its steps (shapes added and
+    /// removed, bodies parked, created and removed, contacts dropped): such a call can grow the library's own
+    /// collections, as a removed contact that splits an island grows the set of bodies of the island that takes one
+    /// side. Always counted (a cheap read of this thread's own count); the benchmark counts them as the library's share.
+    /// </summary>
+    internal long LibraryCallAllocatedBytes { get; private set; }
+
+    /// <summary>Marks the start of a call into the library outside its step; <see cref="LibraryCallEnded"/> counts what it allocated.</summary>
+    private static long LibraryCallBegins() => GC.GetAllocatedBytesForCurrentThread();
+
+    private void LibraryCallEnded(long mark) => LibraryCallAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
 
     /// <summary>Stopwatch ticks spent inside the library's steps (our contact callbacks included), for the benchmark.</summary>
     internal long LibraryStepTicks { get; private set; }
@@ -316,7 +333,10 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        // A switch to kinematic drops the body's connections, which can split its island.
+        var mark = LibraryCallBegins();
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        LibraryCallEnded(mark);
         body.Velocity = default;
         body.AngularVelocity = default;
         rb.State.KinematicMoving = false;
