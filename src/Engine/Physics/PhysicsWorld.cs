@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // The first trigger pair added in the process allocated (the runtime's first use of that insert): done now.
         _pairs[0] = default;
         _pairs.Remove(0);
+
         _treeFilter = TreeFilter;
         _treeFilterAgain = TreeFilter;
         _world.DynamicTree.Filter = _treeFilter;
@@ -120,9 +121,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Bytes the library allocated on the engine's thread in the calls made to it outside its steps (shapes added and
-    /// removed, bodies parked, created and removed, contacts dropped): such a call can grow the library's own
-    /// collections, as a removed contact that splits an island grows the set of bodies of the island that takes one
-    /// side. Always counted (a cheap read of this thread's own count); the benchmark counts them as the library's share.
+    /// removed, bodies parked, created and removed, motion switched, contacts dropped): such a call can grow the
+    /// library's own collections, as a removed contact that splits an island grows the set of bodies of the island that
+    /// takes one side. Always counted (a cheap read of this thread's own count); the benchmark counts them as the
+    /// library's share.
     /// </summary>
     internal long LibraryCallAllocatedBytes { get; private set; }
 
