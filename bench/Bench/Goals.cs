@@ -179,13 +179,13 @@ public static class Goals
             double o, r;
             if (i % 2 == 0)
             {
-                o = Time(() => host.Step());
-                r = Time(() => StepRaw(raw, (int)(physics.StepCount - steps)));
+                o = Measure.SettledMilliseconds(() => host.Step());
+                r = Measure.SettledMilliseconds(() => StepRaw(raw, (int)(physics.StepCount - steps)));
             }
             else
             {
-                r = Time(() => StepRaw(raw, expected));
-                o = Time(() => host.Step());
+                r = Measure.SettledMilliseconds(() => StepRaw(raw, expected));
+                o = Measure.SettledMilliseconds(() => host.Step());
             }
 
             // Only frames with a physics step compare, and only those where both sides took the same number.
@@ -238,14 +238,6 @@ public static class Goals
         {
             raw.Step(StepLength);
         }
-    }
-
-    private static double Time(Action action)
-    {
-        Measure.SettleWorkers();
-        var start = Stopwatch.GetTimestamp();
-        action();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private static void Draw5000()

@@ -55,6 +55,15 @@ public static class Measure
         Thread.Sleep(1);
     }
 
+    /// <summary>Milliseconds of one timed frame, started with the library's workers at rest (the closure is made before timing).</summary>
+    public static double SettledMilliseconds(Action frame)
+    {
+        SettleWorkers();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        frame();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
     /// <summary>The median of <paramref name="values"/> (left unsorted).</summary>
     public static double Median(ReadOnlySpan<double> values)
     {

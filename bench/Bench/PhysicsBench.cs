@@ -141,13 +141,13 @@ public sealed class PhysicsBench : IBenchmark
             var ticks = physics.LibraryStepTicks;
             if (i % 2 == 0)
             {
-                oursTimes[i] = Time(oursFrame);
-                rawTimes[i] = Time(rawFrame);
+                oursTimes[i] = Measure.SettledMilliseconds(oursFrame);
+                rawTimes[i] = Measure.SettledMilliseconds(rawFrame);
             }
             else
             {
-                rawTimes[i] = Time(rawFrame);
-                oursTimes[i] = Time(oursFrame);
+                rawTimes[i] = Measure.SettledMilliseconds(rawFrame);
+                oursTimes[i] = Measure.SettledMilliseconds(oursFrame);
             }
 
             stepTimes[i] = (physics.LibraryStepTicks - ticks) * 1000.0 / Stopwatch.Frequency;
@@ -178,15 +178,6 @@ public sealed class PhysicsBench : IBenchmark
                 phases.Frame(host.Engine, StepLength);
             }
         }
-    }
-
-    /// <summary>Milliseconds of one call (the closure is made before timing).</summary>
-    private static double Time(Action action)
-    {
-        Measure.SettleWorkers();
-        var start = Stopwatch.GetTimestamp();
-        action();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private static (Vector3 Position, Vector3 Velocity)[] Starts(int count)
