@@ -42,16 +42,6 @@ public static class GameAssets
 {
     public static AssetRegistry CreateRegistry(string? assetsDirectory)
     {
-        var types = new TypeCatalog(typeof(GameAssets).Assembly);
-        try
-        {
-            types.Add(Assembly.Load(new AssemblyName("RubbleRoller.Game")));
-        }
-        catch (FileNotFoundException)
-        {
-            // A build without the game assembly still validates engine-only files.
-        }
-
-        return new AssetRegistry(assetsDirectory, types);
+        return new AssetRegistry(assetsDirectory, typeof(GameAssets).Assembly, typeof(RubbleRoller.Levels.LevelSystem).Assembly, typeof(Template.Scripts.DI.MonoDI).Assembly);
     }
 }

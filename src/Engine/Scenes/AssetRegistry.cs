@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
@@ -23,7 +24,17 @@ public sealed partial class AssetRegistry
 
     /// <summary>A registry over an asset folder (default: "assets" next to the executable), with the built-in meshes.</summary>
     public AssetRegistry(string? root = null)
-        : this(root, null)
+        : this(root, (TypeCatalog?)null)
+    {
+    }
+
+    /// <summary>
+    /// A registry whose scene, prefab and data files may also name the classes of <paramref name="assemblies"/> (a game
+    /// hands its own assemblies and those of the libraries it builds on). A short name works when it is unique across
+    /// them; clashes are reported by the loader with the full names to use instead.
+    /// </summary>
+    public AssetRegistry(string? root, params Assembly[] assemblies)
+        : this(root, new TypeCatalog(assemblies ?? throw new ArgumentNullException(nameof(assemblies))))
     {
     }
 

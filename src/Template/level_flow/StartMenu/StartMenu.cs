@@ -25,7 +25,7 @@ public class StartMenu : InjectedMono
 #pragma warning restore CS0414
 
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
-    internal StartMenu Wire(SceneObject view, Transform? squashObject = null)
+    public StartMenu Wire(SceneObject view, Transform? squashObject = null)
     {
         _view = view;
         _squashObject = squashObject;

@@ -23,7 +23,7 @@ public class ClickTutoralUi : InjectedMono
     private Animator _animator1 = null!;
 
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
-    internal ClickTutoralUi Wire(RectTransform view, Animator animator1)
+    public ClickTutoralUi Wire(RectTransform view, Animator animator1)
     {
         _view = view;
         _animator1 = animator1;

@@ -11,7 +11,7 @@ public class MoneyView : InjectedMono
     private SceneObject _root = null!;
 
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
-    internal MoneyView Wire(SceneObject root)
+    public MoneyView Wire(SceneObject root)
     {
         _root = root;
         return this;

@@ -30,7 +30,7 @@ public class SettingsHandler : InjectedMono
     private SceneObject _hapticOff = null!;
 
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
-    internal SettingsHandler Wire(string url, SceneObject view, SceneObject? root, SceneObject hapticOn, SceneObject hapticOff)
+    public SettingsHandler Wire(string url, SceneObject view, SceneObject? root, SceneObject hapticOn, SceneObject hapticOff)
     {
         _url = url;
         _view = view;
@@ -53,7 +53,7 @@ public class SettingsHandler : InjectedMono
     }
 
     /// <summary>Opens the privacy page; tests replace it so that no browser starts.</summary>
-    internal SystemBrowser UrlOpener { get; set; } = SystemBrowser.Instance;
+    public SystemBrowser UrlOpener { get; set; } = SystemBrowser.Instance;
 
     public override void OnSyncStart()
     {

@@ -33,7 +33,7 @@ public class FinishLevelHandler : InjectedMono
     private FinishView _fail = null!;
 
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
-    internal FinishLevelHandler Wire(FinishView success, FinishView fail)
+    public FinishLevelHandler Wire(FinishView success, FinishView fail)
     {
         _success = success;
         _fail = fail;

@@ -63,7 +63,7 @@ public class FinishView : InjectedMono
     /// Sets the fields a scene file sets by name, for views built in code; the earned-coins group and the skip call
     /// are left as they are when not given. Returns the view.
     /// </summary>
-    internal FinishView Wire(SceneObject view, Text? levelText, EventHook onPress, SceneObject? ads, SceneObject noThanks,
+    public FinishView Wire(SceneObject view, Text? levelText, EventHook onPress, SceneObject? ads, SceneObject noThanks,
         SceneObject? earn = null, Text? earnText = null, EventHook? onPressSkip = null)
     {
         _view = view;

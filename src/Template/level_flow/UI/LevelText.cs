@@ -16,6 +16,6 @@ public class LevelText : InjectedMono
     public override void OnSyncStart() => _text.Value = Caption(_sceneProgression.LevelNumber, _usePrefix);
 
     /// <summary>"LEVEL {0}" with the prefix, "{0}" without.</summary>
-    internal static string Caption(int level, bool usePrefix) =>
+    public static string Caption(int level, bool usePrefix) =>
         string.Format(CultureInfo.InvariantCulture, usePrefix ? "LEVEL {0}" : "{0}", level);
 }

@@ -8,14 +8,14 @@ namespace Template.Scripts.Utils.SettingsTemplate;
 /// address is opened, and it reaches the opener program as one argument with no shell in between: nothing in it can
 /// become a command or an option. Failures are logged, never thrown.
 /// </summary>
-internal sealed class SystemBrowser
+public sealed class SystemBrowser
 {
     public static readonly SystemBrowser Instance = new(StartProcess);
 
     private readonly Action<ProcessStartInfo> _start;
 
     /// <param name="start">Starts the prepared process; tests pass a recorder so that no browser opens.</param>
-    internal SystemBrowser(Action<ProcessStartInfo> start)
+    public SystemBrowser(Action<ProcessStartInfo> start)
     {
         _start = start;
     }
