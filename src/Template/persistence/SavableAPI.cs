@@ -60,7 +60,11 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     }
 
     /// <summary>Stops the saver; changes made after its last pass are not written.</summary>
+    /// <summary>Stops the background saver; changes made after its last pass are not written (call <see cref="Flush"/> first to keep them).</summary>
     public void Dispose() => _savableThread.Dispose();
+
+    /// <summary>Writes every change made so far to the file now, on the calling thread; false when the write failed (it is logged).</summary>
+    public bool Flush() => _savableThread.Flush();
 
     public void SaveInt(ushort id, int value)
     {

@@ -15,8 +15,8 @@ public sealed class SavableThread : IDisposable
     private readonly SavableContext _context;
     private readonly ISavableContainer _container;
 
-    // Worker-owned; guarded by _writeGate so that a loop started after Dispose and the old loop's last pass never
-    // write at the same time.
+    // Guarded by _writeGate, so that a loop started after Dispose, the old loop's last pass and a Flush from the game
+    // thread never write at the same time.
     private ulong _currentSaveTime;
 
     // Written by the game thread, read by the worker.
@@ -82,6 +82,37 @@ public sealed class SavableThread : IDisposable
 
     /// <summary>Stops the loop after its current pass; nothing more is written.</summary>
     public void Dispose() => _isAutoSave = false;
+
+    /// <summary>
+    /// Writes the store now, on the calling thread, when it changed since the last successful write (whether or not the
+    /// loop runs), and waits for a pass of the loop that is writing. False when the write failed (the failure is
+    /// logged; the loop, if running, retries). Call it before <see cref="Dispose"/> to keep the last changes.
+    /// </summary>
+    public bool Flush()
+    {
+        lock (_writeGate)
+        {
+            var s = _container.SavedTimes;
+            if (s <= _currentSaveTime)
+            {
+                return true;
+            }
+
+            try
+            {
+                WriteFile();
+                _currentSaveTime = s;
+                _reportedFailures.Clear();
+                return true;
+            }
+            catch (Exception e)
+            {
+                _currentSaveTime = 0;
+                _log.Error($"Could not write save file '{_context.SourceFilePath}': {e.Message}.");
+                return false;
+            }
+        }
+    }
 
     private bool IsCurrent(int generation) => _isAutoSave && Volatile.Read(ref _generation) == generation;
 

@@ -181,3 +181,32 @@ public class SaverTests
         saver.Dispose();
     }
 }
+
+// Flush: the last changes before a store is dropped, which Dispose alone does not write.
+public class SaverFlushTests
+{
+    [Fact]
+    public void Flush_writes_the_latest_change_before_Dispose_and_reports_a_failed_write()
+    {
+        var file = new MemoryFile();
+        var store = new SavableAPI(new SavableContext("save.bin"), file);
+        store.SaveInt(4, 41);
+        store.SaveInt(4, 42);
+        Assert.True(store.Flush());
+        store.Dispose();
+
+        var reopened = new SavableAPI(new SavableContext("save.bin"), file);
+        Assert.Equal(42, reopened.GetInt(4, 0));
+        var writes = file.WriteCount;
+        Assert.True(reopened.Flush());
+        Assert.Equal(writes, file.WriteCount);
+
+        // With the loop stopped, only Flush writes: a failed write says so and the next Flush retries it.
+        reopened.Dispose();
+        file.FailNext = 1;
+        reopened.SaveInt(5, 7);
+        Assert.False(reopened.Flush());
+        Assert.True(reopened.Flush());
+        Assert.Equal(7, new SavableAPI(new SavableContext("save.bin"), file).GetInt(5, 0));
+    }
+}
