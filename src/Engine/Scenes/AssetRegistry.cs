@@ -14,6 +14,12 @@ public sealed partial class AssetRegistry
     /// <summary>The folder of data-asset files, relative to the asset folder; a data asset's name is its file name without ".json".</summary>
     public const string DataFolder = "data";
 
+    /// <summary>The folder of sound files, relative to the asset folder: a clip named NAME is sounds/NAME.wav or sounds/NAME.ogg.</summary>
+    public const string SoundsFolder = "sounds";
+
+    /// <summary>The largest sound file read, in bytes.</summary>
+    public const long MaximumSoundFileBytes = 64L * 1024 * 1024;
+
     private static readonly ConditionalWeakTable<GameEngine, AssetRegistry> PerEngine = new();
 
     private readonly Dictionary<string, Lazy<Mesh>> _meshes = new(StringComparer.Ordinal);
@@ -124,7 +130,69 @@ public sealed partial class AssetRegistry
 
     public Material? GetMaterial(string name) => _materials.TryGetValue(name, out var m) ? m : null;
 
-    public AudioClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c.Value : null;
+    /// <summary>A clip registered in code, else one read (once) from the sounds folder; null when there is neither.</summary>
+    public AudioClip? GetClip(string name) => FindClip(name, out _);
+
+    private AudioClip? FindClip(string name, out string? reason)
+    {
+        reason = null;
+        if (_clips.TryGetValue(name, out var c))
+        {
+            return c.Value;
+        }
+
+        var clip = LoadSoundFile(name, out reason);
+        if (clip is not null)
+        {
+            _clips[name] = new Lazy<AudioClip>(clip);
+            _names[clip] = name;
+        }
+
+        return clip;
+    }
+
+    private AudioClip? LoadSoundFile(string name, out string? reason)
+    {
+        foreach (var extension in SoundFiles.Extensions)
+        {
+            var relative = $"{SoundsFolder}/{name}{extension}";
+            var path = AssetPaths.Resolve(Root, relative, out reason);
+            if (path is null)
+            {
+                return null;
+            }
+
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            var info = new FileInfo(path);
+            if (info.Attributes.HasFlag(FileAttributes.Directory) || info.Length > MaximumSoundFileBytes)
+            {
+                reason = $"{relative} is not a sound file of at most {MaximumSoundFileBytes / (1024 * 1024)} MB";
+                return null;
+            }
+
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = $"{relative} could not be read: {e.Message}";
+                return null;
+            }
+
+            var clip = SoundFiles.Decode(name, bytes, out var decodeProblem);
+            reason = clip is null ? $"{relative}: {decodeProblem}" : null;
+            return clip;
+        }
+
+        reason = $"no audio clip named '{name}' (made in code, or a file {SoundsFolder}/{name}.wav or .ogg)";
+        return null;
+    }
 
     /// <summary>A data asset by name (loaded from data/NAME.json on first use), or null when there is none of type T.</summary>
     public T? GetData<T>(string name)
@@ -155,9 +223,7 @@ public sealed partial class AssetRegistry
 
         if (type == typeof(AudioClip))
         {
-            var clip = GetClip(name);
-            reason = clip is null ? $"no audio clip named '{name}'" : null;
-            return clip;
+            return FindClip(name, out reason);
         }
 
         var data = LoadData(name, null, out reason);
