@@ -90,6 +90,21 @@ public class SoundFileTests : IDisposable
     }
 
     [Fact]
+    public void An_ogg_vorbis_file_decodes_to_its_length_and_loudness()
+    {
+        // Fixtures/tone.ogg: 0.1 s of a 440 Hz tone at half scale, 22,050 Hz, the same on both channels.
+        Directory.CreateDirectory(Path.Combine(_root.FullName, "sounds"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.ogg"), Path.Combine(_root.FullName, "sounds", "tone.ogg"));
+
+        var clip = new AssetRegistry(_root.FullName).GetClip("tone");
+
+        Assert.NotNull(clip);
+        Assert.Equal(22050, clip.SampleRate);
+        Assert.InRange(clip.Length, 0.09f, 0.11f);
+        Assert.InRange(clip.Samples.Max(MathF.Abs), 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void A_clip_made_in_code_wins_over_a_file_of_the_same_name()
     {
         Directory.CreateDirectory(Path.Combine(_root.FullName, "sounds"));
