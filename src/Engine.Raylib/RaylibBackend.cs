@@ -13,7 +13,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
-    /// <summary>The logical frame size (9:16 portrait).</summary>
+    /// <summary>The default logical frame size (9:16 portrait); a game sets its own through the constructor.</summary>
     public const int LogicalWidth = 540;
 
     public const int LogicalHeight = 960;
@@ -37,10 +37,19 @@ public sealed partial class RaylibBackend : IBackend
 
     /// <summary>
     /// Opens the window (throws <see cref="WindowOpenException"/> when it did not open). <paramref name="audio"/> false
-    /// keeps the game silent without touching the sound device.
+    /// keeps the game silent without touching the sound device. The frame is drawn at
+    /// <paramref name="logicalWidth"/> × <paramref name="logicalHeight"/> (landscape when wider than tall) and
+    /// letterboxed into the window. The backend is handed to one engine through <see cref="EngineOptions.Backend"/>,
+    /// and that engine owns it from then on: it disposes it (closing the window) when it is disposed itself, so the
+    /// caller must not dispose it too.
     /// </summary>
-    public RaylibBackend(string title, int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true)
+    public RaylibBackend(string title, int windowWidth = LogicalWidth, int windowHeight = LogicalHeight, bool audio = true, bool quiet = true,
+        int logicalWidth = LogicalWidth, int logicalHeight = LogicalHeight)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(logicalWidth, 16);
+        ArgumentOutOfRangeException.ThrowIfLessThan(logicalHeight, 16);
+        FrameWidth = logicalWidth;
+        FrameHeight = logicalHeight;
         Rl.SetTraceLogLevel(quiet ? TraceLogLevel.Warning : TraceLogLevel.Info);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(windowWidth, windowHeight, title);
@@ -54,15 +63,21 @@ public sealed partial class RaylibBackend : IBackend
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
         WindowIcon.Apply();
-        _target = Rl.LoadRenderTexture(LogicalWidth, LogicalHeight);
+        _target = Rl.LoadRenderTexture(FrameWidth, FrameHeight);
         Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer();
         _ui = new UiRenderer();
         _audio = new RaylibAudio(audio);
-        _letterbox = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        _letterbox = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), FrameWidth, FrameHeight);
     }
 
     public bool IsHeadless => false;
+
+    /// <summary>Width of the logical frame the engine draws into, in pixels.</summary>
+    public int FrameWidth { get; }
+
+    /// <summary>Height of the logical frame the engine draws into, in pixels.</summary>
+    public int FrameHeight { get; }
 
     /// <summary>
     /// Makes the meshes of <paramref name="engine"/>'s renderers ready for their first upload. Touches no GL, so it
@@ -137,9 +152,9 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         ClampWindowSize();
-        _letterbox = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), LogicalWidth, LogicalHeight);
-        engine.ScreenWidth = LogicalWidth;
-        engine.ScreenHeight = LogicalHeight;
+        _letterbox = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), FrameWidth, FrameHeight);
+        engine.ScreenWidth = FrameWidth;
+        engine.ScreenHeight = FrameHeight;
         _input.Poll(engine, _letterbox);
     }
 
@@ -155,7 +170,7 @@ public sealed partial class RaylibBackend : IBackend
         _audio.Update(engine);
 
         // A window of exactly the logical size takes the frame straight into its own buffer: no off-screen frame to copy.
-        var direct = DrawDirect && _letterbox.WindowWidth == LogicalWidth && _letterbox.WindowHeight == LogicalHeight;
+        var direct = DrawDirect && _letterbox.WindowWidth == FrameWidth && _letterbox.WindowHeight == FrameHeight;
         if (direct)
         {
             Rl.BeginDrawing();
@@ -165,8 +180,8 @@ public sealed partial class RaylibBackend : IBackend
             Rl.BeginTextureMode(_target);
         }
 
-        _scene.Draw(engine, LogicalWidth, LogicalHeight);
-        _ui.Draw(engine, LogicalHeight);
+        _scene.Draw(engine, FrameWidth, FrameHeight);
+        _ui.Draw(engine, FrameHeight);
         if (ShowFps)
         {
             var fpsNow = Rl.GetFPS();
@@ -177,8 +192,8 @@ public sealed partial class RaylibBackend : IBackend
             }
 
             // The label keeps to its own slot of the canvas, which the HUD leaves free (raylib counts y downwards).
-            var slot = FrameRateLabel.ScreenRect(LogicalWidth, LogicalHeight);
-            var top = LogicalHeight - slot.YMax;
+            var slot = FrameRateLabel.ScreenRect(FrameWidth, FrameHeight);
+            var top = FrameHeight - slot.YMax;
             var size = slot.Height * 0.7f;
             Rl.DrawRectangleRounded(new Rectangle(slot.X, top, slot.Width, slot.Height), 0.4f, 6, new Raylib_cs.Color(0, 0, 0, 140));
             Rl.DrawTextEx(_ui.Fonts.Regular, _fpsText, new Vector2(slot.X + (slot.Height * 0.25f), top + ((slot.Height - size) / 2f)), size, 1, Raylib_cs.Color.White);
@@ -207,7 +222,7 @@ public sealed partial class RaylibBackend : IBackend
             var v = _letterbox.Viewport;
             Rl.DrawTexturePro(
                 _target.Texture,
-                new Rectangle(0, 0, LogicalWidth, -LogicalHeight),
+                new Rectangle(0, 0, FrameWidth, -FrameHeight),
                 new Rectangle(v.X, v.Y, v.Width, v.Height),
                 Vector2.Zero,
                 0f,

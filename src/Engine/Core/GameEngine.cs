@@ -18,6 +18,10 @@ public sealed class EngineOptions
     /// <summary>Seed of the random source; null seeds from the clock.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>
+    /// The window or headless backend (null: a headless one). The engine owns the backend it is given: it disposes it
+    /// when the engine is disposed, so the caller must not dispose it too (no <c>using</c> on it).
+    /// </summary>
     public IBackend? Backend { get; init; }
 
     public bool LogToConsole { get; init; } = true;
@@ -30,10 +34,16 @@ public sealed class EngineOptions
     /// <summary>Extra sinks (for example a <see cref="CaptureSink"/> in tests).</summary>
     public IReadOnlyList<ILogSink> ExtraSinks { get; init; } = [];
 
-    /// <summary>Logical screen size in pixels (the backend may change it).</summary>
+    /// <summary>Logical screen size in pixels (the window backend sets it to its frame size).</summary>
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// The size screen-space canvases lay out on, scaled to fit the screen: 1080 × 1920 (portrait) by default;
+    /// a landscape game gives <see cref="Engine.UI.RectTransform.LandscapeReferenceSize"/> with a landscape screen size.
+    /// </summary>
+    public System.Numerics.Vector2 CanvasReferenceSize { get; init; } = new(1080f, 1920f);
 
     /// <summary>Services may write their own files (event logs) in the data folder; false keeps them in memory only (tests).</summary>
     public bool WriteServiceFiles { get; init; } = true;
@@ -94,6 +104,9 @@ public sealed class GameEngine : IDisposable
             Backend = options.Backend ?? new NullBackend();
             ScreenWidth = options.ScreenWidth;
             ScreenHeight = options.ScreenHeight;
+            CanvasReferenceSize = options.CanvasReferenceSize.X > 0f && options.CanvasReferenceSize.Y > 0f
+                ? options.CanvasReferenceSize
+                : throw new ArgumentException("the canvas reference size must be positive on both axes", nameof(options));
         }
         catch
         {
@@ -146,6 +159,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Logical screen size in pixels; the backend keeps it up to date.</summary>
     public int ScreenWidth { get; set; }
+
+    /// <summary>The reference size of screen-space canvases (<see cref="EngineOptions.CanvasReferenceSize"/>).</summary>
+    public System.Numerics.Vector2 CanvasReferenceSize { get; }
 
     public int ScreenHeight { get; set; }
 

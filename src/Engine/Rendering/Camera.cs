@@ -12,6 +12,11 @@ public sealed class Camera : Behaviour, IRegistered
     /// <summary>Half the height of the view in world units when drawn orthographically.</summary>
     public float OrthographicSize = 5f;
     public int Depth;
+
+    /// <summary>
+    /// The colour the frame is cleared to. The sky gradient (<see cref="RenderSettingsData.SkyEnabled"/>, on by
+    /// default) is drawn over it and hides it: switch the sky off (RenderSettings.Data.SkyEnabled = false) to see it.
+    /// </summary>
     public Color BackgroundColor = new(0.55f, 0.75f, 0.95f);
 
     private RenderWorld? _world;

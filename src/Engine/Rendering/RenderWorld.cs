@@ -57,6 +57,7 @@ internal sealed class RenderWorld
 /// <summary>Sky gradient, ambient light and background of one engine.</summary>
 public sealed class RenderSettingsData
 {
+    /// <summary>Draws the gradient from <see cref="SkyHorizon"/> to <see cref="SkyTop"/> behind the scene; it covers the camera's background colour.</summary>
     public bool SkyEnabled = true;
     public Color SkyTop = new(0.33f, 0.58f, 0.92f);
     public Color SkyHorizon = new(0.80f, 0.90f, 0.98f);

@@ -7,7 +7,7 @@ namespace Engine.UI;
 public static class FrameRateLabel
 {
     /// <summary>The slot in canvas units (lower-left origin): just below the canvas's top-left corner button.</summary>
-    public static Rect CanvasRect { get; } = new(40f, RectTransform.CanvasReferenceSize.Y - 240f, 170f, 60f);
+    public static Rect CanvasRect => new(40f, RectTransform.CanvasReferenceSize.Y - 240f, 170f, 60f);
 
     /// <summary>The slot in screen pixels (lower-left origin) for a screen of the given size.</summary>
     public static Rect ScreenRect(float screenWidth, float screenHeight)

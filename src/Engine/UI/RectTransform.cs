@@ -112,6 +112,12 @@ public class RectTransform : Transform
     /// <summary>The parent's canvas rectangle; for a root element, the reference canvas size.</summary>
     protected virtual Rect ParentRect => Parent is RectTransform p ? p.CanvasRect : new Rect(0f, 0f, CanvasReferenceSize.X, CanvasReferenceSize.Y);
 
-    /// <summary>Reference resolution of screen-space canvases.</summary>
-    public static Vector2 CanvasReferenceSize { get; } = new(1080f, 1920f);
+    /// <summary>Reference resolution of portrait screen-space canvases (the default).</summary>
+    public static Vector2 PortraitReferenceSize { get; } = new(1080f, 1920f);
+
+    /// <summary>Reference resolution of landscape screen-space canvases.</summary>
+    public static Vector2 LandscapeReferenceSize { get; } = new(1920f, 1080f);
+
+    /// <summary>Reference resolution of screen-space canvases on the engine running on this thread (portrait with no engine).</summary>
+    public static Vector2 CanvasReferenceSize => GameEngine.Current?.CanvasReferenceSize ?? PortraitReferenceSize;
 }
