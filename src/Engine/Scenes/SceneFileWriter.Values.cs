@@ -52,6 +52,24 @@ internal sealed partial class SceneFileWriter
         }
     }
 
+    /// <summary>The value of <paramref name="field"/> on a freshly made <paramref name="type"/> as a scene file writes it, or null when the type cannot be made.</summary>
+    internal string? DefaultText(Type type, FieldInfo field)
+    {
+        var fresh = Defaults.GetOrAdd(type, static t => FreshInstance(t));
+        if (fresh is NoDefaults)
+        {
+            return null;
+        }
+
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            WriteValue(w, field.GetValue(fresh), field.FieldType, field.Name);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
     /// <summary>A fresh instance to compare against, or <see cref="NoDefaults"/> when the type cannot be made (then every field is written).</summary>
     private static object FreshInstance(Type type)
     {

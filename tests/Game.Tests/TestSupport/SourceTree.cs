@@ -17,4 +17,7 @@ internal static class SourceTree
 
         throw new DirectoryNotFoundException("src/App/assets not found above the test folder");
     }
+
+    /// <summary>The root of the source tree (the folder with src/ and docs/), found above the test build.</summary>
+    public static string Root() => Path.GetFullPath(Path.Combine(ShippedAssets(), "..", "..", ".."));
 }
