@@ -15,7 +15,7 @@ public sealed class Camera : Behaviour, IRegistered
 
     /// <summary>
     /// The colour the frame is cleared to. The sky gradient (<see cref="RenderSettingsData.SkyEnabled"/>, on by
-    /// default) is drawn over it and hides it: switch the sky off (RenderSettings.Data.SkyEnabled = false) to see it.
+    /// default) is drawn over it and hides it: switch the sky off (RenderSettings.Current.SkyEnabled = false) to see it.
     /// </summary>
     public Color BackgroundColor = new(0.55f, 0.75f, 0.95f);
 
