@@ -2,7 +2,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Effects;
+namespace Game.Tests.Unused;
 
 public sealed class PropRotationTests : IDisposable
 {
