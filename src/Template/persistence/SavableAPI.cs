@@ -59,221 +59,157 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         }
     }
 
-    /// <summary>Stops the saver; changes made after its last pass are not written.</summary>
     /// <summary>Stops the background saver; changes made after its last pass are not written (call <see cref="Flush"/> first to keep them).</summary>
     public void Dispose() => _savableThread.Dispose();
 
     /// <summary>Writes every change made so far to the file now, on the calling thread; false when the write failed (it is logged).</summary>
     public bool Flush() => _savableThread.Flush();
 
-    public void SaveInt(ushort id, int value)
+    public void SaveInt(ushort id, int value) => Save<int, IntSection>(id, value);
+
+    public void DeleteInt(ushort id) => Delete<int, IntSection>(id);
+
+    public int GetInt(ushort id, int defaultValue) => Get<int, IntSection>(id, defaultValue);
+
+    public void SaveUInt(ushort id, uint value) => Save<uint, UIntSection>(id, value);
+
+    public void DeleteUInt(ushort id) => Delete<uint, UIntSection>(id);
+
+    public uint GetUInt(ushort id, uint defaultValue) => Get<uint, UIntSection>(id, defaultValue);
+
+    public void SaveLong(ushort id, long value) => Save<long, LongSection>(id, value);
+
+    public void DeleteLong(ushort id) => Delete<long, LongSection>(id);
+
+    public long GetLong(ushort id, long defaultValue) => Get<long, LongSection>(id, defaultValue);
+
+    public void SaveULong(ushort id, ulong value) => Save<ulong, ULongSection>(id, value);
+
+    public void DeleteULong(ushort id) => Delete<ulong, ULongSection>(id);
+
+    public ulong GetULong(ushort id, ulong defaultValue) => Get<ulong, ULongSection>(id, defaultValue);
+
+    public void SaveFloat(ushort id, float value) => Save<float, FloatSection>(id, value);
+
+    public void DeleteFloat(ushort id) => Delete<float, FloatSection>(id);
+
+    public double GetFloat(ushort id, float defaultValue) => Get<float, FloatSection>(id, defaultValue);
+
+    public void SaveDouble(ushort id, double value) => Save<double, DoubleSection>(id, value);
+
+    public void DeleteDouble(ushort id) => Delete<double, DoubleSection>(id);
+
+    public double GetDouble(ushort id, double defaultValue) => Get<double, DoubleSection>(id, defaultValue);
+
+    public void SaveString(ushort id, string value) => Save<string, StringSection>(id, value ?? string.Empty);
+
+    public void DeleteString(ushort id) => Delete<string, StringSection>(id);
+
+    public string GetString(ushort id, string defaultValue) => Get<string, StringSection>(id, defaultValue ?? string.Empty);
+
+    // One mechanism behind the typed operations above: a section type names the count, id and value fields of one
+    // value type in the data source, so that each operation is written once for all seven.
+    private void Save<T, TSection>(ushort id, T value)
+        where TSection : ISection<T>
     {
         lock (_gate)
         {
-            if (!SavableAPIUtils.Update(ref _dataSource.CountInts, ref _dataSource.IntIds, ref _dataSource.Ints, id, value))
+            if (SavableAPIUtils.Update(ref TSection.Count(ref _dataSource), ref TSection.Ids(ref _dataSource), ref TSection.Values(ref _dataSource), id, value))
             {
-                return;
+                Interlocked.Increment(ref _savedTimes);
             }
+        }
+    }
 
+    private void Delete<T, TSection>(ushort id)
+        where TSection : ISection<T>
+    {
+        lock (_gate)
+        {
+            SavableAPIUtils.Delete(ref TSection.Ids(ref _dataSource), ref TSection.Values(ref _dataSource), ref TSection.Count(ref _dataSource), id);
             Interlocked.Increment(ref _savedTimes);
         }
     }
 
-    public void DeleteInt(ushort id)
+    private T Get<T, TSection>(ushort id, T defaultValue)
+        where TSection : ISection<T>
     {
         lock (_gate)
         {
-            SavableAPIUtils.Delete(ref _dataSource.IntIds, ref _dataSource.Ints, ref _dataSource.CountInts, id);
-            Interlocked.Increment(ref _savedTimes);
+            return SavableAPIUtils.GetValue(ref TSection.Count(ref _dataSource), ref TSection.Ids(ref _dataSource), ref TSection.Values(ref _dataSource), id, defaultValue);
         }
     }
 
-    public int GetInt(ushort id, int defaultValue)
+    private interface ISection<T>
     {
-        lock (_gate)
-        {
-            return SavableAPIUtils.GetValue(ref _dataSource.CountInts, ref _dataSource.IntIds, ref _dataSource.Ints, id, defaultValue);
-        }
+        static abstract ref ushort Count(ref DataSource d);
+
+        static abstract ref ushort[] Ids(ref DataSource d);
+
+        static abstract ref T[] Values(ref DataSource d);
     }
 
-    public void SaveUInt(ushort id, uint value)
+    private readonly struct IntSection : ISection<int>
     {
-        lock (_gate)
-        {
-            if (!SavableAPIUtils.Update(ref _dataSource.CountUInts, ref _dataSource.UIntIds, ref _dataSource.UInts, id, value))
-            {
-                return;
-            }
+        public static ref ushort Count(ref DataSource d) => ref d.CountInts;
 
-            Interlocked.Increment(ref _savedTimes);
-        }
+        public static ref ushort[] Ids(ref DataSource d) => ref d.IntIds;
+
+        public static ref int[] Values(ref DataSource d) => ref d.Ints;
     }
 
-    public void DeleteUInt(ushort id)
+    private readonly struct UIntSection : ISection<uint>
     {
-        lock (_gate)
-        {
-            SavableAPIUtils.Delete(ref _dataSource.UIntIds, ref _dataSource.UInts, ref _dataSource.CountUInts, id);
-            Interlocked.Increment(ref _savedTimes);
-        }
+        public static ref ushort Count(ref DataSource d) => ref d.CountUInts;
+
+        public static ref ushort[] Ids(ref DataSource d) => ref d.UIntIds;
+
+        public static ref uint[] Values(ref DataSource d) => ref d.UInts;
     }
 
-    public uint GetUInt(ushort id, uint defaultValue)
+    private readonly struct LongSection : ISection<long>
     {
-        lock (_gate)
-        {
-            return SavableAPIUtils.GetValue(ref _dataSource.CountUInts, ref _dataSource.UIntIds, ref _dataSource.UInts, id, defaultValue);
-        }
+        public static ref ushort Count(ref DataSource d) => ref d.CountLong;
+
+        public static ref ushort[] Ids(ref DataSource d) => ref d.LongIds;
+
+        public static ref long[] Values(ref DataSource d) => ref d.Longs;
     }
 
-    public void SaveLong(ushort id, long value)
+    private readonly struct ULongSection : ISection<ulong>
     {
-        lock (_gate)
-        {
-            if (!SavableAPIUtils.Update(ref _dataSource.CountLong, ref _dataSource.LongIds, ref _dataSource.Longs, id, value))
-            {
-                return;
-            }
+        public static ref ushort Count(ref DataSource d) => ref d.CountULong;
 
-            Interlocked.Increment(ref _savedTimes);
-        }
+        public static ref ushort[] Ids(ref DataSource d) => ref d.ULongIds;
+
+        public static ref ulong[] Values(ref DataSource d) => ref d.ULongs;
     }
 
-    public void DeleteLong(ushort id)
+    private readonly struct FloatSection : ISection<float>
     {
-        lock (_gate)
-        {
-            SavableAPIUtils.Delete(ref _dataSource.LongIds, ref _dataSource.Longs, ref _dataSource.CountLong, id);
-            Interlocked.Increment(ref _savedTimes);
-        }
+        public static ref ushort Count(ref DataSource d) => ref d.CountFloat;
+
+        public static ref ushort[] Ids(ref DataSource d) => ref d.FloatIds;
+
+        public static ref float[] Values(ref DataSource d) => ref d.Floats;
     }
 
-    public long GetLong(ushort id, long defaultValue)
+    private readonly struct DoubleSection : ISection<double>
     {
-        lock (_gate)
-        {
-            return SavableAPIUtils.GetValue(ref _dataSource.CountLong, ref _dataSource.LongIds, ref _dataSource.Longs, id, defaultValue);
-        }
+        public static ref ushort Count(ref DataSource d) => ref d.CountDouble;
+
+        public static ref ushort[] Ids(ref DataSource d) => ref d.DoubleIds;
+
+        public static ref double[] Values(ref DataSource d) => ref d.Doubles;
     }
 
-    public void SaveULong(ushort id, ulong value)
+    private readonly struct StringSection : ISection<string>
     {
-        lock (_gate)
-        {
-            if (!SavableAPIUtils.Update(ref _dataSource.CountULong, ref _dataSource.ULongIds, ref _dataSource.ULongs, id, value))
-            {
-                return;
-            }
+        public static ref ushort Count(ref DataSource d) => ref d.CountString;
 
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
+        public static ref ushort[] Ids(ref DataSource d) => ref d.StringIds;
 
-    public void DeleteULong(ushort id)
-    {
-        lock (_gate)
-        {
-            SavableAPIUtils.Delete(ref _dataSource.ULongIds, ref _dataSource.ULongs, ref _dataSource.CountULong, id);
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
-
-    public ulong GetULong(ushort id, ulong defaultValue)
-    {
-        lock (_gate)
-        {
-            return SavableAPIUtils.GetValue(ref _dataSource.CountULong, ref _dataSource.ULongIds, ref _dataSource.ULongs, id, defaultValue);
-        }
-    }
-
-    public void SaveFloat(ushort id, float value)
-    {
-        lock (_gate)
-        {
-            if (!SavableAPIUtils.Update(ref _dataSource.CountFloat, ref _dataSource.FloatIds, ref _dataSource.Floats, id, value))
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
-
-    public void DeleteFloat(ushort id)
-    {
-        lock (_gate)
-        {
-            SavableAPIUtils.Delete(ref _dataSource.FloatIds, ref _dataSource.Floats, ref _dataSource.CountFloat, id);
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
-
-    public double GetFloat(ushort id, float defaultValue)
-    {
-        lock (_gate)
-        {
-            return SavableAPIUtils.GetValue(ref _dataSource.CountFloat, ref _dataSource.FloatIds, ref _dataSource.Floats, id, defaultValue);
-        }
-    }
-
-    public void SaveDouble(ushort id, double value)
-    {
-        lock (_gate)
-        {
-            if (!SavableAPIUtils.Update(ref _dataSource.CountDouble, ref _dataSource.DoubleIds, ref _dataSource.Doubles, id, value))
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
-
-    public void DeleteDouble(ushort id)
-    {
-        lock (_gate)
-        {
-            SavableAPIUtils.Delete(ref _dataSource.DoubleIds, ref _dataSource.Doubles, ref _dataSource.CountDouble, id);
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
-
-    public double GetDouble(ushort id, double defaultValue)
-    {
-        lock (_gate)
-        {
-            return SavableAPIUtils.GetValue(ref _dataSource.CountDouble, ref _dataSource.DoubleIds, ref _dataSource.Doubles, id, defaultValue);
-        }
-    }
-
-    public void SaveString(ushort id, string value)
-    {
-        lock (_gate)
-        {
-            if (!SavableAPIUtils.Update(ref _dataSource.CountString, ref _dataSource.StringIds, ref _dataSource.Strings, id, value ?? string.Empty))
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
-
-    public void DeleteString(ushort id)
-    {
-        lock (_gate)
-        {
-            SavableAPIUtils.Delete(ref _dataSource.StringIds, ref _dataSource.Strings, ref _dataSource.CountString, id);
-            Interlocked.Increment(ref _savedTimes);
-        }
-    }
-
-    public string GetString(ushort id, string defaultValue)
-    {
-        lock (_gate)
-        {
-            return SavableAPIUtils.GetValue(ref _dataSource.CountString, ref _dataSource.StringIds, ref _dataSource.Strings, id, defaultValue ?? string.Empty);
-        }
+        public static ref string[] Values(ref DataSource d) => ref d.Strings;
     }
 
     private void InitValsIfNeed()
