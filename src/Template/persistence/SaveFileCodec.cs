@@ -27,33 +27,13 @@ public static class SaveFileCodec
         var cursor = new ByteCursor(bytes);
         var ids = new UShortReader(cursor);
 
-        source.CountInts = ids.Read();
-        source.Ints = SavableAPIUtils.Create(source.CountInts, new IntReader(cursor));
-        source.IntIds = SavableAPIUtils.Create(source.CountInts, ids);
-
-        source.CountUInts = ids.Read();
-        source.UInts = SavableAPIUtils.Create(source.CountUInts, new UIntReader(cursor));
-        source.UIntIds = SavableAPIUtils.Create(source.CountUInts, ids);
-
-        source.CountLong = ids.Read();
-        source.Longs = SavableAPIUtils.Create(source.CountLong, new LongReader(cursor));
-        source.LongIds = SavableAPIUtils.Create(source.CountLong, ids);
-
-        source.CountULong = ids.Read();
-        source.ULongs = SavableAPIUtils.Create(source.CountULong, new ULongReader(cursor));
-        source.ULongIds = SavableAPIUtils.Create(source.CountULong, ids);
-
-        source.CountFloat = ids.Read();
-        source.Floats = SavableAPIUtils.Create(source.CountFloat, new FloatReader(cursor));
-        source.FloatIds = SavableAPIUtils.Create(source.CountFloat, ids);
-
-        source.CountDouble = ids.Read();
-        source.Doubles = SavableAPIUtils.Create(source.CountDouble, new DoubleReader(cursor));
-        source.DoubleIds = SavableAPIUtils.Create(source.CountDouble, ids);
-
-        source.CountString = ids.Read();
-        source.Strings = SavableAPIUtils.Create(source.CountString, new StringReader(cursor));
-        source.StringIds = SavableAPIUtils.Create(source.CountString, ids);
+        Read<int, IntSection>(ref source, new IntReader(cursor), ids);
+        Read<uint, UIntSection>(ref source, new UIntReader(cursor), ids);
+        Read<long, LongSection>(ref source, new LongReader(cursor), ids);
+        Read<ulong, ULongSection>(ref source, new ULongReader(cursor), ids);
+        Read<float, FloatSection>(ref source, new FloatReader(cursor), ids);
+        Read<double, DoubleSection>(ref source, new DoubleReader(cursor), ids);
+        Read<string, StringSection>(ref source, new StringReader(cursor), ids);
         return bytes.Length == 0 ? null : cursor.Damage;
     }
 
@@ -80,53 +60,12 @@ public static class SaveFileCodec
         var buffer = new byte[bufferSize];
         var at = 0;
 
-        at = WriteCount(buffer, at, source.CountInts);
-        for (var i = 0; i < source.CountInts; i++, at += 4)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(at), source.Ints[i]);
-        }
-
-        at = WriteIds(buffer, at, source.IntIds, source.CountInts);
-
-        at = WriteCount(buffer, at, source.CountUInts);
-        for (var i = 0; i < source.CountUInts; i++, at += 4)
-        {
-            BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(at), source.UInts[i]);
-        }
-
-        at = WriteIds(buffer, at, source.UIntIds, source.CountUInts);
-
-        at = WriteCount(buffer, at, source.CountLong);
-        for (var i = 0; i < source.CountLong; i++, at += 8)
-        {
-            BinaryPrimitives.WriteInt64LittleEndian(buffer.AsSpan(at), source.Longs[i]);
-        }
-
-        at = WriteIds(buffer, at, source.LongIds, source.CountLong);
-
-        at = WriteCount(buffer, at, source.CountULong);
-        for (var i = 0; i < source.CountULong; i++, at += 8)
-        {
-            BinaryPrimitives.WriteUInt64LittleEndian(buffer.AsSpan(at), source.ULongs[i]);
-        }
-
-        at = WriteIds(buffer, at, source.ULongIds, source.CountULong);
-
-        at = WriteCount(buffer, at, source.CountFloat);
-        for (var i = 0; i < source.CountFloat; i++, at += 4)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(at), source.Floats[i]);
-        }
-
-        at = WriteIds(buffer, at, source.FloatIds, source.CountFloat);
-
-        at = WriteCount(buffer, at, source.CountDouble);
-        for (var i = 0; i < source.CountDouble; i++, at += 8)
-        {
-            BinaryPrimitives.WriteDoubleLittleEndian(buffer.AsSpan(at), source.Doubles[i]);
-        }
-
-        at = WriteIds(buffer, at, source.DoubleIds, source.CountDouble);
+        at = WriteFixed(buffer, at, source.CountInts, source.Ints, source.IntIds, 4, BinaryPrimitives.WriteInt32LittleEndian);
+        at = WriteFixed(buffer, at, source.CountUInts, source.UInts, source.UIntIds, 4, BinaryPrimitives.WriteUInt32LittleEndian);
+        at = WriteFixed(buffer, at, source.CountLong, source.Longs, source.LongIds, 8, BinaryPrimitives.WriteInt64LittleEndian);
+        at = WriteFixed(buffer, at, source.CountULong, source.ULongs, source.ULongIds, 8, BinaryPrimitives.WriteUInt64LittleEndian);
+        at = WriteFixed(buffer, at, source.CountFloat, source.Floats, source.FloatIds, 4, BinaryPrimitives.WriteSingleLittleEndian);
+        at = WriteFixed(buffer, at, source.CountDouble, source.Doubles, source.DoubleIds, 8, BinaryPrimitives.WriteDoubleLittleEndian);
 
         at = WriteCount(buffer, at, source.CountString);
         for (var i = 0; i < source.CountString; i++)
@@ -149,6 +88,30 @@ public static class SaveFileCodec
 
         WriteIds(buffer, at, source.StringIds, source.CountString);
         return buffer;
+    }
+
+    private delegate void ValueWriter<T>(Span<byte> destination, T value);
+
+    // A section's count, ids and values, read in the file's order: count, values, then ids.
+    private static void Read<T, TSection>(ref DataSource source, IByteReader<T> values, UShortReader ids)
+        where TSection : ISection<T>
+    {
+        var count = ids.Read();
+        TSection.Count(ref source) = count;
+        TSection.Values(ref source) = SavableAPIUtils.Create(count, values);
+        TSection.Ids(ref source) = SavableAPIUtils.Create(count, ids);
+    }
+
+    // A section of fixed-size values: its count, the values, then the ids.
+    private static int WriteFixed<T>(byte[] buffer, int at, ushort count, T[] values, ushort[] ids, int valueSize, ValueWriter<T> write)
+    {
+        at = WriteCount(buffer, at, count);
+        for (var i = 0; i < count; i++, at += valueSize)
+        {
+            write(buffer.AsSpan(at), values[i]);
+        }
+
+        return WriteIds(buffer, at, ids, count);
     }
 
     private static long FixedSize(ushort count, int valueSize) => count * (long)(valueSize + 2);
