@@ -10,6 +10,8 @@ namespace Game.Tests.App;
 [Collection("ProcessStatics")]
 public sealed partial class LevelGuideExampleTests : IDisposable
 {
+    private const string ExampleFile = "level-guide-worked-example.test.json";
+
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "level-guide-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -37,10 +39,11 @@ public sealed partial class LevelGuideExampleTests : IDisposable
             File.Copy(file, to);
         }
 
-        File.WriteAllText(Path.Combine(assets, "scenes", "my-level.json"), example.Groups["json"].Value);
+        // Under a name no designer would give a level, so that a level made by following the guide does not collide with it.
+        File.WriteAllText(Path.Combine(assets, "scenes", ExampleFile), example.Groups["json"].Value);
         var build = JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "build.json")))!;
         var scenes = build["scenes"]!.AsArray();
-        scenes.Add("scenes/my-level.json");
+        scenes.Add("scenes/" + ExampleFile);
         File.WriteAllText(Path.Combine(assets, "build.json"), build.ToJsonString());
 
         var output = new StringWriter();

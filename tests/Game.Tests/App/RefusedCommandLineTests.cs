@@ -1,6 +1,7 @@
 // Command lines the executable must refuse at once with one "error:" line and exit code 2, before any engine,
 // window or file is made: scenes that are not levels for the autopilot, missing or empty asset folders,
 // data folders that cannot be written, flags that cannot go together.
+using Game.Tests.TestSupport;
 using global::App;
 
 namespace Game.Tests.App;
@@ -33,7 +34,7 @@ public sealed class RefusedCommandLineTests : IDisposable
     [InlineData("--headless --data-dir {temp}/a-file", "the data folder '{temp}/a-file' cannot be written (it is a file, not a folder)")]
     [InlineData("--headless --data-dir {temp}/a-file/below", "the data folder '{temp}/a-file/below' cannot be written")]
     [InlineData("--autoplay --screenshots {temp}/a-file", "the screenshots folder '{temp}/a-file' cannot be written")]
-    [InlineData("--headless --level 99", "there is no level 99; the build has levels 1 to 12")]
+    [InlineData("--headless --level 99", "there is no level 99; the build has levels 1 to {last}")]
     [InlineData("--headless --scene nowhere", "no scene is named 'nowhere'")]
     [InlineData("--headless --screenshots {temp}/shots --autoplay", "--screenshots needs the window")]
     [InlineData("--headless --screenshot {temp}/shot.png", "--screenshot needs the window")]
@@ -46,6 +47,7 @@ public sealed class RefusedCommandLineTests : IDisposable
     public void Is_refused_with_one_error_line_and_exit_code_2(string line, string expected)
     {
         var args = new List<string>(line.Replace("{temp}", _temp, StringComparison.Ordinal).Split(' '));
+        expected = expected.Replace("{last}", SourceTree.ShippedLevelNumbers()[^1].ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var data = Path.Combine(_temp, "data");
         if (!args.Contains("--data-dir"))
         {

@@ -12,7 +12,9 @@ public class ClearViewAutoplayTests
 
     public ClearViewAutoplayTests(ITestOutputHelper output) => _output = output;
 
+    // A long sweep: run with the slow set (see the README).
     [Fact]
+    [Trait("Category", "Slow")]
     public void In_every_frame_of_every_shipped_level_the_camera_is_outside_all_geometry_and_sees_the_roller()
     {
         var faults = new List<string>();

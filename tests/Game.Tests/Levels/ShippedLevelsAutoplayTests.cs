@@ -1,4 +1,4 @@
-// The twelve shipped levels played by the autopilot, and the zone behaviour a level relies on while pieces keep coming.
+// The shipped levels (as the build list names them) played by the autopilot, and the zone behaviour a level relies on while pieces keep coming.
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
@@ -11,13 +11,15 @@ namespace Game.Tests.Levels;
 [Collection("ProcessStatics")]
 public class ShippedLevelsAutoplayTests
 {
-    private const int LevelCount = 12;
+    private static readonly int LevelCount = SourceTree.ShippedLevelNumbers().Count;
 
     private readonly ITestOutputHelper _output;
 
     public ShippedLevelsAutoplayTests(ITestOutputHelper output) => _output = output;
 
+    // A long sweep: run with the slow set (see the README).
     [Fact]
+    [Trait("Category", "Slow")]
     public void The_autopilot_wins_every_level_of_the_build_in_a_row()
     {
         using var run = new GameRun(GameRun.NewDataDirectory());
@@ -36,7 +38,7 @@ public class ShippedLevelsAutoplayTests
         Assert.Empty(run.Host.Errors);
     }
 
-    public static TheoryData<int> EveryLevel => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 };
+    public static TheoryData<int> EveryLevel => new(SourceTree.ShippedLevelNumbers());
 
     // Guards against the time-outs of a level opened on its own (a fresh random sequence, the first play): the roller
     // stood pressed against a building corner, or a wall beside it turned the aim back and forth for good.
