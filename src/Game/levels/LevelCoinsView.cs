@@ -40,7 +40,10 @@ public sealed class LevelCoinsView : InjectedMono
     private float _popAge = -1f;
     private Vector2 _popStart;
     private Color _popTextColor;
+    private Color _popOutlineColor;
+    private Color _popShadowColor;
     private Color _popCoinColor;
+    private Color _popCoinIconColor;
 
     /// <summary>The coins this level has gathered, as the HUD shows them.</summary>
     public int Shown => _shown;
@@ -52,7 +55,10 @@ public sealed class LevelCoinsView : InjectedMono
     {
         _popStart = Pop.AnchoredPosition;
         _popTextColor = PopText.Color;
+        _popOutlineColor = PopText.OutlineColor;
+        _popShadowColor = PopText.ShadowColor;
         _popCoinColor = PopCoin.Color;
+        _popCoinIconColor = PopCoin.IconColor;
         Pill.SetActive(false);
         Pop.SceneObject.SetActive(false);
         _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
@@ -98,6 +104,12 @@ public sealed class LevelCoinsView : InjectedMono
             {
                 PopText.Value = Caption(_popCaptions, gained, "+");
                 _popAge = 0f;
+                Pop.AnchoredPosition = _popStart;
+                PopText.Color = _popTextColor;
+                PopText.OutlineColor = _popOutlineColor;
+                PopText.ShadowColor = _popShadowColor;
+                PopCoin.Color = _popCoinColor;
+                PopCoin.IconColor = _popCoinIconColor;
                 Pop.SceneObject.SetActive(true);
             }
         }
@@ -120,8 +132,12 @@ public sealed class LevelCoinsView : InjectedMono
         var rise = 1f - ((1f - t) * (1f - t));
         Pop.AnchoredPosition = _popStart + new Vector2(0f, PopRise * rise);
         var alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
-        PopText.Color = new Color(_popTextColor.R, _popTextColor.G, _popTextColor.B, _popTextColor.A * alpha);
-        PopCoin.Color = new Color(_popCoinColor.R, _popCoinColor.G, _popCoinColor.B, _popCoinColor.A * alpha);
+        // The outline and the shadow fade with the glyphs, or a fading number turns into a dark smudge.
+        PopText.Color = _popTextColor with { A = _popTextColor.A * alpha };
+        PopText.OutlineColor = _popOutlineColor with { A = _popOutlineColor.A * alpha };
+        PopText.ShadowColor = _popShadowColor with { A = _popShadowColor.A * alpha };
+        PopCoin.Color = _popCoinColor with { A = _popCoinColor.A * alpha };
+        PopCoin.IconColor = _popCoinIconColor with { A = _popCoinIconColor.A * alpha };
     }
 
     private static string Caption(Dictionary<int, string> captions, int amount, string prefix)

@@ -118,6 +118,7 @@ public sealed partial class LevelHud
         var effect = Kit.Ui(children, back, "Effect", new Vector2(0f, 1f), new Vector2(185f, -170f), new Vector2(460f, 44f), new Vector2(0f, 0.5f));
         row.EffectText = Kit.Label(children, effect, "Caption", string.Empty, 30f, new Color(0.85f, 0.9f, 1f), bold: false);
         row.EffectText.Alignment = TextAnchor.MiddleLeft;
+        row.EffectText.Wrap = false;
 
         var price = Kit.Button(children, back, "Price", new Vector2(1f, 0.5f), new Vector2(-135f, 0f), new Vector2(230f, 120f), UpgradeShopRow.Affordable, string.Empty, row, nameof(UpgradeShopRow.Buy));
         row.PriceButton = price;

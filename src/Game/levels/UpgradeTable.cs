@@ -35,7 +35,7 @@ public sealed class UpgradeLine
     /// <summary>The shop's caption.</summary>
     public string Name { get; }
 
-    /// <summary>What a level adds, as the shop writes it ("m wider", "health", "s boost").</summary>
+    /// <summary>What a level adds, as the shop writes it ("m", "health", "s boost").</summary>
     public string Unit { get; }
 
     /// <summary>Format of the amount a level adds ("0.0" for metres, "0" for whole numbers).</summary>
@@ -78,7 +78,7 @@ public static class UpgradeTable
     /// <summary>The upgrades in the order the shop lists them.</summary>
     public static IReadOnlyList<UpgradeLine> Lines { get; } =
     [
-        new UpgradeLine(RollerUpgrade.Reach, ReachKey, "COLLECTOR REACH", "m wider", "0.0", 0.6f, Prices),
+        new UpgradeLine(RollerUpgrade.Reach, ReachKey, "COLLECTOR REACH", "m", "0.0", 0.6f, Prices),
         new UpgradeLine(RollerUpgrade.Health, HealthKey, "ARMOUR", "health", "0", 2f, Prices),
         new UpgradeLine(RollerUpgrade.Booster, BoosterKey, "BOOSTER TIME", "s boost", "0", 2f, Prices),
     ];
