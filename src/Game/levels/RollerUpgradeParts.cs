@@ -113,9 +113,10 @@ internal static class RollerUpgradeParts
             tube.Transform.LocalRotation = MathHelper.Euler(90f, 0f, 0f);
             tube.Transform.LocalScale = new Vector3(0.38f, 0.7f, 0.38f);
             Kit.Render(tube, pipe, chrome);
-            var glow = Kit.Child(children, exhaust.Transform, "Tip", new Vector3(0f, 0f, -0.36f));
+            // A glowing collar round the pipe's end, a little wider than the pipe, so it reads from above and behind.
+            var glow = Kit.Child(children, exhaust.Transform, "Tip", new Vector3(0f, 0f, -0.3f));
             glow.Transform.LocalRotation = MathHelper.Euler(90f, 0f, 0f);
-            glow.Transform.LocalScale = new Vector3(0.3f, 0.04f, 0.3f);
+            glow.Transform.LocalScale = new Vector3(0.46f, 0.14f, 0.46f);
             Kit.Render(glow, pipe, tip).CastShadows = false;
             exhaust.SetActive(false);
             upgrades.Exhausts.Add(exhaust.Transform);
