@@ -1,5 +1,5 @@
 // The upgrade shop's panel in a shipped level: opened from the start menu without starting the level and from the
-// win panel, bought from with the mouse and the keys, greyed out when short, "MAX" at the top, and closed again.
+// win panel, bought from with the mouse, the keys and a controller, greyed out when short, "MAX" at the top, and closed again.
 using Engine;
 using RubbleRoller.Levels;
 using Template.Scripts.Monetization;
@@ -74,6 +74,20 @@ public class UpgradeShopPanelTests
         Assert.False(hud.Pause!.IsPaused, "Esc in the shop paused the game");
         Assert.True(menu.ActiveInHierarchy);
 
+        // A controller: Y opens, the d-pad chooses, A buys, B closes; none of it starts the level.
+        Pad(run, GamepadButtons.Y);
+        Assert.True(shop.IsOpen, "Y did not open the shop");
+        var first = shop.Selected;
+        Pad(run, GamepadButtons.DpadUp);
+        Assert.Equal(Math.Max(0, first - 1), shop.Selected);
+        var padRow = shop.Rows[shop.Selected];
+        var padLevel = UpgradeTable.Level(padRow.Upgrade);
+        Pad(run, GamepadButtons.A);
+        Assert.Equal(padLevel + 1, UpgradeTable.Level(padRow.Upgrade));
+        Pad(run, GamepadButtons.B);
+        Assert.False(shop.IsOpen, "B did not close the shop");
+        Assert.True(menu.ActiveInHierarchy, "the controller in the shop started the level");
+
         // The upgrades button goes with the start menu.
         run.Tap(hud.StartCard!);
         Assert.False(menu.ActiveInHierarchy);
@@ -116,6 +130,14 @@ public class UpgradeShopPanelTests
     private static UpgradeShopRow Row(UpgradeShopView shop, RollerUpgrade upgrade) => shop.Rows.Single(r => r.Upgrade == upgrade);
 
     private static SceneObject Close(UpgradeShopView shop) => shop.View.Transform.Find("Card")!.Find("Close")!.SceneObject;
+
+    private static void Pad(GameRun run, GamepadButtons button)
+    {
+        run.Engine.Input.Gamepad = new GamepadState(true, default, default, 0f, 0f, button);
+        run.Host.Step();
+        run.Engine.Input.Gamepad = new GamepadState(true, default, default, 0f, 0f, GamepadButtons.None);
+        run.Host.Step();
+    }
 
     private static void Press(GameRun run, Key key)
     {
