@@ -5,6 +5,7 @@ using Engine;
 using Engine.Raylib;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
+using Template.Scripts.Monetization;
 
 namespace App;
 
@@ -50,11 +51,13 @@ public static class BalanceCommand
 
         var summary = BalanceReport.Summarise(runs);
         output.Write(BalanceReport.Table(summary));
+        var shop = BalanceReport.ShopLine(BalanceReport.Shop(runs));
+        output.WriteLine(shop);
         if (reportPath is not null)
         {
             var seeds = commandLine.Seeds is { } range ? $"seeds {range.First}-{range.Last}" : $"seed {commandLine.BalanceSeeds()[0]}";
             var title = string.Format(CultureInfo.InvariantCulture, "Rubble Roller balance: {0} level(s) from {1}, {2}", levels, commandLine.Level is { } from ? $"level {from}" : "level 1", seeds);
-            AtomicFile.WriteAllText(reportPath, BalanceReport.Svg(summary, title));
+            AtomicFile.WriteAllText(reportPath, BalanceReport.Svg(summary, title, shop));
             output.WriteLine($"report: {reportPath}");
         }
 
@@ -104,14 +107,19 @@ public static class BalanceCommand
 
             var session = new AutoplaySession(engine) { MaxFrames = maxFrames };
             var start = new RandomSource(seed);
-            session.LevelOpened = _ => VaryStart(engine, start);
+            var coinsBefore = 0;
+            session.LevelOpened = _ =>
+            {
+                coinsBefore = Balance(engine);
+                VaryStart(engine, start);
+            };
             var played = session.Play(
                 levels,
                 result =>
                 {
-                    var run = Measure(engine, session, seed, result);
+                    var run = Measure(engine, session, seed, result) with { Coins = Math.Max(0, Balance(engine) - coinsBefore) };
                     runs.Add(run);
-                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "seed {0} level {1}: {2} after {3:0.0} s game time, health {4:0.0}, pieces {5}/{6}", seed, run.Level, run.Outcome, run.GameSeconds, run.HealthLeft, run.Pieces, run.PiecesGoal));
+                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "seed {0} level {1}: {2} after {3:0.0} s game time, health {4:0.0}, pieces {5}/{6}, coins {7}", seed, run.Level, run.Outcome, run.GameSeconds, run.HealthLeft, run.Pieces, run.PiecesGoal, run.Coins));
                 },
                 _ => host.Step());
             trouble = played.Count < levels ? $"stopped after {played.Count} of {levels} levels: {session.StoppedEarly ?? "the run ended"}" : null;
@@ -155,6 +163,9 @@ public static class BalanceCommand
         body.Position += Vector3.Transform(Vector3.UnitX, rotation) * shift;
         body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f) * rotation;
     }
+
+    // The balance as stored: the win view opens after the level has paid, and the pilot never doubles nor buys.
+    private static int Balance(GameEngine engine) => engine.Preferences.GetInt(MoneySystem.PlayerMoneyPrefsId, 0);
 
     /// <summary>The numbers of a level just finished, read while its scene is still the active one.</summary>
     internal static BalanceRun Measure(GameEngine engine, AutoplaySession session, int seed, LevelResult result)

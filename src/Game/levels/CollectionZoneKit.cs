@@ -89,6 +89,7 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
         zone.Max = max.Transform;
         zone.TargetToMoveParts = target.Transform;
         zone._target = camera;
+        SceneObject.AddComponent<ZonePadHint>();
     }
 
     /// <summary>

@@ -31,6 +31,7 @@ public sealed partial class LevelHud
         menu.Controls = controls;
         menu.Settings = settings;
         menu.SettingsView = settingsView;
+        menu.Shop = _shop;
         _refs.Pause = menu;
     }
 

@@ -119,6 +119,7 @@ public sealed partial class LevelHud
         coin.IconColor = new Color(0.85f, 0.55f, 0.05f);
         var amountRect = Kit.Ui(children, earn, "Amount", new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(360f, 130f));
         var amount = Kit.Label(children, amountRect, "Caption", "0", 96f, Kit.Yellow);
+        WinShopButton(children, panel);
 
         var byAd = Kit.Button(children, panel, "Double By Ad", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(620f, 150f), Kit.Orange, "x2 COINS  (AD)", finish, nameof(FinishView.OnDouble), 60f);
         var after = Kit.Ui(children, panel, "Collected", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(620f, 150f));
@@ -212,4 +213,10 @@ public sealed class HudRefs : Component
     public Text? Hint;
     public PauseMenu? Pause;
     public SceneObject? StartCard;
+    public UpgradeShopView? Shop;
+    public SceneObject? StartShop;
+    public SceneObject? WinShop;
+    public LevelCoinsView? LevelCoins;
+    public RectTransform? LevelCoinsPill;
+    public PadHintView? PadHint;
 }

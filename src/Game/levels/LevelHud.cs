@@ -32,7 +32,10 @@ public sealed partial class LevelHud : Component, IGenerator
         canvasObject.AddComponent<Canvas>().SortOrder = 10;
         var canvas = canvasObject.Transform;
 
-        Coins(children, canvas);
+        var balance = Coins(children, canvas);
+        Shop(children, balance);
+        LevelCoins(children, canvas);
+        PadHint(children, canvas);
         LevelCaption(children, canvas);
         if (ShowProgress)
         {
@@ -42,6 +45,7 @@ public sealed partial class LevelHud : Component, IGenerator
         Controls(children, canvas);
         Booster(children, canvas);
         StartMenu(children, canvas);
+        StartShopButton(children, canvas, _refs.StartMenu!);
         Tutorial(children, canvas);
         Settings(children, canvas);
         Finish(children, canvas);
@@ -49,7 +53,7 @@ public sealed partial class LevelHud : Component, IGenerator
         AdCanvas(children);
     }
 
-    private void Coins(GeneratedChildren children, Transform canvas)
+    private Text Coins(GeneratedChildren children, Transform canvas)
     {
         var root = Kit.Ui(children, canvas, "Coins", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(260f, 110f), new Vector2(1f, 1f));
         Kit.Image(root, Kit.Panel, 50f);
@@ -67,6 +71,7 @@ public sealed partial class LevelHud : Component, IGenerator
         amount.SceneObject.AddComponent<MoneyText>();
         root.SceneObject.AddComponent<MoneyView>().Wire(root: root.SceneObject);
         _refs.Coins = root;
+        return text;
     }
 
     // White on a pale sky or a white building needs its dark edge to be read.

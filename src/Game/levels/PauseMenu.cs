@@ -23,6 +23,9 @@ public sealed class PauseMenu : Behaviour
     /// <summary>The pedal panel, whose restart the pause panel's restart button uses.</summary>
     public InputUI? Controls;
 
+    /// <summary>The upgrade shop: Esc closes it while it is open instead of pausing.</summary>
+    public UpgradeShopView? Shop;
+
     private bool _inSettings;
     private bool _hadFocus = true;
 
@@ -45,7 +48,14 @@ public sealed class PauseMenu : Behaviour
         _hadFocus = focused;
         if (input.GetKeyDown(Key.Escape))
         {
-            Toggle();
+            if (!IsPaused && Shop is { IsOpen: true } shop)
+            {
+                shop.Close();
+            }
+            else
+            {
+                Toggle();
+            }
         }
 
         if (_inSettings && SettingsView is not null && !SettingsView.ActiveSelf)

@@ -41,7 +41,8 @@ public sealed class RollerKit : Component, IGenerator
         handler.NonBoosterView = normal.Transform;
         handler.BoosterView = booster.Transform;
         handler.Wire(Drum(children, vehicle.Transform, out var drumSteel), MoveForce, RotationForce);
-        Collector(children, vehicle.Transform);
+        var collector = Collector(children, vehicle.Transform);
+        RollerUpgradeParts.Build(children, vehicle, handler, collector);
         var rollers = vehicle.AddComponent<RolldersUV>();
         rollers.Rigidbody = body;
         rollers.Material = drumSteel;
@@ -141,7 +142,7 @@ public sealed class RollerKit : Component, IGenerator
     // The front drum on its arm: the part the idle tilt lifts.
     // The one trigger on the collector layer, a little wider and longer than the body so it reaches the debris the
     // drum is about to hit.
-    private static void Collector(GeneratedChildren children, Transform vehicle)
+    private static BoxCollider Collector(GeneratedChildren children, Transform vehicle)
     {
         DebrisSetup.ConfigureLayers();
         var collector = Kit.Child(children, vehicle, "Collector", Vector3.Zero);
@@ -150,6 +151,7 @@ public sealed class RollerKit : Component, IGenerator
         sensor.IsTrigger = true;
         sensor.Size = new Vector3(4.4f, 3f, 7.6f);
         sensor.Center = new Vector3(0f, 1.3f, 0.9f);
+        return sensor;
     }
 
     private static Transform Drum(GeneratedChildren children, Transform vehicle, out Material steel)

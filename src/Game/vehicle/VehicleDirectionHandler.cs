@@ -88,6 +88,13 @@ public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
         _signalBus.Sub<OnBoosterSignal>(OnBooster);
     }
 
+    /// <summary>Sets the health the vehicle starts with, before any hit: the current health and the base of its fraction.</summary>
+    public void SetStartHealth(float health)
+    {
+        Health = health;
+        _startHealth = health;
+    }
+
     /// <summary>Applies a hit: loses health, ends the level as lost below 1 % of the start health, jolts the body and updates the bar.</summary>
     public void TakeDamage(float amount)
     {

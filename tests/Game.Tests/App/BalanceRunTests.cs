@@ -58,11 +58,22 @@ public sealed partial class BalanceRunTests : IDisposable
             Assert.Equal(wins, int.Parse(row.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture));
         }
 
+        // A won level paid coins, a lost one none; the shop line adds them up per seed against the shop's prices.
+        foreach (var m in runs)
+        {
+            Assert.True((Int(m, "coins") > 0) == (m.Groups["outcome"].Value == "won"), m.Value);
+        }
+
+        var perSeed = runs.GroupBy(m => Int(m, "seed")).Select(g => g.Sum(m => Int(m, "coins"))).Order().ToList();
+        var shop = Assert.Single(lines, l => l.StartsWith("coins over ", StringComparison.Ordinal));
+        Assert.StartsWith($"coins over {levels.Length} level(s): median {perSeed[1]} per seed (min {perSeed[0]}, max {perSeed[2]}), {2 * perSeed[1]} with every win doubled", shop, StringComparison.Ordinal);
+
         // The chart is well-formed XML with one group per level played.
         var svg = XDocument.Load(report);
         var groups = svg.Descendants().Where(e => e.Name.LocalName == "g" && (string?)e.Attribute("class") == "level").ToList();
         Assert.Equal(levels, groups.Select(g => int.Parse((string)g.Attribute("data-level")!, CultureInfo.InvariantCulture)));
         Assert.Contains(lines, l => l == $"report: {report}");
+        Assert.Equal(shop, svg.Descendants().Single(e => (string?)e.Attribute("id") == "shop").Value);
 
         // The player's own data folder is never played in.
         Assert.Empty(Directory.GetFiles(player, "*", SearchOption.AllDirectories));
@@ -89,6 +100,6 @@ public sealed partial class BalanceRunTests : IDisposable
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), error.ToString());
     }
 
-    [GeneratedRegex(@"^seed (?<seed>\d+) level (?<level>\d+): (?<outcome>won|lost|timeout) after [\d.]+ s game time, health [\d.]+, pieces \d+/\d+$")]
+    [GeneratedRegex(@"^seed (?<seed>\d+) level (?<level>\d+): (?<outcome>won|lost|timeout) after [\d.]+ s game time, health [\d.]+, pieces \d+/\d+, coins (?<coins>\d+)$")]
     private static partial Regex RunLine();
 }

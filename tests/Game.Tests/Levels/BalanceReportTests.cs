@@ -8,9 +8,9 @@ public class BalanceReportTests
 {
     private static readonly BalanceRun[] Runs =
     [
-        new(2, 1, "won", 30.0, 8f, 12, 12),
-        new(1, 1, "won", 21.0, 10f, 0, 0),
-        new(1, 2, "won", 25.0, 6f, 0, 0),
+        new(2, 1, "won", 30.0, 8f, 12, 12, 20),
+        new(1, 1, "won", 21.0, 10f, 0, 0, 120),
+        new(1, 2, "won", 25.0, 6f, 0, 0, 100),
         new(1, 3, "lost", 9.0, 0f, 0, 0),
         new(2, 2, "timeout", 240.0, 3f, 5, 12),
     ];
@@ -32,6 +32,18 @@ public class BalanceReportTests
         var table = BalanceReport.Table(summary).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, table.Length);
         Assert.Contains("17/24", table[2], StringComparison.Ordinal);
+        Assert.Equal((100.0, 10.0), (first.MedianCoins, second.MedianCoins));
+    }
+
+    // Seed 1 earned 140 over its two levels, seed 2 100, seed 3 (lost) nothing: the median seed earned 100.
+    [Fact]
+    public void The_shop_line_adds_each_seeds_coins_over_its_levels_and_sets_them_against_every_upgrade_price()
+    {
+        var shop = BalanceReport.Shop(Runs);
+        Assert.Equal((3, 2), (shop.Seeds, shop.Levels));
+        Assert.Equal((100.0, 0, 140), (shop.MedianCoins, shop.MinCoins, shop.MaxCoins));
+        Assert.Equal((UpgradeTable.TotalPrice, UpgradeTable.LevelsAffordable(100), UpgradeTable.LevelsAffordable(200)), (shop.TotalPrice, shop.Affordable, shop.AffordableWithAd));
+        Assert.StartsWith("coins over 2 level(s): median 100 per seed (min 0, max 140), 200 with every win doubled by the ad", BalanceReport.ShopLine(shop), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public class LevelHudTests
             ("settings panel", OnScreen(hud.SettingsPanel!, width, height)),
             ("booster timer", OnScreen(hud.BoosterTimer!, width, height)),
             ("start card", OnScreen(hud.StartCard!, width, height)),
+            ("upgrades button", OnScreen(hud.StartShop!, width, height)),
+            ("level coins", OnScreen(hud.LevelCoinsPill!.SceneObject, width, height)),
             ("frame-rate label", FrameRateLabel.ScreenRect(width, height)),
         };
 
