@@ -19,7 +19,7 @@ public sealed class CommandLine
     [
         ("--headless", "", "run without a window (null backend, fixed frame time)"),
         ("--frames", "N", $"stop after N frames (default: {DefaultHeadlessFrames} headless, {DefaultScreenshotFrames} with --screenshot, no limit in the window or with --autoplay); exit code 0 when nothing failed"),
-        ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${RubbleRoller.GameIdentity.DataDirectoryVariable}, else $XDG_DATA_HOME/{RubbleRoller.GameIdentity.DataFolderName}, else ~/.local/share/{RubbleRoller.GameIdentity.DataFolderName}); it must be writable"),
+        ("--data-dir", "DIR", $"keep preferences and logs in DIR (default: ${RubbleRoller.GameIdentity.DataDirectoryVariable}, else {DataPaths.UserFolderHint(RubbleRoller.GameIdentity.DataFolderName, DataPlatform.Current)}); it must be writable"),
         ("--scene", "NAME", "open a named scene instead of the first scene (default: the first scene, which opens the level reached)"),
         ("--level", "N", "open level N (build index N) instead of the first scene"),
         ("--autoplay", "", "let the autopilot play levels, one line per level, then exit (window too); exit code 0 only when all were won and no error was logged"),

@@ -144,7 +144,7 @@ public sealed class LiveReload : IDisposable
     private void Apply(IReadOnlyList<string> changed)
     {
         _engine.MakeCurrent();
-        var files = string.Join(", ", changed);
+        var files = What(changed);
         var report = Validation.Check(GameAssets.CreateRegistry(Root));
         var catalogue = report.Problems.Count == 0 ? SceneCatalogue.Read(Root) : null;
         if (catalogue?.Unusable is { } unusable)
@@ -167,7 +167,7 @@ public sealed class LiveReload : IDisposable
         if (!catalogue.HasScene(scene.Name))
         {
             KeptRollerPlace = false;
-            _engine.Log.Warning($"live reload: {files} changed; the scene '{scene.Name}' is no longer in the build, so it stays as it was until the next scene opens");
+            _engine.Log.Warning($"live reload: {files}; the scene '{scene.Name}' is no longer in the build, so it stays as it was until the next scene opens");
             return;
         }
 
@@ -176,7 +176,29 @@ public sealed class LiveReload : IDisposable
         var roller = place is null ? string.Empty
             : KeptRollerPlace ? "; the roller stayed where it was"
             : "; the streets changed, so the roller starts at the level's start";
-        _engine.Log.Info($"live reload: {files} changed; '{scene.Name}' reloaded{roller}");
+        var line = $"live reload: {files}; '{scene.Name}' reloaded{roller}";
+        if (changed.Contains(AssetFolderWatcher.ReplacedFolder))
+        {
+            // A folder swapped under the game is worth a line on the console, where an edit's reload is not.
+            _engine.Log.Warning(line);
+        }
+        else
+        {
+            _engine.Log.Info(line);
+        }
+    }
+
+    // What happened, for the one log line of a change: the files that changed, or the folder itself.
+    private string What(IReadOnlyList<string> changed)
+    {
+        if (!changed.Contains(AssetFolderWatcher.ReplacedFolder))
+        {
+            return $"{string.Join(", ", changed)} changed";
+        }
+
+        return Directory.Exists(Root)
+            ? $"the asset folder {Root} was replaced; the new one is watched"
+            : $"the asset folder {Root} was moved away or deleted; its place is watched";
     }
 
     private void Refuse(string files, List<SceneProblem> problems)
@@ -188,7 +210,7 @@ public sealed class LiveReload : IDisposable
             _problems.Add(p.ToString());
         }
 
-        _engine.Log.Warning($"live reload: {files} changed, but the asset folder has {_problems.Count} problem(s); the last good version goes on running");
+        _engine.Log.Warning($"live reload: {files}, but the asset folder has {_problems.Count} problem(s); the last good version goes on running");
         foreach (var p in _problems)
         {
             _engine.Log.Warning($"live reload: {p}");

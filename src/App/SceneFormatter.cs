@@ -39,7 +39,15 @@ public static class SceneFormatter
         }
 
         var counts = new int[Enum.GetValues<Outcome>().Length];
-        foreach (var relative in Files(assets.Root))
+        var walkProblems = new List<SceneProblem>();
+        var files = Files(assets.Root, walkProblems);
+        foreach (var p in walkProblems)
+        {
+            counts[(int)Outcome.Refused]++;
+            output.WriteLine($"{p}: refused");
+        }
+
+        foreach (var relative in files)
         {
             var outcome = FormatFile(assets, relative, out var message);
             counts[(int)outcome]++;
@@ -198,19 +206,13 @@ public static class SceneFormatter
 
     private static int Lines(string text) => text.Length == 0 ? 0 : text.Count(c => c == '\n') + (text.EndsWith('\n') ? 0 : 1);
 
-    private static List<string> Files(string root)
+    // Links out of the asset folder are refused, never followed, and a link loop is walked once.
+    private static List<string> Files(string root, List<SceneProblem> problems)
     {
         var files = new List<string>();
         foreach (var folder in new[] { AssetValidator.ScenesFolder, AssetValidator.PrefabsFolder })
         {
-            var dir = Path.Combine(root, folder);
-            if (Directory.Exists(dir))
-            {
-                foreach (var file in Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories))
-                {
-                    files.Add(AssetPaths.Relative(root, file));
-                }
-            }
+            files.AddRange(AssetPaths.Files(root, folder, problems));
         }
 
         files.Sort(StringComparer.Ordinal);

@@ -25,7 +25,7 @@ public static class Validation
     internal static AssetReport Check(AssetRegistry assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        var report = AssetValidator.Validate(assets);
+        var report = AssetValidator.Validate(assets, GameAssets.SceneChecks);
 
         // The ad and attribution settings hold secrets: their problems name the field and the form, never a value.
         if (Directory.Exists(assets.Root))
@@ -40,6 +40,9 @@ public static class Validation
 /// <summary>The asset registry of the game: the asset folder and the assemblies whose types scene files may name.</summary>
 public static class GameAssets
 {
+    /// <summary>The game's own checks of each scene in its place in the build (a level it cannot play is a problem).</summary>
+    public static IReadOnlyList<ISceneCheck> SceneChecks => RubbleRoller.Levels.LevelChecks.All;
+
     public static AssetRegistry CreateRegistry(string? assetsDirectory)
     {
         return new AssetRegistry(assetsDirectory, typeof(GameAssets).Assembly, typeof(RubbleRoller.Levels.LevelSystem).Assembly, typeof(Template.Scripts.DI.MonoDI).Assembly);

@@ -127,7 +127,9 @@ public abstract class Behaviour : Component
             throw new ArgumentException($"{GetType().Name} has no parameterless routine method named '{methodName}'.", nameof(methodName));
         }
 
-        return Scheduler.Start(this, (IEnumerator)method.Invoke(this, null)!, methodName);
+        // Through a delegate, not reflection's call, whose emitted stub a Windows compatibility layer cannot free.
+        var start = (Func<IEnumerator>)method.CreateDelegate(typeof(Func<IEnumerator>), this);
+        return Scheduler.Start(this, start(), methodName);
     }
 
     /// <summary>Stops a routine started on this behaviour; a finished or foreign handle is ignored.</summary>

@@ -130,7 +130,6 @@ public sealed class EventHook
     // the game plays (each collected piece's relay) then makes no delegate of its own.
     private static readonly ConcurrentDictionary<(Type Type, string Method), Action<Component>?> Invokers = new();
 
-    private static readonly MethodInfo OpenInvokerMethod = typeof(EventHook).GetMethod(nameof(OpenInvoker), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     /// <summary>Binds an authored call as <see cref="Bind"/> does (with the same errors), to a shared invoker.</summary>
     private static bool TryBind(EventHookCall call)
@@ -156,14 +155,7 @@ public sealed class EventHook
 
     /// <summary>The shared invoker of a type's public parameterless method, made on first request; null when there is no such method.</summary>
     private static Action<Component>? InvokerFor(Type type, string method) => Invokers.GetOrAdd((type, method), static key =>
-        FindMethod(key.Type, key.Method) is { } found ? (Action<Component>)OpenInvokerMethod.MakeGenericMethod(key.Type).Invoke(null, [found])! : null);
-
-    private static Action<Component> OpenInvoker<T>(MethodInfo method)
-        where T : Component
-    {
-        var open = method.CreateDelegate<Action<T>>();
-        return component => open((T)component);
-    }
+        FindMethod(key.Type, key.Method) is { } found ? ((OpenInvoker)Activator.CreateInstance(typeof(OpenInvoker<>).MakeGenericType(key.Type))!).Make(found) : null);
 
     /// <summary>The public parameterless void method of that name, or null.</summary>
     public static MethodInfo? FindMethod(Type type, string name)
@@ -217,6 +209,26 @@ public sealed class EventHook
         catch (Exception e)
         {
             Log.Error(e.StackTrace is { } trace ? $"{e.GetType().Name}: {e.Message}{Environment.NewLine}{trace}" : e.ToString());
+        }
+    }
+
+    /// <summary>
+    /// Makes the shared invoker of a method of T. It is made by its parameterless constructor: calling a generic
+    /// method through reflection instead has the runtime emit a call stub, and under a Windows compatibility layer
+    /// freeing that stub when the collector takes it stops the process.
+    /// </summary>
+    private abstract class OpenInvoker
+    {
+        public abstract Action<Component> Make(MethodInfo method);
+    }
+
+    private sealed class OpenInvoker<T> : OpenInvoker
+        where T : Component
+    {
+        public override Action<Component> Make(MethodInfo method)
+        {
+            var open = method.CreateDelegate<Action<T>>();
+            return component => open((T)component);
         }
     }
 }

@@ -494,7 +494,7 @@ public static class ObjectCloner
         {
             case ReferenceKind.List:
                 var list = (IList)value;
-                var listCopy = (IList)Activator.CreateInstance(type, list.Count)!;
+                var listCopy = TypedLists.Make(type, list.Count);
                 for (var i = 0; i < list.Count; i++)
                 {
                     listCopy.Add(CopyValue(list[i], map));

@@ -1,37 +1,35 @@
 namespace Engine.Hosting;
 
 /// <summary>Where a game keeps the player's data (preferences, logs, service files), under a folder name the game gives.</summary>
-public static class DataPaths
+public static partial class DataPaths
 {
     /// <summary>Folder name under the user's data folder when the game names none.</summary>
     public const string DefaultFolderName = "engine-game";
 
     /// <summary>
     /// The data folder: an explicit folder if given, else the folder in <paramref name="environmentVariable"/> (when
-    /// the game names one), else $XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>.
+    /// the game names one), else <see cref="UserFolder"/> on the system the game runs on.
     /// </summary>
-    public static string Resolve(string? explicitFolder, string folderName = DefaultFolderName, string? environmentVariable = null)
+    public static string Resolve(string? explicitFolder, string folderName = DefaultFolderName, string? environmentVariable = null) =>
+        Resolve(explicitFolder, folderName, environmentVariable, DataPlatform.Current);
+
+    /// <summary><see cref="Resolve(string?, string, string?)"/> on the given system and environment (tests give their own).</summary>
+    public static string Resolve(string? explicitFolder, string folderName, string? environmentVariable, DataPlatform platform)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folderName);
+        ArgumentNullException.ThrowIfNull(platform);
         if (!string.IsNullOrWhiteSpace(explicitFolder))
         {
             return Path.GetFullPath(explicitFolder);
         }
 
-        var fromEnvironment = environmentVariable is null ? null : Environment.GetEnvironmentVariable(environmentVariable);
+        var fromEnvironment = environmentVariable is null ? null : platform.Variable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {
             return Path.GetFullPath(fromEnvironment);
         }
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, folderName);
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", folderName);
+        return UserFolder(folderName, platform);
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public sealed partial class Material
         Shader = shader;
     }
 
+    /// <summary>The shaders the backend draws with; a material file that names another is refused.</summary>
+    public static IReadOnlyList<string> ShaderNames { get; } = ["lit", "unlit", "cutoff", "worldbend"];
+
     public string Name { get; set; }
 
     /// <summary>

@@ -71,6 +71,13 @@ public sealed partial class AssetRegistry
 
         ctx.ObjectPath = name.GetString()!;
         var shader = e.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "lit";
+        if (!Material.ShaderNames.Contains(shader))
+        {
+            // A name, never a path: the material keeps the plain shader and the file gets a problem.
+            ctx.Report("shader", $"unknown shader '{shader}' (known: {string.Join(", ", Material.ShaderNames)})");
+            shader = "lit";
+        }
+
         var m = new Material(ctx.ObjectPath, shader);
         foreach (var p in e.EnumerateObject())
         {

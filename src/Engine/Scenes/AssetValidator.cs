@@ -8,13 +8,18 @@ internal sealed record AssetReport(List<SceneProblem> Problems, int Scenes, int 
         (Problems.Count == 0 ? "no problems" : $"{Problems.Count} problems");
 }
 
-/// <summary>Loads every authored file of an asset folder (materials, data assets, build list, scenes, prefabs) and collects the problems.</summary>
+/// <summary>
+/// Loads every authored file of an asset folder (materials, data assets, build list, scenes, prefabs) and collects the
+/// problems, with those the game's own scene checks find in each loaded scene.
+/// </summary>
 internal static class AssetValidator
 {
     public const string ScenesFolder = "scenes";
     public const string PrefabsFolder = "prefabs";
 
-    public static AssetReport Validate(AssetRegistry assets)
+    /// <param name="assets">The asset folder and the types its files may name.</param>
+    /// <param name="checks">The game's checks of a scene in its place in the build (none: files are checked on their own).</param>
+    public static AssetReport Validate(AssetRegistry assets, IReadOnlyList<ISceneCheck>? checks = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var problems = new List<SceneProblem>();
@@ -26,12 +31,11 @@ internal static class AssetValidator
 
         problems.AddRange(assets.LoadMaterials());
         var data = 0;
-        foreach (var file in Files(assets.Root, AssetRegistry.DataFolder))
+        foreach (var relative in AssetPaths.Files(assets.Root, AssetRegistry.DataFolder, problems))
         {
             data++;
-            if (assets.LoadData(Path.GetFileNameWithoutExtension(file), problems, out var reason) is null && reason is not null)
+            if (assets.LoadData(Path.GetFileNameWithoutExtension(relative), problems, out var reason) is null && reason is not null)
             {
-                var relative = AssetPaths.Relative(assets.Root, file);
                 if (!problems.Exists(p => p.File == relative))
                 {
                     problems.Add(new SceneProblem(relative, string.Empty, string.Empty, reason));
@@ -42,32 +46,54 @@ internal static class AssetValidator
         var build = BuildList.Load(assets);
         problems.AddRange(build.Problems);
         var loader = new SceneFileLoader(assets);
-        var scenes = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in Files(assets.Root, ScenesFolder))
-        {
-            scenes.Add(AssetPaths.Relative(assets.Root, file));
-        }
 
-        foreach (var (_, file) in build.Scenes)
+        // Each file once, in the strictest role the build gives it: a file that is also a level must be playable.
+        var scenes = new Dictionary<string, SceneRole>(StringComparer.Ordinal);
+        foreach (var file in AssetPaths.Files(assets.Root, ScenesFolder, problems))
         {
-            scenes.Add(file);
+            scenes[file] = SceneRole.Other;
         }
 
         foreach (var (_, file) in build.Named)
         {
-            scenes.Add(file);
+            scenes[file] = SceneRole.Other;
         }
 
-        foreach (var file in scenes)
+        for (var i = 0; i < build.Scenes.Count; i++)
         {
-            loader.LoadDetached(file, problems);
+            scenes[build.Scenes[i].File] = i == 0 ? SceneRole.First : SceneRole.Level;
+        }
+
+        foreach (var (file, role) in scenes)
+        {
+            var before = problems.Count;
+            var roots = loader.LoadDetached(file, problems);
+
+            // A file that could not be read at all has said so; what it then lacks would only repeat that.
+            if (checks is null || (roots.Count == 0 && problems.Count > before))
+            {
+                continue;
+            }
+
+            var context = new SceneCheckContext(file, role, roots, problems);
+            foreach (var check in checks)
+            {
+                try
+                {
+                    check.Check(context);
+                }
+                catch (Exception e)
+                {
+                    context.Report(null, $"the check {check.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
         }
 
         var prefabs = 0;
-        foreach (var file in Files(assets.Root, PrefabsFolder))
+        foreach (var file in AssetPaths.Files(assets.Root, PrefabsFolder, problems))
         {
             prefabs++;
-            loader.LoadPrefab(AssetPaths.Relative(assets.Root, file), problems);
+            loader.LoadPrefab(file, problems);
         }
 
         return new AssetReport(Distinct(problems), scenes.Count, prefabs, assets.MaterialNames.Count, data);
@@ -87,18 +113,5 @@ internal static class AssetValidator
         }
 
         return result;
-    }
-
-    private static string[] Files(string root, string folder)
-    {
-        var dir = Path.Combine(root, folder);
-        if (!Directory.Exists(dir))
-        {
-            return [];
-        }
-
-        var files = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories);
-        Array.Sort(files, StringComparer.Ordinal);
-        return files;
     }
 }

@@ -74,7 +74,14 @@ public sealed partial class SceneFileLoader
     {
         inner = new IdScope();
         var ctx = new ReadContext(Assets, file, pass.Problems) { ObjectPath = parentPath };
-        var full = AssetPaths.Resolve(Assets.Root, prefabPath, out var reason);
+        // Resolved once per path, as the prefab is parsed once: following the path's links is a call to the system per part.
+        if (!_prefabPaths.TryGetValue(prefabPath, out var resolved))
+        {
+            resolved.Full = AssetPaths.Resolve(Assets.Root, prefabPath, out resolved.Reason);
+            _prefabPaths[prefabPath] = resolved;
+        }
+
+        var (full, reason) = resolved;
         if (full is null)
         {
             ctx.Report("prefab", reason!);

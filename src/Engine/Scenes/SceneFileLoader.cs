@@ -20,6 +20,7 @@ public sealed partial class SceneFileLoader
 
     private readonly Dictionary<string, JsonDocument?> _prefabs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneProblem>> _prefabParseProblems = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string? Full, string? Reason)> _prefabPaths = new(StringComparer.Ordinal);
 
     public SceneFileLoader(AssetRegistry assets)
     {

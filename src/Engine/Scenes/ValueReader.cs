@@ -256,7 +256,7 @@ internal static partial class ValueReader
         }
         else
         {
-            var list = (IList)Activator.CreateInstance(type, items.Count)!;
+            var list = TypedLists.Make(type, items.Count);
             foreach (var item in items)
             {
                 list.Add(item);

@@ -13,6 +13,9 @@ public sealed partial class StreetPath : ILimitedGenerator
     /// <summary>Farthest a point may lie from the street's object on the ground.</summary>
     public const float MaxReach = 5000f;
 
+    /// <summary>Shortest street in metres: a street has two ends apart on the ground, or there is nowhere to drive.</summary>
+    public const float MinLength = 1f;
+
     public void CheckLimits(GeneratorLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
@@ -46,6 +49,17 @@ public sealed partial class StreetPath : ILimitedGenerator
         if (length > MaxLength)
         {
             limits.Report(nameof(Points), $"the street is {length:0} m long, more than the limit of {MaxLength:0}");
+        }
+
+        // A street of one point, or of points on one spot, has both barriers at one place: the roller has nowhere
+        // to drive and the level can only time out.
+        if (Points.Count < 2)
+        {
+            limits.Report(nameof(Points), $"a street needs at least 2 points, it has {Points.Count}");
+        }
+        else if (!(length >= MinLength))
+        {
+            limits.Report(nameof(Points), $"the street is {length.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} m long on the ground: its points must lie apart (at least {MinLength:0} m in all)");
         }
     }
 }

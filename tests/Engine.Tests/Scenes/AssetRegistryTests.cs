@@ -60,10 +60,19 @@ public class AssetRegistryTests
     [InlineData("""{ "materials": [{ "name": "A", "floats": { "_X": "1" } }] }""", "materials.json: A: floats._X: expected a number, got a string")]
     [InlineData("""{ "materials": [{ "name": "A", "glow": 1 }] }""", "materials.json: A: glow: unknown material key 'glow'")]
     [InlineData("""{ "mats": [] }""", "materials.json: materials: the materials file needs a \"materials\" list")]
+
+    // Regression: a shader name the backend does not have (a path, say) was silently drawn as "lit".
+    [InlineData("""{ "materials": [{ "name": "A", "shader": "../../etc/passwd" }] }""", "materials.json: A: shader: unknown shader '../../etc/passwd' (known: lit, unlit, cutoff, worldbend)")]
+    [InlineData("""{ "materials": [{ "name": "A", "shader": "Lit" }] }""", "materials.json: A: shader: unknown shader 'Lit' (known: lit, unlit, cutoff, worldbend)")]
     public void Problems_of_the_materials_file_name_the_material_and_key(string json, string expected)
     {
         using var folder = new AssetFolder().Write("materials.json", json);
         Assert.Equal(expected, Assert.Single(folder.Registry.LoadMaterials()).ToString());
+        if (folder.Registry.GetMaterial("A") is { } kept)
+        {
+            // What is kept of a bad entry draws with a shader the backend has.
+            Assert.Contains(kept.Shader, Material.ShaderNames);
+        }
     }
 
     [Theory]

@@ -96,6 +96,36 @@ public sealed class FormatScenesTests : IDisposable
     }
 
     [Fact]
+    public void Links_out_of_the_folder_are_refused_and_a_link_loop_ends()
+    {
+        // Regression: the folder walk followed a link loop until the path grew too long, and a scene linked from
+        // outside the folder was read and rewritten.
+        Directory.CreateDirectory(Path.Combine(_temp, "scenes"));
+        File.WriteAllText(Path.Combine(_temp, "build.json"), """{ "scenes": ["scenes/s.json"] }""");
+        File.WriteAllText(Path.Combine(_temp, "scenes", "s.json"), """{ "objects": [ { "name": "A", "position": [0, 0.0, 0] } ] }""");
+        var outside = _temp + "-outside.json";
+        File.WriteAllText(outside, """{ "objects": [ { "name": "Far", "position": [0, 0.0, 0] } ] }""");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(_temp, "scenes", "far.json"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(_temp, "scenes", "loop"), Path.Combine(_temp, "scenes"));
+            var before = File.ReadAllBytes(outside);
+
+            var (exit, lines) = Run(_temp);
+
+            Assert.Equal(1, exit);
+            Assert.Contains("scenes/far.json: the file is a link that leads outside the asset folder; it is not read: refused", lines);
+            Assert.Contains(lines, l => l.StartsWith("scenes/s.json: 1 -> ", StringComparison.Ordinal));
+            Assert.Equal(before, File.ReadAllBytes(outside));
+            Assert.EndsWith("1 rewritten, 0 already compact, 0 left as they are, 1 refused", lines[^1]);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
     public void A_scene_placing_prefab_instances_keeps_them_linked()
     {
         CopyShipped();

@@ -238,6 +238,49 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Equal(0, _live.Refusals);
     }
 
+    [Fact]
+    public void A_replaced_asset_folder_is_followed_and_the_old_one_let_go()
+    {
+        // Regression: after `mv assets assets.old; cp -a good assets` the watcher kept the old folder: edits of the
+        // new one did nothing, edits of the old one reloaded, and nothing said so.
+        Open("level-1");
+        var old = _assets + ".old";
+        Directory.Move(_assets, old);
+        CopyFolder(old, _assets);
+
+        Assert.True(PollUntil(() => _live.Reloads == 1), "the replaced folder was not reloaded");
+        var replaced = _host.Capture.Messages(LogLevel.Warning).Where(m => m.Contains("was replaced", StringComparison.Ordinal)).ToList();
+        Assert.Equal($"live reload: the asset folder {_assets} was replaced; the new one is watched; 'level-1' reloaded; the roller stayed where it was", Assert.Single(replaced));
+
+        Edit("scenes/level-1.json", "\"Health\": 10", "\"Health\": 17");
+        Assert.True(PollUntil(() => _live.Reloads == 2), "an edit of the new folder did not reload");
+        Engine.MakeCurrent();
+        Assert.Equal(17f, SceneObject.FindFirst<VehicleDirectionHandler>()!.Health);
+
+        File.WriteAllText(Path.Combine(old, "scenes", "level-1.json"), File.ReadAllText(Path.Combine(old, "scenes", "level-1.json")).Replace("\"Health\": 10", "\"Health\": 3", StringComparison.Ordinal));
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+        PollUntil(() => DateTime.UtcNow > until);
+        Assert.Equal(2, _live.Reloads);
+        Assert.Equal(0, _live.Refusals);
+        Assert.Single(_host.Capture.Messages(LogLevel.Warning), m => m.Contains("was replaced", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_moved_away_is_one_refusal_until_a_folder_comes_back()
+    {
+        Open("level-1");
+        var before = Engine.Scenes.ActiveScene;
+        Directory.Move(_assets, _assets + ".old");
+
+        Assert.True(PollUntil(() => _live.Refusals == 1), "the folder moved away went unnoticed");
+        Assert.Same(before, Engine.Scenes.ActiveScene);
+        Assert.Contains(_host.Capture.Messages(LogLevel.Warning), m => m.StartsWith($"live reload: the asset folder {_assets} was moved away or deleted; its place is watched, but the asset folder has 1 problem(s)", StringComparison.Ordinal));
+
+        CopyFolder(_assets + ".old", _assets);
+        Assert.True(PollUntil(() => _live.Reloads == 1), "the folder that came back was not reloaded");
+        Assert.Empty(_live.Problems);
+    }
+
     [Theory]
     [InlineData(true, "src/App/assets")]
     [InlineData(false, null)]
