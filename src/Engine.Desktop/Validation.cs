@@ -1,16 +1,16 @@
-using System.Reflection;
 using Engine;
 
-namespace App;
+namespace Engine.Desktop;
 
 /// <summary>The --validate run: checks every authored file of the asset folder (the settings file too) and reports the problems one per line.</summary>
 public static class Validation
 {
     /// <summary>Writes the problems (or a one-line summary) to <paramref name="output"/>; returns 1 when there are problems, else 0.</summary>
-    public static int Run(string? assetsDirectory, TextWriter output)
+    public static int Run(GameDescription game, string? assetsDirectory, TextWriter output)
     {
+        ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(output);
-        var assets = GameAssets.CreateRegistry(assetsDirectory);
+        var assets = game.CreateRegistry(assetsDirectory);
         var report = Check(assets);
         foreach (var problem in report.Problems)
         {
@@ -18,7 +18,7 @@ public static class Validation
         }
 
         output.WriteLine($"validate {assets.Root}: {report.Summary}");
-        return report.Problems.Count == 0 ? 0 : 1;
+        return report.Problems.Count == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }
 
     /// <summary>Every problem of the folder's authored files and settings file, read afresh from disk (live reload checks an edit with it too).</summary>
@@ -34,14 +34,5 @@ public static class Validation
         }
 
         return report;
-    }
-}
-
-/// <summary>The asset registry of the game: the asset folder and the assemblies whose types scene files may name.</summary>
-public static class GameAssets
-{
-    public static AssetRegistry CreateRegistry(string? assetsDirectory)
-    {
-        return new AssetRegistry(assetsDirectory, typeof(GameAssets).Assembly, typeof(RubbleRoller.Levels.LevelSystem).Assembly, typeof(Template.Scripts.DI.MonoDI).Assembly);
     }
 }
