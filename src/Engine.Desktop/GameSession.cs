@@ -44,6 +44,39 @@ public static class GameSession
         return [.. catalogue.Names];
     }
 
+    /// <summary>
+    /// A headless engine set up as the game's --headless runs set it up (its SDK settings, asset folder, build list,
+    /// the game's set-up, the stored desktop settings and the deterministic solver), with preferences kept in
+    /// <paramref name="dataDirectory"/> and every log line captured: the start of a game's own tests. Load a scene
+    /// and step it; dispose the host at the end.
+    /// </summary>
+    public static HeadlessHost StartHeadless(GameDescription game, string dataDirectory, int seed = 1, string? assetsDirectory = null)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        var host = new HeadlessHost(new EngineOptions
+        {
+            DataDirectory = dataDirectory,
+            Seed = seed,
+            LogToConsole = false,
+            WriteServiceFiles = false,
+        }, capture: true);
+        try
+        {
+            var engine = host.Engine;
+            SdkHub.Attach(engine, LoadSettings(assetsDirectory, engine.Log));
+            engine.Physics.Deterministic = true;
+            Configure(game, engine, assetsDirectory);
+            DesktopSettings.Apply(engine);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Forgets the game's progress (<see cref="GameDescription.ProgressKeys"/>: by default the level reached, the level number, the coins and the tutorial state).</summary>
     public static void ResetProgress(GameDescription game, PreferencesStore preferences)
     {
