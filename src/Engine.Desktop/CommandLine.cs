@@ -260,7 +260,7 @@ public sealed class CommandLine
         var meant = Closest(name);
         return meant is null
             ? $"unknown flag '{arg}'; run with --help to see the flags"
-            : $"unknown flag '{arg}'; did you mean {meant}{(name == arg ? string.Empty : arg[name.Length..])}? (--help lists the flags)";
+            : $"unknown flag '{arg}'; did you mean {meant}{(name == arg ? string.Empty : arg[name.Length..])}?";
     }
 
     private string? Closest(string name)
