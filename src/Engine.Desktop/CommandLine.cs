@@ -120,6 +120,8 @@ public sealed class CommandLine
         }
 
         lines.Add(string.Empty);
+        lines.Add($"  [...]: the runs a flag matters in (elsewhere it is ignored, or refused where it cannot go){KindsOfRuns(modes)}.");
+        lines.Add(string.Empty);
         lines.Add(ExitCodes.HelpTable(modes));
         return string.Join(Environment.NewLine, lines);
     }
@@ -442,6 +444,21 @@ public sealed class CommandLine
     {
         ArgumentNullException.ThrowIfNull(flag);
         return flag.Name;
+    }
+
+    // "; autoplay runs are play runs too" for each mode that is a kind of another.
+    private static string KindsOfRuns(IReadOnlyList<RunMode> modes)
+    {
+        var text = string.Empty;
+        foreach (var mode in modes)
+        {
+            if (mode.Within is { } within)
+            {
+                text += $"; {mode.Name} runs are {within.Name} runs too";
+            }
+        }
+
+        return text;
     }
 
     private static string ModeNames(IReadOnlyList<RunMode> modes)

@@ -5,12 +5,9 @@ public static class GameIdentity
 {
     public const string Title = "Rubble Roller";
 
-    /// <summary>The folder under the user's data folder ($XDG_DATA_HOME or ~/.local/share).</summary>
+    /// <summary>The folder under the user's data folder (the desktop host finds the data folder from it).</summary>
     public const string DataFolderName = "rubble-roller";
 
     /// <summary>The environment variable that names another data folder (the --data-dir flag overrides it in turn).</summary>
     public const string DataDirectoryVariable = "RUBBLE_ROLLER_DATA_DIR";
-
-    /// <summary>The data folder the game uses: <paramref name="explicitFolder"/> when given, else the variable, else the user's.</summary>
-    public static string ResolveDataFolder(string? explicitFolder) => Engine.Hosting.DataPaths.Resolve(explicitFolder, DataFolderName, DataDirectoryVariable);
 }
