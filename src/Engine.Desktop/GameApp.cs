@@ -56,7 +56,8 @@ public static partial class GameApp
         ArgumentNullException.ThrowIfNull(error);
         if (commandLine.Error is not null)
         {
-            throw new ArgumentException($"the command line was refused ({commandLine.Error}): check CommandLine.Error before running it", nameof(commandLine));
+            error.WriteLine($"error: {commandLine.Error}");
+            return ExitCodes.Refused;
         }
 
         var game = commandLine.Game;
