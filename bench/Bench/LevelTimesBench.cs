@@ -78,7 +78,7 @@ public sealed class LevelTimesBench : IBenchmark
         host.Engine.Physics.Deterministic = true;
         var assets = SoakBench.AssetsFolder();
         host.Engine.Sdk.Settings = GameSession.LoadSettings(assets, host.Engine.Log);
-        GameSession.Configure(host.Engine, assets);
+        GameSession.Configure(RollerGame.Description, host.Engine, assets);
         return host;
     }
 

@@ -45,10 +45,10 @@ public sealed class LiveReloadBench : IBenchmark
     {
         AdsSystem.ReleaseProvider();
         using var host = new HeadlessHost(logToConsole: false, dataDirectory: data);
-        GameSession.ConfigureFrom(host.Engine, SceneCatalogue.Read(assets));
+        GameSession.ConfigureFrom(RollerGame.Description, host.Engine, SceneCatalogue.Read(RollerGame.Description, assets));
         host.Engine.Scenes.LoadSceneNow(level);
         host.Step(10);
-        using var live = new LiveReload(host.Engine, assets);
+        using var live = new LiveReload(RollerGame.Description, host.Engine, assets);
         var path = Path.Combine(assets, "scenes", level + ".json");
         var original = File.ReadAllText(path);
         var shown = new double[Saves];

@@ -29,8 +29,8 @@ public sealed class PhysicsBench : IBenchmark
     /// <summary>The solver modes the executable runs: windowed play, and headless or autoplay runs.</summary>
     public static (string Name, bool Deterministic)[] ShippedModes { get; } =
     [
-        ("window", App.GameHost.DeterministicPhysics(App.CommandLine.Parse([]))),
-        ("headless", App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]))),
+        ("window", GameApp.DeterministicPhysics(App.RollerGame.Parse([]))),
+        ("headless", GameApp.DeterministicPhysics(App.RollerGame.Parse(["--headless"]))),
     ];
 
     public void Run()

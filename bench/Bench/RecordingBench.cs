@@ -61,8 +61,8 @@ public sealed class RecordingBench : IBenchmark
     private static Result Play(string? recording, bool jitter)
     {
         using var host = NewHost();
-        var catalogue = SceneCatalogue.Read(null);
-        GameSession.ConfigureFrom(host.Engine, catalogue);
+        var catalogue = SceneCatalogue.Read(RollerGame.Description, null);
+        GameSession.ConfigureFrom(RollerGame.Description, host.Engine, catalogue);
         using var session = recording is null ? null : RecordingSession.Begin(recording, host.Engine, catalogue.Assets.Root, 1, string.Empty, TextWriter.Null);
         host.Engine.Scenes.LoadSceneNow(1);
 
@@ -86,7 +86,7 @@ public sealed class RecordingBench : IBenchmark
         ResetStatics();
         var frames = 0L;
         var watch = Stopwatch.StartNew();
-        var result = ReplayRun.Play(recording, null, verbose: false, TextWriter.Null, Console.Error, afterFrame: _ => frames++);
+        var result = ReplayRun.Play(RollerGame.Description, recording, null, verbose: false, TextWriter.Null, Console.Error, afterFrame: _ => frames++);
         var seconds = watch.Elapsed.TotalSeconds;
         if (result.ExitCode != 0)
         {
@@ -99,8 +99,8 @@ public sealed class RecordingBench : IBenchmark
     private static double RecorderBytesPerFrame(string path)
     {
         using var host = NewHost();
-        var catalogue = SceneCatalogue.Read(null);
-        GameSession.ConfigureFrom(host.Engine, catalogue);
+        var catalogue = SceneCatalogue.Read(RollerGame.Description, null);
+        GameSession.ConfigureFrom(RollerGame.Description, host.Engine, catalogue);
         using var session = RecordingSession.Begin(path, host.Engine, catalogue.Assets.Root, 1, string.Empty, TextWriter.Null);
         host.Engine.Scenes.LoadSceneNow(1);
         host.Step(RecordingFormat.HashInterval * 3);

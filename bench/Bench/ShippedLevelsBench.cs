@@ -51,7 +51,7 @@ public sealed class ShippedLevelsBench : IBenchmark
     }
 
     /// <summary>The solver mode of the executable's headless runs.</summary>
-    public static bool HeadlessDeterministic { get; } = App.GameHost.DeterministicPhysics(App.CommandLine.Parse(["--headless"]));
+    public static bool HeadlessDeterministic { get; } = GameApp.DeterministicPhysics(App.RollerGame.Parse(["--headless"]));
 
     /// <summary>
     /// An engine set up as the headless executable sets one up, its log going to a file (a test host's capture sink
@@ -70,7 +70,7 @@ public sealed class ShippedLevelsBench : IBenchmark
             LogToConsole = false,
         });
         host.Engine.Physics.Deterministic = HeadlessDeterministic;
-        App.GameSession.Configure(host.Engine, null);
+        GameSession.Configure(App.RollerGame.Description, host.Engine, null);
         return host;
     }
 

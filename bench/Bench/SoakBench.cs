@@ -23,7 +23,7 @@ public sealed class SoakBench : IBenchmark
     {
         var levels = int.TryParse(Environment.GetEnvironmentVariable("SOAK_LEVELS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : DefaultLevels;
         var data = Path.Combine(Path.GetTempPath(), "rubble-roller-soak-" + Guid.NewGuid().ToString("N"));
-        var commandLine = CommandLine.Parse(["--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", data, "--assets", AssetsFolder()]);
+        var commandLine = RollerGame.Parse(["--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", data, "--assets", AssetsFolder()]);
         if (commandLine.Error is not null)
         {
             throw new InvalidOperationException(commandLine.Error);
@@ -32,7 +32,7 @@ public sealed class SoakBench : IBenchmark
         Console.WriteLine($"{"level",7} {"wall s",8} {"RSS MB",8} {"heap MB",8} {"data KB",9}  not won so far");
         var output = new LevelWatcher(levels, data);
         var error = new StringWriter();
-        var code = GameHost.Run(commandLine, output, error);
+        var code = GameApp.Run(commandLine, output, error);
         foreach (var line in output.Other)
         {
             Console.WriteLine(line);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using Engine.Desktop;
 using Engine.Raylib;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
@@ -32,11 +33,11 @@ public static class BalanceCommand
             {
                 var reason = Directory.Exists(folder) ? DataPaths.WriteProblem(folder) : "no such folder";
                 error.WriteLine($"error: the report '{reportPath}' cannot be written ({reason}); give --report a file in a folder you can write.");
-                return 2;
+                return ExitCodes.Refused;
             }
         }
 
-        var levels = commandLine.Levels ?? CommandLine.DefaultLevels;
+        var levels = commandLine.Levels ?? RollerFlags.DefaultLevels;
         var runs = new List<BalanceRun>();
         var failed = 0;
         foreach (var seed in commandLine.BalanceSeeds())
@@ -61,7 +62,7 @@ public static class BalanceCommand
             output.WriteLine($"report: {reportPath}");
         }
 
-        return failed == 0 ? 0 : 1;
+        return failed == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }
 
     /// <summary>
@@ -93,8 +94,8 @@ public static class BalanceCommand
             var engine = host.Engine;
             SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
             engine.Physics.Deterministic = true;
-            var catalogue = SceneCatalogue.Read(assetsDirectory);
-            GameSession.ConfigureFrom(engine, catalogue);
+            var catalogue = SceneCatalogue.Read(RollerGame.Description, assetsDirectory);
+            GameSession.ConfigureFrom(RollerGame.Description, engine, catalogue);
             DesktopSettings.Apply(engine);
             if (level is { } n)
             {

@@ -220,7 +220,7 @@ public static class DemoScene
     {
         public float DegreesPerSecond = 90f;
 
-        protected internal override void OnFrame() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
+        protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
     }
 
     /// <summary>Moves a cut-off material's cut height up and down, revealing and hiding what it draws.</summary>
@@ -228,7 +228,7 @@ public static class DemoScene
     {
         public Material? Material;
 
-        protected internal override void OnFrame() => Material?.SetFloat("_CutY", 1.9f + 1.2f * MathF.Sin((float)Time.GameTime * 0.8f));
+        protected override void OnFrame() => Material?.SetFloat("_CutY", 1.9f + 1.2f * MathF.Sin((float)Time.GameTime * 0.8f));
     }
 
     /// <summary>Scrolls a material's main texture offset, as a rolling drum does.</summary>
@@ -237,7 +237,7 @@ public static class DemoScene
         public Material? Material;
         public float Speed = 0.5f;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (Material is not null)
             {
@@ -251,7 +251,7 @@ public static class DemoScene
     {
         public Image? Image;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (Image is not null)
             {
@@ -286,8 +286,8 @@ public static class DemoScene
 
         public int Steps { get; private set; }
 
-        protected internal override void OnFrame() => Frames++;
+        protected override void OnFrame() => Frames++;
 
-        protected internal override void OnPhysicsStep() => Steps++;
+        protected override void OnPhysicsStep() => Steps++;
     }
 }

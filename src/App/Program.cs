@@ -1,3 +1,4 @@
 using App;
+using Engine.Desktop;
 
-return GameHost.Run(args, Console.Out, Console.Error);
+return GameApp.Run(args, RollerGame.Description);

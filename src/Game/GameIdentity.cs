@@ -10,7 +10,4 @@ public static class GameIdentity
 
     /// <summary>The environment variable that names another data folder (the --data-dir flag overrides it in turn).</summary>
     public const string DataDirectoryVariable = "RUBBLE_ROLLER_DATA_DIR";
-
-    /// <summary>The data folder the game uses: <paramref name="explicitFolder"/> when given, else the variable, else the user's.</summary>
-    public static string ResolveDataFolder(string? explicitFolder) => Engine.Hosting.DataPaths.Resolve(explicitFolder, DataFolderName, DataDirectoryVariable);
 }

@@ -29,7 +29,7 @@ public sealed class AutoplayRunTests : IDisposable
         WinZone.ResetCountersForTests();
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = GameHost.Run([.. args, "--data-dir", Path.Combine(_temp, "data"), "--seed", "7"], output, error);
+        var code = RollerGame.Run([.. args, "--data-dir", Path.Combine(_temp, "data"), "--seed", "7"], output, error);
         Assert.Equal(string.Empty, error.ToString());
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }

@@ -92,11 +92,11 @@ public sealed partial class BalanceRunTests : IDisposable
 
     private static (int Code, string[] Lines, string Errors) Run(params string[] args)
     {
-        var cl = CommandLine.Parse(args);
+        var cl = RollerGame.Parse(args);
         Assert.Null(cl.Error);
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = GameHost.Run(cl, output, error);
+        var code = GameApp.Run(cl, output, error);
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), error.ToString());
     }
 

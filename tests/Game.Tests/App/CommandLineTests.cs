@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void Parses_the_flags_it_knows()
     {
-        var cl = CommandLine.Parse(["--headless", "--frames", "120", "--data-dir", "/tmp/x", "--seed", "-3", "--scene", "demo", "--validate", "--assets", "/tmp/a"]);
+        var cl = RollerGame.Parse(["--headless", "--frames", "120", "--data-dir", "/tmp/x", "--seed", "-3", "--scene", "demo", "--validate", "--assets", "/tmp/a"]);
         Assert.Null(cl.Error);
         Assert.True(cl.Headless);
         Assert.Equal(120, cl.Frames);
@@ -30,7 +30,7 @@ public class CommandLineTests
     [InlineData(new[] { "--validate", "--format-scenes" }, "--validate and --format-scenes are two separate runs")]
     public void Bad_lines_give_a_message_naming_the_flag(string[] args, string expected)
     {
-        var cl = CommandLine.Parse(args);
+        var cl = RollerGame.Parse(args);
         Assert.NotNull(cl.Error);
         Assert.StartsWith(expected, cl.Error);
     }
@@ -38,10 +38,10 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_every_flag()
     {
-        var help = CommandLine.HelpText();
-        foreach (var (flag, _, _) in CommandLine.Flags)
+        var help = CommandLine.HelpText(RollerGame.Description);
+        foreach (var flag in RollerGame.Description.Flags())
         {
-            Assert.Contains(flag, help);
+            Assert.Contains(flag.Name, help);
         }
     }
 
@@ -53,7 +53,7 @@ public class CommandLineTests
     public void Help_names_the_default_of_each_flag_that_has_one(string flag, string expected)
     {
         // The flag as a whole word: "--seed" is not "--seeds".
-        var line = Assert.Single(CommandLine.HelpText().Split(Environment.NewLine), l => l.TrimStart().Split(' ')[0] == flag.Trim());
+        var line = Assert.Single(CommandLine.HelpText(RollerGame.Description).Split(Environment.NewLine), l => l.TrimStart().Split(' ')[0] == flag.Trim());
         Assert.Contains(expected, line);
     }
 }
@@ -64,13 +64,13 @@ public class HelpSceneListTests
     public void Help_lists_the_named_scenes_and_the_levels_of_the_asset_folder_or_says_why_not()
     {
         var output = new StringWriter();
-        Assert.Equal(0, global::App.GameHost.Run(["--help"], output, new StringWriter()));
+        Assert.Equal(0, RollerGame.Run(["--help"], output, new StringWriter()));
         var last = output.ToString().TrimEnd().Split('\n')[^1];
         Assert.Contains("showcase", last, StringComparison.Ordinal);
         Assert.Contains("demo", last, StringComparison.Ordinal);
         Assert.Matches(@"levels for --level: 1 to \d+", last);
 
         var missing = Path.Combine(Path.GetTempPath(), "rubble-roller-no-assets", Guid.NewGuid().ToString("N"));
-        Assert.StartsWith("scenes: none (", global::App.GameHost.SceneNamesLine(missing), StringComparison.Ordinal);
+        Assert.StartsWith("scenes: none (", GameApp.SceneNamesLine(RollerGame.Description, missing), StringComparison.Ordinal);
     }
 }

@@ -31,16 +31,16 @@ public sealed class FormatScenesTests : IDisposable
     private static (int Code, string[] Lines) Run(string assets)
     {
         var output = new StringWriter();
-        var cl = CommandLine.Parse(["--format-scenes", "--assets", assets]);
+        var cl = RollerGame.Parse(["--format-scenes", "--assets", assets]);
         Assert.Null(cl.Error);
-        var code = GameHost.Run(cl, output, TextWriter.Null);
+        var code = GameApp.Run(cl, output, TextWriter.Null);
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     /// <summary>The tree of a file written with every value, defaults included: equal texts mean equal scenes.</summary>
     private static string Everything(string assetsRoot, string relative)
     {
-        var assets = GameAssets.CreateRegistry(assetsRoot);
+        var assets = RollerGame.Description.CreateRegistry(assetsRoot);
         Assert.Empty(assets.LoadMaterials());
         var problems = new List<SceneProblem>();
         var loader = new SceneFileLoader(assets);

@@ -8,7 +8,7 @@ public class LaunchFlagsTests
     [Fact]
     public void Level_autoplay_and_progress_flags_parse_beside_the_others()
     {
-        var cl = CommandLine.Parse(["--headless", "--autoplay", "--levels", "3", "--level", "2", "--reset-progress", "--data-dir", "/tmp/d"]);
+        var cl = RollerGame.Parse(["--headless", "--autoplay", "--levels", "3", "--level", "2", "--reset-progress", "--data-dir", "/tmp/d"]);
         Assert.Null(cl.Error);
         Assert.True(cl.Autoplay);
         Assert.Equal(3, cl.Levels);
@@ -25,7 +25,7 @@ public class LaunchFlagsTests
     [InlineData(new[] { "--level", "1", "--scene", "sample" }, "--level and --scene both pick the scene")]
     public void Senseless_combinations_give_a_message(string[] args, string expected)
     {
-        var cl = CommandLine.Parse(args);
+        var cl = RollerGame.Parse(args);
         Assert.NotNull(cl.Error);
         Assert.StartsWith(expected, cl.Error);
     }

@@ -47,7 +47,7 @@ public sealed partial class LevelGuideExampleTests : IDisposable
         File.WriteAllText(Path.Combine(assets, "build.json"), build.ToJsonString());
 
         var output = new StringWriter();
-        Assert.True(Validation.Run(assets, output) == 0, output.ToString());
+        Assert.True(Validation.Run(RollerGame.Description, assets, output) == 0, output.ToString());
 
         var runs = new List<BalanceRun>();
         var trouble = BalanceCommand.PlaySeed(assets, scenes.Count - 1, 1, 1, null, runs, TextWriter.Null);

@@ -45,8 +45,8 @@ public sealed class LiveReloadTests : IDisposable
         WinZone.ResetCountersForTests();
         _host = new HeadlessHost(seed: 7, dataDirectory: Path.Combine(_temp, "data"));
         _host.Engine.Physics.Deterministic = true;
-        GameSession.ConfigureFrom(_host.Engine, SceneCatalogue.Read(_assets));
-        _live = new LiveReload(_host.Engine, _assets);
+        GameSession.ConfigureFrom(RollerGame.Description, _host.Engine, SceneCatalogue.Read(RollerGame.Description, _assets));
+        _live = new LiveReload(RollerGame.Description, _host.Engine, _assets);
     }
 
     private GameEngine Engine => _host.Engine;
@@ -119,7 +119,7 @@ public sealed class LiveReloadTests : IDisposable
         Edit("scenes/level-1.json", from, to);
 
         Assert.True(PollUntil(() => _live.Reloads == 1), $"no reload after: {what}");
-        Assert.Equal(kept, _live.KeptRollerPlace);
+        Assert.Equal(kept, _live.KeptPlace);
         Engine.MakeCurrent();
         var now = SceneObject.FindFirst<VehicleDirectionHandler>()!.Transform.Position;
         if (kept)
@@ -316,9 +316,9 @@ public sealed class LiveReloadTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var cl = CommandLine.Parse(["--headless", "--watch", "--frames", "20", "--level", "1", "--assets", _assets, "--data-dir", Path.Combine(_temp, "run")]);
+        var cl = RollerGame.Parse(["--headless", "--watch", "--frames", "20", "--level", "1", "--assets", _assets, "--data-dir", Path.Combine(_temp, "run")]);
         Assert.Null(cl.Error);
-        var code = GameHost.Run(cl, output, error);
+        var code = GameApp.Run(cl, output, error);
         Assert.True(code == 0, output.ToString() + error);
         Assert.Contains($"watching {_assets}", output.ToString(), StringComparison.Ordinal);
     }

@@ -30,7 +30,7 @@ public class PilotedBackendTests
         }, capture: true);
         host.Engine.Physics.Deterministic = true;
         host.Engine.Sdk.Settings = GameSession.LoadSettings(null, host.Engine.Log);
-        GameSession.Configure(host.Engine, null);
+        GameSession.Configure(RollerGame.Description, host.Engine, null);
         host.Engine.Scenes.LoadSceneNow(1);
         host.Step();
 

@@ -56,7 +56,7 @@ public sealed class RefusedCommandLineTests : IDisposable
 
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = GameHost.Run(args, output, error);
+        var code = RollerGame.Run(args, output, error);
 
         Assert.Equal(2, code);
         var message = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));

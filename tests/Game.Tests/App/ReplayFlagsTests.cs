@@ -23,7 +23,7 @@ public class ReplayFlagsTests
     [InlineData(new[] { "--replay", "--headless" }, "--replay needs a value")]
     public void Lines_that_cannot_run_are_refused_with_a_message(string[] args, string expected)
     {
-        Assert.Equal(expected, CommandLine.Parse(args).Error?[..expected.Length]);
+        Assert.Equal(expected, RollerGame.Parse(args).Error?[..expected.Length]);
     }
 
     [Theory]
@@ -33,7 +33,7 @@ public class ReplayFlagsTests
     [InlineData(new string[0], false)]
     public void A_recorded_window_session_uses_the_deterministic_solver_that_its_replay_uses(string[] args, bool deterministic)
     {
-        Assert.Equal(deterministic, GameHost.DeterministicPhysics(CommandLine.Parse(args)));
+        Assert.Equal(deterministic, GameApp.DeterministicPhysics(RollerGame.Parse(args)));
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public class ReplayFlagsTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = GameHost.Run(CommandLine.Parse(["--headless", "--frames", "5", "--data-dir", RecordedRun.NewFolder("data"), "--record", path]), output, error);
+        var code = GameApp.Run(RollerGame.Parse(["--headless", "--frames", "5", "--data-dir", RecordedRun.NewFolder("data"), "--record", path]), output, error);
 
         Assert.Equal(2, code);
         Assert.StartsWith("error: ", error.ToString(), StringComparison.Ordinal);

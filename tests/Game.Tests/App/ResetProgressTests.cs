@@ -22,12 +22,12 @@ public class ResetProgressTests
             prefs.SetInt(MoneySystem.PlayerMoneyPrefsId, 140);
             prefs.SetInt(ClickTutoralUi.ShowTutorialPrefsId, 1);
             prefs.SetInt(SettingsHandler.HapticId, 1);
-            GameSession.ResetProgress(prefs);
+            GameSession.ResetProgress(RollerGame.Description, prefs);
         }
 
         using var again = new HeadlessHost(dataDirectory: dir, persistPreferences: true);
         var stored = again.Engine.Preferences;
-        foreach (var key in GameSession.ProgressKeys)
+        foreach (var key in RollerGame.Description.ProgressKeys)
         {
             Assert.False(stored.HasKey(key), $"{key} survived the reset");
         }

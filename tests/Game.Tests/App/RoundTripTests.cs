@@ -44,12 +44,12 @@ public class RoundTripTests
         var path = RecordedRun.NewRecordingPath();
         RecordedRun.ResetProcessStatics();
         var recorded = new StringWriter();
-        Assert.Equal(0, GameHost.Run(CommandLine.Parse(["--headless", "--autoplay", "--level", "1", "--data-dir", RecordedRun.NewFolder("data"), "--record", path]), recorded, TextWriter.Null));
+        Assert.Equal(0, GameApp.Run(RollerGame.Parse(["--headless", "--autoplay", "--level", "1", "--data-dir", RecordedRun.NewFolder("data"), "--record", path]), recorded, TextWriter.Null));
 
         RecordedRun.ResetProcessStatics();
         var replayed = new StringWriter();
         var error = new StringWriter();
-        var code = GameHost.Run(CommandLine.Parse(["--headless", "--replay", path, "--verbose"]), replayed, error);
+        var code = GameApp.Run(RollerGame.Parse(["--headless", "--replay", path, "--verbose"]), replayed, error);
 
         Assert.Equal(string.Empty, error.ToString());
         Assert.Equal(0, code);

@@ -55,7 +55,7 @@ public sealed class SettingsSecretsTests : IDisposable
         File.WriteAllText(path, damaged);
 
         var output = new StringWriter();
-        var code = Validation.Run(_temp, output);
+        var code = Validation.Run(RollerGame.Description, _temp, output);
         var capture = new CaptureSink();
         var log = new Logger();
         log.AddSink(capture);
@@ -98,7 +98,7 @@ public sealed class SettingsSecretsTests : IDisposable
         File.WriteAllText(Path.Combine(_temp, GameSession.SettingsFileName), $$"""{ "sdk": { "adSdkKey": "{{Key}}", "interstitialAdUnitId": 12, "bannerAdUnitId": "3fc1626e53a13043", "attributionAppToken": "" } }""");
 
         var output = new StringWriter();
-        Validation.Run(_temp, output);
+        Validation.Run(RollerGame.Description, _temp, output);
 
         var text = output.ToString();
         Assert.Contains("settings.json: sdk: rewardedAdUnitId: missing", text);

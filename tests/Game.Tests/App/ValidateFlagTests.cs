@@ -27,9 +27,9 @@ public sealed class ValidateFlagTests : IDisposable
     private static (int Code, string[] Lines) Run(params string[] args)
     {
         var output = new StringWriter();
-        var cl = CommandLine.Parse(args);
+        var cl = RollerGame.Parse(args);
         Assert.Null(cl.Error);
-        var code = Validation.Run(cl.AssetsDirectory, output);
+        var code = Validation.Run(RollerGame.Description, cl.AssetsDirectory, output);
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 

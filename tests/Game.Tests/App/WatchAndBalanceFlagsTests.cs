@@ -18,7 +18,7 @@ public class WatchAndBalanceFlagsTests
     [MemberData(nameof(SeedRanges))]
     public void A_balance_run_plays_the_seeds_it_names(string[] seeds, int[] expected)
     {
-        var cl = CommandLine.Parse([.. seeds, "--headless", "--autoplay", "--report", "r.svg"]);
+        var cl = RollerGame.Parse([.. seeds, "--headless", "--autoplay", "--report", "r.svg"]);
         Assert.Null(cl.Error);
         Assert.True(cl.Balance);
         Assert.Equal(expected, cl.BalanceSeeds());
@@ -39,7 +39,7 @@ public class WatchAndBalanceFlagsTests
     [InlineData(new[] { "--watch", "--autoplay", "--headless" }, "--watch reloads the level under the player's hands")]
     public void Lines_that_cannot_run_say_why(string[] args, string expected)
     {
-        var cl = CommandLine.Parse(args);
+        var cl = RollerGame.Parse(args);
         Assert.NotNull(cl.Error);
         Assert.StartsWith(expected, cl.Error, StringComparison.Ordinal);
     }
@@ -50,7 +50,7 @@ public class WatchAndBalanceFlagsTests
     [InlineData("--watch", "--headless", "--frames", "30", "--assets", "/tmp/a")]
     public void Watch_goes_with_plain_runs(params string[] args)
     {
-        var cl = CommandLine.Parse(args);
+        var cl = RollerGame.Parse(args);
         Assert.Null(cl.Error);
         Assert.True(cl.Watch);
         Assert.False(cl.Balance);

@@ -53,7 +53,7 @@ public sealed class LevelChecksTests : IDisposable
         Write("scenes/named.json", checkedScene == "named" ? scene : """{ "objects": [{ "name": "Sun" }] }""");
 
         var output = new StringWriter();
-        var code = Validation.Run(_temp, output);
+        var code = Validation.Run(RollerGame.Description, _temp, output);
 
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         if (expected is null)

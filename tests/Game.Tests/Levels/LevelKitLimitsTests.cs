@@ -60,14 +60,14 @@ public sealed class LevelKitLimitsTests : IDisposable
         File.WriteAllText(Path.Combine(_temp, "build.json"), "{ \"scenes\": [\"scenes/bad.json\"] }");
 
         var output = new StringWriter();
-        var code = Validation.Run(_temp, output);
+        var code = Validation.Run(RollerGame.Description, _temp, output);
 
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
         Assert.Contains("scenes/bad.json: Piece: " + expected, lines);
 
         var problems = new List<Engine.Scenes.SceneProblem>();
-        var loader = new Engine.Scenes.SceneFileLoader(GameAssets.CreateRegistry(_temp));
+        var loader = new Engine.Scenes.SceneFileLoader(RollerGame.Description.CreateRegistry(_temp));
         var piece = Assert.Single(loader.LoadDetached("scenes/bad.json", problems), o => o.Name == "Piece");
 
         // A number out of range leaves the field at its default, which builds; a value past a limit builds nothing.

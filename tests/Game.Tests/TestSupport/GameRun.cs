@@ -18,7 +18,7 @@ internal sealed class GameRun : IDisposable
         Host = new HeadlessHost(seed: 7, dataDirectory: dataDirectory, persistPreferences: true);
         Engine.Physics.Deterministic = true;
         Engine.Sdk.Settings = GameSession.LoadSettings(null, Engine.Log);
-        GameSession.Configure(Engine, null);
+        GameSession.Configure(RollerGame.Description, Engine, null);
     }
 
     public HeadlessHost Host { get; }

@@ -19,8 +19,8 @@ internal sealed class RecordedRun : IDisposable
         Host = new HeadlessHost(seed: seed, dataDirectory: NewFolder("data"), persistPreferences: true);
         Engine.Physics.Deterministic = true;
         Engine.Sdk.Settings = GameSession.LoadSettings(assetsDirectory, Engine.Log);
-        var catalogue = SceneCatalogue.Read(assetsDirectory);
-        GameSession.ConfigureFrom(Engine, catalogue);
+        var catalogue = SceneCatalogue.Read(RollerGame.Description, assetsDirectory);
+        GameSession.ConfigureFrom(RollerGame.Description, Engine, catalogue);
         _session = RecordingSession.Begin(recording, Engine, catalogue.Assets.Root, buildIndex, string.Empty, TextWriter.Null);
         Engine.Scenes.LoadSceneNow(buildIndex);
     }
@@ -57,7 +57,7 @@ internal sealed class RecordedRun : IDisposable
         ResetProcessStatics();
         var output = new StringWriter();
         var error = new StringWriter();
-        var result = ReplayRun.Play(recording, assetsDirectory, verbose: false, output, error, afterFrame: afterFrame);
+        var result = ReplayRun.Play(RollerGame.Description, recording, assetsDirectory, verbose: false, output, error, afterFrame: afterFrame);
         return (result, output.ToString(), error.ToString());
     }
 

@@ -40,6 +40,12 @@ public class FinishLevelHandler : InjectedMono
         return this;
     }
 
+    /// <summary>The view a win opens (null until wired).</summary>
+    public FinishView? SuccessView => _success;
+
+    /// <summary>The view a loss opens (null until wired).</summary>
+    public FinishView? FailView => _fail;
+
     [Authored]
     private float _delayOnWin = 2f;
 

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 
-namespace App;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The --format-scenes run: rewrites the scene and prefab files of the asset folder in the writer's compact form.
@@ -22,15 +22,19 @@ public static class SceneFormatter
     }
 
     /// <summary>Formats every file, one line each and a summary; returns 1 when a file was refused (or the folder is missing), else 0.</summary>
-    public static int Run(string? assetsDirectory, TextWriter output)
+    public static int Run(GameDescription game, string? assetsDirectory, TextWriter output)
     {
+        ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(output);
-        var assets = GameAssets.CreateRegistry(assetsDirectory);
+        var assets = game.CreateRegistry(assetsDirectory);
         if (!Directory.Exists(assets.Root))
         {
             output.WriteLine($"format-scenes {assets.Root}: no such asset folder; give one with --assets DIR");
-            return 1;
+            return ExitCodes.Failure;
         }
+
+        // The folder first: run from a build, the files rewritten are the source tree's when it is found, else the build's copy.
+        output.WriteLine($"format-scenes: rewriting the scene and prefab files in {assets.Root}");
 
         var materialProblems = assets.LoadMaterials();
         foreach (var p in materialProblems)
@@ -56,7 +60,7 @@ public static class SceneFormatter
 
         output.WriteLine($"format-scenes {assets.Root}: {counts[(int)Outcome.Rewritten]} rewritten, {counts[(int)Outcome.AlreadyCompact]} already compact, " +
             $"{counts[(int)Outcome.LeftAsItIs]} left as they are, {counts[(int)Outcome.Refused]} refused");
-        return counts[(int)Outcome.Refused] == 0 && materialProblems.Count == 0 ? 0 : 1;
+        return counts[(int)Outcome.Refused] == 0 && materialProblems.Count == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }
 
     /// <summary>Rewrites one file (relative to the asset folder) when that is safe; <paramref name="message"/> is its report line.</summary>

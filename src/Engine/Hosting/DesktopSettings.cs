@@ -1,6 +1,6 @@
 using Engine;
 
-namespace RubbleRoller.Levels;
+namespace Engine.Hosting;
 
 /// <summary>
 /// The desktop settings kept in the preferences store beside the game's own keys (never touching them): sound on or

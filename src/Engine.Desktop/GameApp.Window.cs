@@ -2,51 +2,15 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
-using RubbleRoller;
-using RubbleRoller.Levels;
 
-namespace App;
+namespace Engine.Desktop;
 
-/// <summary>The window runs: a player's session, a timed or pictured run, and autoplay in the window.</summary>
-public static partial class GameHost
+/// <summary>The window runs: a player's session, and a timed or pictured run.</summary>
+public static partial class GameApp
 {
-    private static int RunWindowAutoplay(GameEngine engine, RaylibBackend window, PilotedBackend piloted, AutoplaySession session, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error)
-    {
-        // The window reads its devices in the frame's first phase; the pilot's touches go on top of them there.
-        session.PilotsBeforeFrame = false;
-        piloted.Pilot = session.Pilot;
-        session.KeepRunning = () => !window.CloseRequested && !engine.QuitRequested && window.ScreenshotError is null;
-        using var quit = new QuitOnSignals(engine);
-        var pictures = commandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;
-        var saved = 0;
-        var code = RunAutoplay(engine, session, commandLine, errors, output, dt =>
-        {
-            if (pictures?.Due(session.LevelBuildIndex, session.LevelSeconds) is { } path)
-            {
-                window.RequestScreenshot(path);
-                saved++;
-            }
-
-            engine.Frame(dt);
-        });
-
-        if (window.ScreenshotError is { } failed)
-        {
-            error.WriteLine($"error: {failed}");
-            return 2;
-        }
-
-        if (pictures is not null)
-        {
-            Report(engine, output, $"screenshots: {saved} saved in {Path.GetFullPath(pictures.Folder)}");
-        }
-
-        return code;
-    }
-
     private static int RunWindow(GameEngine engine, RaylibBackend window, CommandLine commandLine, ErrorCounter errors, TextWriter output, TextWriter error, LiveReload? live)
     {
-        var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
+        var limit = commandLine.Frames ?? (commandLine.Screenshot is not null ? HostFlags.DefaultScreenshotFrames : int.MaxValue);
 
         // A player's own session opens where the window was last; a picture or a timed run keeps the plain window.
         var playerSession = commandLine.Screenshot is null && commandLine.Frames is null;
@@ -97,10 +61,10 @@ public static partial class GameHost
             else
             {
                 error.WriteLine($"error: {window.ScreenshotError ?? "the window closed before the screenshot frame"}");
-                return 1;
+                return ExitCodes.Failure;
             }
         }
 
-        return errors.Count == 0 ? 0 : 1;
+        return errors.Count == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }
 }

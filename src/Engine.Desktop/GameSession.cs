@@ -1,34 +1,31 @@
-using _Project.Scripts;
-using Engine;
-using Template.Scripts.Levels;
-using Template.Scripts.Monetization;
-using Template.Scripts.UI.Tutorial;
+namespace Engine.Desktop;
 
-namespace App;
-
-/// <summary>Sets an engine up for the game: the asset folder, the build list (first scene, levels, named scenes) and stored progress.</summary>
+/// <summary>Sets an engine up for a game: the asset folder, the build list (first scene, levels, named scenes) and stored progress.</summary>
 public static class GameSession
 {
     public const string SettingsFileName = "settings.json";
 
-    /// <summary>The keys that make up a player's progress; the vibration setting is not progress and stays.</summary>
-    public static readonly string[] ProgressKeys =
-    [
-        SceneProgression.CurrentSceneKey, SceneProgression.TotalFinishedScenesKey, MoneySystem.PlayerMoneyPrefsId, ClickTutoralUi.ShowTutorialPrefsId,
-    ];
-
     /// <summary>The SDK build settings of the asset folder (empty settings and a warning when the file is damaged; never logged).</summary>
     public static SdkSettings LoadSettings(string? assetsDirectory, Logger log)
     {
-        var root = GameAssets.CreateRegistry(assetsDirectory).Root;
+        var root = new AssetRegistry(assetsDirectory).Root;
         return SdkSettings.Load(Path.Combine(root, SettingsFileName), log);
     }
 
-    /// <summary>Attaches the asset folder and sets the build; returns every scene name (build order first), with the code-built demo among the named.</summary>
-    public static List<string> Configure(GameEngine engine, string? assetsDirectory) => ConfigureFrom(engine, SceneCatalogue.Read(assetsDirectory));
+    /// <summary>Attaches the asset folder, sets the build and runs the game's set-up; returns every scene name (build order first), the game's code-built scenes among the named.</summary>
+    public static List<string> Configure(GameDescription game, GameEngine engine, string? assetsDirectory) => ConfigureFrom(game, engine, SceneCatalogue.Read(game, assetsDirectory));
 
-    /// <summary>Attaches the catalogue's asset folder, logs its problems and sets its build.</summary>
-    public static List<string> ConfigureFrom(GameEngine engine, SceneCatalogue catalogue)
+    /// <summary>Attaches the catalogue's asset folder, logs its problems, sets its build and runs the game's set-up (<see cref="GameDescription.Configure"/>).</summary>
+    public static List<string> ConfigureFrom(GameDescription game, GameEngine engine, SceneCatalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var names = AttachFrom(engine, catalogue);
+        game.Configure?.Invoke(engine);
+        return names;
+    }
+
+    /// <summary>Attaches the catalogue's asset folder, logs its problems and sets its build (a live reload does only this).</summary>
+    public static List<string> AttachFrom(GameEngine engine, SceneCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(catalogue);
@@ -38,7 +35,6 @@ public static class GameSession
         }
 
         AssetRegistry.Attach(engine, catalogue.Assets);
-        DrivingKeys.Bind(engine);
         foreach (var problem in catalogue.Problems)
         {
             engine.Log.Error(problem);
@@ -48,11 +44,45 @@ public static class GameSession
         return [.. catalogue.Names];
     }
 
-    /// <summary>Forgets the level reached, the level number, the coins and the tutorial state.</summary>
-    public static void ResetProgress(PreferencesStore preferences)
+    /// <summary>
+    /// A headless engine set up as the game's --headless runs set it up (its SDK settings, asset folder, build list,
+    /// the game's set-up, the stored desktop settings and the deterministic solver), with preferences kept in
+    /// <paramref name="dataDirectory"/> and every log line captured: the start of a game's own tests. Load a scene
+    /// and step it; dispose the host at the end.
+    /// </summary>
+    public static HeadlessHost StartHeadless(GameDescription game, string dataDirectory, int seed = 1, string? assetsDirectory = null)
     {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        var host = new HeadlessHost(new EngineOptions
+        {
+            DataDirectory = dataDirectory,
+            Seed = seed,
+            LogToConsole = false,
+            WriteServiceFiles = false,
+        }, capture: true);
+        try
+        {
+            var engine = host.Engine;
+            SdkHub.Attach(engine, LoadSettings(assetsDirectory, engine.Log));
+            engine.Physics.Deterministic = true;
+            Configure(game, engine, assetsDirectory);
+            DesktopSettings.Apply(engine);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Forgets the game's progress (<see cref="GameDescription.ProgressKeys"/>: by default the level reached, the level number, the coins and the tutorial state).</summary>
+    public static void ResetProgress(GameDescription game, PreferencesStore preferences)
+    {
+        ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(preferences);
-        foreach (var key in ProgressKeys)
+        foreach (var key in game.ProgressKeys)
         {
             preferences.DeleteKey(key);
         }
@@ -77,7 +107,7 @@ public sealed class SceneCatalogue
     /// <summary>The first scene (index 0), then the levels.</summary>
     public List<SceneDefinition> Build { get; } = new();
 
-    /// <summary>Scenes opened by name only: the asset folder's, the code-built demo, the showcase and the samples.</summary>
+    /// <summary>Scenes opened by name only: the asset folder's, then the game's scenes built in code.</summary>
     public List<SceneDefinition> Named { get; } = new();
 
     /// <summary>Every scene name, build order first.</summary>
@@ -92,9 +122,9 @@ public sealed class SceneCatalogue
     /// <summary>Levels in the build (every build scene after the first).</summary>
     public int LevelCount => Math.Max(0, Build.Count - 1);
 
-    public static SceneCatalogue Read(string? assetsDirectory)
+    public static SceneCatalogue Read(GameDescription game, string? assetsDirectory)
     {
-        var catalogue = ReadScenes(assetsDirectory);
+        var catalogue = ReadScenes(game, assetsDirectory);
         catalogue.LoadMaterials();
         return catalogue;
     }
@@ -103,9 +133,10 @@ public sealed class SceneCatalogue
     /// Reads the scene lists without the materials, enough to refuse a command line; <see cref="LoadMaterials"/>
     /// completes the catalogue before a scene loads (the game does that while its window opens).
     /// </summary>
-    public static SceneCatalogue ReadScenes(string? assetsDirectory)
+    public static SceneCatalogue ReadScenes(GameDescription game, string? assetsDirectory)
     {
-        var assets = GameAssets.CreateRegistry(assetsDirectory);
+        ArgumentNullException.ThrowIfNull(game);
+        var assets = game.CreateRegistry(assetsDirectory);
         var catalogue = new SceneCatalogue(assets);
         if (!Directory.Exists(assets.Root))
         {
@@ -135,10 +166,8 @@ public sealed class SceneCatalogue
             }
         }
 
-        catalogue.Named.Add(DemoScene.Definition);
-
-        // The vehicle showcase and the template samples are built in code and opened by name.
-        catalogue.Named.AddRange(NamedScenes.All);
+        // The game's scenes built in code are opened by name.
+        catalogue.Named.AddRange(game.NamedScenes);
         foreach (var d in catalogue.Build)
         {
             catalogue.Names.Add(d.Name);

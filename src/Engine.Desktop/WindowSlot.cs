@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Raylib;
 
-namespace App;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The window as the engine's backend, given to the engine before the window has opened: the engine is built and

@@ -1,9 +1,8 @@
 // The desktop settings in the preferences store: kept across a restart of the engine, clamped when read, and never
 // touching the game's own keys.
 using Engine;
-using RubbleRoller.Levels;
 
-namespace Game.Tests.Levels;
+namespace Engine.Tests.Hosting;
 
 public class DesktopSettingsTests
 {

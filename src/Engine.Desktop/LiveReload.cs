@@ -3,11 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
 
-namespace App;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The --watch run: when a scene, prefab, material, data or settings file of the asset folder changes, the whole
@@ -17,10 +15,9 @@ namespace App;
 /// stays until the next good reload.
 /// </summary>
 /// <remarks>
-/// The roller keeps its place when the same level comes back with the same streets (every street's points and
-/// width); when the streets changed, the place it had may be inside a building or off the road, so it starts at
-/// the level's start instead. Everything else (stored progress, coins) is untouched; the level shows its start
-/// screen again as a freshly opened level does.
+/// What the game keeps across the reload (the player's place, when the level's shape allows it) is the game's to say
+/// (<see cref="GameDescription.KeepOnReload"/>). Everything else (stored progress, coins) is untouched; the level
+/// shows its start screen again as a freshly opened level does.
 /// </remarks>
 public sealed class LiveReload : IDisposable
 {
@@ -30,19 +27,21 @@ public sealed class LiveReload : IDisposable
     // Canvas units a line of the overlay's text takes.
     private const float LineHeight = 30f;
 
+    private readonly GameDescription _game;
     private readonly GameEngine _engine;
     private readonly AssetFolderWatcher _watcher;
     private readonly List<string> _problems = new();
     private SceneObject? _overlay;
 
-    public LiveReload(GameEngine engine, string assetsDirectory, Func<double>? clock = null)
-        : this(engine, new AssetFolderWatcher(assetsDirectory ?? throw new ArgumentNullException(nameof(assetsDirectory)), clock))
+    public LiveReload(GameDescription game, GameEngine engine, string assetsDirectory, Func<double>? clock = null)
+        : this(game, engine, new AssetFolderWatcher(assetsDirectory ?? throw new ArgumentNullException(nameof(assetsDirectory)), clock))
     {
     }
 
     /// <summary>Live reload of the folder <paramref name="watcher"/> watches; the watcher is disposed with it.</summary>
-    public LiveReload(GameEngine engine, AssetFolderWatcher watcher)
+    public LiveReload(GameDescription game, GameEngine engine, AssetFolderWatcher watcher)
     {
+        _game = game ?? throw new ArgumentNullException(nameof(game));
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         _watcher = watcher ?? throw new ArgumentNullException(nameof(watcher));
     }
@@ -56,8 +55,8 @@ public sealed class LiveReload : IDisposable
     /// <summary>Edits refused because the folder had problems.</summary>
     public int Refusals { get; private set; }
 
-    /// <summary>Whether the roller kept its place at the last reload (false: it started at the level's start, or there was none).</summary>
-    public bool KeptRollerPlace { get; private set; }
+    /// <summary>Whether the game kept its place at the last reload (false: the level started afresh, or there was nothing to keep).</summary>
+    public bool KeptPlace { get; private set; }
 
     /// <summary>The problems of the last refused edit; empty after a good reload.</summary>
     public IReadOnlyList<string> Problems => _problems;
@@ -66,8 +65,10 @@ public sealed class LiveReload : IDisposable
     public SceneObject? Overlay => EngineObject.IsAlive(_overlay) ? _overlay : null;
 
     /// <summary>
-    /// The folder a --watch run reads and watches: the one given, else, when the game runs from a build folder inside
-    /// the source tree, the source asset folder (the one a level maker edits, not the build's copy of it).
+    /// The folder a --watch run reads and watches (and --format-scenes rewrites): the one given, else, when the game
+    /// runs from a build folder inside the source tree, the source asset folder (the one a level maker edits, not the
+    /// build's copy of it): the first folder above the executable that holds a project file and an assets folder
+    /// with a build list.
     /// </summary>
     /// <param name="assetsDirectory">The --assets folder, or null.</param>
     /// <param name="programFolder">The executable's folder (default: this one's).</param>
@@ -81,7 +82,7 @@ public sealed class LiveReload : IDisposable
         for (var dir = new DirectoryInfo(programFolder ?? AppContext.BaseDirectory).Parent; dir is not null; dir = dir.Parent)
         {
             var source = Path.Combine(dir.FullName, "assets");
-            if (File.Exists(Path.Combine(dir.FullName, "App.csproj")) && File.Exists(Path.Combine(source, BuildList.FileName)))
+            if (File.Exists(Path.Combine(source, BuildList.FileName)) && dir.EnumerateFiles("*.csproj").Any())
             {
                 return source;
             }
@@ -145,8 +146,8 @@ public sealed class LiveReload : IDisposable
     {
         _engine.MakeCurrent();
         var files = What(changed);
-        var report = Validation.Check(GameAssets.CreateRegistry(Root));
-        var catalogue = report.Problems.Count == 0 ? SceneCatalogue.Read(Root) : null;
+        var report = Validation.Check(_game, _game.CreateRegistry(Root));
+        var catalogue = report.Problems.Count == 0 ? SceneCatalogue.Read(_game, Root) : null;
         if (catalogue?.Unusable is { } unusable)
         {
             report.Problems.Add(new SceneProblem(BuildList.FileName, string.Empty, string.Empty, unusable));
@@ -159,24 +160,22 @@ public sealed class LiveReload : IDisposable
         }
 
         var scene = _engine.Scenes.ActiveScene;
-        var place = RollerPlace();
-        var streets = Streets();
-        GameSession.ConfigureFrom(_engine, catalogue);
+        var place = _game.KeepOnReload?.Invoke(_engine);
+        GameSession.AttachFrom(_engine, catalogue);
         ClearProblems();
         Reloads++;
         if (!catalogue.HasScene(scene.Name))
         {
-            KeptRollerPlace = false;
+            KeptPlace = false;
             _engine.Log.Warning($"live reload: {files}; the scene '{scene.Name}' is no longer in the build, so it stays as it was until the next scene opens");
             return;
         }
 
         _engine.Scenes.LoadSceneNow(scene.Name);
-        KeptRollerPlace = place is { } p && streets == Streets() && PutRoller(p.Position, p.Rotation);
-        var roller = place is null ? string.Empty
-            : KeptRollerPlace ? "; the roller stayed where it was"
-            : "; the streets changed, so the roller starts at the level's start";
-        var line = $"live reload: {files}; '{scene.Name}' reloaded{roller}";
+        _engine.MakeCurrent();
+        KeptPlace = place is not null && place.Restore(_engine);
+        var kept = place is null ? string.Empty : $"; {(KeptPlace ? place.Kept : place.Lost)}";
+        var line = $"live reload: {files}; '{scene.Name}' reloaded{kept}";
         if (changed.Contains(AssetFolderWatcher.ReplacedFolder))
         {
             // A folder swapped under the game is worth a line on the console, where an edit's reload is not.
@@ -286,47 +285,5 @@ public sealed class LiveReload : IDisposable
         rt.OffsetMin = offsetMin;
         rt.OffsetMax = offsetMax;
         return rt;
-    }
-
-    private static (Vector3 Position, Quaternion Rotation)? RollerPlace() =>
-        SceneObject.FindFirst<VehicleDirectionHandler>() is { } roller ? (roller.Transform.Position, roller.Transform.Rotation) : null;
-
-    private static bool PutRoller(Vector3 position, Quaternion rotation)
-    {
-        if (SceneObject.FindFirst<VehicleDirectionHandler>() is not { } roller)
-        {
-            return false;
-        }
-
-        if (roller.GetComponent<Rigidbody>() is { } body)
-        {
-            body.Position = position;
-            body.Rotation = rotation;
-        }
-        else
-        {
-            roller.Transform.Position = position;
-            roller.Transform.Rotation = rotation;
-        }
-
-        return true;
-    }
-
-    // The level's shape as far as the roller's place goes: every street's points and width.
-    private static string Streets()
-    {
-        var text = new StringBuilder();
-        foreach (var street in SceneObject.FindAll<StreetPath>())
-        {
-            text.Append(CultureInfo.InvariantCulture, $"{street.Width}:");
-            foreach (var p in street.Points)
-            {
-                text.Append(CultureInfo.InvariantCulture, $"{p.X},{p.Y},{p.Z};");
-            }
-
-            text.Append('|');
-        }
-
-        return text.ToString();
     }
 }

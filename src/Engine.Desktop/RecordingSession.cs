@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 
-namespace App;
+namespace Engine.Desktop;
 
 /// <summary>
 /// A run with --record: the header (the game files' hash, the seed actually used, the scene opened and the stored

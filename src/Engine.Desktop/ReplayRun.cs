@@ -2,10 +2,10 @@ using System.Globalization;
 using Engine;
 using Engine.Raylib;
 
-namespace App;
+namespace Engine.Desktop;
 
 /// <summary>How a replay ended.</summary>
-/// <param name="ExitCode">0 when every frame played and every state hash matched, 1 when it differed or the file was cut short, 2 when it could not start.</param>
+/// <param name="ExitCode">0 (<see cref="ExitCodes.Success"/>) when every frame played and every state hash matched, 1 when it differed or the file was cut short, 2 when it could not start.</param>
 /// <param name="Frames">Frames replayed.</param>
 /// <param name="Hash">The state hash after the last frame replayed.</param>
 /// <param name="RecordedHash">The state hash the recording stored after its last frame (null when it has none).</param>
@@ -23,49 +23,6 @@ public static class ReplayRun
     /// <summary>The recording's game value holding how long a simulated ad stayed up (autoplay makes ads end at once).</summary>
     internal const string AdSecondsValue = "AdSeconds";
 
-    /// <summary>Why the command line's other flags cannot go with --replay (or --pilot without --autoplay), or null.</summary>
-    public static string? Conflict(CommandLine commandLine)
-    {
-        ArgumentNullException.ThrowIfNull(commandLine);
-        if (commandLine.Pilot is not null && !commandLine.Autoplay)
-        {
-            return "--pilot says how the autopilot drives: add --autoplay";
-        }
-
-        if ((commandLine.Record ?? commandLine.Replay) is not null && (commandLine.Watch || commandLine.Balance))
-        {
-            var flag = commandLine.Record is not null ? "--record" : "--replay";
-            return commandLine.Watch
-                ? $"{flag} with --watch: a level reloaded from disk is not in the recording, so it cannot replay the same; leave out one of them"
-                : $"{flag} takes one run, and --seeds and --report play many: leave out one of them";
-        }
-
-        if (commandLine.Replay is null)
-        {
-            return null;
-        }
-
-        if (commandLine.Record is not null)
-        {
-            return "--replay plays a recording and --record writes one: give one of them";
-        }
-
-        if (commandLine.DataDirectory is not null)
-        {
-            return "--replay runs on a data folder of its own, so the player's progress is never touched: leave out --data-dir";
-        }
-
-        var taken = commandLine.Autoplay ? "--autoplay"
-            : commandLine.Level is not null ? "--level"
-            : commandLine.Scene is not null ? "--scene"
-            : commandLine.Seed is not null ? "--seed"
-            : commandLine.ResetProgress ? "--reset-progress"
-            : commandLine.Frames is not null ? "--frames"
-            : commandLine.Screenshot is not null ? "--screenshot"
-            : null;
-        return taken is null ? null : $"--replay takes the scene, the seed, the progress and every frame from the recording: leave out {taken}";
-    }
-
     /// <summary>Runs the command line's replay; the result lines go to <paramref name="output"/>, problems to <paramref name="error"/> as "error:" lines.</summary>
     public static int Run(CommandLine commandLine, TextWriter output, TextWriter error)
     {
@@ -75,7 +32,7 @@ public static class ReplayRun
             throw new ArgumentException("the command line has no --replay", nameof(commandLine));
         }
 
-        return Play(path, commandLine.AssetsDirectory, commandLine.Verbose, output, error, commandLine.Headless ? null : commandLine).ExitCode;
+        return Play(commandLine.Game, path, commandLine.AssetsDirectory, commandLine.Verbose, output, error, commandLine.Headless ? null : commandLine).ExitCode;
     }
 
     /// <summary>
@@ -83,12 +40,13 @@ public static class ReplayRun
     /// flags (audio, frame-rate label). <paramref name="afterFrame"/>, when given, sees the engine after every
     /// replayed frame (tests watch the run with it).
     /// </summary>
-    public static ReplayResult Play(string path, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? window = null, Action<GameEngine>? afterFrame = null)
+    public static ReplayResult Play(GameDescription game, string path, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? window = null, Action<GameEngine>? afterFrame = null)
     {
+        ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var catalogue = SceneCatalogue.Read(assetsDirectory);
+        var catalogue = SceneCatalogue.Read(game, assetsDirectory);
         if (catalogue.Unusable is { } unusable)
         {
             return Refuse(error, $"{unusable}; give --assets a folder that holds the game's files, or leave it out for the folder beside the executable.");
@@ -123,10 +81,10 @@ public static class ReplayRun
                 return Refuse(error, noWindow);
             }
 
-            var folder = Path.Combine(Path.GetTempPath(), $"rubble-roller-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            var folder = Path.Combine(Path.GetTempPath(), $"{game.DataFolderName}-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
             try
             {
-                return Replay(reader, path, folder, catalogue, assetsDirectory, verbose, output, error, window, afterFrame);
+                return Replay(game, reader, path, folder, catalogue, assetsDirectory, verbose, output, error, window, afterFrame);
             }
             finally
             {
@@ -142,7 +100,7 @@ public static class ReplayRun
         }
     }
 
-    private static ReplayResult Replay(RecordingReader reader, string path, string folder, SceneCatalogue catalogue, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? windowFlags, Action<GameEngine>? afterFrame)
+    private static ReplayResult Replay(GameDescription game, RecordingReader reader, string path, string folder, SceneCatalogue catalogue, string? assetsDirectory, bool verbose, TextWriter output, TextWriter error, CommandLine? windowFlags, Action<GameEngine>? afterFrame)
     {
         var header = reader.Header;
         RaylibBackend? window = null;
@@ -150,7 +108,7 @@ public static class ReplayRun
         {
             try
             {
-                window = new RaylibBackend(RubbleRoller.GameIdentity.Title, audio: !windowFlags.NoAudio) { ShowFps = windowFlags.ShowFps };
+                window = new RaylibBackend(game.Title, audio: !windowFlags.NoAudio) { ShowFps = windowFlags.ShowFps };
             }
             catch (Exception e) when (e is WindowOpenException or DllNotFoundException)
             {
@@ -174,8 +132,8 @@ public static class ReplayRun
         }
 
         engine.Physics.Deterministic = true;
-        GameSession.ConfigureFrom(engine, catalogue);
-        RubbleRoller.Levels.DesktopSettings.Apply(engine);
+        GameSession.ConfigureFrom(game, engine, catalogue);
+        DesktopSettings.Apply(engine);
         if (header.GameValues.TryGetValue(AdSecondsValue, out var adSeconds))
         {
             engine.Sdk.Ads.AdSeconds = adSeconds;
@@ -199,7 +157,7 @@ public static class ReplayRun
             if (window is not null && (window.CloseRequested || engine.QuitRequested))
             {
                 Say(output, $"replay stopped after {frames} frames: the window was closed");
-                return new ReplayResult(1, frames, StateHash.Compute(engine, frames), null, outcome.Seen);
+                return new ReplayResult(ExitCodes.Failure, frames, StateHash.Compute(engine, frames), null, outcome.Seen);
             }
 
             switch (reader.Next(replayer.Frame))
@@ -219,7 +177,7 @@ public static class ReplayRun
                         if (!check.Matches)
                         {
                             error.WriteLine($"error: the replay of '{path}' differs from the recording at frame {check.Frame} (state {StateHash.Format(check.Actual)}, recorded {StateHash.Format(check.Recorded)}; {Matched(lastMatched)})");
-                            return new ReplayResult(1, frames, check.Actual, null, outcome.Seen);
+                            return new ReplayResult(ExitCodes.Failure, frames, check.Actual, null, outcome.Seen);
                         }
 
                         lastMatched = check.Frame;
@@ -235,11 +193,11 @@ public static class ReplayRun
                     if (hash != reader.Hash || reader.HashFrame != frames)
                     {
                         error.WriteLine($"error: the replay of '{path}' differs from the recording at its end, frame {reader.HashFrame} (state {StateHash.Format(hash)}, recorded {StateHash.Format(reader.Hash)}; {Matched(lastMatched)})");
-                        return new ReplayResult(1, frames, hash, reader.Hash, outcome.Seen);
+                        return new ReplayResult(ExitCodes.Failure, frames, hash, reader.Hash, outcome.Seen);
                     }
 
                     Say(output, string.Format(CultureInfo.InvariantCulture, "replay: {0} frames ({1:0.0} s){2}, state {3}, as recorded", frames, engine.Time.RealTime, outcome.Describe(), StateHash.Format(hash)));
-                    return new ReplayResult(0, frames, hash, reader.Hash, outcome.Seen);
+                    return new ReplayResult(ExitCodes.Success, frames, hash, reader.Hash, outcome.Seen);
                 }
 
                 default:
@@ -247,7 +205,7 @@ public static class ReplayRun
                     // The frames before the damage were played: a run that crashed can still be watched up to its last second.
                     var hash = StateHash.Compute(engine, frames);
                     error.WriteLine($"error: {reader.Problem}; replayed the {frames} frames before it{outcome.Describe()}, state {StateHash.Format(hash)}");
-                    return new ReplayResult(1, frames, hash, null, outcome.Seen);
+                    return new ReplayResult(ExitCodes.Failure, frames, hash, null, outcome.Seen);
                 }
             }
         }
@@ -278,7 +236,7 @@ public static class ReplayRun
     private static ReplayResult Refuse(TextWriter error, string message)
     {
         error.WriteLine($"error: {message}");
-        return new ReplayResult(2, 0, 0, null, null);
+        return new ReplayResult(ExitCodes.Refused, 0, 0, null, null);
     }
 
     private static void Say(TextWriter output, string line) => output.WriteLine(line);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 
-namespace App;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Watches an asset folder (and its sub-folders) for edits of its authored files and hands them out one burst per

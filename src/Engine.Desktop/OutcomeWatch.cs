@@ -1,14 +1,13 @@
 using Engine;
-using RubbleRoller.Levels;
 using Template.Scripts.UI.WinLose;
 
-namespace App;
+namespace Engine.Desktop;
 
-/// <summary>Notices the first finish screen (win or loss) a run shows, and in which level, by looking after each frame.</summary>
+/// <summary>Notices the first finish screen (win or loss) of the template's finish handler a run shows, and in which level, by looking after each frame.</summary>
 internal sealed class OutcomeWatch
 {
     private Scene? _scene;
-    private HudRefs? _refs;
+    private FinishLevelHandler? _finish;
     private int _level;
 
     /// <summary>"won" or "lost", or null while no finish screen has shown.</summary>
@@ -26,16 +25,16 @@ internal sealed class OutcomeWatch
         {
             _scene = scene;
             engine.MakeCurrent();
-            _refs = SceneObject.FindFirst<HudRefs>();
+            _finish = SceneObject.FindFirst<FinishLevelHandler>();
         }
 
-        if (_refs is not { IsDestroyed: false } refs)
+        if (_finish is not { IsDestroyed: false } finish)
         {
             return;
         }
 
         _level = scene.BuildIndex;
-        Seen = refs.Win is { IsOpen: true } ? "won" : refs.Lose is { IsOpen: true } ? "lost" : null;
+        Seen = finish.SuccessView is { IsOpen: true } ? "won" : finish.FailView is { IsOpen: true } ? "lost" : null;
     }
 
     /// <summary>", level N won" (or lost), or nothing while no finish screen has shown.</summary>

@@ -3,31 +3,42 @@ using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
-using RubbleRoller;
-using RubbleRoller.Levels;
 
-namespace App;
+namespace Engine.Desktop;
 
-/// <summary>Picks the host (window or headless), sets up the engine and runs frames until done.</summary>
-public static partial class GameHost
+/// <summary>
+/// The desktop host of a game: reads the command line against the game's flag table, picks the run (the window or
+/// headless play, the file check, the scene formatter, a replay, or a run of the game's own extensions), sets up the
+/// engine and runs frames until done. A game's Program.cs is one call: <c>return GameApp.Run(args, description);</c>
+/// </summary>
+public static partial class GameApp
 {
-    /// <summary>The executable: parses <paramref name="args"/>, shows the help or one "error:" line (exit 2), else runs.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <summary>The executable over the console: parses <paramref name="args"/> and runs; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, GameDescription game) => Run(args, game, Console.Out, Console.Error);
+
+    /// <summary>Parses <paramref name="args"/>, shows the help, the version or one "error:" line (exit 2), else runs.</summary>
+    public static int Run(IReadOnlyList<string> args, GameDescription game, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var commandLine = CommandLine.Parse(args);
+        var commandLine = CommandLine.Parse(args, game);
         if (commandLine.Help)
         {
-            output.WriteLine(CommandLine.HelpText());
-            output.WriteLine(SceneNamesLine(commandLine.AssetsDirectory));
-            return 0;
+            output.WriteLine(CommandLine.HelpText(game));
+            output.WriteLine(SceneNamesLine(game, commandLine.AssetsDirectory));
+            return ExitCodes.Success;
         }
 
         if (commandLine.Error is not null)
         {
             error.WriteLine($"error: {commandLine.Error}");
-            return 2;
+            return ExitCodes.Refused;
+        }
+
+        if (commandLine.Version)
+        {
+            output.WriteLine($"{game.Title} {game.VersionText}");
+            return ExitCodes.Success;
         }
 
         return Run(commandLine, output, error);
@@ -43,14 +54,21 @@ public static partial class GameHost
         ArgumentNullException.ThrowIfNull(commandLine);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        if (commandLine.Error is not null)
+        {
+            error.WriteLine($"error: {commandLine.Error}");
+            return ExitCodes.Refused;
+        }
+
+        var game = commandLine.Game;
         if (commandLine.Validate)
         {
-            return Validation.Run(commandLine.AssetsDirectory, output);
+            return Validation.Run(game, commandLine.AssetsDirectory, output);
         }
 
         if (commandLine.FormatScenes)
         {
-            return SceneFormatter.Run(commandLine.AssetsDirectory, output);
+            return SceneFormatter.Run(game, commandLine.AssetsDirectory ?? LiveReload.WatchedFolder(null), output);
         }
 
         if (commandLine.Replay is not null)
@@ -59,17 +77,20 @@ public static partial class GameHost
         }
 
         var assetsDirectory = commandLine.Watch ? LiveReload.WatchedFolder(commandLine.AssetsDirectory) : commandLine.AssetsDirectory;
-        var catalogue = SceneCatalogue.ReadScenes(assetsDirectory);
-        var dataFolder = GameIdentity.ResolveDataFolder(commandLine.DataDirectory);
+        var catalogue = SceneCatalogue.ReadScenes(game, assetsDirectory);
+        var dataFolder = game.ResolveDataFolder(commandLine.DataDirectory);
         if ((StartProblem(commandLine, catalogue, dataFolder) ?? (commandLine.Headless ? null : WindowProbe.Problem())) is { } problem)
         {
             error.WriteLine($"error: {problem}");
-            return 2;
+            return ExitCodes.Refused;
         }
 
-        if (commandLine.Balance)
+        foreach (var extension in game.Extensions)
         {
-            return BalanceCommand.Run(commandLine, assetsDirectory, output, error);
+            if (extension.RunInstead(commandLine, output, error) is { } code)
+            {
+                return code;
+            }
         }
 
         string? watchProblem = null;
@@ -77,18 +98,23 @@ public static partial class GameHost
         if (watchProblem is not null)
         {
             error.WriteLine($"error: {watchProblem}; leave out --watch to play without live reload.");
-            return 2;
+            return ExitCodes.Refused;
         }
 
         // The window opens on this thread (its GL context lives here) while a worker builds the engine and loads the
         // first scene, which touches no GL: side by side they take little more than the window alone.
         var slot = commandLine.Headless ? null : new WindowSlot();
-        var piloted = slot is not null && commandLine.Autoplay ? new PilotedBackend(slot) : null;
+        var backend = (IBackend?)slot;
+        foreach (var extension in game.Extensions)
+        {
+            backend = backend is null ? null : extension.WindowBackend(commandLine, backend);
+        }
+
         var options = new EngineOptions
         {
             DataDirectory = dataFolder,
             Seed = RecordingSession.SeedFor(commandLine),
-            Backend = (IBackend?)piloted ?? slot,
+            Backend = backend,
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = RaylibBackend.LogicalWidth,
             ScreenHeight = RaylibBackend.LogicalHeight,
@@ -102,7 +128,7 @@ public static partial class GameHost
         else if (OpenWhileLoading(slot, commandLine, () => StartGame(commandLine, catalogue, assetsDirectory, options, errors, output), out var loaded) is { } windowProblem)
         {
             error.WriteLine($"error: {windowProblem}");
-            return 2;
+            return ExitCodes.Refused;
         }
         else
         {
@@ -114,16 +140,16 @@ public static partial class GameHost
         using var recording = started.Recording;
         var engine = started.Engine;
         var window = slot?.Window;
-        if (commandLine.Autoplay)
+        var run = new RunningGame(commandLine, engine, host, window, backend, errors, output, error);
+        foreach (var extension in game.Extensions)
         {
-            var session = new AutoplaySession(engine) { MaxFrames = commandLine.Frames };
-            PilotModes.Attach(engine, commandLine.Pilot);
-            return window is null
-                ? RunAutoplay(engine, session, commandLine, errors, output, _ => host!.Step())
-                : RunWindowAutoplay(engine, window, piloted!, session, commandLine, errors, output, error);
+            if (extension.Run(run) is { } code)
+            {
+                return code;
+            }
         }
 
-        using var live = watcher is not null ? new LiveReload(engine, watcher) : null;
+        using var live = watcher is not null ? new LiveReload(game, engine, watcher) : null;
         if (live is not null)
         {
             Report(engine, output, $"watching {live.Root}: a saved change reloads the level");
@@ -148,11 +174,11 @@ public static partial class GameHost
             SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
 
             engine.Physics.Deterministic = DeterministicPhysics(commandLine);
-            GameSession.ConfigureFrom(engine, catalogue);
+            GameSession.ConfigureFrom(commandLine.Game, engine, catalogue);
             DesktopSettings.Apply(engine);
             if (commandLine.ResetProgress)
             {
-                GameSession.ResetProgress(engine.Preferences);
+                GameSession.ResetProgress(commandLine.Game, engine.Preferences);
                 engine.Log.Info("progress reset");
             }
 
@@ -223,7 +249,7 @@ public static partial class GameHost
         string? problem = null;
         try
         {
-            window = new RaylibBackend(GameIdentity.Title, audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
+            window = new RaylibBackend(commandLine.Game.Title, audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
         }
         catch (WindowOpenException e)
         {
@@ -255,9 +281,9 @@ public static partial class GameHost
     }
 
     /// <summary>The scenes <c>--scene</c> opens, as the asset folder lists them (or why it cannot).</summary>
-    internal static string SceneNamesLine(string? assetsDirectory)
+    internal static string SceneNamesLine(GameDescription game, string? assetsDirectory)
     {
-        var catalogue = SceneCatalogue.Read(assetsDirectory);
+        var catalogue = SceneCatalogue.Read(game, assetsDirectory);
         if (catalogue.Unusable is { } reason)
         {
             return $"scenes: none ({reason})";
@@ -274,15 +300,28 @@ public static partial class GameHost
     }
 
     /// <summary>
-    /// Whether a run uses the physics library's deterministic solver: headless runs and autoplay do, so that the
-    /// autopilot's results do not drift from run to run, and so does a recorded run, so that its replay (always
-    /// deterministic) reproduces it; windowed play takes the regular solver, which is faster with many pieces in
-    /// flight and whose results nobody compares.
+    /// Whether a run uses the physics library's deterministic solver: headless runs do, so that their results do not
+    /// drift from run to run, and so does a recorded run, so that its replay (always deterministic) reproduces it, and
+    /// any run a game's extension asks it for; windowed play takes the regular solver, which is faster with many
+    /// pieces in flight and whose results nobody compares.
     /// </summary>
     public static bool DeterministicPhysics(CommandLine commandLine)
     {
         ArgumentNullException.ThrowIfNull(commandLine);
-        return commandLine.Headless || commandLine.Autoplay || commandLine.Record is not null;
+        if (commandLine.Headless || commandLine.Record is not null)
+        {
+            return true;
+        }
+
+        foreach (var extension in commandLine.Game.Extensions)
+        {
+            if (extension.Deterministic(commandLine))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Why the command line cannot run with these files and this data folder, or null (no window asked yet).</summary>
@@ -295,20 +334,16 @@ public static partial class GameHost
 
         if (DataPaths.WriteProblem(dataFolder) is { } reason)
         {
-            var instead = commandLine.DataDirectory is not null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(GameIdentity.DataDirectoryVariable))
+            var variable = commandLine.Game.DataDirectoryVariable;
+            var instead = commandLine.DataDirectory is not null || variable is null || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(variable))
                 ? "give --data-dir a folder you can write"
-                : $"it comes from ${GameIdentity.DataDirectoryVariable}: point that at a folder you can write, or give --data-dir";
+                : $"it comes from ${variable}: point that at a folder you can write, or give --data-dir";
             return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
         }
 
         if (RecordingSession.PathProblem(commandLine) is { } recordProblem)
         {
             return recordProblem;
-        }
-
-        if (commandLine.ScreenshotsDirectory is { } pictures && DataPaths.WriteProblem(Path.GetFullPath(pictures)) is { } pictureReason)
-        {
-            return $"the screenshots folder '{Path.GetFullPath(pictures)}' cannot be written ({pictureReason}); give --screenshots a folder you can write.";
         }
 
         if (commandLine.Level is { } level && level > catalogue.LevelCount)
@@ -321,62 +356,44 @@ public static partial class GameHost
             return $"no scene is named '{scene}'; scenes: {string.Join(", ", catalogue.Names)}";
         }
 
-        // The first scene opens the level reached, so it leads the autopilot to a level; a named scene never does.
-        if (commandLine.Autoplay && commandLine.Scene is { } named && catalogue.BuildIndexOf(named) < 0)
+        foreach (var extension in commandLine.Game.Extensions)
         {
-            return $"--autoplay plays levels, and '{named}' is not one: open a level with --level 1 to {catalogue.LevelCount}, or leave out --scene";
+            if (extension.StartProblem(commandLine, catalogue) is { } problem)
+            {
+                return problem;
+            }
         }
 
         return null;
     }
 
-    private static int RunAutoplay(GameEngine engine, AutoplaySession session, CommandLine commandLine, ErrorCounter errors, TextWriter output, Action<float> frame)
-    {
-        var levels = commandLine.Levels ?? CommandLine.DefaultLevels;
-        var results = session.Play(levels, result => output.WriteLine(result.ToString()), frame);
-        var won = 0;
-        var timeouts = 0;
-        foreach (var r in results)
-        {
-            if (r.TimedOut)
-            {
-                timeouts++;
-            }
-            else if (r.Outcome == AutopilotOutcome.Won)
-            {
-                won++;
-            }
-        }
-
-        if (results.Count < levels)
-        {
-            var why = session.StoppedEarly ?? (engine.QuitRequested ? "the game was asked to quit" : "the window was closed");
-            Report(engine, output, $"autoplay stopped after {results.Count} of {levels} levels: {why}");
-        }
-
-        var line = string.Format(CultureInfo.InvariantCulture, "autoplay: {0} of {1} levels won, {2} timed out, {3:0.0} s game time, {4} errors", won, levels, timeouts, engine.Time.GameTime, errors.Count);
-        Report(engine, output, errors.Count > 0 ? $"{line} (see {LogFile(engine)})" : line);
-        return won == levels && errors.Count == 0 ? 0 : 1;
-    }
-
     private static int RunHeadless(HeadlessHost host, CommandLine commandLine, ErrorCounter errors, TextWriter output, LiveReload? live)
     {
-        var frames = commandLine.Frames ?? CommandLine.DefaultHeadlessFrames;
+        var frames = commandLine.Frames ?? HostFlags.DefaultHeadlessFrames;
         if (live is not null)
         {
             frames = live.RunHeadless(host, commandLine.Frames);
         }
         else
         {
-            host.Step(frames);
+            // Ctrl+C (or a polite kill) ends the run after the frame, with everything saved, as the window's close button does.
+            using var quit = new QuitOnSignals(host.Engine);
+            var run = 0;
+            while (run < frames && !host.Engine.QuitRequested)
+            {
+                host.Step();
+                run++;
+            }
+
+            frames = run;
         }
 
         Report(host.Engine, output, $"headless run: {frames} frames, {host.Engine.Time.GameTime:0.00} s game time, {errors.Count} errors");
-        return errors.Count == 0 ? 0 : 1;
+        return errors.Count == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }
 
     // A run's outcome goes to the console whatever the console's log level, and to the log file.
-    private static void Report(GameEngine engine, TextWriter output, string line)
+    internal static void Report(GameEngine engine, TextWriter output, string line)
     {
         output.WriteLine(line);
         foreach (var sink in engine.Log.Sinks)
@@ -388,11 +405,11 @@ public static partial class GameHost
         }
     }
 
-    private static string LogFile(GameEngine engine) => Path.Combine(engine.DataDirectory, "logs", "game.log");
+    internal static string LogFile(GameEngine engine) => Path.Combine(engine.DataDirectory, "logs", "game.log");
 
     // Ctrl+C in the terminal (and a polite kill) ends a window run like the close button: after the frame, with
     // everything saved.
-    private sealed class QuitOnSignals : IDisposable
+    internal sealed class QuitOnSignals : IDisposable
     {
         private readonly PosixSignalRegistration _interrupt;
         private readonly PosixSignalRegistration _terminate;
@@ -418,7 +435,7 @@ public static partial class GameHost
 
     private sealed record StartedGame(HeadlessHost? Host, GameEngine Engine, RecordingSession? Recording);
 
-    private sealed class ErrorCounter : ILogSink
+    internal sealed class ErrorCounter : ILogSink
     {
         private int _count;
 

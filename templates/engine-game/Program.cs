@@ -1,0 +1,3 @@
+using Engine.Desktop;
+
+return GameApp.Run(args, EngineGame.Game.Description);
