@@ -116,8 +116,9 @@ public static partial class GameApp
             Seed = RecordingSession.SeedFor(commandLine),
             Backend = backend,
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
-            ScreenWidth = RaylibBackend.LogicalWidth,
-            ScreenHeight = RaylibBackend.LogicalHeight,
+            ScreenWidth = game.LogicalSize.Width,
+            ScreenHeight = game.LogicalSize.Height,
+            CanvasReferenceSize = game.CanvasReferenceSize,
         };
         var errors = new ErrorCounter();
         StartedGame started;
@@ -249,7 +250,8 @@ public static partial class GameApp
         string? problem = null;
         try
         {
-            window = new RaylibBackend(commandLine.Game.Title, audio: !commandLine.NoAudio) { ShowFps = commandLine.ShowFps };
+            var (width, height) = commandLine.Game.LogicalSize;
+            window = new RaylibBackend(commandLine.Game.Title, width, height, audio: !commandLine.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = commandLine.ShowFps };
         }
         catch (WindowOpenException e)
         {

@@ -36,6 +36,16 @@ public sealed class GameDescription
     /// <summary>The assemblies whose components the scene files may name (the game's, the template's), beside the engine's.</summary>
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
 
+    /// <summary>
+    /// The logical screen in pixels the game draws at, letterboxed into the window: 540 × 960 portrait by default;
+    /// a width larger than the height makes a landscape game (screen-space canvases then lay out on 1920 × 1080).
+    /// </summary>
+    public (int Width, int Height) LogicalSize { get; init; } = (Engine.Raylib.RaylibBackend.LogicalWidth, Engine.Raylib.RaylibBackend.LogicalHeight);
+
+    /// <summary>The reference size of the game's screen-space canvases, portrait or landscape as its logical screen.</summary>
+    public System.Numerics.Vector2 CanvasReferenceSize =>
+        LogicalSize.Width > LogicalSize.Height ? RectTransform.LandscapeReferenceSize : RectTransform.PortraitReferenceSize;
+
     /// <summary>The game's own checks of each scene in its place in the build, run by --validate and live reload (a level the game cannot play is a problem).</summary>
     public IReadOnlyList<ISceneCheck> SceneChecks { get; init; } = [];
 

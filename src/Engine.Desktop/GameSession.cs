@@ -60,6 +60,9 @@ public static class GameSession
             Seed = seed,
             LogToConsole = false,
             WriteServiceFiles = false,
+            ScreenWidth = game.LogicalSize.Width,
+            ScreenHeight = game.LogicalSize.Height,
+            CanvasReferenceSize = game.CanvasReferenceSize,
         }, capture: true);
         try
         {

@@ -108,7 +108,8 @@ public static class ReplayRun
         {
             try
             {
-                window = new RaylibBackend(game.Title, audio: !windowFlags.NoAudio) { ShowFps = windowFlags.ShowFps };
+                var (width, height) = game.LogicalSize;
+                window = new RaylibBackend(game.Title, width, height, audio: !windowFlags.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = windowFlags.ShowFps };
             }
             catch (Exception e) when (e is WindowOpenException or DllNotFoundException)
             {
@@ -124,6 +125,7 @@ public static class ReplayRun
             ConsoleLevel = verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = header.ScreenWidth,
             ScreenHeight = header.ScreenHeight,
+            CanvasReferenceSize = game.CanvasReferenceSize,
         });
         SdkHub.Attach(engine, GameSession.LoadSettings(assetsDirectory, Logger.Fallback));
         foreach (var (key, value) in header.Preferences)

@@ -123,3 +123,32 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(found ? Path.Combine(project, "assets") : null, watched);
     }
 }
+
+// A game that sets a landscape logical screen: its engine and its screen-space canvases are landscape.
+public sealed class LandscapeGameTests
+{
+    [Fact]
+    public void A_landscape_logical_size_gives_the_engine_a_landscape_screen_and_canvas_reference()
+    {
+        var landscape = new GameDescription
+        {
+            Title = "Wide",
+            DataFolderName = "wide",
+            Assemblies = [typeof(Ticker).Assembly],
+            LogicalSize = (960, 540),
+        };
+        var data = Directory.CreateTempSubdirectory("wide-game-");
+        try
+        {
+            var assets = TinyGame.WriteAssets(Path.Combine(data.FullName, "assets"));
+            using var host = GameSession.StartHeadless(landscape, Path.Combine(data.FullName, "data"), assetsDirectory: assets);
+            Assert.Equal((960, 540), (host.Engine.ScreenWidth, host.Engine.ScreenHeight));
+            Assert.Equal(new System.Numerics.Vector2(1920f, 1080f), Engine.UI.RectTransform.CanvasReferenceSize);
+            Assert.Equal(new System.Numerics.Vector2(1080f, 1920f), TinyGame.Description.CanvasReferenceSize);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+}
