@@ -267,7 +267,7 @@ public static partial class GameHost
         var named = new List<string>();
         foreach (var d in catalogue.Named)
         {
-            named.Add(d.Name);
+            named.Add(d.Name == DemoScene.Name ? $"{d.Name} ({DemoScene.Description})" : d.Name);
         }
 
         return $"scenes for --scene: {string.Join(", ", named)}; levels for --level: 1 to {levels}";
