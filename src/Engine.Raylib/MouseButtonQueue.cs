@@ -21,18 +21,13 @@ internal static unsafe class MouseButtonQueue
     private static readonly int[] Presses = new int[Buttons];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
 
-    /// <summary>Whether the callback is installed.</summary>
-    public static bool Installed { get; private set; }
+    // The window the callback is installed on (a window opened later in the process gets it anew).
+    private static nint _window;
 
     /// <summary>Installs the counting callback on the window of the current GL context; says why when it could not.</summary>
     public static bool TryInstall(out string? why)
     {
         why = null;
-        if (Installed)
-        {
-            return true;
-        }
-
         if (!OperatingSystem.IsLinux())
         {
             why = "the window library's event callbacks are reachable on Linux only";
@@ -51,9 +46,15 @@ internal static unsafe class MouseButtonQueue
             return false;
         }
 
+        if (window == _window)
+        {
+            return true;
+        }
+
         var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setCallback;
         _raylibCallback = set(window, &OnButton);
-        Installed = true;
+        _window = window;
+        Array.Clear(Presses);
         return true;
     }
 
