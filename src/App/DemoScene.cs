@@ -5,13 +5,18 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// A small scene built in code: lit blocks on a ground plane under a sky, a light, dust particles, blob shadows,
-/// a camera and a canvas with a panel, text, a fill bar and a button. Used by smoke runs until the game's scenes exist.
-/// A red block stands at +X and a blue one at −X, so a mirrored picture shows at a glance.
+/// A developer's scene built in code, not part of the game: a check card of what the window draws and hears (lit
+/// blocks on a ground plane under a sky, a light, dust particles, blob shadows, a cut-off shader, a world-space bar,
+/// and a canvas with a panel, text, a fill bar, pedals and a click-test button that counts and logs its clicks). The
+/// window smoke check takes its picture and clicks its button. A red block stands at +X and a blue one at −X, so a
+/// mirrored picture shows at a glance. It says on screen that it is a developer's scene.
 /// </summary>
 public static class DemoScene
 {
     public const string Name = "demo";
+
+    /// <summary>What the scene list of the help says after the name.</summary>
+    public const string Description = "a developer's check of drawing and clicks, not the game";
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
@@ -139,12 +144,12 @@ public static class DemoScene
 
         var title = Ui("Title", panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(880f, 110f), new Vector2(0.5f, 1f));
         var titleText = title.SceneObject.AddComponent<RichText>();
-        titleText.Value = "<b>Rubble</b> <color=#ffcc33>Roller</color>";
+        titleText.Value = "<b>ENGINE</b> <color=#ffcc33>CHECK</color>";
         titleText.FontSize = 90f;
 
         var info = Ui("Info", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(880f, 60f), new Vector2(0.5f, 0f));
         var infoText = info.SceneObject.AddComponent<Text>();
-        infoText.Value = "Crush the blocks, collect the rubble";
+        infoText.Value = "A developer's scene, not the game";
         infoText.FontSize = 44f;
         infoText.Color = new Color(0.9f, 0.92f, 1f);
 
@@ -158,17 +163,17 @@ public static class DemoScene
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0.65f;
 
-        var play = Ui("Play Button", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(520f, 160f), new Vector2(0.5f, 0f));
-        var playImage = play.SceneObject.AddComponent<Image>();
-        playImage.Color = new Color(1f, 0.55f, 0.1f);
-        playImage.CornerRadius = 80f;
-        var button = play.SceneObject.AddComponent<Button>();
-        var label = Ui("Label", play.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
+        var clickTest = Ui("Click Test Button", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(520f, 160f), new Vector2(0.5f, 0f));
+        var clickImage = clickTest.SceneObject.AddComponent<Image>();
+        clickImage.Color = new Color(1f, 0.55f, 0.1f);
+        clickImage.CornerRadius = 80f;
+        var button = clickTest.SceneObject.AddComponent<Button>();
+        var label = Ui("Label", clickTest.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
         var labelText = label.SceneObject.AddComponent<Text>();
-        labelText.Value = "PLAY";
+        labelText.Value = "CLICK TEST";
         labelText.Bold = true;
-        labelText.FontSize = 72f;
-        var counter = play.SceneObject.AddComponent<ClickCounter>();
+        labelText.FontSize = 64f;
+        var counter = clickTest.SceneObject.AddComponent<ClickCounter>();
         counter.Label = labelText;
         button.OnClick.AddCall(counter, nameof(ClickCounter.Clicked));
 
@@ -260,7 +265,7 @@ public static class DemoScene
         }
     }
 
-    /// <summary>Counts clicks of the demo button and shows the count on its label.</summary>
+    /// <summary>Counts clicks of the click-test button and shows the count on its label.</summary>
     public sealed class ClickCounter : Behaviour
     {
         public Text? Label;
@@ -272,7 +277,7 @@ public static class DemoScene
             Clicks++;
             if (Label is not null)
             {
-                Label.Value = $"PLAY ({Clicks})";
+                Label.Value = $"CLICKS: {Clicks}";
             }
 
             Log.Info($"demo button clicked ({Clicks})");

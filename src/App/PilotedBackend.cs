@@ -27,6 +27,8 @@ public sealed class PilotedBackend(IBackend inner) : IBackend
         inner.PollInput(engine);
         if (Pilot is { } pilot)
         {
+            // The pilot plays whichever window has the focus: a focus loss must not pause a level it never resumes.
+            engine.Input.HasFocus = true;
             engine.Input.PointerPosition = pilotPointer;
             pilot.BeforeFrame();
         }

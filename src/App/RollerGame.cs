@@ -20,6 +20,7 @@ public static class RollerGame
 
         // The code-built demo, the vehicle showcase and the template samples, opened by name.
         NamedScenes = [DemoScene.Definition, .. NamedScenes.All],
+        SceneNotes = new Dictionary<string, string> { [DemoScene.Name] = DemoScene.Description },
         Configure = DrivingKeys.Bind,
         KeepOnReload = RollerPlace.Take,
         Extensions = [new RollerHost()],

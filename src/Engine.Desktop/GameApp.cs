@@ -295,7 +295,7 @@ public static partial class GameApp
         var named = new List<string>();
         foreach (var d in catalogue.Named)
         {
-            named.Add(d.Name);
+            named.Add(game.SceneNotes.TryGetValue(d.Name, out var note) ? $"{d.Name} ({note})" : d.Name);
         }
 
         return $"scenes for --scene: {string.Join(", ", named)}; levels for --level: 1 to {levels}";

@@ -52,6 +52,9 @@ public sealed class GameDescription
     /// <summary>Scenes built in code that <c>--scene</c> opens by name, beside the asset folder's named scenes.</summary>
     public IReadOnlyList<SceneDefinition> NamedScenes { get; init; } = [];
 
+    /// <summary>A few words --help shows beside a named scene ("a developer's scene"), by scene name.</summary>
+    public IReadOnlyDictionary<string, string> SceneNotes { get; init; } = new Dictionary<string, string>();
+
     /// <summary>The preference keys <c>--reset-progress</c> forgets (default: the template's progress).</summary>
     public IReadOnlyList<string> ProgressKeys { get; init; } = TemplateProgressKeys;
 

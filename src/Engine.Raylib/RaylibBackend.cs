@@ -35,6 +35,9 @@ public sealed partial class RaylibBackend : IBackend
     private int _fpsShown = -1;
     private string _fpsText = string.Empty;
 
+    // Why quick clicks are not counted (null when they are), reported once in the log.
+    private string? _clickQueueMissing;
+
     /// <summary>
     /// Opens the window (throws <see cref="WindowOpenException"/> when it did not open). <paramref name="audio"/> false
     /// keeps the game silent without touching the sound device. The frame is drawn at
@@ -63,6 +66,7 @@ public sealed partial class RaylibBackend : IBackend
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
         WindowIcon.Apply();
+        MouseButtonQueue.TryInstall(out _clickQueueMissing);
         _target = Rl.LoadRenderTexture(FrameWidth, FrameHeight);
         Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer();
@@ -144,6 +148,12 @@ public sealed partial class RaylibBackend : IBackend
 
     public void PollInput(GameEngine engine)
     {
+        if (_clickQueueMissing is { } why)
+        {
+            engine.Log.Info($"a mouse click shorter than a frame may be lost: {why}");
+            _clickQueueMissing = null;
+        }
+
         FollowWindowMode(engine.Window);
 
         if (Rl.IsKeyPressed(KeyboardKey.F3))

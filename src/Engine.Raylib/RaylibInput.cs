@@ -8,11 +8,18 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Reads raylib's keyboard and mouse into the engine's input state: keys, pointer (logical pixels, lower-left
-/// origin), buttons and wheel. Device state only: the engine makes the touches from it.
+/// origin), buttons and wheel. Device state only: the engine makes the touches from it. A key or button pressed
+/// and released again since the last poll still reaches the frame as a press and a release: keys through raylib's
+/// queue of pressed keys, buttons through <see cref="MouseButtonQueue"/>.
 /// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    // raylib's key codes (below 512) to the engine's keys, for the queue of pressed keys.
+    private static readonly EngineKey[] FromRaylib = BuildReverseMap();
+
+    private readonly bool[] _queued = new bool[Enum.GetValues<EngineKey>().Length];
 
     private bool _lockedApplied;
     private bool _hiddenApplied;
@@ -32,15 +39,19 @@ internal sealed class RaylibInput
         _hadFocus = focused;
         input.HasFocus = focused;
         input.Gamepad = _gamepad.Read();
+        // raylib's pressed state needs the key still down at the end of its poll; its queue holds every press.
+        Array.Clear(_queued);
+        for (var code = Rl.GetKeyPressed(); code > 0; code = Rl.GetKeyPressed())
+        {
+            if ((uint)code < (uint)FromRaylib.Length && FromRaylib[code] != EngineKey.None)
+            {
+                _queued[(int)FromRaylib[code]] = true;
+            }
+        }
+
         foreach (var (key, rl) in KeyMap)
         {
-            var down = Rl.IsKeyDown(rl);
-            input.SetKey(key, down);
-            if (!down && Rl.IsKeyPressed(rl))
-            {
-                // Pressed and released between two polls: keys are queued, so keep the edge pair.
-                input.TapKey(key);
-            }
+            input.ReportKey(key, Rl.IsKeyDown(rl), _queued[(int)key] || Rl.IsKeyPressed(rl));
         }
 
         var pointer = letterbox.WindowToLogical(Rl.GetMousePosition());
@@ -60,18 +71,8 @@ internal sealed class RaylibInput
         for (var b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            var pressed = Rl.IsMouseButtonPressed(button);
-            var released = Rl.IsMouseButtonReleased(button);
-            var held = Rl.IsMouseButtonDown(button);
-            if (pressed)
-            {
-                input.SetPointerButton(b, true);
-            }
-
-            if (released || !held)
-            {
-                input.SetPointerButton(b, false);
-            }
+            var pressed = MouseButtonQueue.TakePress(b) | Rl.IsMouseButtonPressed(button);
+            input.ReportPointerButton(b, Rl.IsMouseButtonDown(button), pressed);
         }
 
         ApplyPointerModes(input);
@@ -105,6 +106,17 @@ internal sealed class RaylibInput
                 Rl.ShowCursor();
             }
         }
+    }
+
+    private static EngineKey[] BuildReverseMap()
+    {
+        var map = new EngineKey[512];
+        foreach (var (key, rl) in KeyMap)
+        {
+            map[(int)rl] = key;
+        }
+
+        return map;
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()

@@ -9,40 +9,47 @@ internal sealed partial class UiRenderer
 {
     private readonly Dictionary<RichText, RichLayout> _rich = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Rich text: runs flow word by word into lines (sizes in canvas units, scaled), each line aligned as a whole.</summary>
-    private void DrawRichText(RichText text, Rectangle r, float scale)
+    /// <summary>
+    /// Rich text: runs flow word by word into lines (sizes in canvas units, scaled), each line aligned as a whole. The
+    /// layout is made at the laid-out size and drawn magnified by the element's scales, as plain labels are.
+    /// </summary>
+    private void DrawRichText(RichText text, Rectangle r, float scale, Vector2 magnify)
     {
         if (string.IsNullOrEmpty(text.Value))
         {
             return;
         }
 
-        if (!_rich.TryGetValue(text, out var layout) || !ReferenceEquals(layout.Source, text.Value) || layout.Scale != scale || MathF.Abs(layout.Width - r.Width) > 0.5f || layout.Tint != text.DrawColor)
+        var laidOut = scale / magnify.Y;
+        var width = r.Width / magnify.X;
+        if (!_rich.TryGetValue(text, out var layout) || !ReferenceEquals(layout.Source, text.Value) || layout.Scale != laidOut || MathF.Abs(layout.Width - width) > 0.5f || layout.Tint != text.DrawColor)
         {
-            layout = Layout(text, scale, r.Width);
+            layout = Layout(text, laidOut, width);
             _rich[text] = layout;
         }
 
+        var m = magnify.Y;
         var total = 0f;
         foreach (var line in layout.Lines)
         {
-            total += line.Height;
+            total += line.Height * m;
         }
 
         var y = VerticalStart(text.Alignment, r, total);
         foreach (var line in layout.Lines)
         {
-            var x = HorizontalStart(text.Alignment, r, line.Width);
+            var x = HorizontalStart(text.Alignment, r, line.Width * m);
             foreach (var piece in line.Pieces)
             {
                 // Baselines line up: smaller pieces sit lower in the line.
-                var py = y + (line.Height - piece.Size * 1.15f) * 0.8f;
-                var at = new Vector2(x + piece.X, py);
-                DrawBacking(text, piece.Font, piece.Text, at, piece.Size, scale);
-                Rl.DrawTextEx(piece.Font, piece.Text, at, piece.Size, Fonts.Spacing(piece.Size), piece.Color);
+                var size = piece.Size * m;
+                var py = y + ((line.Height * m) - (size * 1.15f)) * 0.8f;
+                var at = new Vector2(x + (piece.X * m), py);
+                DrawBacking(text, piece.Font, piece.Text, at, size, scale);
+                Rl.DrawTextEx(piece.Font, piece.Text, at, size, Fonts.Spacing(size), piece.Color);
             }
 
-            y += line.Height;
+            y += line.Height * m;
         }
     }
 

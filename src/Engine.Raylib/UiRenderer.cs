@@ -39,10 +39,10 @@ internal sealed partial class UiRenderer : IDisposable
                     DrawImage(image, r, e.Scale);
                     break;
                 case RichText rich:
-                    DrawRichText(rich, r, e.Scale);
+                    DrawRichText(rich, r, e.Scale, e.Magnify);
                     break;
                 case Text text:
-                    DrawText(text, r, e.Scale);
+                    DrawText(text, r, e.Scale, e.Magnify);
                     break;
             }
         }
@@ -140,17 +140,20 @@ internal sealed partial class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(Text text, Rectangle r, float scale)
+    // A scaled label (a pulse, a tween of its scale) breaks into lines as it does unscaled and draws them larger: the
+    // lines are cached at the laid-out size, so a pulse does not break them anew every frame.
+    private void DrawText(Text text, Rectangle r, float scale, Vector2 magnify)
     {
         if (string.IsNullOrEmpty(text.Value))
         {
             return;
         }
 
-        var size = MathF.Max(1f, text.FontSize * scale);
+        var laidOut = MathF.Max(1f, text.FontSize * scale / magnify.Y);
+        var size = laidOut * magnify.Y;
         var font = Fonts.Pick(text.Bold, false);
         var color = SceneRenderer.ToRaylibColor(text.DrawColor);
-        var lines = Wrap(text, font, size, r.Width);
+        var lines = Wrap(text, font, laidOut, r.Width / magnify.X);
         var lineHeight = size * 1.15f;
         var total = lines.Count * lineHeight;
         var y = VerticalStart(text.Alignment, r, total);

@@ -205,6 +205,47 @@ public sealed partial class InputState
         _pendingUp[i] = true;
     }
 
+    /// <summary>
+    /// A key as a backend saw it over one poll: whether it is held now and whether it went down since the last poll.
+    /// A key that went down and came up again between two polls (a tap shorter than a frame) gives the coming frame
+    /// both its edges, so the tap is not lost.
+    /// </summary>
+    public void ReportKey(Key key, bool held, bool wentDown)
+    {
+        if (wentDown && !held)
+        {
+            var i = (int)key;
+            _pendingDown[i] = true;
+            _pendingUp[i] = true;
+            _held[i] = false;
+            return;
+        }
+
+        SetKey(key, held);
+    }
+
+    /// <summary>
+    /// A pointer button as a backend saw it over one poll, like <see cref="ReportKey"/>: a click shorter than a frame
+    /// gives the coming frame both the press and the release.
+    /// </summary>
+    public void ReportPointerButton(int button, bool held, bool wentDown)
+    {
+        if ((uint)button >= 3)
+        {
+            return;
+        }
+
+        if (wentDown && !held)
+        {
+            _pendingButtonDown[button] = true;
+            _pendingButtonUp[button] = true;
+            _buttonHeld[button] = false;
+            return;
+        }
+
+        SetPointerButton(button, held);
+    }
+
     /// <summary>Sets a pointer button's held state at once; its edge shows in the coming frame.</summary>
     public void SetPointerButton(int button, bool held)
     {

@@ -40,13 +40,19 @@ public sealed class AnimatorState
     }
 }
 
-/// <summary>A minimal animator: plays one named state at a time, setting its object's local scale and rotation.</summary>
+/// <summary>
+/// A minimal animator: plays one named state at a time, setting its object's local scale and rotation. Its first
+/// state is its entry state: an animator plays it from the start whenever it is enabled, until told otherwise.
+/// </summary>
 public sealed class Animator : Behaviour
 {
     public List<AnimatorState> States = new();
 
     /// <summary>Playback speed multiplier.</summary>
     public float Speed = 1f;
+
+    /// <summary>Plays on unscaled time, so it goes on while the game's time scale is slowed or stopped (an overlay's pulse).</summary>
+    public bool UnscaledTime;
 
     private AnimatorState? _current;
     private float _time;
@@ -70,14 +76,28 @@ public sealed class Animator : Behaviour
         GameEngine.Current?.Log.Warning($"Animator on '{Name}' has no state '{state}'");
     }
 
+    protected internal override void OnEnabled()
+    {
+        // Back to the entry state, which the next frame starts (the states may be added after the component).
+        _current = null;
+        _time = 0f;
+    }
+
     protected internal override void OnFrame()
     {
         if (_current is null)
         {
+            if (States.Count > 0)
+            {
+                _current = States[0];
+                _time = 0f;
+                Apply();
+            }
+
             return;
         }
 
-        _time += Time.DeltaTime * Speed;
+        _time += (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         if (_current.Loop && _current.Length > 0f)
         {
             _time %= _current.Length;

@@ -2,8 +2,54 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>One element of the frame's user interface, in drawing order, with its rectangle in screen pixels (lower-left origin).</summary>
-internal readonly record struct UiElement(Graphic Graphic, Canvas Canvas, Rect ScreenRect, float Scale, int Depth);
+/// <summary>
+/// One element of the frame's user interface, in drawing order: its rectangle in screen pixels (lower-left origin)
+/// as its and its parents' scales leave it, the screen pixels one canvas unit of it covers (those scales included),
+/// and how much those scales magnify it across and up (1 when nothing is scaled).
+/// </summary>
+internal readonly record struct UiElement(Graphic Graphic, Canvas Canvas, Rect ScreenRect, float Scale, int Depth, Vector2 Magnify);
+
+/// <summary>
+/// Canvas units as laid out to canvas units as drawn: an element's scale (its transform's local X and Y) magnifies it
+/// and everything under it about its pivot, on top of its parents' scales. A canvas's own scale is not part of it
+/// (a screen-space canvas is fitted to the screen; a world-space one is placed by its transform).
+/// </summary>
+internal readonly record struct UiScale(Vector2 Factor, Vector2 Shift)
+{
+    public static readonly UiScale None = new(Vector2.One, Vector2.Zero);
+
+    /// <summary>This mapping with <paramref name="t"/>'s own scale added under it (none for a canvas or a plain transform).</summary>
+    public UiScale Under(Transform t)
+    {
+        var local = t.LocalScale;
+        var s = new Vector2(local.X, local.Y);
+        if (s == Vector2.One || t is not RectTransform rt || t.SceneObject.GetComponent<Canvas>() is not null)
+        {
+            return this;
+        }
+
+        var r = rt.CanvasRect;
+        var pivot = new Vector2(r.X + (rt.Pivot.X * r.Width), r.Y + (rt.Pivot.Y * r.Height));
+        return new UiScale(Factor * s, (Factor * (Vector2.One - s) * pivot) + Shift);
+    }
+
+    /// <summary>The drawn rectangle of a laid-out one (a mirrored scale keeps a positive size).</summary>
+    public Rect Apply(Rect r)
+    {
+        var a = (Factor * new Vector2(r.X, r.Y)) + Shift;
+        var b = (Factor * new Vector2(r.XMax, r.YMax)) + Shift;
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>The scales of every element from the canvas down to <paramref name="t"/>, <paramref name="t"/>'s own included.</summary>
+    public static UiScale Of(Transform t)
+    {
+        var above = t.Parent is { } parent && parent is RectTransform ? Of(parent) : None;
+        return above.Under(t);
+    }
+}
 
 /// <summary>
 /// Lays out every enabled canvas of an engine into a flat list in drawing order: canvases by sort order (then
@@ -25,11 +71,16 @@ public static class UiLayout
         return (scale, offset);
     }
 
-    /// <summary>Screen-pixel centre of a rect transform under a screen-space canvas.</summary>
-    public static Vector2 ScreenCenter(RectTransform rt, float screenWidth, float screenHeight)
+    /// <summary>Screen-pixel centre of a rect transform under a screen-space canvas, as drawn (its and its parents' scales applied).</summary>
+    public static Vector2 ScreenCenter(RectTransform rt, float screenWidth, float screenHeight) => ScreenRect(rt, screenWidth, screenHeight).Center;
+
+    /// <summary>Screen-pixel rectangle of a rect transform under a screen-space canvas, as drawn and hit (its and its parents' scales applied).</summary>
+    public static Rect ScreenRect(RectTransform rt, float screenWidth, float screenHeight)
     {
+        ArgumentNullException.ThrowIfNull(rt);
         var (scale, offset) = ScreenScale(screenWidth, screenHeight);
-        return rt.CanvasRect.Center * scale + offset;
+        var r = UiScale.Of(rt).Apply(rt.CanvasRect);
+        return new Rect((r.X * scale) + offset.X, (r.Y * scale) + offset.Y, r.Width * scale, r.Height * scale);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the elements of <paramref name="engine"/>'s canvases in drawing order.</summary>
@@ -62,22 +113,31 @@ public static class UiLayout
                 }
 
                 var (scale, offset) = ScreenScale(w, h);
-                Walk(canvas.Transform, canvas, results, scale, offset, null, w, h, 0);
+                Walk(canvas.Transform, canvas, results, scale, offset, null, w, h, 0, UiScale.None);
             }
             else
             {
                 var camera = canvas.WorldCamera.OrNull() ?? world.MainCamera;
                 if (camera is not null)
                 {
-                    Walk(canvas.Transform, canvas, results, 1f, Vector2.Zero, camera, w, h, 0);
+                    Walk(canvas.Transform, canvas, results, 1f, Vector2.Zero, camera, w, h, 0, UiScale.None);
                 }
             }
         }
     }
 
-    private static void Walk(Transform t, Canvas canvas, List<UiElement> results, float scale, Vector2 offset, Camera? camera, float w, float h, int depth)
+    private static void Walk(Transform t, Canvas canvas, List<UiElement> results, float scale, Vector2 offset, Camera? camera, float w, float h, int depth, UiScale above)
     {
         if (!t.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var drawn = above.Under(t);
+
+        // Scaled to nothing in either direction: nothing to draw or to hit, here or below.
+        var magnify = Vector2.Abs(drawn.Factor);
+        if (magnify.X < 1e-4f || magnify.Y < 1e-4f)
         {
             return;
         }
@@ -89,30 +149,31 @@ public static class UiLayout
             {
                 if (camera is null)
                 {
-                    var r = rt.CanvasRect;
-                    results.Add(new UiElement(g, canvas, new Rect(r.X * scale + offset.X, r.Y * scale + offset.Y, r.Width * scale, r.Height * scale), scale, depth));
+                    var r = drawn.Apply(rt.CanvasRect);
+                    results.Add(new UiElement(g, canvas, new Rect((r.X * scale) + offset.X, (r.Y * scale) + offset.Y, r.Width * scale, r.Height * scale), scale * magnify.Y, depth, magnify));
                 }
-                else if (TryProject(rt, canvas, camera, w, h, out var screen, out var s))
+                else if (TryProject(rt, canvas, camera, w, h, drawn, out var screen, out var s))
                 {
-                    results.Add(new UiElement(g, canvas, screen, s, depth));
+                    results.Add(new UiElement(g, canvas, screen, s, depth, magnify));
                 }
             }
         }
 
         for (var c = 0; c < t.ChildCount; c++)
         {
-            Walk(t.GetChild(c), canvas, results, scale, offset, camera, w, h, depth + 1);
+            Walk(t.GetChild(c), canvas, results, scale, offset, camera, w, h, depth + 1, drawn);
         }
     }
 
     /// <summary>World-space canvases: the screen box around the element's projected corners (nothing behind the camera).</summary>
-    private static bool TryProject(RectTransform rt, Canvas canvas, Camera camera, float w, float h, out Rect screen, out float scale)
+    private static bool TryProject(RectTransform rt, Canvas canvas, Camera camera, float w, float h, UiScale drawn, out Rect screen, out float scale)
     {
         screen = default;
         scale = 0f;
         var root = canvas.Transform as RectTransform;
         var rootRect = root?.CanvasRect ?? new Rect(0, 0, 0, 0);
-        var r = rt.CanvasRect;
+        var laidOut = rt.CanvasRect;
+        var r = drawn.Apply(laidOut);
         var pivot = root is null ? Vector2.Zero : new Vector2(rootRect.X + root.Pivot.X * rootRect.Width, rootRect.Y + root.Pivot.Y * rootRect.Height);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -131,7 +192,7 @@ public static class UiLayout
         }
 
         screen = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-        scale = r.Height > 0f ? screen.Height / r.Height : 0f;
+        scale = laidOut.Height > 0f ? screen.Height / laidOut.Height : 0f;
         return true;
     }
 }

@@ -54,7 +54,7 @@ public sealed partial class Autopilot
             var zone = zones[i];
             if (zone.IsOpen)
             {
-                return zone.Transform.Position;
+                return IntoPad(zone, from);
             }
 
             if (current is null && zone.CurrentCollect < zone.AmountToCollect)
@@ -73,8 +73,8 @@ public sealed partial class Autopilot
 
         if (piece is null)
         {
-            // Nothing left to pick up: wait by the current zone.
-            return current?.Transform.Position;
+            // Nothing left to pick up: wait by the current zone, off its pad, so that the drive in counts once it opens.
+            return current is null ? null : ByPad(current, from);
         }
 
         Track(piece, Vector3.Distance(from, piece.Transform.Position));

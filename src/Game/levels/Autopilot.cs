@@ -60,6 +60,7 @@ public sealed partial class Autopilot
         _levelSeconds = 0f;
         _cooldownFrames = 0;
         ResetStall();
+        ResetPad();
         ReleaseClick();
         ReleasePedals();
         _refs = null;

@@ -6,7 +6,8 @@ namespace RubbleRoller.Levels;
 /// The desktop rows of the settings panel: sound on or off, a volume slider and fullscreen. Each button names the
 /// state it is in and switches it over, as the vibration switch does; the slider follows a held pointer and stores
 /// the volume when it is let go, so a drag writes the preferences file once. A switch that is off turns grey, as the
-/// vibration switch does, so the state reads at a glance and not only from the caption.
+/// vibration switch does, so the state reads at a glance and not only from the caption; while sound is off the
+/// volume slider is dimmed and takes no drags, since it sets nothing the player can hear.
 /// </summary>
 public sealed class DesktopSettingsView : Behaviour
 {
@@ -25,7 +26,14 @@ public sealed class DesktopSettingsView : Behaviour
     public Image VolumeFill = null!;
     public Text VolumeCaption = null!;
 
+    /// <summary>How much of its colour the volume slider keeps while sound is off.</summary>
+    public const float DimmedAlpha = 0.35f;
+
     private bool _dragging;
+    private bool _colorsKept;
+    private Color _trackColor;
+    private Color _fillColor;
+    private Color _captionColor;
     private int _shownVolume = -1;
     private int _shownSound = -1;
     private int _shownFullscreen = -1;
@@ -46,7 +54,11 @@ public sealed class DesktopSettingsView : Behaviour
     {
         var engine = GameEngine.Current!;
         var input = engine.Input;
-        if (input.GetPointerButtonDown(0) && Contains(VolumeTrack, input.PointerPosition, engine))
+        if (!engine.Audio.SoundOn)
+        {
+            _dragging = false;
+        }
+        else if (input.GetPointerButtonDown(0) && Contains(VolumeTrack, input.PointerPosition, engine))
         {
             _dragging = true;
         }
@@ -80,6 +92,8 @@ public sealed class DesktopSettingsView : Behaviour
             {
                 SoundButton.Color = sound == 1 ? SoundOnColor : OffColor;
             }
+
+            DimVolume(sound == 0);
         }
 
         var fullscreen = engine.Window.Fullscreen ? 1 : 0;
@@ -94,24 +108,44 @@ public sealed class DesktopSettingsView : Behaviour
         }
     }
 
+    /// <summary>Whether the volume slider is shown dimmed (sound is off).</summary>
+    public bool VolumeDimmed { get; private set; }
+
+    private void DimVolume(bool dim)
+    {
+        var track = VolumeTrack.SceneObject.GetComponent<Image>();
+        if (!_colorsKept)
+        {
+            _colorsKept = true;
+            _trackColor = track?.Color ?? Color.White;
+            _fillColor = VolumeFill.Color;
+            _captionColor = VolumeCaption.Color;
+        }
+
+        VolumeDimmed = dim;
+        if (track is not null)
+        {
+            track.Color = dim ? Faded(_trackColor) : _trackColor;
+        }
+
+        VolumeFill.Color = dim ? Faded(OffColor) : _fillColor;
+        VolumeCaption.Color = dim ? Faded(_captionColor) : _captionColor;
+    }
+
+    private static Color Faded(Color c) => new(c.R, c.G, c.B, c.A * DimmedAlpha);
+
     private float VolumeAt(float pointerX, GameEngine engine)
     {
-        var (scale, offset) = UiLayout.ScreenScale(engine.ScreenWidth, engine.ScreenHeight);
-        var rect = VolumeTrack.CanvasRect;
-        var left = (rect.X * scale) + offset.X;
-        var width = rect.Width * scale;
-        return width > 0f ? Math.Clamp((pointerX - left) / width, 0f, 1f) : 0f;
+        var rect = UiLayout.ScreenRect(VolumeTrack, engine.ScreenWidth, engine.ScreenHeight);
+        return rect.Width > 0f ? Math.Clamp((pointerX - rect.X) / rect.Width, 0f, 1f) : 0f;
     }
 
     private static bool Contains(RectTransform rt, System.Numerics.Vector2 point, GameEngine engine)
     {
-        var (scale, offset) = UiLayout.ScreenScale(engine.ScreenWidth, engine.ScreenHeight);
-        var rect = rt.CanvasRect;
-        var x = (point.X - offset.X) / scale;
-        var y = (point.Y - offset.Y) / scale;
+        var rect = UiLayout.ScreenRect(rt, engine.ScreenWidth, engine.ScreenHeight);
 
-        // A finger's width of slack above and below the thin track.
-        const float slack = 30f;
-        return x >= rect.X && x <= rect.X + rect.Width && y >= rect.Y - slack && y <= rect.Y + rect.Height + slack;
+        // A finger's width of slack above and below the thin track (30 canvas units).
+        var slack = 30f * UiLayout.ScreenScale(engine.ScreenWidth, engine.ScreenHeight).Scale;
+        return point.X >= rect.X && point.X <= rect.XMax && point.Y >= rect.Y - slack && point.Y <= rect.YMax + slack;
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class LevelHud
         hintText.SceneObject.AddComponent<StartHint>();
         _refs.Hint = hintText;
         var pulse = card.SceneObject.AddComponent<Animator>();
+        pulse.UnscaledTime = true;
         pulse.States.Add(Pulse("Breathe", 1.6f, 1.05f));
         menu.Wire(view: view.SceneObject, squashObject: card);
         _refs.StartCard = card.SceneObject;
@@ -51,6 +52,7 @@ public sealed partial class LevelHud
         arrow.Icon = ImageIcon.ArrowDown;
         arrow.IconColor = new Color(0.3f, 0.2f, 0.05f);
         var animator = hand.SceneObject.AddComponent<Animator>();
+        animator.UnscaledTime = true;
         animator.States.Add(Pulse("Press", 0.8f, 1.25f));
         tutorial.Wire(view: view, animator1: animator);
     }
@@ -79,7 +81,10 @@ public sealed partial class LevelHud
         var sub = Kit.Ui(children, view, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(1000f, 80f));
         Kit.Label(children, sub, "Caption", "Double speed for a while", 48f, Color.White, bold: false);
         var go = Kit.Button(children, view, "Boost Button", new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(560f, 170f), Kit.Orange, "GO FAST!", booster, nameof(BoosterView.OnClick), 80f);
-        go.SceneObject.AddComponent<Animator>().States.Add(Pulse("Throb", 0.9f, 1.08f));
+        // The overlay stops the game's time: the throb runs on real time.
+        var throb = go.SceneObject.AddComponent<Animator>();
+        throb.UnscaledTime = true;
+        throb.States.Add(Pulse("Throb", 0.9f, 1.08f));
 
         var timer = Kit.Ui(children, holder.Transform, "Timer", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(300f, 110f));
         Kit.Image(timer, new Color(1f, 0.45f, 0.1f, 0.92f), 55f);

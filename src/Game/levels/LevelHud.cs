@@ -153,10 +153,11 @@ public sealed partial class LevelHud : Component, IGenerator
         var off = Kit.Button(children, panel, "Vibration Off", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(520f, 110f), new Color(0.45f, 0.45f, 0.5f), "VIBRATION: OFF", handler, nameof(SettingsHandler.OnDisableHaptic), 48f);
         Kit.Button(children, panel, "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(520f, 110f), Kit.Blue, "PRIVACY POLICY", handler, nameof(SettingsHandler.OpenPrivacyPolicy), 48f);
         DesktopSettingsRows(children, panel);
+        var (addressView, address) = PrivacyAddress(children, panel, handler, nameof(SettingsHandler.CloseAddress));
 
         // Each button shows the state vibration is in and switches it over: "VIBRATION: ON" is shown while vibration
         // is on and stores 1 (off); "VIBRATION: OFF" is shown while it is off and stores 0 (on).
-        handler.Wire(url: PrivacyUrl, view: panel.SceneObject, root: root.SceneObject, hapticOn: off.SceneObject, hapticOff: on.SceneObject);
+        handler.Wire(url: PrivacyUrl, view: panel.SceneObject, root: root.SceneObject, hapticOn: off.SceneObject, hapticOff: on.SceneObject, addressView: addressView, addressText: address);
         _settings = handler;
         _settingsView = panel.SceneObject;
         _refs.Gear = gear.SceneObject;

@@ -67,7 +67,7 @@ public class HelpSceneListTests
         Assert.Equal(0, RollerGame.Run(["--help"], output, new StringWriter()));
         var last = output.ToString().TrimEnd().Split('\n')[^1];
         Assert.Contains("showcase", last, StringComparison.Ordinal);
-        Assert.Contains("demo", last, StringComparison.Ordinal);
+        Assert.Contains("demo (a developer's check", last, StringComparison.Ordinal);
         Assert.Matches(@"levels for --level: 1 to \d+", last);
 
         var missing = Path.Combine(Path.GetTempPath(), "rubble-roller-no-assets", Guid.NewGuid().ToString("N"));

@@ -16,10 +16,38 @@ public class PilotedBackendTests
     {
         // Regression: the window wrote its idle mouse's position and released button over the pilot's held click,
         // so the release landed off the next button and the finish screen stayed for good.
+        var (host, result) = PlayLevelOne(new IdleMouseBackend());
+        using (host)
+        {
+            Assert.Equal(AutopilotOutcome.Won, result.Outcome);
+            Assert.Equal(2, host.Engine.Scenes.ActiveScene.BuildIndex);
+            Assert.Empty(host.Errors);
+        }
+    }
+
+    [Fact]
+    public void Windowed_autoplay_plays_on_when_the_window_loses_focus()
+    {
+        // Regression: the window losing focus paused the level as it does for a player, and the pilot never
+        // resumed it (level 9 sat paused for 11 minutes).
+        var backend = new IdleMouseBackend { FocusLostAfterFrames = 120 };
+        var paused = false;
+        var (host, result) = PlayLevelOne(backend, () => paused |= SceneObject.FindFirst<PauseMenu>() is { IsPaused: true });
+        using (host)
+        {
+            Assert.True(backend.Polls > 120, "the window never lost focus");
+            Assert.False(paused, "the level paused itself");
+            Assert.Equal(AutopilotOutcome.Won, result.Outcome);
+            Assert.False(result.TimedOut);
+        }
+    }
+
+    private static (HeadlessHost Host, LevelResult Result) PlayLevelOne(IdleMouseBackend backend, Action? everyFrame = null)
+    {
         AdsSystem.ResetProviderForTests();
         WinZone.ResetCountersForTests();
-        var piloted = new PilotedBackend(new IdleMouseBackend());
-        using var host = new HeadlessHost(new EngineOptions
+        var piloted = new PilotedBackend(backend);
+        var host = new HeadlessHost(new EngineOptions
         {
             Seed = 7,
             DataDirectory = Path.Combine(Path.GetTempPath(), "piloted-" + Guid.NewGuid().ToString("N")),
@@ -34,13 +62,14 @@ public class PilotedBackendTests
         host.Engine.Scenes.LoadSceneNow(1);
         host.Step();
 
-        var session = new AutoplaySession(host.Engine) { PilotsBeforeFrame = false, LevelOpenTimeout = 10f };
+        var session = new AutoplaySession(host.Engine) { PilotsBeforeFrame = false, LevelOpenTimeout = 10f, LevelTimeout = 120f };
         piloted.Pilot = session.Pilot;
-        var result = Assert.Single(session.Play(1, frame: _ => host.Step()));
-
-        Assert.Equal(AutopilotOutcome.Won, result.Outcome);
-        Assert.Equal(2, host.Engine.Scenes.ActiveScene.BuildIndex);
-        Assert.Empty(host.Errors);
+        var result = Assert.Single(session.Play(1, frame: _ =>
+        {
+            host.Step();
+            everyFrame?.Invoke();
+        }));
+        return (host, result);
     }
 
     // Polls like the window with nobody at the mouse: pointer in the corner, no button held.
@@ -50,10 +79,22 @@ public class PilotedBackendTests
 
         public bool CloseRequested => false;
 
+        /// <summary>The window has no focus from this many polls on (null: it keeps it).</summary>
+        public int? FocusLostAfterFrames { get; init; }
+
+        public int Polls { get; private set; }
+
         public void PollInput(GameEngine engine)
         {
+            Polls++;
             engine.Input.PointerPosition = System.Numerics.Vector2.Zero;
             engine.Input.SetPointerButton(0, false);
+            if (Polls > FocusLostAfterFrames)
+            {
+                // As the window backend does when another window takes the focus.
+                engine.Input.ReleaseAll();
+                engine.Input.HasFocus = false;
+            }
         }
 
         public void Render(GameEngine engine)

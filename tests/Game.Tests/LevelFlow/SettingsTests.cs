@@ -44,7 +44,7 @@ public class SettingsTests : IDisposable
             _settings = new SceneObject("Settings").AddComponent<SettingsHandler>()
                 .Wire(url: url, view: _panel, root: _root, hapticOn: _hapticOn, hapticOff: _hapticOff);
         });
-        _settings.UrlOpener = new SystemBrowser(_started.Add);
+        _settings.UrlOpener = new SystemBrowser((start, _) => _started.Add(start));
         _host.Step();
     }
 
@@ -151,7 +151,7 @@ public class SettingsTests : IDisposable
     public void A_browser_that_cannot_start_is_reported_not_thrown()
     {
         Build();
-        _settings.UrlOpener = new SystemBrowser(_ => throw new InvalidOperationException("no browser"));
+        _settings.UrlOpener = new SystemBrowser((_, _) => throw new InvalidOperationException("no browser"));
         _settings.OpenPrivacyPolicy();
         Assert.Contains("no browser", Assert.Single(_host.Warnings), StringComparison.Ordinal);
     }

@@ -7,7 +7,8 @@ namespace Template.Scripts.Utils.SettingsTemplate;
 
 /// <summary>
 /// The settings panel and its button group: the vibration switch (kept under "Haptic") and the privacy page. A tap
-/// outside the user interface closes the open panel.
+/// outside the user interface closes the open panel. Where the privacy page cannot be opened in a browser, its
+/// address is shown on a small panel of its own (when the scene gives one) for the player to read and close.
 /// </summary>
 public class SettingsHandler : InjectedMono
 {
@@ -29,18 +30,32 @@ public class SettingsHandler : InjectedMono
     [Authored]
     private SceneObject _hapticOff = null!;
 
+    /// <summary>The panel that shows the privacy address when no browser could open it (optional).</summary>
+    [Authored]
+    private SceneObject? _addressView = null;
+
+    /// <summary>The label on <see cref="_addressView"/> that receives the address.</summary>
+    [Authored]
+    private Text? _addressText = null;
+
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
-    public SettingsHandler Wire(string url, SceneObject view, SceneObject? root, SceneObject hapticOn, SceneObject hapticOff)
+    public SettingsHandler Wire(string url, SceneObject view, SceneObject? root, SceneObject hapticOn, SceneObject hapticOff, SceneObject? addressView = null, Text? addressText = null)
     {
         _url = url;
         _view = view;
         _root = root;
         _hapticOn = hapticOn;
         _hapticOff = hapticOff;
+        _addressView = addressView;
+        _addressText = addressText;
         return this;
     }
 
     private bool _isOpen;
+
+    // Set by the opener's exit, which may come on another thread; shown on the main thread.
+    private volatile bool _openerFailed;
+    private Action? _onOpenerFailed;
 
     /// <summary>
     /// Whether vibration is on: true unless "Haptic" holds 1. Writing stores 1 for true and 0 for false, so writing
@@ -92,11 +107,51 @@ public class SettingsHandler : InjectedMono
         Refresh();
     }
 
-    /// <summary>Opens the privacy page in the system browser; only http and https addresses are opened.</summary>
-    public void OpenPrivacyPolicy() => UrlOpener.Open(_url);
+    /// <summary>
+    /// Opens the privacy page in the system browser; only http and https addresses are opened. When no browser can be
+    /// started, or the one started fails, the address is shown instead.
+    /// </summary>
+    public void OpenPrivacyPolicy()
+    {
+        _openerFailed = false;
+        if (!UrlOpener.Open(_url, _onOpenerFailed ??= OnOpenerFailed) && SystemBrowser.WebAddress(_url) is not null)
+        {
+            ShowAddress();
+        }
+    }
+
+    /// <summary>Hides the panel that shows the privacy address.</summary>
+    public void CloseAddress() => _addressView?.SetActive(false);
+
+    /// <summary>Whether the privacy address is shown on its panel.</summary>
+    public bool IsAddressShown => _addressView is { ActiveInHierarchy: true };
+
+    private void OnOpenerFailed() => _openerFailed = true;
+
+    private void ShowAddress()
+    {
+        if (_addressView is null)
+        {
+            return;
+        }
+
+        if (_addressText is not null)
+        {
+            _addressText.Value = SystemBrowser.WebAddress(_url)?.AbsoluteUri ?? _url;
+        }
+
+        _addressView.SetActive(true);
+    }
 
     protected override void OnLateFrame()
     {
+        if (_openerFailed)
+        {
+            _openerFailed = false;
+            Log.Warning("Privacy policy not opened: the browser opener found no browser");
+            ShowAddress();
+        }
+
         if (!_isOpen || !Input.GetPointerButtonUp(0))
         {
             return;
@@ -113,6 +168,7 @@ public class SettingsHandler : InjectedMono
     private void Close()
     {
         _view.SetActive(false);
+        _addressView?.SetActive(false);
         _isOpen = false;
     }
 
