@@ -114,7 +114,7 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
             Kit.Box(children, Transform, "Foundation", new Vector3(at.X, SlabHeight / 2f, at.Z), new Vector3(footprint.X, SlabHeight, footprint.Z), slab)
                 .GetComponent<MeshRenderer>()!.CastShadows = false;
             var solid = Kit.Child(children, Transform, "Foundation Collider", new Vector3(at.X, 0f, at.Z));
-            var box = solid.AddComponent<BoxCollider>();
+            var box = solid.AddComponent<BoxCollider>().Sliding();
             box.Size = new Vector3(footprint.X, height, footprint.Z);
             box.Center = new Vector3(0f, height / 2f, 0f);
             var foundation = solid.AddComponent<ZoneFoundation>();

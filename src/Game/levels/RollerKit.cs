@@ -29,9 +29,7 @@ public sealed class RollerKit : Component, IGenerator
         body.Mass = 20f;
         body.AngularDrag = 0f;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        var box = vehicle.AddComponent<BoxCollider>();
-        box.Size = new Vector3(3.2f, 2f, 5.6f);
-        box.Center = new Vector3(0f, 1.05f, 0.3f);
+        RollerHull.Add(vehicle, width: 3.2f, bottom: 0.05f, top: 2.05f, nose: 3.1f, tail: 2.5f).Sliding();
 
         var handler = vehicle.AddComponent<VehicleDirectionHandler>();
         handler.Health = Health;
