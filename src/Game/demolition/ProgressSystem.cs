@@ -31,6 +31,9 @@ public class ProgressSystem : InjectedMono
     /// <summary>Zones in the order they are worked through.</summary>
     public IReadOnlyList<TriggerWin> WinZones => _winZones;
 
+    /// <summary>The zone now counting pieces or revealing; null before the sequence starts and after the last zone.</summary>
+    public TriggerWin? CurrentZone => HasCurrentZone ? _current : null;
+
     public override void OnSyncStart()
     {
         _currentProgress = 0;

@@ -89,6 +89,10 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
         zone.Max = max.Transform;
         zone.TargetToMoveParts = target.Transform;
         zone._target = camera;
+
+        var handBack = SceneObject.AddComponent<RevealHandBack>();
+        handBack.Zone = zone;
+        zone.OnEnteredWin.AddCall(handBack, nameof(RevealHandBack.TakeOver));
     }
 
     /// <summary>
