@@ -16,7 +16,11 @@ public sealed class RollerKit : Component, IGenerator
     /// <summary>Speed at full throttle, in metres per physics step of force (the handler's move force).</summary>
     public float MoveForce = 600f;
 
-    public float RotationForce = 1.2f;
+    /// <summary>
+    /// Yaw rate in radians per second while steering (the handler's rotation force). Steering is all or nothing, so
+    /// this alone sets how far a tap swings the roller: at 1 a 0.3 s tap turns it about 17 degrees.
+    /// </summary>
+    public float RotationForce = 1f;
 
     public Vector3 CameraOffset = new(0f, 13f, -13f);
 
