@@ -12,18 +12,19 @@ namespace RubbleRoller.Levels;
 internal static class RollerHull
 {
     /// <summary>Points on each arc, both ends included.</summary>
-    private const int ArcPoints = 9;
+    private const int ArcPoints = 33;
 
     /// <summary>
     /// A convex collider on <paramref name="vehicle"/>: <paramref name="width"/> across, from <paramref name="bottom"/>
-    /// to <paramref name="top"/>, reaching <paramref name="nose"/> ahead of and <paramref name="tail"/> behind the
-    /// turning point (the object's origin).
+    /// to <paramref name="top"/>, reaching <paramref name="front"/> ahead of and <paramref name="back"/> behind the
+    /// object's origin, its arcs centred on the turning point <paramref name="pivot"/> ahead of the origin (the body's
+    /// centre of mass).
     /// </summary>
-    public static ConvexCollider Add(SceneObject vehicle, float width, float bottom, float top, float nose, float tail)
+    public static ConvexCollider Add(SceneObject vehicle, float width, float bottom, float top, float front, float back, float pivot)
     {
         var half = width / 2f;
         var points = new List<Vector3>(4 * ArcPoints);
-        foreach (var (radius, sign) in (ReadOnlySpan<(float, float)>)[(nose, 1f), (tail, -1f)])
+        foreach (var (radius, sign) in (ReadOnlySpan<(float, float)>)[(front - pivot, 1f), (back + pivot, -1f)])
         {
             // An arc narrower than the roller would leave the sides' ends inside it: the arc then spans less.
             var r = MathF.Max(radius, half + 0.01f);
@@ -32,7 +33,7 @@ internal static class RollerHull
             {
                 var a = -spread + 2f * spread * i / (ArcPoints - 1);
                 var x = r * MathF.Sin(a);
-                var z = sign * r * MathF.Cos(a);
+                var z = pivot + sign * r * MathF.Cos(a);
                 points.Add(new Vector3(x, bottom, z));
                 points.Add(new Vector3(x, top, z));
             }

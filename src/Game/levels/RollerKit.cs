@@ -24,6 +24,9 @@ public sealed class RollerKit : Component, IGenerator
 
     public Vector3 CameraOffset = new(0f, 13f, -13f);
 
+    // How far ahead of the body's origin its centre of mass lies, the point it turns about.
+    private const float TurningPoint = 0f;
+
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
@@ -33,7 +36,7 @@ public sealed class RollerKit : Component, IGenerator
         body.Mass = 20f;
         body.AngularDrag = 0f;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        RollerHull.Add(vehicle, width: 3.2f, bottom: 0.05f, top: 2.05f, nose: 3.1f, tail: 2.5f).Sliding();
+        RollerHull.Add(vehicle, width: 3.2f, bottom: 0.05f, top: 2.05f, front: 3.1f, back: 2.5f, pivot: TurningPoint).Sliding();
 
         var handler = vehicle.AddComponent<VehicleDirectionHandler>();
         handler.Health = Health;
@@ -72,7 +75,7 @@ public sealed class RollerKit : Component, IGenerator
         var shadow = vehicle.AddComponent<BlobShadow>();
         shadow.Size = 6f;
 
-        var centre = Kit.Child(children, vehicle.Transform, "Centre Of Mass", new Vector3(0f, 0.6f, 0f));
+        var centre = Kit.Child(children, vehicle.Transform, "Centre Of Mass", new Vector3(0f, 0.6f, TurningPoint));
         var sound = vehicle.AddComponent<AudioSource>();
         sound.Clip = ClipFactory.EngineHum();
         sound.Loop = true;

@@ -180,6 +180,7 @@ public sealed partial class StreetPath : Component, IGenerator
     private void Hedges(GeneratedChildren children)
     {
         var hedge = Kit.Lit("Hedge", new Color(0.24f, 0.5f, 0.26f));
+        Bevels(children, hedge);
         var centre = Width / 2f + PavementWidth + HedgeThickness / 2f;
         var count = 0;
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
