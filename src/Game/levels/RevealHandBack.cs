@@ -28,12 +28,6 @@ public sealed class RevealHandBack : Behaviour
     private bool _turning;
     private float _targetYaw;
 
-    /// <summary>True from the roller's entry until control is handed back (or the level is over).</summary>
-    public bool IsHolding => _holding;
-
-    /// <summary>The heading, in degrees about the up axis, the roller turns to; meaningful once the reveal has begun.</summary>
-    public float TargetYaw => _targetYaw;
-
     /// <summary>The roller has driven onto the open zone: takes the pedals away and picks the heading to turn to.</summary>
     public void TakeOver()
     {

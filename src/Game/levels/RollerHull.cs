@@ -5,13 +5,17 @@ namespace RubbleRoller.Levels;
 
 /// <summary>
 /// The roller's solid outline seen from above: straight sides, and a nose and a tail that are arcs about the point the
-/// roller turns on. Turning in place never pushes such an arc deeper into what it touches, and a flat face it meets
-/// pushes it straight back through that point, so a roller with its nose against a hedge or a block can still turn
-/// away, and one that meets a face at an angle slides along it instead of being swung square to it.
+/// roller turns on. Turning in place never pushes such an arc deeper into what it touches, and a flat face met by the
+/// arc (within about 30 degrees of square) pushes straight back through that point, so a roller with its nose against
+/// a hedge or a block can still turn away; a face met at a wider angle turns it along the face, so it slides instead
+/// of being swung square and held.
 /// </summary>
 internal static class RollerHull
 {
-    /// <summary>Points on each arc, both ends included.</summary>
+    /// <summary>
+    /// Points on each arc, both ends included: enough that a face's push passes within a few centimetres of the turning
+    /// point (with 9, the pushes of a hard contact turned the roller against its steering).
+    /// </summary>
     private const int ArcPoints = 33;
 
     /// <summary>
