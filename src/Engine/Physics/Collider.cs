@@ -12,6 +12,16 @@ public abstract class Collider : Behaviour
     /// <summary>Offset of the shape's centre in the object's local axes (scaled with the object).</summary>
     public Vector3 Center;
 
+    /// <summary>The friction a new collider has: the physics library's own default.</summary>
+    public const float DefaultFriction = 0.2f;
+
+    /// <summary>
+    /// Friction of this collider's surface, 0 for none; a contact takes the higher friction of its two bodies, and a
+    /// body made of several colliders the lowest of its solid ones. Negative values count as 0. A change while the
+    /// collider touches something begins its contacts again.
+    /// </summary>
+    public float Friction = DefaultFriction;
+
     // Physics-side state, owned by PhysicsWorld and touched only on the main thread (the broad-phase filter reads
     // IsTrigger and the object's layer from worker threads while no one writes them).
     internal PhysicsWorld? World;
@@ -26,6 +36,7 @@ public abstract class Collider : Behaviour
     internal bool BuiltTrigger;
     internal bool InTriggerList;
     internal Vector3 BuiltScale;
+    internal float BuiltFriction = DefaultFriction;
 
     // The last shape built and its placement wrapper, reused while free and built from the same values: a body rebuilds
     // every shape whenever one of its colliders changes, and a pooled object comes back with the same colliders.
@@ -104,6 +115,9 @@ public abstract class Collider : Behaviour
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 
     private protected static float Positive(float value) => MathF.Max(value, 1e-4f);
+
+    /// <summary>The friction the physics library is given: never negative, the default for a value that is not a number.</summary>
+    internal float SafeFriction => float.IsNaN(Friction) ? DefaultFriction : Math.Clamp(Friction, 0f, float.MaxValue);
 }
 
 /// <summary>An axis-aligned box in the object's local axes.</summary>

@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         }
 
         var scale = c.Transform.LossyScale;
-        var changed = c.ShapeValuesChanged() || c.BuiltTrigger != c.IsTrigger || c.BuiltScale != scale;
+        var changed = c.ShapeValuesChanged() || c.BuiltTrigger != c.IsTrigger || c.BuiltScale != scale || c.BuiltFriction != c.SafeFriction;
         if (!ReferenceEquals(owner, c.Owner) || (owner is null && c.StaticBody is null))
         {
             Detach(c);
@@ -178,6 +178,22 @@ public sealed partial class PhysicsWorld
         Remember(c, shape, scale);
         UpdateFilter(body, c, null);
         AddShape(body, shape);
+        body.Friction = c.BuiltFriction;
+    }
+
+    /// <summary>A body's friction: the lowest of its solid colliders', the default when it has none.</summary>
+    private static void ApplyFriction(Rigidbody rb)
+    {
+        var friction = float.MaxValue;
+        foreach (var c in rb.State.Colliders)
+        {
+            if (!c.IsTrigger)
+            {
+                friction = MathF.Min(friction, c.BuiltFriction);
+            }
+        }
+
+        rb.State.Body!.Friction = friction == float.MaxValue ? Collider.DefaultFriction : friction;
     }
 
     /// <summary>Caches what the broad-phase filter needs on the body, so that most pairs need no look-up.</summary>
@@ -207,6 +223,7 @@ public sealed partial class PhysicsWorld
         c.BuiltTrigger = c.IsTrigger;
         SetTriggerMembership(c, c.IsTrigger);
         c.BuiltScale = scale;
+        c.BuiltFriction = c.SafeFriction;
         c.PlacementVersion = c.Transform.Version;
         c.KnownLayer = c.SceneObject.Layer;
     }
@@ -309,6 +326,7 @@ public sealed partial class PhysicsWorld
         rb.State.ShapeInertia = inertia;
         rb.State.ShapeVolume = totalVolume;
         ApplyMass(rb);
+        ApplyFriction(rb);
 
         body.Position = (origin + Vector3.Transform(rb.State.ComOffset, rotation)).ToJ();
         body.Orientation = rotation.ToJ();

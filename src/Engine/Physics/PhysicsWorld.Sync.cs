@@ -199,6 +199,14 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // The library fixes a contact's friction when the contact begins: the shape is built again, so the
+            // contacts it has now begin again with the new value.
+            if (c.SafeFriction != c.BuiltFriction)
+            {
+                QueueCollider(c);
+                continue;
+            }
+
             var t = c.Transform;
             if (t.Version == c.PlacementVersion)
             {

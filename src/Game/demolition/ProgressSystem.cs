@@ -28,7 +28,7 @@ public class ProgressSystem : InjectedMono
     /// <summary>True once the last zone has been completed.</summary>
     public bool IsWin => _isWin;
 
-    /// <summary>The zone that takes the pieces now; null after the last zone or in a level without zones.</summary>
+    /// <summary>The zone that takes the pieces now (or is revealing); null after the last zone or in a level without zones.</summary>
     public TriggerWin? CurrentZone => !_isWin && HasCurrentZone ? _current : null;
 
     /// <summary>Zones in the order they are worked through.</summary>

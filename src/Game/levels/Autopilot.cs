@@ -126,6 +126,14 @@ public sealed partial class Autopilot
             return;
         }
 
+        if (refs.Gas is { ActiveInHierarchy: false })
+        {
+            // The pedals are away while a zone's reveal plays: nothing to press, and standing still is no stall.
+            ReleasePedals();
+            ResetStall();
+            return;
+        }
+
         Drive();
     }
 

@@ -135,7 +135,7 @@ public sealed partial class ObstacleKit : Component, IGenerator
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
-        var box = SceneObject.AddComponent<BoxCollider>();
+        var box = SceneObject.AddComponent<BoxCollider>().Sliding();
         box.Size = Size;
         box.Center = new Vector3(0f, Size.Y / 2f, 0f);
         var obstacle = SceneObject.AddComponent<Obstacle>();

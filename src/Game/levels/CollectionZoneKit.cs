@@ -90,6 +90,10 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
         zone.TargetToMoveParts = target.Transform;
         zone._target = camera;
         SceneObject.AddComponent<ZonePadHint>();
+
+        var handBack = SceneObject.AddComponent<RevealHandBack>();
+        handBack.Zone = zone;
+        zone.OnEnteredWin.AddCall(handBack, nameof(RevealHandBack.TakeOver));
     }
 
     /// <summary>
@@ -115,7 +119,7 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
             Kit.Box(children, Transform, "Foundation", new Vector3(at.X, SlabHeight / 2f, at.Z), new Vector3(footprint.X, SlabHeight, footprint.Z), slab)
                 .GetComponent<MeshRenderer>()!.CastShadows = false;
             var solid = Kit.Child(children, Transform, "Foundation Collider", new Vector3(at.X, 0f, at.Z));
-            var box = solid.AddComponent<BoxCollider>();
+            var box = solid.AddComponent<BoxCollider>().Sliding();
             box.Size = new Vector3(footprint.X, height, footprint.Z);
             box.Center = new Vector3(0f, height / 2f, 0f);
             var foundation = solid.AddComponent<ZoneFoundation>();

@@ -45,7 +45,7 @@ public sealed partial class WallBlock : Component, IGenerator
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
-        var box = SceneObject.AddComponent<BoxCollider>();
+        var box = SceneObject.AddComponent<BoxCollider>().Sliding();
         box.Size = Size;
         box.Center = new Vector3(0f, Size.Y / 2f, 0f);
 

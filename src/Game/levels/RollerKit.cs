@@ -16,9 +16,16 @@ public sealed class RollerKit : Component, IGenerator
     /// <summary>Speed at full throttle, in metres per physics step of force (the handler's move force).</summary>
     public float MoveForce = 600f;
 
-    public float RotationForce = 1.2f;
+    /// <summary>
+    /// Yaw rate in radians per second while steering (the handler's rotation force). Steering is all or nothing, so
+    /// this alone sets how far a tap swings the roller: at 1 a 0.3 s tap turns it about 17 degrees.
+    /// </summary>
+    public float RotationForce = 1f;
 
     public Vector3 CameraOffset = new(0f, 13f, -13f);
+
+    // How far ahead of the body's origin its centre of mass lies, the point it turns about.
+    private const float TurningPoint = 0f;
 
     public void Generate(GeneratedChildren children)
     {
@@ -29,9 +36,7 @@ public sealed class RollerKit : Component, IGenerator
         body.Mass = 20f;
         body.AngularDrag = 0f;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        var box = vehicle.AddComponent<BoxCollider>();
-        box.Size = new Vector3(3.2f, 2f, 5.6f);
-        box.Center = new Vector3(0f, 1.05f, 0.3f);
+        RollerHull.Add(vehicle, width: 3.2f, bottom: 0.05f, top: 2.05f, front: 3.1f, back: 2.5f, pivot: TurningPoint).Sliding();
 
         var handler = vehicle.AddComponent<VehicleDirectionHandler>();
         handler.Health = Health;
@@ -71,7 +76,7 @@ public sealed class RollerKit : Component, IGenerator
         var shadow = vehicle.AddComponent<BlobShadow>();
         shadow.Size = 6f;
 
-        var centre = Kit.Child(children, vehicle.Transform, "Centre Of Mass", new Vector3(0f, 0.6f, 0f));
+        var centre = Kit.Child(children, vehicle.Transform, "Centre Of Mass", new Vector3(0f, 0.6f, TurningPoint));
         var sound = vehicle.AddComponent<AudioSource>();
         sound.Clip = ClipFactory.EngineHum();
         sound.Loop = true;

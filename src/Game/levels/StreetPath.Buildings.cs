@@ -111,7 +111,7 @@ public sealed partial class StreetPath
         holder.Transform.LocalRotation = MathHelper.Euler(0f, yaw, 0f);
 
         // Solid: nothing drives or falls into a building shell.
-        var shell = holder.AddComponent<BoxCollider>();
+        var shell = holder.AddComponent<BoxCollider>().Sliding();
         shell.Size = size;
         shell.Center = new Vector3(0f, size.Y / 2f, 0f);
         Kit.Box(children, holder.Transform, "Block", new Vector3(0f, size.Y / 2f, 0f), size, facade);

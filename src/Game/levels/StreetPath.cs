@@ -180,6 +180,7 @@ public sealed partial class StreetPath : Component, IGenerator
     private void Hedges(GeneratedChildren children)
     {
         var hedge = Kit.Lit("Hedge", new Color(0.24f, 0.5f, 0.26f));
+        Bevels(children, hedge);
         var centre = Width / 2f + PavementWidth + HedgeThickness / 2f;
         var count = 0;
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -193,7 +194,7 @@ public sealed partial class StreetPath : Component, IGenerator
                 var holder = Kit.Child(children, Transform, $"Hedge {count++}", (a + b) / 2f);
                 holder.Transform.LocalRotation = MathHelper.Euler(0f, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0f);
                 Kit.Box(children, holder.Transform, "Leaves", new Vector3(0f, HedgeHeight / 2f, 0f), new Vector3(HedgeThickness, HedgeHeight, length), hedge);
-                var bound = holder.AddComponent<BoxCollider>();
+                var bound = holder.AddComponent<BoxCollider>().Sliding();
                 bound.Size = new Vector3(BoundThickness, BoundHeight, length);
 
                 // Thickened outwards only: the face towards the road stays where the pavement ends.
@@ -209,7 +210,7 @@ public sealed partial class StreetPath : Component, IGenerator
         var holder = Kit.Child(children, Transform, name, at);
         holder.Transform.LocalRotation = MathHelper.Euler(0f, MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI, 0f);
         var span = Width + 2f * PavementWidth;
-        var bound = holder.AddComponent<BoxCollider>();
+        var bound = holder.AddComponent<BoxCollider>().Sliding();
         bound.Size = new Vector3(span, BoundHeight, BoundThickness);
         bound.Center = new Vector3(0f, BoundHeight / 2f, 0f);
 

@@ -25,7 +25,8 @@ public class ShippedLevelsAutoplayTests
         using var run = new GameRun(GameRun.NewDataDirectory());
         Assert.Equal(LevelCount + 1, run.Engine.Scenes.SceneCountInBuild);
         run.Load(1);
-        var session = new AutoplaySession(run.Engine) { LevelTimeout = 120f };
+        // The same limit as for a level opened on its own: the longest levels take the autopilot about two minutes.
+        var session = new AutoplaySession(run.Engine) { LevelTimeout = 150f };
         var results = session.Play(LevelCount, result => _output.WriteLine(result.ToString()), _ => run.Host.Step());
 
         Assert.Equal(LevelCount, results.Count);

@@ -30,7 +30,7 @@ public class ZoneFoundationTests
         var parts = zone.CutOff.Renderers;
         var roller = SceneObject.FindFirst<VehicleDirectionHandler>()!;
         var body = roller.GetComponent<Rigidbody>()!;
-        var box = roller.GetComponent<BoxCollider>()!;
+        var outline = roller.GetComponent<ConvexCollider>()!;
 
         // Start outside the pad on the zone's approach, facing the structure, and hold the gas for four seconds.
         var zoneTransform = zone.Transform;
@@ -46,7 +46,7 @@ public class ZoneFoundationTests
         {
             run.Host.Step();
             nearest = MathF.Min(nearest, Vector3.Distance(body.Position, zoneTransform.Position));
-            var (rollerMin, rollerMax) = WorldBox(box);
+            var (rollerMin, rollerMax) = outline.Bounds;
             foreach (var part in parts)
             {
                 var (c, e) = part.WorldBounds;
@@ -62,21 +62,5 @@ public class ZoneFoundationTests
         Assert.True(deepest < 0.1f, $"the roller reached {deepest:0.00} into the structure of level {buildIndex}");
         Assert.True(nearest < 6.5f, $"the roller (its nose 3 units ahead of its centre) came no closer than {nearest:0.0} to the zone's centre");
         Assert.Empty(run.Host.Errors);
-    }
-
-    private static (Vector3 Min, Vector3 Max) WorldBox(BoxCollider box)
-    {
-        var t = box.Transform;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = box.Center + (box.Size * 0.5f * new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f));
-            var world = t.TransformPoint(corner);
-            min = Vector3.Min(min, world);
-            max = Vector3.Max(max, world);
-        }
-
-        return (min, max);
     }
 }

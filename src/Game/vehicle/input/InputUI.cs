@@ -36,6 +36,9 @@ public class InputUI : InjectedMono
     [Authored]
     private SceneObject _root = null!;
 
+    /// <summary>The root of the whole control panel: while it is hidden no button can be touched.</summary>
+    internal SceneObject Panel => _root;
+
     /// <summary>Sets the fields a scene file sets by name, for objects built in code; returns the component.</summary>
     internal InputUI Wire(SceneObject root)
     {
