@@ -93,30 +93,12 @@ public sealed class PreferencesStore
     /// <summary>Fills the values from the file; the reason it is damaged, or null when it is fine or absent.</summary>
     private string? Read(string path)
     {
-        if (Directory.Exists(path))
+        switch (RegularFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
         {
-            return "a folder is in the file's place";
-        }
-
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        byte[] bytes;
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                return $"the file is {length} bytes, more than {MaxFileBytes}";
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"it cannot be read: {e.Message}";
+            case FileReadStatus.Missing:
+                return null;
+            case FileReadStatus.Refused:
+                return problem;
         }
 
         // Checked first so that no text of the file is ever decoded from bytes that are not UTF-8.
@@ -127,7 +109,7 @@ public sealed class PreferencesStore
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(RegularFile.WithoutByteOrderMark(bytes), PreferencesJson.ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return "the top level is not an object";
@@ -210,6 +192,9 @@ public sealed class PreferencesStore
 internal static class PreferencesJson
 {
     public static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    // A file edited by hand often ends a list with a comma, and many editors start it with a byte-order mark.
+    public static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true };
 }
 
 /// <summary>Static access to the preferences store of the engine running on this thread.</summary>
