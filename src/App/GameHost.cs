@@ -354,6 +354,8 @@ public static partial class GameHost
             Report(engine, output, $"autoplay stopped after {results.Count} of {levels} levels: {why}");
         }
 
+        // Progress a full disk kept from the file is tried once more, and counts as an error if it is still lost.
+        engine.Preferences.Close();
         var line = string.Format(CultureInfo.InvariantCulture, "autoplay: {0} of {1} levels won, {2} timed out, {3:0.0} s game time, {4} errors", won, levels, timeouts, engine.Time.GameTime, errors.Count);
         Report(engine, output, errors.Count > 0 ? $"{line} (see {LogFile(engine)})" : line);
         return won == levels && errors.Count == 0 ? 0 : 1;
@@ -371,6 +373,7 @@ public static partial class GameHost
             host.Step(frames);
         }
 
+        host.Engine.Preferences.Close();
         Report(host.Engine, output, $"headless run: {frames} frames, {host.Engine.Time.GameTime:0.00} s game time, {errors.Count} errors");
         return errors.Count == 0 ? 0 : 1;
     }

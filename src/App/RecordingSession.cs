@@ -113,6 +113,7 @@ public sealed class RecordingSession : IDisposable
         {
             // Autoplay makes ads end at once; a replay must run them as long as they ran.
             CompleteHeader = static (engine, h) => h.GameValues[ReplayRun.AdSecondsValue] = engine.Sdk.Ads.AdSeconds,
+            Name = $"The recording '{full}'",
         };
 
         // First of the feeds, so it reads the devices (and the autopilot's keys and holds) before anything acts on them.

@@ -236,6 +236,9 @@ public sealed class GameEngine : IDisposable
 
         Lifecycle.ProcessDestroyQueue();
         Scenes.ProcessPendingLoads();
+
+        // A preferences write that failed (a full disk) is tried again here, at most once a second.
+        Preferences.SaveIfPending();
         observer?.PhaseEnded(this, FramePhase.GuiRenderAndEnd);
     }
 
@@ -265,6 +268,7 @@ public sealed class GameEngine : IDisposable
         }
         finally
         {
+            Preferences.Close();
             _fileSink?.Dispose();
             _disposed = true;
             if (ReferenceEquals(_current, this))

@@ -5,23 +5,46 @@ namespace Engine;
 /// <summary>
 /// Integers by string key, kept in a JSON file in the data folder. Every change is written at once through a
 /// temporary file and a rename, so a crash never leaves a broken file. A damaged file is kept aside under a new
-/// name, reported with one warning, and the store starts from defaults.
+/// name, reported with one warning, and the store starts from defaults. A write that fails (a full disk) keeps the
+/// values in memory with one warning; the store tries again at most once a <see cref="RetryMilliseconds"/> (at the next
+/// change or <see cref="SaveIfPending"/>) and says when the file holds everything again.
 /// </summary>
 public sealed class PreferencesStore
 {
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "preferences.json";
 
+    /// <summary>Least time between two tries to write a file whose last write failed.</summary>
+    public const long RetryMilliseconds = 1000;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Logger _log;
+    private readonly Action<string, byte[]> _write;
+    private readonly Func<long> _clock;
+
+    // Set while the file lacks changes because a write failed; the clock's time of that failure.
+    private bool _pending;
+    private long _failedAt;
+    private string? _failure;
 
     /// <summary>A store kept in a file (or only in memory when <paramref name="path"/> is null).</summary>
     public PreferencesStore(string? path, Logger log)
+        : this(path, log, static (file, bytes) => AtomicFile.WriteAllBytes(file, bytes), static () => Environment.TickCount64)
+    {
+    }
+
+    /// <summary>A store that writes through <paramref name="write"/> and times its retries by <paramref name="clock"/> (milliseconds); tests give ones that fail.</summary>
+    internal PreferencesStore(string? path, Logger log, Action<string, byte[]> write, Func<long> clock)
     {
         FilePath = path;
         _log = log;
+        _write = write;
+        _clock = clock;
         Load();
     }
+
+    /// <summary>Whether changes are waiting because the last write of the file failed.</summary>
+    public bool HasUnsavedChanges => _pending;
 
     /// <summary>The file behind the store, or null for a store kept in memory only.</summary>
     public string? FilePath { get; }
@@ -170,9 +193,44 @@ public sealed class PreferencesStore
         }
     }
 
-    private void Save()
+    /// <summary>Writes the file again if a failed write left changes waiting and the retry time has come; the engine calls it every frame.</summary>
+    public void SaveIfPending()
+    {
+        if (_pending && _clock() - _failedAt >= RetryMilliseconds)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// The last try before the store is given up (the engine's end): changes a full disk kept from the file are
+    /// written now or reported lost with one error.
+    /// </summary>
+    public void Close()
+    {
+        if (!_pending)
+        {
+            return;
+        }
+
+        Save(force: true);
+        if (_pending)
+        {
+            // Said once: a later change tries a write of everything again, as at any other time.
+            _pending = false;
+            _log.Error($"The preferences file '{FilePath}' could not be written ({_failure}); the changes since it last could are lost.");
+        }
+    }
+
+    private void Save(bool force = false)
     {
         if (FilePath is null)
+        {
+            return;
+        }
+
+        // While the disk is full, a change waits for the next retry instead of trying a write per change.
+        if (_pending && !force && _clock() - _failedAt < RetryMilliseconds)
         {
             return;
         }
@@ -180,11 +238,25 @@ public sealed class PreferencesStore
         try
         {
             var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted, PreferencesJson.Options));
+            _write(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted, PreferencesJson.Options));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"The preferences file '{FilePath}' could not be written ({e.Message}); the change is kept for this run only.");
+            if (!_pending)
+            {
+                _log.Warning($"The preferences file '{FilePath}' cannot be written ({e.Message}); the game goes on and stores its progress as soon as the file can be written again.");
+            }
+
+            _pending = true;
+            _failedAt = _clock();
+            _failure = e.Message;
+            return;
+        }
+
+        if (_pending)
+        {
+            _pending = false;
+            _log.Info($"The preferences file '{FilePath}' is written again and holds every change.");
         }
     }
 }
