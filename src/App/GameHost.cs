@@ -16,6 +16,11 @@ public static partial class GameHost
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+
+        // Paths and names from the command line and the files are printed escaped: a name with a line break or a
+        // terminal code in it can neither forge an "error:" line nor act on the terminal.
+        output = PrintableWriter.Wrap(output, keepsLineBreaks: true);
+        error = PrintableWriter.Wrap(error, keepsLineBreaks: false);
         var commandLine = CommandLine.Parse(args);
         if (commandLine.Help)
         {
@@ -43,6 +48,8 @@ public static partial class GameHost
         ArgumentNullException.ThrowIfNull(commandLine);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        output = PrintableWriter.Wrap(output, keepsLineBreaks: true);
+        error = PrintableWriter.Wrap(error, keepsLineBreaks: false);
         if (commandLine.Validate)
         {
             return Validation.Run(commandLine.AssetsDirectory, output);
@@ -95,18 +102,27 @@ public static partial class GameHost
         };
         var errors = new ErrorCounter();
         StartedGame started;
-        if (slot is null)
+        try
         {
-            started = StartGame(commandLine, catalogue, assetsDirectory, options, errors, output);
+            if (slot is null)
+            {
+                started = StartGame(commandLine, catalogue, assetsDirectory, options, errors, output);
+            }
+            else if (OpenWhileLoading(slot, commandLine, () => StartGame(commandLine, catalogue, assetsDirectory, options, errors, output), out var loaded) is { } windowProblem)
+            {
+                error.WriteLine($"error: {windowProblem}");
+                return 2;
+            }
+            else
+            {
+                started = loaded;
+            }
         }
-        else if (OpenWhileLoading(slot, commandLine, () => StartGame(commandLine, catalogue, assetsDirectory, options, errors, output), out var loaded) is { } windowProblem)
+        catch (DataFolderInUseException e)
         {
-            error.WriteLine($"error: {windowProblem}");
+            // Another copy took the folder between the check and this start.
+            error.WriteLine($"error: {e.Message}");
             return 2;
-        }
-        else
-        {
-            started = loaded;
         }
 
         using var host = started.Host;
@@ -299,6 +315,11 @@ public static partial class GameHost
                 ? "give --data-dir a folder you can write"
                 : $"it comes from ${GameIdentity.DataDirectoryVariable}: point that at a folder you can write, or give --data-dir";
             return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
+        }
+
+        if (DataFolderLock.InUseProblem(dataFolder) is { } inUse)
+        {
+            return inUse;
         }
 
         if (RecordingSession.PathProblem(commandLine) is { } recordProblem)

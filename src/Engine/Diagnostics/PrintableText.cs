@@ -85,6 +85,50 @@ public static class PrintableText
         return sb.ToString();
     }
 
-    /// <summary>An outside value to put in a message: on one line, escaped, at most <see cref="MaxQuotedLength"/> characters and a note.</summary>
-    public static string Quote(string? text) => text is null ? string.Empty : Escape(text, MaxQuotedLength, keepLineBreaks: false);
+    /// <summary>An outside value to put in a message: on one line, escaped, at most <paramref name="maxLength"/> characters and a note.</summary>
+    public static string Quote(string? text, int maxLength = MaxQuotedLength) => text is null ? string.Empty : Escape(text, maxLength, keepLineBreaks: false);
+}
+
+/// <summary>
+/// A writer that prints through <see cref="PrintableText"/>: each line written with <c>WriteLine(string)</c> stays one
+/// line (its own line breaks are escaped when <see cref="KeepsLineBreaks"/> is false), control characters are escaped
+/// and runaway texts cut. The executable writes its console output and its "error:" lines through one each.
+/// </summary>
+public sealed class PrintableWriter : TextWriter
+{
+    private readonly TextWriter _inner;
+
+    public PrintableWriter(TextWriter inner, bool keepsLineBreaks)
+    {
+        _inner = inner ?? throw new ArgumentNullException(nameof(inner));
+        KeepsLineBreaks = keepsLineBreaks;
+    }
+
+    /// <summary>Whether a text may hold several lines (help, tables); false makes every <c>WriteLine</c> exactly one line.</summary>
+    public bool KeepsLineBreaks { get; }
+
+    public override System.Text.Encoding Encoding => _inner.Encoding;
+
+    /// <summary><paramref name="writer"/> as a printable writer (itself when it is one already).</summary>
+    public static PrintableWriter Wrap(TextWriter writer, bool keepsLineBreaks) =>
+        writer as PrintableWriter ?? new PrintableWriter(writer, keepsLineBreaks);
+
+    public override void Write(char value)
+    {
+        if (char.IsControl(value) && value is not ('\n' or '\t'))
+        {
+            _inner.Write(PrintableText.Escape([value]));
+            return;
+        }
+
+        _inner.Write(value);
+    }
+
+    public override void Write(string? value) => _inner.Write(value is null ? null : PrintableText.Escape(value, PrintableText.MaxMessageLength, keepLineBreaks: true));
+
+    public override void WriteLine(string? value) => _inner.WriteLine(value is null ? null : PrintableText.Escape(value, PrintableText.MaxMessageLength, KeepsLineBreaks));
+
+    public override void WriteLine() => _inner.WriteLine();
+
+    public override void Flush() => _inner.Flush();
 }

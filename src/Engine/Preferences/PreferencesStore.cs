@@ -14,6 +14,9 @@ public sealed class PreferencesStore
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "preferences.json";
 
+    // Paths come from the command line: quoted escaped, and long enough for any real one.
+    private const int MaxQuotedPath = 1024;
+
     /// <summary>Least time between two tries to write a file whose last write failed.</summary>
     public const long RetryMilliseconds = 1000;
 
@@ -109,8 +112,8 @@ public sealed class PreferencesStore
 
         _values.Clear();
         var kept = KeepDamaged(FilePath);
-        _log.Warning($"The preferences file '{FilePath}' is damaged ({problem}); the game starts from default settings." +
-            (kept is null ? " The damaged file could not be moved aside." : $" The damaged file was kept as '{kept}'."));
+        _log.Warning($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' is damaged ({problem}); the game starts from default settings." +
+            (kept is null ? " The damaged file could not be moved aside." : $" The damaged file was kept as '{PrintableText.Quote(kept, MaxQuotedPath)}'."));
     }
 
     /// <summary>Fills the values from the file; the reason it is damaged, or null when it is fine or absent.</summary>
@@ -144,7 +147,7 @@ public sealed class PreferencesStore
                 var name = p.Name;
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                 {
-                    return $"the value of \"{name}\" is not a 32-bit integer";
+                    return $"the value of \"{PrintableText.Quote(name)}\" is not a 32-bit integer";
                 }
 
                 _values[name] = v;
@@ -218,7 +221,7 @@ public sealed class PreferencesStore
         {
             // Said once: a later change tries a write of everything again, as at any other time.
             _pending = false;
-            _log.Error($"The preferences file '{FilePath}' could not be written ({_failure}); the changes since it last could are lost.");
+            _log.Error($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' could not be written ({_failure}); the changes since it last could are lost.");
         }
     }
 
@@ -244,7 +247,7 @@ public sealed class PreferencesStore
         {
             if (!_pending)
             {
-                _log.Warning($"The preferences file '{FilePath}' cannot be written ({e.Message}); the game goes on and stores its progress as soon as the file can be written again.");
+                _log.Warning($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' cannot be written ({e.Message}); the game goes on and stores its progress as soon as the file can be written again.");
             }
 
             _pending = true;
@@ -256,7 +259,7 @@ public sealed class PreferencesStore
         if (_pending)
         {
             _pending = false;
-            _log.Info($"The preferences file '{FilePath}' is written again and holds every change.");
+            _log.Info($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' is written again and holds every change.");
         }
     }
 }
