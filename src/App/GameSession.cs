@@ -14,7 +14,8 @@ public static class GameSession
     /// <summary>The keys that make up a player's progress; the vibration setting is not progress and stays.</summary>
     public static readonly string[] ProgressKeys =
     [
-        SceneProgression.CurrentSceneKey, SceneProgression.TotalFinishedScenesKey, MoneySystem.PlayerMoneyPrefsId, ClickTutoralUi.ShowTutorialPrefsId,
+        SceneProgression.CurrentSceneKey, SceneProgression.TotalFinishedScenesKey, SceneProgression.WonSceneKey, MoneySystem.PlayerMoneyPrefsId,
+        ClickTutoralUi.ShowTutorialPrefsId,
     ];
 
     /// <summary>The SDK build settings of the asset folder (empty settings and a warning when the file is damaged; never logged).</summary>
