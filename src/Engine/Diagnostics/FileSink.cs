@@ -8,7 +8,8 @@ namespace Engine;
 /// "NAME.<see cref="KeptFiles"/>", the oldest is dropped) and a new file starts. Lines are formatted into a reused
 /// buffer; warnings and errors are written out at once, information lines within about a second (a timer writes out
 /// what waits). Nothing here ever throws to the caller: a write that fails (a full disk) drops the waiting lines (the
-/// first such failure warns on the console once), and the sink counts what it drops until a write succeeds again, which it then notes.
+/// first such failure warns on the console once), and the sink counts what it drops until a write succeeds again,
+/// which it then notes in the file.
 /// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {

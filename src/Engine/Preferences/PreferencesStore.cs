@@ -153,6 +153,13 @@ public sealed class PreferencesStore
                 _values[name] = v;
             }
 
+            // Written back, texts are escaped and spaced: a file near the size limit could come out past it and
+            // then never be read again. What cannot be stored whole with room to spare is not taken in.
+            if (Serialized().Length > MaxFileBytes / 2)
+            {
+                return $"its values take more than {MaxFileBytes / 2} bytes once written";
+            }
+
             return null;
         }
         catch (JsonException e)
@@ -195,6 +202,8 @@ public sealed class PreferencesStore
             return null;
         }
     }
+
+    private byte[] Serialized() => JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), PreferencesJson.Options);
 
     /// <summary>Writes the file again if a failed write left changes waiting and the retry time has come; the engine calls it every frame.</summary>
     public void SaveIfPending()
@@ -240,8 +249,7 @@ public sealed class PreferencesStore
 
         try
         {
-            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            _write(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted, PreferencesJson.Options));
+            _write(FilePath, Serialized());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
