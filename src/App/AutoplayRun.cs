@@ -79,6 +79,8 @@ internal static class AutoplayRun
             run.Report($"autoplay stopped after {results.Count} of {levels} levels: {why}");
         }
 
+        // Progress a full disk kept from the file is tried once more, and counts as an error if it is still lost.
+        engine.Preferences.Close();
         var errors = run.Errors;
         var line = string.Format(CultureInfo.InvariantCulture, "autoplay: {0} of {1} levels won, {2} timed out, {3:0.0} s game time, {4} errors", won, levels, timeouts, engine.Time.GameTime, errors);
         run.Report(errors > 0 ? $"{line} (see {run.LogFile})" : line);

@@ -21,6 +21,11 @@ public static partial class GameApp
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+
+        // Paths and names from the command line and the files are printed escaped: a name with a line break or a
+        // terminal code in it can neither forge an "error:" line nor act on the terminal.
+        output = PrintableWriter.Wrap(output, keepsLineBreaks: true);
+        error = PrintableWriter.Wrap(error, keepsLineBreaks: false);
         var commandLine = CommandLine.Parse(args, game);
         if (commandLine.Help)
         {
@@ -54,6 +59,8 @@ public static partial class GameApp
         ArgumentNullException.ThrowIfNull(commandLine);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        output = PrintableWriter.Wrap(output, keepsLineBreaks: true);
+        error = PrintableWriter.Wrap(error, keepsLineBreaks: false);
         if (commandLine.Error is not null)
         {
             error.WriteLine($"error: {commandLine.Error}");
@@ -122,18 +129,27 @@ public static partial class GameApp
         };
         var errors = new ErrorCounter();
         StartedGame started;
-        if (slot is null)
+        try
         {
-            started = StartGame(commandLine, catalogue, assetsDirectory, options, errors, output);
+            if (slot is null)
+            {
+                started = StartGame(commandLine, catalogue, assetsDirectory, options, errors, output);
+            }
+            else if (OpenWhileLoading(slot, commandLine, () => StartGame(commandLine, catalogue, assetsDirectory, options, errors, output), out var loaded) is { } windowProblem)
+            {
+                error.WriteLine($"error: {windowProblem}");
+                return ExitCodes.Refused;
+            }
+            else
+            {
+                started = loaded;
+            }
         }
-        else if (OpenWhileLoading(slot, commandLine, () => StartGame(commandLine, catalogue, assetsDirectory, options, errors, output), out var loaded) is { } windowProblem)
+        catch (DataFolderInUseException e)
         {
-            error.WriteLine($"error: {windowProblem}");
+            // Another copy took the folder between the check and this start.
+            error.WriteLine($"error: {e.Message}");
             return ExitCodes.Refused;
-        }
-        else
-        {
-            started = loaded;
         }
 
         using var host = started.Host;
@@ -343,6 +359,11 @@ public static partial class GameApp
             return $"the data folder '{dataFolder}' cannot be written ({reason}); {instead}.";
         }
 
+        if (DataFolderLock.InUseProblem(dataFolder) is { } inUse)
+        {
+            return inUse;
+        }
+
         if (RecordingSession.PathProblem(commandLine) is { } recordProblem)
         {
             return recordProblem;
@@ -390,6 +411,7 @@ public static partial class GameApp
             frames = run;
         }
 
+        host.Engine.Preferences.Close();
         Report(host.Engine, output, $"headless run: {frames} frames, {host.Engine.Time.GameTime:0.00} s game time, {errors.Count} errors");
         return errors.Count == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }

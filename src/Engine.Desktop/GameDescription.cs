@@ -15,7 +15,8 @@ public sealed class GameDescription
     /// <summary>The keys of the template's progress: the level reached, the level number, the coins and the tutorial state.</summary>
     public static IReadOnlyList<string> TemplateProgressKeys { get; } =
     [
-        SceneProgression.CurrentSceneKey, SceneProgression.TotalFinishedScenesKey, MoneySystem.PlayerMoneyPrefsId, ClickTutoralUi.ShowTutorialPrefsId,
+        SceneProgression.CurrentSceneKey, SceneProgression.TotalFinishedScenesKey, SceneProgression.WonSceneKey, MoneySystem.PlayerMoneyPrefsId,
+        ClickTutoralUi.ShowTutorialPrefsId,
     ];
 
     /// <summary>The window title and the first line of --help.</summary>

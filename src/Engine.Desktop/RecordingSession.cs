@@ -47,8 +47,15 @@ public sealed class RecordingSession : IDisposable
             return $"--record writes a file, and '{full}' is a folder: give a file name";
         }
 
+        // A named pipe or a device would block the run or swallow the frames: only a regular file is written.
+        var kind = RegularFile.KindOf(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.Folder))
+        {
+            return $"--record writes a regular file, and '{full}' is not one ({RegularFile.KindProblem(kind)}): give a new file name";
+        }
+
         // Only a recording (or an empty file) is written over: a mistyped name must not wipe someone's save file.
-        if (File.Exists(full) && !IsRecordingOrEmpty(full))
+        if (kind == FileKind.Regular && !IsRecordingOrEmpty(full))
         {
             return $"'{full}' exists and is not a recording, so --record will not write over it: give a new file name";
         }
@@ -106,12 +113,16 @@ public sealed class RecordingSession : IDisposable
         {
             // Autoplay makes ads end at once; a replay must run them as long as they ran.
             CompleteHeader = static (engine, h) => h.GameValues[ReplayRun.AdSecondsValue] = engine.Sdk.Ads.AdSeconds,
+            Name = $"The recording '{full}'",
         };
 
         // First of the feeds, so it reads the devices (and the autopilot's keys and holds) before anything acts on them.
         engine.InputFeeds.Insert(0, recorder);
         return new RecordingSession(engine, recorder, full, output);
     }
+
+    /// <summary>Largest asset file whose content goes into <see cref="ContentHash"/>: far above any scene or settings file.</summary>
+    public const long MaxHashedFileBytes = 64L << 20;
 
     /// <summary>
     /// A hash of every file in the asset folder (scenes, prefabs, materials, settings, the build list), by path
@@ -131,10 +142,12 @@ public sealed class RecordingSession : IDisposable
         Array.Sort(relative, StringComparer.Ordinal);
         foreach (var name in relative)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(assetsRoot, name));
+            // A file that is not read (not a regular file, too large, unreadable) counts by its name and why: equal
+            // folders still hash equal, and nothing in the folder can hang the hash.
+            var status = RegularFile.TryRead(Path.Combine(assetsRoot, name), MaxHashedFileBytes, out var bytes, out var problem);
             sha.AppendData(Encoding.UTF8.GetBytes(name));
-            sha.AppendData(BitConverter.GetBytes((long)bytes.Length));
-            sha.AppendData(bytes);
+            sha.AppendData(BitConverter.GetBytes(status == FileReadStatus.Read ? bytes.Length : -1L));
+            sha.AppendData(status == FileReadStatus.Read ? bytes : Encoding.UTF8.GetBytes(problem));
         }
 
         return Convert.ToHexStringLower(sha.GetHashAndReset().AsSpan(0, 16));
@@ -144,7 +157,12 @@ public sealed class RecordingSession : IDisposable
     {
         try
         {
-            using var file = File.OpenRead(path);
+            using var file = RegularFile.OpenRead(path, out _);
+            if (file is null)
+            {
+                return false;
+            }
+
             Span<byte> start = stackalloc byte[6];
             var read = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
             return read == 0 || (read == start.Length && RecordingReader.StartsAsRecording(start));

@@ -74,16 +74,13 @@ public static class SceneFormatter
             return Outcome.Refused;
         }
 
-        string original;
-        try
+        if (RegularFile.TryRead(path, SceneJson.MaxFileBytes, out var bytes, out var unreadable) != FileReadStatus.Read)
         {
-            original = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            message = $"{relativePath}: refused: cannot read the file: {e.Message}";
+            message = $"{relativePath}: refused: {(unreadable.Length > 0 ? unreadable : "no such file")}";
             return Outcome.Refused;
         }
+
+        var original = Encoding.UTF8.GetString(RegularFile.WithoutByteOrderMark(bytes).Span);
 
         var isPrefab = relativePath.StartsWith(AssetValidator.PrefabsFolder + "/", StringComparison.Ordinal);
         var loader = new SceneFileLoader(assets);

@@ -32,6 +32,9 @@ public sealed partial class SdkSettings
     /// <summary>The settings fields, in file order.</summary>
     public static readonly string[] FieldNames = ["adSdkKey", "interstitialAdUnitId", "rewardedAdUnitId", "bannerAdUnitId", "attributionAppToken"];
 
+    /// <summary>A settings file holds five short strings; a larger one is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
@@ -100,26 +103,14 @@ public sealed partial class SdkSettings
     {
         readable = false;
         byte[] bytes;
-        try
+        switch (RegularFile.TryRead(path, MaxFileBytes, out bytes, out var problem))
         {
-            if (!File.Exists(path))
-            {
-                if (Directory.Exists(path))
-                {
-                    problems.Add(new SceneProblem(label, string.Empty, string.Empty, "the settings file is a folder"));
-                    return new SdkSettings();
-                }
-
+            case FileReadStatus.Missing:
                 readable = true;
                 return new SdkSettings();
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add(new SceneProblem(label, string.Empty, string.Empty, $"the settings file cannot be read ({e.GetType().Name})"));
-            return new SdkSettings();
+            case FileReadStatus.Refused:
+                problems.Add(new SceneProblem(label, string.Empty, string.Empty, RegularFile.KindOf(path) == FileKind.Folder ? "the settings file is a folder" : $"the settings file cannot be read: {problem}"));
+                return new SdkSettings();
         }
 
         // The parser's own messages quote the text near the fault, which here is a secret: only the place is kept.
@@ -131,7 +122,7 @@ public sealed partial class SdkSettings
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes, Options);
+            using var doc = JsonDocument.Parse(RegularFile.WithoutByteOrderMark(bytes), Options);
             readable = true;
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("sdk", out var sdk) || sdk.ValueKind != JsonValueKind.Object)
             {

@@ -12,7 +12,11 @@ public sealed class EngineOptions
     /// <summary>An environment variable that names the data folder instead (null: none).</summary>
     public string? DataDirectoryVariable { get; init; }
 
-    /// <summary>Keep preferences in a file in the data folder; false keeps them in memory (tests).</summary>
+    /// <summary>
+    /// Keep preferences in a file in the data folder; false keeps them in memory (tests). An engine that keeps them
+    /// holds the folder's <see cref="DataFolderLock"/> while it lives: a second one on the folder throws
+    /// <see cref="DataFolderInUseException"/>.
+    /// </summary>
     public bool PersistPreferences { get; init; } = true;
 
     /// <summary>Seed of the random source; null seeds from the clock.</summary>
@@ -60,6 +64,7 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? _current;
 
     private readonly FileSink? _fileSink;
+    private readonly DataFolderLock? _folderLock;
     private bool _disposed;
     private bool _quitRequested;
 
@@ -72,6 +77,10 @@ public sealed class GameEngine : IDisposable
         try
         {
             DataDirectory = DataPaths.Resolve(options.DataDirectory, options.DataFolderName, options.DataDirectoryVariable);
+
+            // Before anything is read or written there: two copies on one folder would each write back their own
+            // progress over the other's.
+            _folderLock = options.PersistPreferences ? DataFolderLock.Take(DataDirectory) : null;
             Log = new Logger();
             if (options.LogToConsole)
             {
@@ -110,6 +119,8 @@ public sealed class GameEngine : IDisposable
         }
         catch
         {
+            _fileSink?.Dispose();
+            _folderLock?.Dispose();
             _current = previous;
             throw;
         }
@@ -252,6 +263,9 @@ public sealed class GameEngine : IDisposable
 
         Lifecycle.ProcessDestroyQueue();
         Scenes.ProcessPendingLoads();
+
+        // A preferences write that failed (a full disk) is tried again here, at most once a second.
+        Preferences.SaveIfPending();
         observer?.PhaseEnded(this, FramePhase.GuiRenderAndEnd);
     }
 
@@ -281,7 +295,9 @@ public sealed class GameEngine : IDisposable
         }
         finally
         {
+            Preferences.Close();
             _fileSink?.Dispose();
+            _folderLock?.Dispose();
             _disposed = true;
             if (ReferenceEquals(_current, this))
             {

@@ -64,7 +64,7 @@ public sealed class CaptureSink : ILogSink
     }
 }
 
-/// <summary>Writes to standard output (information) and standard error (warnings and errors).</summary>
+/// <summary>Writes to standard output (information) and standard error (warnings and errors), control characters escaped and runaway lines cut.</summary>
 public sealed class ConsoleSink : ILogSink
 {
     /// <summary>Lines below this level are not written.</summary>
@@ -77,6 +77,12 @@ public sealed class ConsoleSink : ILogSink
         if (level < MinimumLevel)
         {
             return;
+        }
+
+        // A key or a path with terminal codes in it must not act on the terminal: such a line is printed escaped.
+        if (!PrintableText.IsPrintable(message))
+        {
+            message = PrintableText.Escape(message);
         }
 
         if (level == LogLevel.Information)

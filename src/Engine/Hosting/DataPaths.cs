@@ -53,11 +53,14 @@ public static partial class DataPaths
             return $"the folder cannot be made: {e.Message}";
         }
 
+        // A few real bytes, handed to the disk: an empty file takes no space, so it is made even on a full disk.
         var probe = Path.Combine(folder, $".write-check.{Environment.ProcessId}.tmp");
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
+                stream.Write("the game checks that its data folder takes a file\n"u8);
+                stream.Flush(flushToDisk: true);
             }
 
             return null;

@@ -5,23 +5,49 @@ namespace Engine;
 /// <summary>
 /// Integers by string key, kept in a JSON file in the data folder. Every change is written at once through a
 /// temporary file and a rename, so a crash never leaves a broken file. A damaged file is kept aside under a new
-/// name, reported with one warning, and the store starts from defaults.
+/// name, reported with one warning, and the store starts from defaults. A write that fails (a full disk) keeps the
+/// values in memory with one warning; the store tries again at most once a <see cref="RetryMilliseconds"/> (at the next
+/// change or <see cref="SaveIfPending"/>) and says when the file holds everything again.
 /// </summary>
 public sealed class PreferencesStore
 {
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "preferences.json";
 
+    // Paths come from the command line: quoted escaped, and long enough for any real one.
+    private const int MaxQuotedPath = 1024;
+
+    /// <summary>Least time between two tries to write a file whose last write failed.</summary>
+    public const long RetryMilliseconds = 1000;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Logger _log;
+    private readonly Action<string, byte[]> _write;
+    private readonly Func<long> _clock;
+
+    // Set while the file lacks changes because a write failed; the clock's time of that failure.
+    private bool _pending;
+    private long _failedAt;
+    private string? _failure;
 
     /// <summary>A store kept in a file (or only in memory when <paramref name="path"/> is null).</summary>
     public PreferencesStore(string? path, Logger log)
+        : this(path, log, static (file, bytes) => AtomicFile.WriteAllBytes(file, bytes), static () => Environment.TickCount64)
+    {
+    }
+
+    /// <summary>A store that writes through <paramref name="write"/> and times its retries by <paramref name="clock"/> (milliseconds); tests give ones that fail.</summary>
+    internal PreferencesStore(string? path, Logger log, Action<string, byte[]> write, Func<long> clock)
     {
         FilePath = path;
         _log = log;
+        _write = write;
+        _clock = clock;
         Load();
     }
+
+    /// <summary>Whether changes are waiting because the last write of the file failed.</summary>
+    public bool HasUnsavedChanges => _pending;
 
     /// <summary>The file behind the store, or null for a store kept in memory only.</summary>
     public string? FilePath { get; }
@@ -86,37 +112,19 @@ public sealed class PreferencesStore
 
         _values.Clear();
         var kept = KeepDamaged(FilePath);
-        _log.Warning($"The preferences file '{FilePath}' is damaged ({problem}); the game starts from default settings." +
-            (kept is null ? " The damaged file could not be moved aside." : $" The damaged file was kept as '{kept}'."));
+        _log.Warning($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' is damaged ({problem}); the game starts from default settings." +
+            (kept is null ? " The damaged file could not be moved aside." : $" The damaged file was kept as '{PrintableText.Quote(kept, MaxQuotedPath)}'."));
     }
 
     /// <summary>Fills the values from the file; the reason it is damaged, or null when it is fine or absent.</summary>
     private string? Read(string path)
     {
-        if (Directory.Exists(path))
+        switch (RegularFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
         {
-            return "a folder is in the file's place";
-        }
-
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        byte[] bytes;
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                return $"the file is {length} bytes, more than {MaxFileBytes}";
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"it cannot be read: {e.Message}";
+            case FileReadStatus.Missing:
+                return null;
+            case FileReadStatus.Refused:
+                return problem;
         }
 
         // Checked first so that no text of the file is ever decoded from bytes that are not UTF-8.
@@ -127,7 +135,7 @@ public sealed class PreferencesStore
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(RegularFile.WithoutByteOrderMark(bytes), PreferencesJson.ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return "the top level is not an object";
@@ -139,10 +147,17 @@ public sealed class PreferencesStore
                 var name = p.Name;
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                 {
-                    return $"the value of \"{name}\" is not a 32-bit integer";
+                    return $"the value of \"{PrintableText.Quote(name)}\" is not a 32-bit integer";
                 }
 
                 _values[name] = v;
+            }
+
+            // Written back, texts are escaped and spaced: a file near the size limit could come out past it and
+            // then never be read again. What cannot be stored whole with room to spare is not taken in.
+            if (Serialized().Length > MaxFileBytes / 2)
+            {
+                return $"its values take more than {MaxFileBytes / 2} bytes once written";
             }
 
             return null;
@@ -188,21 +203,71 @@ public sealed class PreferencesStore
         }
     }
 
-    private void Save()
+    private byte[] Serialized() => JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), PreferencesJson.Options);
+
+    /// <summary>Writes the file again if a failed write left changes waiting and the retry time has come; the engine calls it every frame.</summary>
+    public void SaveIfPending()
+    {
+        if (_pending && _clock() - _failedAt >= RetryMilliseconds)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// The last try before the store is given up (the engine's end): changes a full disk kept from the file are
+    /// written now or reported lost with one error.
+    /// </summary>
+    public void Close()
+    {
+        if (!_pending)
+        {
+            return;
+        }
+
+        Save(force: true);
+        if (_pending)
+        {
+            // Said once: a later change tries a write of everything again, as at any other time.
+            _pending = false;
+            _log.Error($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' could not be written ({_failure}); the changes since it last could are lost.");
+        }
+    }
+
+    private void Save(bool force = false)
     {
         if (FilePath is null)
         {
             return;
         }
 
+        // While the disk is full, a change waits for the next retry instead of trying a write per change.
+        if (_pending && !force && _clock() - _failedAt < RetryMilliseconds)
+        {
+            return;
+        }
+
         try
         {
-            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted, PreferencesJson.Options));
+            _write(FilePath, Serialized());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"The preferences file '{FilePath}' could not be written ({e.Message}); the change is kept for this run only.");
+            if (!_pending)
+            {
+                _log.Warning($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' cannot be written ({e.Message}); the game goes on and stores its progress as soon as the file can be written again.");
+            }
+
+            _pending = true;
+            _failedAt = _clock();
+            _failure = e.Message;
+            return;
+        }
+
+        if (_pending)
+        {
+            _pending = false;
+            _log.Info($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' is written again and holds every change.");
         }
     }
 }
@@ -210,6 +275,9 @@ public sealed class PreferencesStore
 internal static class PreferencesJson
 {
     public static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    // A file edited by hand often ends a list with a comma, and many editors start it with a byte-order mark.
+    public static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true };
 }
 
 /// <summary>Static access to the preferences store of the engine running on this thread.</summary>

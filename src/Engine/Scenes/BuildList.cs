@@ -110,6 +110,21 @@ public sealed class BuildList
             return;
         }
 
+        // An entry that fails the way an earlier one did (one scene listed ten thousand times) is counted against
+        // that earlier problem instead of adding a line of its own.
+        var repeats = new Dictionary<string, (int Problem, int Count)>(StringComparer.Ordinal);
+        void Report(string label, string reason)
+        {
+            if (repeats.TryGetValue(reason, out var first))
+            {
+                repeats[reason] = (first.Problem, first.Count + 1);
+                return;
+            }
+
+            repeats[reason] = (ctx.Problems.Count, 1);
+            ctx.Report(label, reason);
+        }
+
         var i = 0;
         foreach (var entry in e.EnumerateArray())
         {
@@ -128,25 +143,34 @@ public sealed class BuildList
 
             if (string.IsNullOrEmpty(file))
             {
-                ctx.Report(label, "expected a scene file path or {\"name\": \"...\", \"file\": \"...\"}");
+                Report(label, "expected a scene file path or {\"name\": \"...\", \"file\": \"...\"}");
                 continue;
             }
 
             var full = AssetPaths.Resolve(assets.Root, file, out var reason);
             if (full is null || !File.Exists(full))
             {
-                ctx.Report(label, reason ?? $"no scene file '{file}'");
+                Report(label, reason ?? $"no scene file '{file}'");
                 continue;
             }
 
             name ??= Path.GetFileNameWithoutExtension(file);
             if (name.Length == 0 || !names.Add(name))
             {
-                ctx.Report(label, $"the scene name '{name}' is used twice");
+                Report(label, $"the scene name '{name}' is used twice");
                 continue;
             }
 
             into.Add((name, file));
+        }
+
+        foreach (var (problem, count) in repeats.Values)
+        {
+            if (count > 1)
+            {
+                var p = ctx.Problems[problem];
+                ctx.Problems[problem] = p with { Reason = $"{p.Reason} ({count} entries give this problem)" };
+            }
         }
     }
 }

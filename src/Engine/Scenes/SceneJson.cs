@@ -3,10 +3,10 @@ using System.Text.Json;
 namespace Engine.Scenes;
 
 /// <summary>
-/// Reads authored JSON files (comments and trailing commas allowed; deep enough for tall hierarchies, which nest three
-/// levels per object); a broken file becomes one problem with its line, a file past the size limit one problem before
-/// it is read, and each key or text that is not valid UTF-8 one problem with its object path and field (that key or
-/// value is left out, the rest loads).
+/// Reads authored JSON files (comments, trailing commas and a leading byte-order mark allowed; deep enough for tall
+/// hierarchies, which nest three levels per object); a broken file becomes one problem with its line, a file past the
+/// size limit or not a regular file one problem (no more than the limit and a byte is ever read), and each key or text
+/// that is not valid UTF-8 one problem with its object path and field (that key or value is left out, the rest loads).
 /// </summary>
 internal static partial class SceneJson
 {
@@ -18,22 +18,14 @@ internal static partial class SceneJson
     /// <summary>The parsed file, or null with the problem (unreadable file, or malformed JSON with line and column) added.</summary>
     public static JsonDocument? Parse(string fullPath, string label, List<SceneProblem> problems)
     {
-        byte[] bytes;
-        try
+        switch (RegularFile.TryRead(fullPath, MaxFileBytes, out var bytes, out var problem))
         {
-            var length = new FileInfo(fullPath).Length;
-            if (length > MaxFileBytes)
-            {
-                problems.Add(new SceneProblem(label, string.Empty, string.Empty, $"the file is {length} bytes, more than the limit of {MaxFileBytes}"));
+            case FileReadStatus.Missing:
+                problems.Add(new SceneProblem(label, string.Empty, string.Empty, "there is no such file"));
                 return null;
-            }
-
-            bytes = File.ReadAllBytes(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add(new SceneProblem(label, string.Empty, string.Empty, $"cannot read the file: {e.Message}"));
-            return null;
+            case FileReadStatus.Refused:
+                problems.Add(new SceneProblem(label, string.Empty, string.Empty, problem));
+                return null;
         }
 
         return Parse(bytes, label, problems);
@@ -41,6 +33,7 @@ internal static partial class SceneJson
 
     public static JsonDocument? Parse(ReadOnlyMemory<byte> bytes, string label, List<SceneProblem> problems)
     {
+        bytes = RegularFile.WithoutByteOrderMark(bytes);
         if (bytes.Length > MaxFileBytes)
         {
             problems.Add(new SceneProblem(label, string.Empty, string.Empty, $"the text is {bytes.Length} bytes, more than the limit of {MaxFileBytes}"));

@@ -49,7 +49,7 @@ public sealed class DotNetReadFileInterface : IFileInterface, IDamagedFileKeeper
 
     /// <summary>
     /// All bytes of the file, or an empty array when it does not exist; temporary files that interrupted writes left
-    /// beside it are removed first. A file that exists but cannot be read (a folder in its place, too large, no
+    /// beside it are removed first. A file that exists but cannot be read (a folder, a pipe or a device in its place, too large, no
     /// access) is moved aside under a new name with one error, reads as empty, and the next write starts a new file;
     /// one that cannot even be moved is never overwritten through this object.
     /// </summary>
@@ -57,29 +57,12 @@ public sealed class DotNetReadFileInterface : IFileInterface, IDamagedFileKeeper
     {
         ArgumentNullException.ThrowIfNull(filePath);
         AtomicFile.RemoveStrayTemporaries(filePath);
-        string reason;
-        try
+        switch (RegularFile.TryRead(filePath, MaxFileBytes, out var bytes, out var reason))
         {
-            if (Directory.Exists(filePath))
-            {
-                reason = "a folder is in the file's place";
-            }
-            else if (!File.Exists(filePath))
-            {
+            case FileReadStatus.Read:
+                return bytes;
+            case FileReadStatus.Missing:
                 return [];
-            }
-            else if (new FileInfo(filePath).Length is var length && length > MaxFileBytes)
-            {
-                reason = $"the file is {length} bytes, more than {MaxFileBytes}";
-            }
-            else
-            {
-                return File.ReadAllBytes(filePath);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
         }
 
         var kept = MoveAside(filePath);

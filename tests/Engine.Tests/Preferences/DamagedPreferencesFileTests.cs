@@ -15,6 +15,7 @@ public class DamagedPreferencesFileTests
         "folder in the file's place",
         "value not an integer",
         "top level not an object",
+        "values too large to write back",
     ];
 
     // Regression: invalid UTF-8 or an escaped lone surrogate threw out of the engine's constructor on every start.
@@ -150,6 +151,11 @@ public class DamagedPreferencesFileTests
             case "folder in the file's place":
                 Directory.CreateDirectory(Path.Combine(path, "inside"));
                 return null;
+            case "values too large to write back":
+                // Found by the reliability fuzzer: 400 KB of text that, escaped when written back, came out past the
+                // size limit, so the next start found the file unreadable and lost the progress stored since.
+                bytes = Encoding.UTF8.GetBytes("{\"PlayerMoney\": 120, \"" + new string('é', 200_000) + "\": 1}");
+                break;
             case "value not an integer":
                 bytes = Encoding.UTF8.GetBytes("{\"PlayerMoney\": \"lots\"}");
                 break;

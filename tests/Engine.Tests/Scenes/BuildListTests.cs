@@ -32,10 +32,28 @@ public class BuildListTests
     [InlineData("""{ "scenes": ["scenes/a.json", "scenes/a.json"] }""", "build.json: scenes[1]: the scene name 'a' is used twice")]
     [InlineData("""{ "scenes": ["scenes/a.json"], "named": ["../../a.json"] }""", "build.json: named[0]: '../../a.json' points outside the asset folder")]
     [InlineData("""{ "scenes": [] }""", "build.json: scenes: the build needs at least one scene")]
+    [InlineData("""{ "scenes": ["scenes/a.json", "scenes/missing.json", "scenes/missing.json"] }""", "build.json: scenes[1]: no scene file 'scenes/missing.json' (2 entries give this problem)")]
     [InlineData("""{ "scenes": ["scenes/a.json"], "levels": [] }""", "build.json: levels: unknown key (a build list has \"scenes\" and \"named\")")]
     public void Problems_of_the_build_list_name_the_entry(string json, string expected)
     {
         using var folder = new AssetFolder().Write("scenes/a.json", """{ "objects": [] }""").Write("build.json", json);
         Assert.Equal(expected, Assert.Single(BuildList.Load(folder.Registry).Problems).ToString());
+    }
+
+    // Regression: a build list naming one scene 10,000 times printed 10,000 error lines.
+    [Fact]
+    public void An_entry_repeated_ten_thousand_times_is_one_problem_with_its_count()
+    {
+        var entries = string.Join(", ", Enumerable.Repeat("\"scenes/a.json\"", 10_000));
+        using var folder = new AssetFolder().Write("scenes/a.json", """{ "objects": [] }""").Write("build.json", $$"""{ "scenes": [{{entries}}], "named": ["scenes/b.json", "scenes/b.json"] }""");
+
+        var problems = BuildList.Load(folder.Registry).Problems.Select(p => p.ToString()).ToList();
+
+        Assert.Equal(
+            [
+                "build.json: scenes[1]: the scene name 'a' is used twice (9999 entries give this problem)",
+                "build.json: named[0]: no scene file 'scenes/b.json' (2 entries give this problem)",
+            ],
+            problems);
     }
 }

@@ -73,7 +73,7 @@ public class DamagedSceneFileTests
         var problems = new List<SceneProblem>();
         Assert.Empty(folder.Load("huge.json", problems));
 
-        Assert.Equal("huge.json: the file is 8388609 bytes, more than the limit of 8388608", Assert.Single(problems).ToString());
+        Assert.Equal("huge.json: the file is larger than the limit of 8388608 bytes", Assert.Single(problems).ToString());
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public class DamagedRecordingTests
         { "cut inside a block of frames", 1, "is truncated after frame 120; replayed the 120 frames before it" },
         { "cut after a whole block", 1, "ends after frame 180 without its closing record" },
         { "a flipped byte in a block of frames", 1, "is damaged after frame 60 (a block of frames fails its check); replayed the 60 frames" },
+        { "a header text of negative length with a check that passes", 2, "is damaged: its header cannot be read" },
+        { "a run of 2147483647 unchanged frames with a check that passes", 1, "is damaged after frame 60 (a block of frames holds more than 60 frames); replayed the 60 frames" },
     };
 
     [Theory]
@@ -128,9 +130,25 @@ public class DamagedRecordingTests
                 var flipped = (byte[])good.Clone();
                 flipped[blocks[2] + 9] ^= 0x40;
                 return flipped;
+            case "a header text of negative length with a check that passes":
+                return Rechunked(good, blocks, 0, [0xFF, 0xFF, 0xFF, 0xFF, 0x0F]);
+            case "a run of 2147483647 unchanged frames with a check that passes":
+                return Rechunked(good, blocks, 2, [RecordingFormat.OpRepeat, 0xFF, 0xFF, 0xFF, 0xFF, 0x07]);
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage), damage, "no such damage");
         }
+    }
+
+    // The file with one block's payload replaced and its check made again, as a crafted file would be.
+    private static byte[] Rechunked(byte[] good, List<int> blocks, int block, byte[] payload)
+    {
+        var file = new MemoryStream();
+        var at = blocks[block];
+        file.Write(good, 0, at);
+        RecordingFormat.WriteChunk(file, payload);
+        var next = at + 8 + BitConverter.ToInt32(good, at);
+        file.Write(good, next, good.Length - next);
+        return file.ToArray();
     }
 
     private static byte[] Record()

@@ -67,4 +67,18 @@ public sealed class RefusedCommandLineTests : IDisposable
         // Refused before anything ran: no preferences, logs or event files were made.
         Assert.False(Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any(), "a refused run wrote into the data folder");
     }
+
+    // Regression: a --data-dir name with a line break and a terminal code forged a second "error:" line.
+    [Fact]
+    public void A_name_from_the_command_line_cannot_forge_a_line_or_reach_the_terminal_raw()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = RollerGame.Run(["--headless", "--data-dir", Path.Combine(_temp, "a-file", "x\nerror: forged\u001b[2J")], output, error);
+
+        Assert.Equal(2, code);
+        var message = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("/x\\nerror: forged\\u001b[2J' cannot be written", message);
+        Assert.DoesNotContain(message, char.IsControl);
+    }
 }

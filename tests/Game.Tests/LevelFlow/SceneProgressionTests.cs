@@ -65,6 +65,11 @@ public class SceneProgressionTests : IDisposable
         { "past the last level without random", 5, 9, 2, "next-fixed", 4, 5, 10, ["Complete 0009"] },
         { "replay after every level is done", 5, 9, 2, "replay", 4, 4, 9, ["Fail 0009"] },
         { "replay during normal progression", 2, 2, 2, "replay", 2, 2, 2, ["Fail 0002"] },
+
+        // Regression: 2147483647 levels played wrapped to -2147483647 at the next finish.
+        { "finishing with the count at its largest", 3, int.MaxValue, 3, "next", 4, 4, int.MaxValue, ["Complete 2147483647"] },
+        { "a won level, then next", 1, 1, 1, "win then next", 2, 2, 2, ["Complete 0001"] },
+        { "a won level, then replay", 1, 1, 1, "win then replay", 1, 1, 1, ["Fail 0001"] },
     };
 
     [Theory]
@@ -81,7 +86,11 @@ public class SceneProgressionTests : IDisposable
             case "next": progression.LoadNextScene(isFinalRandom: true); break;
             case "next-fixed": progression.LoadNextScene(isFinalRandom: false); break;
             case "replay": progression.ReloadScene(); break;
+            case "win then next": progression.RememberWin(); progression.LoadNextScene(isFinalRandom: true); break;
+            case "win then replay": progression.RememberWin(); progression.ReloadScene(); break;
         }
+
+        Assert.False(Prefs.HasKey(SceneProgression.WonSceneKey));
 
         Assert.True(_level.LoadingScreen.ActiveSelf, "the loading overlay shows while the next scene loads");
         Assert.Equal(reports, Progressions());
@@ -90,6 +99,30 @@ public class SceneProgressionTests : IDisposable
 
         _host.Step();
         Assert.Equal(opened, _host.Engine.Scenes.ActiveScene.BuildIndex);
+    }
+
+    // Regression: a kill between the win and the next press lost that win (progress was stored only at the press).
+    [Fact]
+    public void A_win_its_session_did_not_go_on_from_counts_once_at_the_next_start()
+    {
+        var won = Open(1);
+        won.RememberWin();
+
+        // While the win view shows, the keys still name the level just played and the level reached.
+        Assert.Equal((1, 1), (won.CurrentScene, won.TotalFinishedScenes));
+        Assert.Equal(1, Prefs.GetInt(SceneProgression.WonSceneKey));
+
+        // The session ends there (a kill: nothing more runs); the next one starts from the first scene.
+        var first = Open(0);
+        Assert.False(Prefs.HasKey(SceneProgression.WonSceneKey));
+        Assert.Equal((2, 2), (first.CurrentScene, first.TotalFinishedScenes));
+        first.LoadNextSceneFromFirstScene();
+        _host.Step();
+        Assert.Equal(2, _host.Engine.Scenes.ActiveScene.BuildIndex);
+
+        // The level reached goes on as usual: one press, one level further.
+        _level.Progression.LoadNextScene(isFinalRandom: true);
+        Assert.Equal((3, 3), (_level.Progression.CurrentScene, _level.Progression.TotalFinishedScenes));
     }
 
     [Fact]

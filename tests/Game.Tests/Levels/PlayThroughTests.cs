@@ -47,6 +47,32 @@ public class PlayThroughTests
         }
     }
 
+    // Regression: a kill between the win and the next press lost that win; the progress was stored at the press only.
+    [Fact]
+    public void A_win_the_session_ended_on_is_kept_and_counted_once()
+    {
+        var data = GameRun.NewDataDirectory();
+        using (var run = new GameRun(data))
+        {
+            run.Load(1);
+            var pilot = new Autopilot(run.Engine) { PressNext = false };
+            Assert.True(run.PilotUntil(pilot, () => pilot.Outcome == AutopilotOutcome.Won, LevelFrames), "level 1 was not won");
+
+            // The win view shows the level just played; the note of the win is in the file already.
+            var stored = new PreferencesStore(Path.Combine(data, PreferencesStore.FileName), new Logger());
+            Assert.Equal(1, stored.GetInt(SceneProgression.WonSceneKey));
+            Assert.Equal(1, stored.GetInt(SceneProgression.TotalFinishedScenesKey, 1));
+        }
+
+        using var again = new GameRun(data);
+        again.Load(0);
+        Assert.True(again.Host.StepUntil(() => again.Engine.Scenes.ActiveScene.BuildIndex == 2, 120), "the next start did not open the level after the win");
+        Assert.Equal(2, again.Engine.Preferences.GetInt(SceneProgression.CurrentSceneKey));
+        Assert.Equal(2, again.Engine.Preferences.GetInt(SceneProgression.TotalFinishedScenesKey));
+        Assert.False(again.Engine.Preferences.HasKey(SceneProgression.WonSceneKey));
+        Assert.Empty(again.Host.Errors);
+    }
+
     // Later levels have turns, walls and boosters: a change to a level that makes it unwinnable shows here.
     [Theory]
     [InlineData(2)]

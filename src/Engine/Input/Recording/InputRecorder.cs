@@ -38,6 +38,9 @@ internal sealed class InputRecorder : IInputFeed, IDisposable
     /// <summary>Bytes written to the file so far.</summary>
     public long BytesWritten { get; private set; }
 
+    /// <summary>Names the file in the warning a failed write gives.</summary>
+    public string Name { get; init; } = "the recording";
+
     public void Feed(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -46,6 +49,18 @@ internal sealed class InputRecorder : IInputFeed, IDisposable
             return;
         }
 
+        try
+        {
+            Record(engine);
+        }
+        catch (IOException e)
+        {
+            Fail(engine, e);
+        }
+    }
+
+    private void Record(GameEngine engine)
+    {
         if (!_started)
         {
             Start(engine);
@@ -89,18 +104,41 @@ internal sealed class InputRecorder : IInputFeed, IDisposable
             return hash;
         }
 
-        if (!_started)
+        try
         {
-            Start(engine);
+            if (!_started)
+            {
+                Start(engine);
+            }
+
+            FlushRepeat();
+            _w.Write(RecordingFormat.OpEnd);
+            RecordingFormat.WriteVarint(_w, (uint)Frames);
+            _w.Write(hash);
+            WriteChunk();
+            Close();
+        }
+        catch (IOException e)
+        {
+            Fail(engine, e);
         }
 
-        FlushRepeat();
-        _w.Write(RecordingFormat.OpEnd);
-        RecordingFormat.WriteVarint(_w, (uint)Frames);
-        _w.Write(hash);
-        WriteChunk();
-        Close();
         return hash;
+    }
+
+    // A full disk ends the recording, not the game: what reached the file stays a readable recording cut short.
+    private void Fail(GameEngine engine, IOException e)
+    {
+        engine.Log.Warning($"{Name} cannot be written ({e.Message}); recording stops after frame {Frames} and the game goes on.");
+        _closed = true;
+        try
+        {
+            _file.Dispose();
+        }
+        catch (IOException)
+        {
+            // The file is given up either way.
+        }
     }
 
     /// <summary>Writes what is buffered and closes the file without the closing record (a run that stopped early).</summary>
@@ -111,13 +149,28 @@ internal sealed class InputRecorder : IInputFeed, IDisposable
             return;
         }
 
-        if (_started)
+        try
         {
-            FlushRepeat();
-            WriteChunk();
-        }
+            if (_started)
+            {
+                FlushRepeat();
+                WriteChunk();
+            }
 
-        Close();
+            Close();
+        }
+        catch (IOException)
+        {
+            _closed = true;
+            try
+            {
+                _file.Dispose();
+            }
+            catch (IOException)
+            {
+                // Closing a run that stops early: what the file kept stays.
+            }
+        }
     }
 
     private void Start(GameEngine engine)

@@ -58,7 +58,9 @@ internal sealed class RecordingHeader
             ScreenWidth = r.ReadInt32(),
             ScreenHeight = r.ReadInt32(),
         };
+        // Each entry takes at least a byte of name and four of value: a count the rest of the header cannot hold is damage.
         var values = RecordingFormat.ReadVarint(r);
+        CheckCount(r, values, "game values");
         for (var i = 0u; i < values; i++)
         {
             var key = r.ReadString();
@@ -66,6 +68,7 @@ internal sealed class RecordingHeader
         }
 
         var count = RecordingFormat.ReadVarint(r);
+        CheckCount(r, count, "stored preferences");
         for (var i = 0u; i < count; i++)
         {
             var key = r.ReadString();
@@ -73,5 +76,14 @@ internal sealed class RecordingHeader
         }
 
         return h;
+    }
+
+    private static void CheckCount(BinaryReader r, uint count, string what)
+    {
+        var left = r.BaseStream.Length - r.BaseStream.Position;
+        if (count > left / 5)
+        {
+            throw new InvalidDataException($"it lists {count} {what} in {left} bytes");
+        }
     }
 }

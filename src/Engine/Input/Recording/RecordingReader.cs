@@ -33,6 +33,9 @@ internal sealed class RecordingReader : IDisposable
     private readonly string _name;
     private BinaryReader? _chunk;
     private int _repeatLeft;
+
+    // Frames read from the current block; a block never holds more than one hash interval of them.
+    private long _chunkFrames;
     private bool _stopped;
 
     private RecordingReader(Stream file, string name)
@@ -62,19 +65,16 @@ internal sealed class RecordingReader : IDisposable
     public static RecordingReader Open(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        FileStream file;
-        try
-        {
-            file = File.OpenRead(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new RecordingException($"the recording '{path}' cannot be read ({e.Message})");
-        }
+        var file = RegularFile.OpenRead(path, out var problem) ?? throw new RecordingException($"the recording '{path}' cannot be read ({problem})");
 
         try
         {
             return Open(file, path);
+        }
+        catch (IOException e)
+        {
+            file.Dispose();
+            throw new RecordingException($"the recording '{path}' cannot be read ({e.Message})");
         }
         catch
         {
@@ -116,8 +116,10 @@ internal sealed class RecordingReader : IDisposable
             using var r = new BinaryReader(new MemoryStream(header!));
             reader.Header = RecordingHeader.Read(r);
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
         {
+            // A text whose length runs past the header, or is negative, or a count the header cannot hold: the
+            // check of the chunk passed, so the file was made that way, and nothing of it is played.
             throw new RecordingException($"the recording '{name}' is damaged: its header cannot be read ({e.Message})");
         }
 
@@ -135,6 +137,7 @@ internal sealed class RecordingReader : IDisposable
                 _repeatLeft--;
                 frame.StartNext();
                 Frames++;
+                _chunkFrames++;
                 return RecordKind.Frame;
             }
 
@@ -154,16 +157,25 @@ internal sealed class RecordingReader : IDisposable
                 switch (op)
                 {
                     case RecordingFormat.OpFrame:
+                        CheckRoom(1);
                         FrameCodec.ReadParts(_chunk, frame);
                         Frames++;
+                        _chunkFrames++;
                         return RecordKind.Frame;
                     case RecordingFormat.OpRepeat:
-                        _repeatLeft = (int)Math.Min(RecordingFormat.ReadVarint(_chunk), int.MaxValue);
+                        var repeat = RecordingFormat.ReadVarint(_chunk);
+                        CheckRoom(repeat);
+                        _repeatLeft = (int)repeat;
                         continue;
                     case RecordingFormat.OpHash:
                     case RecordingFormat.OpEnd:
                         HashFrame = RecordingFormat.ReadVarint(_chunk);
                         Hash = _chunk.ReadUInt64();
+                        if (op == RecordingFormat.OpHash && HashFrame != Frames)
+                        {
+                            throw new InvalidDataException($"a state hash names frame {HashFrame}");
+                        }
+
                         if (op == RecordingFormat.OpEnd)
                         {
                             _stopped = true;
@@ -175,7 +187,7 @@ internal sealed class RecordingReader : IDisposable
                         throw new InvalidDataException($"unknown record {op}");
                 }
             }
-            catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
+            catch (Exception e) when (e is IOException or InvalidDataException)
             {
                 return Stop($"the recording '{_name}' is damaged after frame {Frames} ({e.Message})");
             }
@@ -192,11 +204,24 @@ internal sealed class RecordingReader : IDisposable
 
     private bool NextChunk()
     {
-        switch (ReadChunk(out var payload))
+        ChunkResult result;
+        byte[]? payload;
+        try
+        {
+            result = ReadChunk(out payload);
+        }
+        catch (IOException e)
+        {
+            Stop($"the recording '{_name}' cannot be read after frame {Frames} ({e.Message})");
+            return false;
+        }
+
+        switch (result)
         {
             case ChunkResult.Ok:
                 _chunk?.Dispose();
                 _chunk = new BinaryReader(new MemoryStream(payload!));
+                _chunkFrames = 0;
                 return true;
             case ChunkResult.End:
                 Stop($"the recording '{_name}' ends after frame {Frames} without its closing record (the run that wrote it stopped early)");
@@ -207,6 +232,16 @@ internal sealed class RecordingReader : IDisposable
             default:
                 Stop($"the recording '{_name}' is damaged after frame {Frames} (a block of frames fails its check)");
                 return false;
+        }
+    }
+
+    // The recorder ends a block at every stored hash, so no block holds more frames than lie between two hashes: a
+    // count past that (a run of 2^31 unchanged frames, say) is damage, and a crafted file cannot play for days.
+    private void CheckRoom(uint frames)
+    {
+        if (frames > RecordingFormat.HashInterval - _chunkFrames)
+        {
+            throw new InvalidDataException($"a block of frames holds more than {RecordingFormat.HashInterval} frames");
         }
     }
 

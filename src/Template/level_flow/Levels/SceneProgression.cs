@@ -13,6 +13,13 @@ public class SceneProgression : InjectedMono
     public const string CurrentSceneKey = "CurrentScene";
     public const string TotalFinishedScenesKey = "TotalFinishedScenes";
 
+    /// <summary>
+    /// Build index of a level that was won while its next press has not come yet: the progress that press stores is
+    /// stored from it when the next scene starts, so a session that ends on the win view keeps the win. The two keys
+    /// above keep their meaning while the win view shows (the level just played, the level reached).
+    /// </summary>
+    public const string WonSceneKey = "WonScene";
+
     /// <summary>Full-screen overlay shown from a load request until the next scene starts.</summary>
     public SceneObject LoadingScreen = null!;
 
@@ -52,6 +59,32 @@ public class SceneProgression : InjectedMono
 
     public override void OnSyncStart() => LoadingScreen.SetActive(false);
 
+    /// <summary>
+    /// Notes that the level on screen was won, before any view or button: if the session ends before the next press
+    /// (a kill, a crash, quitting from the win view), the next start counts the win as that press would have.
+    /// </summary>
+    public void RememberWin()
+    {
+        var index = Scenes.ActiveScene.BuildIndex;
+        if (index >= 1)
+        {
+            Prefs.SetInt(WonSceneKey, index);
+        }
+    }
+
+    // Every scene's progression starts here, before any component reads the keys (the level caption does at its
+    // first phase): a win its session did not go on from is counted first.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (Prefs.HasKey(WonSceneKey))
+        {
+            var won = Prefs.GetInt(WonSceneKey);
+            Prefs.DeleteKey(WonSceneKey);
+            Advance(won);
+        }
+    }
+
     public override void OnSyncAfterStart()
     {
         // The first scene (build index 0) is no level and reports nothing.
@@ -66,15 +99,10 @@ public class SceneProgression : InjectedMono
     {
         var count = Scenes.SceneCountInBuild;
         _analytics.LevelFinish(TotalFinishedScenes);
-        TotalFinishedScenes += 1;
 
-        // Replaying an earlier level never moves progress back.
-        var next = Scenes.ActiveScene.BuildIndex + 1;
-        if (CurrentScene < next)
-        {
-            CurrentScene = next;
-        }
-
+        // The note of the win goes first: a kill between the two writes then loses at most this press, never counts it twice.
+        Prefs.DeleteKey(WonSceneKey);
+        Advance(Scenes.ActiveScene.BuildIndex);
         LoadingScreen.SetActive(true);
 
         int toLoad;
@@ -98,6 +126,8 @@ public class SceneProgression : InjectedMono
     /// <summary>Replays: opens the level named by <see cref="CurrentScene"/>, the last level once every level is done.</summary>
     public void ReloadScene()
     {
+        // Replaying a won level instead of going on: the win moves no progress, as the next press alone does.
+        Prefs.DeleteKey(WonSceneKey);
         var count = Scenes.SceneCountInBuild;
         if (CurrentScene >= count)
         {
@@ -107,6 +137,19 @@ public class SceneProgression : InjectedMono
         _analytics.Restart(TotalFinishedScenes);
         LoadingScreen.SetActive(true);
         Scenes.LoadSceneAsync(CurrentScene);
+    }
+
+    // What going on after the level at build index `finished` stores: one more level played (the count stops at
+    // the largest number instead of wrapping to a negative one) and the next level reached, never moved back.
+    private void Advance(int finished)
+    {
+        var played = TotalFinishedScenes;
+        TotalFinishedScenes = played == int.MaxValue ? played : played + 1;
+        var next = finished == int.MaxValue ? finished : finished + 1;
+        if (CurrentScene < next)
+        {
+            CurrentScene = next;
+        }
     }
 
     /// <summary>Opens the level reached, kept within the build's levels; reports nothing.</summary>

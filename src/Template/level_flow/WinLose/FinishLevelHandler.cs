@@ -88,6 +88,7 @@ public class FinishLevelHandler : InjectedMono
         _finish = signal;
         if (signal.IsWin)
         {
+            _sceneProgression.RememberWin();
             _wait.WaitRoutine(_delayOnWin, _afterWin ??= PayAndShowWin);
         }
         else
