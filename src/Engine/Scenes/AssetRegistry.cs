@@ -162,26 +162,15 @@ public sealed partial class AssetRegistry
                 return null;
             }
 
-            if (!File.Exists(path))
+            var status = RegularFile.TryRead(path, MaximumSoundFileBytes, out var bytes, out var readProblem);
+            if (status == FileReadStatus.Missing)
             {
                 continue;
             }
 
-            var info = new FileInfo(path);
-            if (info.Attributes.HasFlag(FileAttributes.Directory) || info.Length > MaximumSoundFileBytes)
+            if (status != FileReadStatus.Read)
             {
-                reason = $"{relative} is not a sound file of at most {MaximumSoundFileBytes / (1024 * 1024)} MB";
-                return null;
-            }
-
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                reason = $"{relative} could not be read: {e.Message}";
+                reason = $"{relative}: {readProblem}";
                 return null;
             }
 
