@@ -125,33 +125,104 @@ public sealed class RecordingSession : IDisposable
     public const long MaxHashedFileBytes = 64L << 20;
 
     /// <summary>
-    /// A hash of every file in the asset folder (scenes, prefabs, materials, settings, the build list), by path
-    /// and content: a recording plays the same only on the same files.
+    /// What a recording remembers of the game's files: a hash of each file of the asset folder (scenes, prefabs,
+    /// materials, settings, data) by path, and the build list as its entries one by one, written as
+    /// "path=hash" lines. A replay needs every one of them as it was (<see cref="ChangedFile"/>); a file or build
+    /// entry added since (a new level at the end of the build) changes nothing the recording played.
     /// </summary>
     public static string ContentHash(string assetsRoot)
     {
         ArgumentNullException.ThrowIfNull(assetsRoot);
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var files = Directory.GetFiles(assetsRoot, "*", SearchOption.AllDirectories);
-        var relative = new string[files.Length];
-        for (var i = 0; i < files.Length; i++)
+        var entries = new List<string>();
+        foreach (var full in Directory.GetFiles(assetsRoot, "*", SearchOption.AllDirectories))
         {
-            relative[i] = Path.GetRelativePath(assetsRoot, files[i]).Replace('\\', '/');
-        }
+            var name = Path.GetRelativePath(assetsRoot, full).Replace('\\', '/');
+            if (name == BuildList.FileName)
+            {
+                continue;
+            }
 
-        Array.Sort(relative, StringComparer.Ordinal);
-        foreach (var name in relative)
-        {
             // A file that is not read (not a regular file, too large, unreadable) counts by its name and why: equal
             // folders still hash equal, and nothing in the folder can hang the hash.
-            var status = RegularFile.TryRead(Path.Combine(assetsRoot, name), MaxHashedFileBytes, out var bytes, out var problem);
-            sha.AppendData(Encoding.UTF8.GetBytes(name));
-            sha.AppendData(BitConverter.GetBytes(status == FileReadStatus.Read ? bytes.Length : -1L));
-            sha.AppendData(status == FileReadStatus.Read ? bytes : Encoding.UTF8.GetBytes(problem));
+            var status = RegularFile.TryRead(full, MaxHashedFileBytes, out var bytes, out var problem);
+            entries.Add($"{name}={Hash(status == FileReadStatus.Read ? bytes : Encoding.UTF8.GetBytes("unread: " + problem))}");
         }
 
-        return Convert.ToHexStringLower(sha.GetHashAndReset().AsSpan(0, 16));
+        // The build list by entry, so that a scene added at its end leaves the recorded ones as they were.
+        var build = Path.Combine(assetsRoot, BuildList.FileName);
+        var buildStatus = RegularFile.TryRead(build, MaxHashedFileBytes, out var buildBytes, out _);
+        if (buildStatus == FileReadStatus.Read && BuildEntries(buildBytes) is { } list)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                entries.Add($"{BuildList.FileName}#{list[i].Key}={Hash(Encoding.UTF8.GetBytes(list[i].Value))}");
+            }
+        }
+        else
+        {
+            entries.Add($"{BuildList.FileName}={Hash(buildStatus == FileReadStatus.Read ? buildBytes : [])}");
+        }
+
+        entries.Sort(StringComparer.Ordinal);
+        return string.Join('\n', entries);
     }
+
+    /// <summary>The first file or build entry <paramref name="recorded"/> names that <paramref name="current"/> lacks or has otherwise; null when none.</summary>
+    public static string? ChangedFile(string recorded, string current)
+    {
+        ArgumentNullException.ThrowIfNull(recorded);
+        ArgumentNullException.ThrowIfNull(current);
+        var now = new HashSet<string>(current.Split('\n'), StringComparer.Ordinal);
+        foreach (var entry in recorded.Split('\n'))
+        {
+            if (!now.Contains(entry))
+            {
+                var at = entry.LastIndexOf('=');
+                return at > 0 ? entry[..at] : "the game's files";
+            }
+        }
+
+        return null;
+    }
+
+    // The entries of a build list: "scenes[N]" to the entry's text and "named" to the named scenes' text; null when
+    // the file is not a build list (it then counts whole).
+    private static List<KeyValuePair<string, string>>? BuildEntries(byte[] bytes)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            var list = new List<KeyValuePair<string, string>>();
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                if (property.Name == "scenes" && property.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                {
+                    var i = 0;
+                    foreach (var scene in property.Value.EnumerateArray())
+                    {
+                        list.Add(new($"scenes[{i++}]", scene.GetRawText()));
+                    }
+                }
+                else
+                {
+                    list.Add(new(property.Name, property.Value.GetRawText()));
+                }
+            }
+
+            return list;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 12));
 
     private static bool IsRecordingOrEmpty(string path)
     {

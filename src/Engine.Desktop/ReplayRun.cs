@@ -65,10 +65,9 @@ public static class ReplayRun
         using (reader)
         {
             var header = reader.Header;
-            var files = RecordingSession.ContentHash(catalogue.Assets.Root);
-            if (files != header.ContentHash)
+            if (RecordingSession.ChangedFile(header.ContentHash, RecordingSession.ContentHash(catalogue.Assets.Root)) is { } changed)
             {
-                return Refuse(error, $"the recording '{path}' was made with other game files (their hash {header.ContentHash}, this build's {files}): replay it with the build (or the --assets folder) that made it, or record the session again");
+                return Refuse(error, $"the recording '{path}' was made with other game files ({changed} is not as it was): replay it with the build (or the --assets folder) that made it, or record the session again");
             }
 
             if (StartProblem(header, catalogue) is { } start)

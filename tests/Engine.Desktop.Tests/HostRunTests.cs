@@ -93,10 +93,17 @@ public sealed class HostRunTests : IDisposable
         Assert.Contains("replay: 40 frames", replay.Output, StringComparison.Ordinal);
         Assert.Contains("as recorded", replay.Output, StringComparison.Ordinal);
 
+        // A level added at the end of the build, as a level maker adds one, leaves the recording valid.
+        File.WriteAllText(Path.Combine(_assets, "scenes", "level-2.json"), TinyGame.Level);
+        File.WriteAllText(Path.Combine(_assets, "build.json"), """{ "scenes": ["scenes/first.json", "scenes/level-1.json", "scenes/level-2.json"] }""");
+        Assert.Equal(ExitCodes.Success, TinyGame.Run("--headless", "--replay", recording, "--assets", _assets).Code);
+
+        // A file the recording was made with, changed, asks for the recording to be made again and names the file.
         TinyGame.WriteAssets(_assets, TinyGame.FirstScene.Replace("\"first\"", "\"first\" ", StringComparison.Ordinal));
         var refused = TinyGame.Run("--headless", "--replay", recording, "--assets", _assets);
         Assert.Equal(ExitCodes.Refused, refused.Code);
-        Assert.Contains("was made with other game files", refused.Error, StringComparison.Ordinal);
+        Assert.Contains("was made with other game files (scenes/first.json is not as it was)", refused.Error, StringComparison.Ordinal);
+        Assert.Contains("record the session again", refused.Error, StringComparison.Ordinal);
     }
 
     [Fact]
