@@ -7,8 +7,8 @@ namespace App;
 
 /// <summary>
 /// A small scene built in code: lit blocks on a ground plane under a sky, a light, dust particles, blob shadows,
-/// a camera and a canvas with a panel, text, a fill bar and a button. Opened with `--scene demo` to check the drawing.
-/// A red block stands at +X and a blue one at −X, so a mirrored picture shows at a glance.
+/// a camera and a canvas with a panel, text, a fill bar and a button. The windowed smoke check (.ci/window-smoke.sh)
+/// opens it and clicks its button. A red block stands at +X and a blue one at −X, so a mirrored picture shows at a glance.
 /// </summary>
 public static class DemoScene
 {
