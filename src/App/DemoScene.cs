@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using static Template.Util.SceneBuilder;
 
 namespace App;
 
@@ -25,17 +26,8 @@ public static class DemoScene
         var root = new SceneObject("Demo");
         root.AddComponent<FrameCounter>();
 
-        var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 7f, -13f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 1f, 0f), Vector3.UnitY);
-        cameraObject.AddComponent<Camera>().FieldOfView = 55f;
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathHelper.Euler(50f, -30f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Type = LightType.Directional;
-        sunLight.Color = new Color(1f, 0.95f, 0.85f);
-        sunLight.Intensity = 0.9f;
+        CameraAt("Main Camera", new Vector3(0f, 7f, -13f), new Vector3(0f, 1f, 0f), 55f);
+        Sun(new Vector3(50f, -30f, 0f), 0.9f, new Color(1f, 0.95f, 0.85f));
 
         var lamp = new SceneObject("Lamp");
         lamp.Transform.Position = new Vector3(0f, 2.5f, -1f);
@@ -44,9 +36,7 @@ public static class DemoScene
         lampLight.Intensity = 1.2f;
         lampLight.Range = 6f;
 
-        var ground = new SceneObject("Ground");
-        ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
-        AddRenderer(ground, MeshFactory.UnitPlane, new Material("Ground") { Color = new Color(0.45f, 0.62f, 0.32f) });
+        Shape("Ground", null, MeshFactory.UnitPlane, Vector3.Zero, new Vector3(6f, 1f, 6f), Lit("Ground", new Color(0.45f, 0.62f, 0.32f)));
 
         var red = Block("Right Block (+X)", new Vector3(4f, 1f, 0f), new Color(0.9f, 0.2f, 0.15f), MeshFactory.UnitCube, 2f);
         red.AddComponent<Spinner>().DegreesPerSecond = 40f;
@@ -103,73 +93,49 @@ public static class DemoScene
         rt.Position = position;
         rt.LocalScale = new Vector3(0.01f);
         rt.SizeDelta = new Vector2(220f, 36f);
-        var back = Ui("Back", o, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
-        var backImage = back.SceneObject.AddComponent<Image>();
-        backImage.Color = new Color(0f, 0f, 0f, 0.6f);
-        var fill = Ui("Fill", back.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(-8f, -8f), new Vector2(0.5f, 0.5f), Vector2.One);
-        var fillImage = fill.SceneObject.AddComponent<Image>();
-        fillImage.Color = new Color(0.9f, 0.2f, 0.2f);
+        var back = Fill("Back", rt);
+        AddImage(back, new Color(0f, 0f, 0f, 0.6f), raycast: true);
+        var fillImage = AddImage(Fill("Fill", back, 4f), new Color(0.9f, 0.2f, 0.2f), raycast: true);
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0.7f;
     }
 
     private static SceneObject Block(string name, Vector3 position, Color color, Mesh mesh, float size)
     {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Transform.LocalScale = new Vector3(size);
-        AddRenderer(o, mesh, new Material(name) { Color = color });
+        var o = Shape(name, null, mesh, position, new Vector3(size), Lit(name, color)).SceneObject;
         var shadow = o.AddComponent<BlobShadow>();
         shadow.Size = size * 1.6f;
         return o;
     }
 
-    private static MeshRenderer AddRenderer(SceneObject o, Mesh mesh, Material material)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return r;
-    }
-
     private static void BuildUi()
     {
-        var canvasObject = SceneObject.CreateUi("Canvas");
-        canvasObject.AddComponent<Canvas>();
+        var canvas = ScreenCanvas("Canvas").Transform;
 
-        var panel = Ui("Panel", canvasObject, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(960f, 300f), new Vector2(0.5f, 1f));
-        var panelImage = panel.SceneObject.AddComponent<Image>();
-        panelImage.Color = new Color(0.1f, 0.12f, 0.18f, 0.8f);
-        panelImage.CornerRadius = 40f;
+        var panel = UiRect("Panel", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(960f, 300f), new Vector2(0.5f, 1f));
+        AddImage(panel, new Color(0.1f, 0.12f, 0.18f, 0.8f), 40f, raycast: true);
 
-        var title = Ui("Title", panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(880f, 110f), new Vector2(0.5f, 1f));
+        var title = UiRect("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(880f, 110f), new Vector2(0.5f, 1f));
         var titleText = title.SceneObject.AddComponent<RichText>();
         titleText.Value = "<b>ENGINE</b> <color=#ffcc33>CHECK</color>";
         titleText.FontSize = 90f;
 
-        var info = Ui("Info", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(880f, 60f), new Vector2(0.5f, 0f));
+        var info = UiRect("Info", panel, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(880f, 60f), new Vector2(0.5f, 0f));
         var infoText = info.SceneObject.AddComponent<Text>();
         infoText.Value = "A developer's scene, not the game";
         infoText.FontSize = 44f;
         infoText.Color = new Color(0.9f, 0.92f, 1f);
 
-        var barBack = Ui("Progress", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(800f, 44f), new Vector2(0.5f, 0f));
-        var back = barBack.SceneObject.AddComponent<Image>();
-        back.Color = new Color(0f, 0f, 0f, 0.5f);
-        back.CornerRadius = 22f;
-        var barFill = Ui("Fill", barBack.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
-        var fill = barFill.SceneObject.AddComponent<Image>();
-        fill.Color = new Color(0.35f, 0.85f, 0.35f);
+        var barBack = UiRect("Progress", panel, new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(800f, 44f), new Vector2(0.5f, 0f));
+        AddImage(barBack, new Color(0f, 0f, 0f, 0.5f), 22f, raycast: true);
+        var fill = AddImage(Fill("Fill", barBack), new Color(0.35f, 0.85f, 0.35f), raycast: true);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0.65f;
 
-        var clickTest = Ui("Click Test Button", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(520f, 160f), new Vector2(0.5f, 0f));
-        var clickImage = clickTest.SceneObject.AddComponent<Image>();
-        clickImage.Color = new Color(1f, 0.55f, 0.1f);
-        clickImage.CornerRadius = 80f;
+        var clickTest = UiRect("Click Test Button", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(520f, 160f), new Vector2(0.5f, 0f));
+        AddImage(clickTest, new Color(1f, 0.55f, 0.1f), 80f, raycast: true);
         var button = clickTest.SceneObject.AddComponent<Button>();
-        var label = Ui("Label", clickTest.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
-        var labelText = label.SceneObject.AddComponent<Text>();
+        var labelText = Fill("Label", clickTest).SceneObject.AddComponent<Text>();
         labelText.Value = "CLICK TEST";
         labelText.Bold = true;
         labelText.FontSize = 64f;
@@ -177,47 +143,31 @@ public static class DemoScene
         counter.Label = labelText;
         button.OnClick.AddCall(counter, nameof(ClickCounter.Clicked));
 
-        var timer = Ui("Timer", canvasObject, new Vector2(1f, 1f), new Vector2(-70f, -400f), new Vector2(150f, 150f), new Vector2(1f, 1f));
-        var timerImage = timer.SceneObject.AddComponent<Image>();
-        timerImage.Color = new Color(0.3f, 0.75f, 1f);
+        var timer = UiRect("Timer", canvas, new Vector2(1f, 1f), new Vector2(-70f, -400f), new Vector2(150f, 150f), new Vector2(1f, 1f));
+        var timerImage = AddImage(timer, new Color(0.3f, 0.75f, 1f), raycast: true);
         timerImage.FillMethod = FillMethod.Radial;
         timerImage.FillAmount = 0.7f;
         timer.SceneObject.AddComponent<RadialSweep>().Image = timerImage;
 
-        var settings = Ui("Settings", canvasObject, new Vector2(0f, 1f), new Vector2(70f, -400f), new Vector2(130f, 130f), new Vector2(0f, 1f));
-        var settingsImage = settings.SceneObject.AddComponent<Image>();
+        var settings = UiRect("Settings", canvas, new Vector2(0f, 1f), new Vector2(70f, -400f), new Vector2(130f, 130f), new Vector2(0f, 1f));
+        var settingsImage = AddImage(settings, new Color(0.15f, 0.15f, 0.2f, 0.85f), raycast: true);
         settingsImage.Shape = ImageShape.Circle;
-        settingsImage.Color = new Color(0.15f, 0.15f, 0.2f, 0.85f);
         settingsImage.Icon = ImageIcon.Gear;
 
-        Pedal("Left", canvasObject, new Vector2(150f, 150f), ImageIcon.ArrowLeft, TouchButtonRole.Left);
-        Pedal("Right", canvasObject, new Vector2(360f, 150f), ImageIcon.ArrowRight, TouchButtonRole.Right);
-        Pedal("Brake", canvasObject, new Vector2(720f, 150f), ImageIcon.ArrowDown, TouchButtonRole.Brake);
-        Pedal("Gas", canvasObject, new Vector2(930f, 150f), ImageIcon.ArrowUp, TouchButtonRole.Gas);
+        Pedal("Left", canvas, new Vector2(150f, 150f), ImageIcon.ArrowLeft, TouchButtonRole.Left);
+        Pedal("Right", canvas, new Vector2(360f, 150f), ImageIcon.ArrowRight, TouchButtonRole.Right);
+        Pedal("Brake", canvas, new Vector2(720f, 150f), ImageIcon.ArrowDown, TouchButtonRole.Brake);
+        Pedal("Gas", canvas, new Vector2(930f, 150f), ImageIcon.ArrowUp, TouchButtonRole.Gas);
     }
 
-    private static void Pedal(string name, SceneObject canvas, Vector2 centre, ImageIcon icon, TouchButtonRole role)
+    private static void Pedal(string name, Transform canvas, Vector2 centre, ImageIcon icon, TouchButtonRole role)
     {
-        var rt = Ui(name, canvas, Vector2.Zero, centre, new Vector2(180f, 180f), new Vector2(0.5f, 0.5f));
-        var image = rt.SceneObject.AddComponent<Image>();
+        var rt = UiRect(name, canvas, Vector2.Zero, centre, new Vector2(180f, 180f));
+        var image = AddImage(rt, new Color(1f, 1f, 1f, 0.35f), raycast: true);
         image.Shape = ImageShape.Circle;
-        image.Color = new Color(1f, 1f, 1f, 0.35f);
         image.Icon = icon;
         rt.SceneObject.AddComponent<Button>();
         TouchButtonRoles.Register(role, rt);
-    }
-
-    private static RectTransform Ui(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot, Vector2? anchorMax = null)
-    {
-        var o = SceneObject.CreateUi(name);
-        o.Transform.SetParent(parent.Transform, false);
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchorMax ?? anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
     }
 
     /// <summary>Turns its object about the world up axis.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>On-screen buttons that bound keys and holds from code (a scripted player, tests, a controller) can hold.</summary>
 /// <summary>
 /// Which on-screen buttons are held this frame, from every source (keys, pointer buttons, code holds), by role
 /// number (0 to <see cref="TouchInput.MaxRoles"/> − 1), and whether a tap went down.

@@ -144,7 +144,6 @@ public sealed class RollerKit : Component, IGenerator
         return look;
     }
 
-    // The front drum on its arm: the part the idle tilt lifts.
     // The one trigger on the collector layer, a little wider and longer than the body so it reaches the debris the
     // drum is about to hit.
     private static BoxCollider Collector(GeneratedChildren children, Transform vehicle)
@@ -159,6 +158,7 @@ public sealed class RollerKit : Component, IGenerator
         return sensor;
     }
 
+    // The front drum on its arm: the part the idle tilt lifts.
     private static Transform Drum(GeneratedChildren children, Transform vehicle, out Material steel)
     {
         var pivot = Kit.Child(children, vehicle, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));

@@ -61,48 +61,41 @@ public sealed class Cabin : Behaviour
 
     public AudioClip? doorS;
 
+    private Hinge LeftDoor => new(Door_Left, keyLeftDoor, angelFB_LeftDoor, ref tRotationLeft_Door, ref a);
+
+    private Hinge RightDoor => new(Door_Right, keyRightDoor, angelFB_RightDoor, ref tRotationRight_Door, ref b);
+
+    private Hinge LeftWindow => new(Window_Left, keyLeftWindow, angelFB_LeftWindow, ref tRotationLeft_Window, ref c);
+
+    private Hinge RightWindow => new(Window_Right, keyRightWindow, angelFB_RightWindow, ref tRotationRight_Window, ref d);
+
     protected override void OnFirstFrame()
     {
-        tRotationLeft_Door = RigMotion.RotationOf(Door_Left);
-        tRotationRight_Door = RigMotion.RotationOf(Door_Right);
-        tRotationLeft_Window = RigMotion.RotationOf(Window_Left);
-        tRotationRight_Window = RigMotion.RotationOf(Window_Right);
+        LeftDoor.ReadTarget();
+        RightDoor.ReadTarget();
+        LeftWindow.ReadTarget();
+        RightWindow.ReadTarget();
         sound_Door = GetComponent<AudioSource>();
     }
 
     // Keys in the order left door, right door, left window, right window; easing right before left.
     protected override void OnFrame()
     {
-        if (RigMotion.Toggle(keyLeftDoor, ref tRotationLeft_Door, ref a, HingeAxis, angelFB_LeftDoor))
-        {
-            PlayDoorSound();
-        }
-
-        if (RigMotion.Toggle(keyRightDoor, ref tRotationRight_Door, ref b, HingeAxis, angelFB_RightDoor))
-        {
-            PlayDoorSound();
-        }
-
-        if (RigMotion.Toggle(keyLeftWindow, ref tRotationLeft_Window, ref c, HingeAxis, angelFB_LeftWindow))
-        {
-            PlayDoorSound();
-        }
-
-        if (RigMotion.Toggle(keyRightWindow, ref tRotationRight_Window, ref d, HingeAxis, angelFB_RightWindow))
-        {
-            PlayDoorSound();
-        }
-
-        RigMotion.Ease(Door_Right, tRotationRight_Door, smooth);
-        RigMotion.Ease(Door_Left, tRotationLeft_Door, smooth);
-        RigMotion.Ease(Window_Right, tRotationRight_Window, smooth);
-        RigMotion.Ease(Window_Left, tRotationLeft_Window, smooth);
+        Toggle(LeftDoor);
+        Toggle(RightDoor);
+        Toggle(LeftWindow);
+        Toggle(RightWindow);
+        RightDoor.Ease(smooth);
+        LeftDoor.Ease(smooth);
+        RightWindow.Ease(smooth);
+        LeftWindow.Ease(smooth);
     }
 
-    private void PlayDoorSound()
+    // Every toggle plays the door sound.
+    private void Toggle(Hinge part)
     {
         var sound = sound_Door.OrNull();
-        if (sound is not null && doorS is not null)
+        if (part.Toggle(HingeAxis) && sound is not null && doorS is not null)
         {
             sound.PlayOneShot(doorS, DoorVolume);
         }

@@ -105,14 +105,7 @@ public sealed class FrontArrow : Behaviour
     }
 
     // After every frame's movement, so that the cylinders follow parts moved by any rig this frame.
-    protected override void OnLateFrame()
-    {
-        RigMotion.AimPair(Pis1T, Pis2T);
-        RigMotion.AimPair(Pis1J, Pis2J);
-        RigMotion.AimPair(Pis1H, Pis2H);
-        RigMotion.AimPair(Pis1K, Pis2K);
-        RigMotion.AimPair(Pis1C, Pis2C);
-    }
+    protected override void OnLateFrame() => RigMotion.AimPairs(Pis1T, Pis2T, Pis1J, Pis2J, Pis1H, Pis2H, Pis1K, Pis2K, Pis1C, Pis2C);
 
     private void MoveArm(float step)
     {

@@ -2,11 +2,11 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The tractor's rear equipment: two lift arms, the linkage slides <c>arrow0</c> and <c>arrow5</c>, the four
+/// The tractor's rear equipment: two lift arms (its twin slides), the linkage slides <c>arrow0</c> and <c>arrow5</c>, the four
 /// rotation joints <c>Arrow1</c> … <c>Arrow4</c> and the hydraulic cylinders that follow them. Each joint moves
 /// while its hold key and one direction key are held.
 /// </summary>
-public sealed class RearArron : Behaviour
+public sealed class RearArron : TwinSlideRig
 {
     public enum RotAxis_Arrow1
     {
@@ -35,23 +35,6 @@ public sealed class RearArron : Behaviour
         YAxis = 1,
         ZAxis = 2,
     }
-
-    public Transform? targetA_L;
-    public Key KeyFOR_L;
-    public Key KeyAB_L;
-    public Key KeyBAK_L;
-    public Vector3 forwardPos_L;
-    public Vector3 rearPos_L;
-
-    public Transform? targetB_R;
-    public Key KeyFOR_R;
-    public Key KeyAB_R;
-    public Key KeyBAK_R;
-    public Vector3 forwardPos_R;
-    public Vector3 rearPos_R;
-
-    /// <summary>Speed of both lift arms, units per second.</summary>
-    public float speed;
 
     public Transform? arrow0;
     public Key KeyFOR_Arrow;
@@ -140,148 +123,76 @@ public sealed class RearArron : Behaviour
     [NotAuthored]
     public AudioSource? audioF;
 
+    private KeyJoint Arrow0Joint => KeyJoint.Slide(arrow0, forwardPos_Arrow, rearPos_Arrow, speedRear_Arron, KeyAB_Arrow, KeyFOR_Arrow, KeyBAK_Arrow);
+
+    private KeyJoint Arrow1Joint =>
+        KeyJoint.Rotation(Arrow1, ref myRotation_Arrow1, (int)myRotAxis_Arrow1, speedRear_Arrow1, minValue_Arrow1, maxValue_Arrow1, KeyAB_Arrow1, KeyFOR_Arrow1, KeyBAK_Arrow1);
+
+    private KeyJoint Arrow2Joint =>
+        KeyJoint.Rotation(Arrow2, ref myRotation_Arrow2, (int)myRotAxis_Arrow2, speedRear_Arrow2, minValue_Arrow2, maxValue_Arrow2, KeyAB_Arrow2, KeyFOR_Arrow2, KeyBAK_Arrow2);
+
+    private KeyJoint Arrow3Joint =>
+        KeyJoint.Rotation(Arrow3, ref myRotation_Arrow3, (int)myRotAxis_Arrow3, speedRear_Arrow3, minValue_Arrow3, maxValue_Arrow3, KeyAB_Arrow3, KeyFOR_Arrow3, KeyBAK_Arrow3);
+
+    private KeyJoint Arrow4Joint =>
+        KeyJoint.Rotation(Arrow4, ref myRotation_Arrow4, (int)myRotAxis_Arrow4, speedRear_Arrow4, minValue_Arrow4, maxValue_Arrow4, KeyAB_Arrow4, KeyFOR_Arrow4, KeyBAK_Arrow4);
+
+    private KeyJoint Arrow5Joint => KeyJoint.Slide(arrow5, forwardPos_Arrow5, rearPos_Arrow5, speedRear_Arron5, KeyAB_Arrow5, KeyFOR_Arrow5, KeyBAK_Arrow5);
+
     protected override void OnFirstFrame()
     {
-        myRotation_Arrow1 = RigMotion.EulerOf(Arrow1);
-        myRotation_Arrow2 = RigMotion.EulerOf(Arrow2);
-        myRotation_Arrow3 = RigMotion.EulerOf(Arrow3);
-        myRotation_Arrow4 = RigMotion.EulerOf(Arrow4);
+        Arrow1Joint.ReadAngles();
+        Arrow2Joint.ReadAngles();
+        Arrow3Joint.ReadAngles();
+        Arrow4Joint.ReadAngles();
         audioF = GetComponent<AudioSource>();
     }
 
     // Joints in field order: left lift, right lift, arrow0, Arrow1 to Arrow4, arrow5.
     protected override void OnFrame()
     {
-        if (RigMotion.KeyStep(KeyAB_L, KeyFOR_L, audioF))
-        {
-            RearliftupL();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_L, KeyBAK_L, audioF))
-        {
-            RearliftdowenL();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_R, KeyFOR_R, audioF))
-        {
-            RearliftupR();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_R, KeyBAK_R, audioF))
-        {
-            RearliftdowenR();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow, KeyFOR_Arrow, audioF))
-        {
-            Arrow0up();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow, KeyBAK_Arrow, audioF))
-        {
-            Arrow0dowen();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow1, KeyFOR_Arrow1, audioF))
-        {
-            Arrow1up();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow1, KeyBAK_Arrow1, audioF))
-        {
-            Arrow1dowen();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow2, KeyFOR_Arrow2, audioF))
-        {
-            Arrow2up();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow2, KeyBAK_Arrow2, audioF))
-        {
-            Arrow2dowen();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow3, KeyFOR_Arrow3, audioF))
-        {
-            Arrow3up();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow3, KeyBAK_Arrow3, audioF))
-        {
-            Arrow3dowen();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow4, KeyFOR_Arrow4, audioF))
-        {
-            Arrow4up();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow4, KeyBAK_Arrow4, audioF))
-        {
-            Arrow4dowen();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow5, KeyFOR_Arrow5, audioF))
-        {
-            Arrow5up();
-        }
-
-        if (RigMotion.KeyStep(KeyAB_Arrow5, KeyBAK_Arrow5, audioF))
-        {
-            Arrow5dowen();
-        }
+        WorkLifts(audioF);
+        Arrow0Joint.Work(audioF);
+        Arrow1Joint.Work(audioF);
+        Arrow2Joint.Work(audioF);
+        Arrow3Joint.Work(audioF);
+        Arrow4Joint.Work(audioF);
+        Arrow5Joint.Work(audioF);
     }
 
     // After every frame's movement, so that the cylinders follow parts moved by any rig this frame.
-    protected override void OnLateFrame()
-    {
-        RigMotion.AimPair(Piston1F, Piston2F);
-        RigMotion.AimPair(Piston1G, Piston2G);
-        RigMotion.AimPair(Piston1B, Piston2B);
-        RigMotion.AimPair(Piston1C, Piston2C);
-        RigMotion.AimPair(Piston1D, Piston2D);
-        RigMotion.AimPair(Det1D, Det2D);
-        RigMotion.AimPair(Det1C, Det2C);
-    }
+    protected override void OnLateFrame() =>
+        RigMotion.AimPairs(Piston1F, Piston2F, Piston1G, Piston2G, Piston1B, Piston2B, Piston1C, Piston2C, Piston1D, Piston2D, Det1D, Det2D, Det1C, Det2C);
 
-    public void RearliftupL() => RigMotion.SlideStep(targetA_L, forwardPos_L, speed);
+    public void RearliftupL() => LeftLift.Up();
 
-    public void RearliftdowenL() => RigMotion.SlideStep(targetA_L, rearPos_L, speed);
+    public void RearliftdowenL() => LeftLift.Down();
 
-    public void RearliftupR() => RigMotion.SlideStep(targetB_R, forwardPos_R, speed);
+    public void RearliftupR() => RightLift.Up();
 
-    public void RearliftdowenR() => RigMotion.SlideStep(targetB_R, rearPos_R, speed);
+    public void RearliftdowenR() => RightLift.Down();
 
-    public void Arrow0up() => RigMotion.SlideStep(arrow0, forwardPos_Arrow, speedRear_Arron);
+    public void Arrow0up() => Arrow0Joint.Up();
 
-    public void Arrow0dowen() => RigMotion.SlideStep(arrow0, rearPos_Arrow, speedRear_Arron);
+    public void Arrow0dowen() => Arrow0Joint.Down();
 
-    public void Arrow1up() =>
-        RigMotion.RotateStep(Arrow1, ref myRotation_Arrow1, (int)myRotAxis_Arrow1, speedRear_Arrow1 * Time.DeltaTime, minValue_Arrow1, maxValue_Arrow1);
+    public void Arrow1up() => Arrow1Joint.Up();
 
-    public void Arrow1dowen() =>
-        RigMotion.RotateStep(Arrow1, ref myRotation_Arrow1, (int)myRotAxis_Arrow1, -speedRear_Arrow1 * Time.DeltaTime, minValue_Arrow1, maxValue_Arrow1);
+    public void Arrow1dowen() => Arrow1Joint.Down();
 
-    public void Arrow2up() =>
-        RigMotion.RotateStep(Arrow2, ref myRotation_Arrow2, (int)myRotAxis_Arrow2, speedRear_Arrow2 * Time.DeltaTime, minValue_Arrow2, maxValue_Arrow2);
+    public void Arrow2up() => Arrow2Joint.Up();
 
-    public void Arrow2dowen() =>
-        RigMotion.RotateStep(Arrow2, ref myRotation_Arrow2, (int)myRotAxis_Arrow2, -speedRear_Arrow2 * Time.DeltaTime, minValue_Arrow2, maxValue_Arrow2);
+    public void Arrow2dowen() => Arrow2Joint.Down();
 
-    public void Arrow3up() =>
-        RigMotion.RotateStep(Arrow3, ref myRotation_Arrow3, (int)myRotAxis_Arrow3, speedRear_Arrow3 * Time.DeltaTime, minValue_Arrow3, maxValue_Arrow3);
+    public void Arrow3up() => Arrow3Joint.Up();
 
-    public void Arrow3dowen() =>
-        RigMotion.RotateStep(Arrow3, ref myRotation_Arrow3, (int)myRotAxis_Arrow3, -speedRear_Arrow3 * Time.DeltaTime, minValue_Arrow3, maxValue_Arrow3);
+    public void Arrow3dowen() => Arrow3Joint.Down();
 
-    public void Arrow4up() =>
-        RigMotion.RotateStep(Arrow4, ref myRotation_Arrow4, (int)myRotAxis_Arrow4, speedRear_Arrow4 * Time.DeltaTime, minValue_Arrow4, maxValue_Arrow4);
+    public void Arrow4up() => Arrow4Joint.Up();
 
-    public void Arrow4dowen() =>
-        RigMotion.RotateStep(Arrow4, ref myRotation_Arrow4, (int)myRotAxis_Arrow4, -speedRear_Arrow4 * Time.DeltaTime, minValue_Arrow4, maxValue_Arrow4);
+    public void Arrow4dowen() => Arrow4Joint.Down();
 
-    public void Arrow5up() => RigMotion.SlideStep(arrow5, forwardPos_Arrow5, speedRear_Arron5);
+    public void Arrow5up() => Arrow5Joint.Up();
 
-    public void Arrow5dowen() => RigMotion.SlideStep(arrow5, rearPos_Arrow5, speedRear_Arron5);
+    public void Arrow5dowen() => Arrow5Joint.Down();
 }

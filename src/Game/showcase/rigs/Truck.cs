@@ -55,17 +55,24 @@ public sealed class Truck : Behaviour
     /// <summary>The loader sound; optional.</summary>
     public AudioSource? audioSourceLod;
 
+    private KeyJoint LadleJoint =>
+        KeyJoint.Rotation(Ladle, ref myRotation_Ladle, (int)myRotAxis_Ladle, speedRear_Ladle, minValue_Ladle, maxValue_Ladle, KeyAB_Ladle, KeyFOR_Ladle, KeyBAK_Ladle);
+
+    private Hinge Cover => new(cover, key_cover, angelFB_cover, ref tRotation_cover, ref a);
+
     protected override void OnFirstFrame()
     {
-        myRotation_Ladle = RigMotion.EulerOf(Ladle);
-        tRotation_cover = RigMotion.RotationOf(cover);
+        LadleJoint.ReadAngles();
+        Cover.ReadTarget();
     }
 
+    // The loader sound has a rule of its own: only releasing the hold key quiets it.
     protected override void OnFrame()
     {
-        if (RigMotion.Held(KeyAB_Ladle, KeyFOR_Ladle))
+        var ladle = LadleJoint;
+        if (ladle.ForwardHeld)
         {
-            Ladleup();
+            ladle.Up();
             SetLoaderSound(LoaderMovingPitch, LoaderMovingVolume);
         }
         else if (Input.GetKeyUp(KeyAB_Ladle))
@@ -73,24 +80,23 @@ public sealed class Truck : Behaviour
             SetLoaderSound(RigMotion.RestPitch, LoaderRestVolume);
         }
 
-        if (RigMotion.Held(KeyAB_Ladle, KeyBAK_Ladle))
+        if (ladle.BackHeld)
         {
-            Ladledowen();
+            ladle.Down();
             SetLoaderSound(LoaderMovingPitch, LoaderMovingVolume);
         }
 
-        RigMotion.Toggle(key_cover, ref tRotation_cover, ref a, CoverAxis, angelFB_cover);
-        RigMotion.Ease(cover, tRotation_cover, smooth);
+        var hinge = Cover;
+        hinge.Toggle(CoverAxis);
+        hinge.Ease(smooth);
     }
 
     // After every frame's movement, so that the cylinder follows parts moved by any rig this frame.
-    protected override void OnLateFrame() => RigMotion.AimPair(Piston1, Piston2);
+    protected override void OnLateFrame() => RigMotion.AimPairs(Piston1, Piston2);
 
-    public void Ladleup() =>
-        RigMotion.RotateStep(Ladle, ref myRotation_Ladle, (int)myRotAxis_Ladle, speedRear_Ladle * Time.DeltaTime, minValue_Ladle, maxValue_Ladle);
+    public void Ladleup() => LadleJoint.Up();
 
-    public void Ladledowen() =>
-        RigMotion.RotateStep(Ladle, ref myRotation_Ladle, (int)myRotAxis_Ladle, -speedRear_Ladle * Time.DeltaTime, minValue_Ladle, maxValue_Ladle);
+    public void Ladledowen() => LadleJoint.Down();
 
     private void SetLoaderSound(float pitch, float volume)
     {

@@ -1,17 +1,16 @@
 using System.Numerics;
 using Engine;
+using Template.Util;
+using static Template.Util.SceneBuilder;
 
 /// <summary>
-/// Building blocks of the showcase models: empty pivots, boxes, cylinders, wheels, lamps and hydraulic cylinder
-/// halves made from the mesh factory's primitives. Pivots stay unscaled so that moving parts keep their shape;
-/// only the leaf meshes carry a scale.
+/// Building blocks of the showcase models on the scene builder's pivots and shapes: glass and lamp lenses,
+/// cylinders, spheres and wedges, wheels, lamps and hydraulic cylinder halves.
 /// </summary>
 internal static class ShowcaseKit
 {
     private static readonly Mesh Tube = MeshFactory.Cylinder(0.5f, 1f, 14);
     private static readonly Mesh Ball = MeshFactory.Sphere(0.5f, 8, 12);
-
-    public static Material Lit(string name, Color color) => new(name) { Color = color };
 
     /// <summary>A see-through material (glass) drawn after the solid ones.</summary>
     public static Material Glass(string name, Color color)
@@ -22,49 +21,28 @@ internal static class ShowcaseKit
     }
 
     /// <summary>A lamp lens whose glow is switched by the "_EMISSION" keyword.</summary>
-    public static Material Lens(string name, Color color, Color glow)
-    {
-        var m = new Material(name) { Color = color };
-        m.SetColor("_EmissionColor", glow);
-        return m;
-    }
+    public static Material Lens(string name, Color color, Color glow) => Glowing(name, color, glow, on: false);
 
-    public static Transform Pivot(string name, Transform? parent, Vector3 localPosition, Vector3 localEuler = default)
-    {
-        var t = new SceneObject(name).Transform;
-        if (parent is not null)
-        {
-            t.SetParent(parent, false);
-        }
-
-        t.LocalPosition = localPosition;
-        t.LocalEulerAngles = localEuler;
-        return t;
-    }
-
-    public static MeshRenderer Box(string name, Transform parent, Vector3 position, Vector3 size, Material material, Vector3 euler = default) =>
-        Shape(name, parent, MeshFactory.UnitCube, position, size, material, euler);
-
-    public static MeshRenderer Wedge(string name, Transform parent, Vector3 position, Vector3 size, Material material, Vector3 euler = default) =>
+    public static MeshRenderer Wedge(string name, SceneParent parent, Vector3 position, Vector3 size, Material material, Vector3 euler = default) =>
         Shape(name, parent, MeshFactory.Wedge(Vector3.One), position, size, material, euler);
 
-    public static MeshRenderer Sphere(string name, Transform parent, Vector3 position, float diameter, Material material) =>
+    public static MeshRenderer Sphere(string name, SceneParent parent, Vector3 position, float diameter, Material material) =>
         Shape(name, parent, Ball, position, new Vector3(diameter), material, default);
 
     /// <summary>A cylinder along the parent's x axis (across the vehicle).</summary>
-    public static MeshRenderer CylinderX(string name, Transform parent, Vector3 position, float radius, float length, Material material) =>
+    public static MeshRenderer CylinderX(string name, SceneParent parent, Vector3 position, float radius, float length, Material material) =>
         Shape(name, parent, Tube, position, new Vector3(radius * 2f, length, radius * 2f), material, new Vector3(0f, 0f, 90f));
 
     /// <summary>A cylinder along the parent's y axis (upright).</summary>
-    public static MeshRenderer CylinderY(string name, Transform parent, Vector3 position, float radius, float length, Material material) =>
+    public static MeshRenderer CylinderY(string name, SceneParent parent, Vector3 position, float radius, float length, Material material) =>
         Shape(name, parent, Tube, position, new Vector3(radius * 2f, length, radius * 2f), material, default);
 
     /// <summary>A cylinder along the parent's z axis (along the vehicle).</summary>
-    public static MeshRenderer CylinderZ(string name, Transform parent, Vector3 position, float radius, float length, Material material) =>
+    public static MeshRenderer CylinderZ(string name, SceneParent parent, Vector3 position, float radius, float length, Material material) =>
         Shape(name, parent, Tube, position, new Vector3(radius * 2f, length, radius * 2f), material, new Vector3(90f, 0f, 0f));
 
     /// <summary>A tyre with its rim and hub cap; <paramref name="side"/> is −1 on the left, +1 on the right.</summary>
-    public static void Wheel(string name, Transform parent, Vector3 position, float radius, float width, float side, Material tyre, Material rim)
+    private static void Wheel(string name, Transform parent, Vector3 position, float radius, float width, float side, Material tyre, Material rim)
     {
         var wheel = Pivot(name, parent, position);
         CylinderX(name + " Tyre", wheel, Vector3.Zero, radius, width, tyre);
@@ -80,8 +58,31 @@ internal static class ShowcaseKit
         CylinderX(name + " Hub", wheel, new Vector3(side * width * 0.48f, 0f, 0f), radius * 0.22f, width * 0.12f, tyre);
     }
 
+    /// <summary>A left and a right wheel ("L" and "R" after <paramref name="name"/>), mirrored from the right one at <paramref name="right"/>.</summary>
+    public static void WheelPair(string name, Transform parent, Vector3 right, float radius, float width, Material tyre, Material rim)
+    {
+        Wheel(name + "L", parent, Mirrored(right), radius, width, -1f, tyre, rim);
+        Wheel(name + "R", parent, right, radius, width, 1f, tyre, rim);
+    }
+
+    /// <summary>Two spot lamps, " L" and " R", mirrored from the right one at <paramref name="right"/>; left first.</summary>
+    public static Light?[] LampPair(string name, Transform parent, Vector3 right, Vector3 lensSize, Material lens, Color color, float range, float intensity) =>
+    [
+        Lamp(name + " L", parent, Mirrored(right), lensSize, lens, LightType.Spot, color, range, intensity),
+        Lamp(name + " R", parent, right, lensSize, lens, LightType.Spot, color, range, intensity),
+    ];
+
+    /// <summary>The four indicators FL, FR, RL, RR, mirrored from the right front and right rear ones.</summary>
+    public static Light?[] Indicators(Transform parent, Vector3 frontRight, Vector3 rearRight, Material dark, Material glowing) =>
+    [
+        Indicator("Indicator FL", parent, Mirrored(frontRight), dark, glowing),
+        Indicator("Indicator FR", parent, frontRight, dark, glowing),
+        Indicator("Indicator RL", parent, Mirrored(rearRight), dark, glowing),
+        Indicator("Indicator RR", parent, rearRight, dark, glowing),
+    ];
+
     /// <summary>A lamp: a lens in the body's glow material and a light that starts switched off.</summary>
-    public static Light Lamp(string name, Transform parent, Vector3 position, Vector3 lensSize, Material lens, LightType type, Color color, float range, float intensity)
+    private static Light Lamp(string name, Transform parent, Vector3 position, Vector3 lensSize, Material lens, LightType type, Color color, float range, float intensity)
     {
         Box(name + " Lens", parent, position, lensSize, lens);
         var holder = Pivot(name, parent, position + new Vector3(0f, 0f, type == LightType.Spot ? 0.1f : 0f));
@@ -96,7 +97,7 @@ internal static class ShowcaseKit
     }
 
     /// <summary>An indicator: an amber lens that glows while its light is on.</summary>
-    public static Light Indicator(string name, Transform parent, Vector3 position, Material dark, Material glowing)
+    private static Light Indicator(string name, Transform parent, Vector3 position, Material dark, Material glowing)
     {
         var off = Box(name + " Lens", parent, position, new Vector3(0.12f, 0.1f, 0.08f), dark);
         var on = Box(name + " Glow", parent, position, new Vector3(0.13f, 0.11f, 0.09f), glowing);
@@ -126,13 +127,6 @@ internal static class ShowcaseKit
         return half;
     }
 
-    private static MeshRenderer Shape(string name, Transform parent, Mesh mesh, Vector3 position, Vector3 size, Material material, Vector3 euler)
-    {
-        var t = Pivot(name, parent, position, euler);
-        t.LocalScale = size;
-        var r = t.SceneObject.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return r;
-    }
+    // The same point on the vehicle's other side.
+    private static Vector3 Mirrored(Vector3 right) => new(-right.X, right.Y, right.Z);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using static ShowcaseKit;
+using static Template.Util.SceneBuilder;
 
 // The tractor's exchangeable tools: front bucket, front lift and forks on the loader plate; rear bucket, baffle,
 // wide bucket and tines on the rear tilt frame. The bucket and the wide bucket start mounted.
@@ -15,12 +16,7 @@ public static partial class ShowcaseScene
         Bucket(p, tiltPivot, 1.55f, 0.62f, 0.75f, p.Loader);
         var bucket = bucketObject.SceneObject.AddComponent<FrontBucket>();
         bucket.target = tiltPivot;
-        bucket.KeyAB = Key.Z;
-        bucket.KeyFOR = Key.Down;
-        bucket.KeyBAK = Key.Up;
-        bucket.speed = 40f;
-        bucket.minValue = -45f;
-        bucket.maxValue = 40f;
+        WorkWith(bucket, Key.Z, 40f, -45f, 40f);
         bucket.Pis1T = PistonHalf("Pis1T", bucketObject, new Vector3(0f, 0.22f, 0f), 0.04f, 0.25f, p.Hydraulic);
         bucket.Pis2T = PistonHalf("Pis2T", tiltPivot, new Vector3(0f, 0.28f, 0.32f), 0.025f, 0.25f, p.Chrome);
         bucket.soundT = rear;
@@ -88,17 +84,23 @@ public static partial class ShowcaseScene
 
         var ticks = ticksObject.SceneObject.AddComponent<Ticks>();
         ticks.target_Ticks = tines;
-        ticks.KeyAB = Key.C;
-        ticks.KeyFOR = Key.Down;
-        ticks.KeyBAK = Key.Up;
-        ticks.speed = 40f;
-        ticks.minValue = -50f;
-        ticks.maxValue = 25f;
+        WorkWith(ticks, Key.C, 40f, -50f, 25f);
         ticks.Piston1A = PistonHalf("Piston1A", ticksObject, new Vector3(0f, 0.25f, 0f), 0.035f, 0.2f, p.Hydraulic);
         ticks.Piston2A = PistonHalf("Piston2A", tines, new Vector3(0f, -0.15f, -0.1f), 0.02f, 0.2f, p.Chrome);
         ticks.soundR = rear;
         ticksObject.SceneObject.SetActive(false);
         tools.ticks = ticksObject.SceneObject;
+    }
+
+    /// <summary>A tool's joint moves while <paramref name="hold"/> is held: Down tips it forward, Up back, within the limits.</summary>
+    private static void WorkWith(SingleJointTool tool, Key hold, float speed, float min, float max)
+    {
+        tool.KeyAB = hold;
+        tool.KeyFOR = Key.Down;
+        tool.KeyBAK = Key.Up;
+        tool.speed = speed;
+        tool.minValue = min;
+        tool.maxValue = max;
     }
 
     /// <summary>An open bucket facing the parent's forward axis, its back at the parent's origin.</summary>

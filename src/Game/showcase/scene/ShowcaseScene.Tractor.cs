@@ -1,16 +1,15 @@
 using System.Numerics;
 using Engine;
 using static ShowcaseKit;
+using static Template.Util.SceneBuilder;
 
 // The tractor: body, cab with doors and windows, front loader with its tools, rear linkage with its tools.
 public static partial class ShowcaseScene
 {
     private static SceneObject BuildTractor(Palette p, Appliances_control control, Vector3 position)
     {
-        var tractor = new SceneObject("Tractor");
+        var tractor = Vehicle("Tractor", position, 150f);
         var root = tractor.Transform;
-        root.Position = position;
-        root.Rotation = MathHelper.Euler(0f, 150f, 0f);
 
         Box("Chassis", root, new Vector3(0f, 0.75f, 0.3f), new Vector3(0.7f, 0.4f, 3.0f), p.Dark);
         Box("Hood", root, new Vector3(0f, 1.2f, 1.15f), new Vector3(0.86f, 0.62f, 1.6f), p.TractorBody);
@@ -41,31 +40,17 @@ public static partial class ShowcaseScene
         Box("Roof", root, new Vector3(0f, 2.7f, -0.45f), new Vector3(1.3f, 0.1f, 1.6f), p.TractorTrim);
         Box("Windscreen", root, new Vector3(0f, 2.05f, 0.25f), new Vector3(1.06f, 1.15f, 0.02f), p.Glass);
 
-        Wheel("Wheel RL", root, new Vector3(-0.98f, 0.85f, -0.9f), 0.85f, 0.48f, -1f, p.Tyre, p.TractorRim);
-        Wheel("Wheel RR", root, new Vector3(0.98f, 0.85f, -0.9f), 0.85f, 0.48f, 1f, p.Tyre, p.TractorRim);
-        Wheel("Wheel FL", root, new Vector3(-0.78f, 0.5f, 1.3f), 0.5f, 0.3f, -1f, p.Tyre, p.TractorRim);
-        Wheel("Wheel FR", root, new Vector3(0.78f, 0.5f, 1.3f), 0.5f, 0.3f, 1f, p.Tyre, p.TractorRim);
+        WheelPair("Wheel R", root, new Vector3(0.98f, 0.85f, -0.9f), 0.85f, 0.48f, p.Tyre, p.TractorRim);
+        WheelPair("Wheel F", root, new Vector3(0.78f, 0.5f, 1.3f), 0.5f, 0.3f, p.Tyre, p.TractorRim);
         CylinderX("Front Axle", root, new Vector3(0f, 0.5f, 1.3f), 0.07f, 1.3f, p.Dark);
 
         control.tractor_headlights =
         [
-            Lamp("Headlight L", root, new Vector3(-0.26f, 1.22f, 1.99f), new Vector3(0.16f, 0.12f, 0.04f), p.TractorLamp, LightType.Spot, p.LampLight, 18f, 1.6f),
-            Lamp("Headlight R", root, new Vector3(0.26f, 1.22f, 1.99f), new Vector3(0.16f, 0.12f, 0.04f), p.TractorLamp, LightType.Spot, p.LampLight, 18f, 1.6f),
-            Lamp("Work Light L", root, new Vector3(-0.45f, 2.78f, 0.32f), new Vector3(0.14f, 0.1f, 0.06f), p.TractorLamp, LightType.Spot, p.LampLight, 14f, 1.2f),
-            Lamp("Work Light R", root, new Vector3(0.45f, 2.78f, 0.32f), new Vector3(0.14f, 0.1f, 0.06f), p.TractorLamp, LightType.Spot, p.LampLight, 14f, 1.2f),
+            .. LampPair("Headlight", root, new Vector3(0.26f, 1.22f, 1.99f), new Vector3(0.16f, 0.12f, 0.04f), p.TractorLamp, p.LampLight, 18f, 1.6f),
+            .. LampPair("Work Light", root, new Vector3(0.45f, 2.78f, 0.32f), new Vector3(0.14f, 0.1f, 0.06f), p.TractorLamp, p.LampLight, 14f, 1.2f),
         ];
-        control.tractor_turn_Indicator =
-        [
-            Indicator("Indicator FL", root, new Vector3(-0.62f, 2.62f, 0.3f), p.AmberDark, p.AmberGlow),
-            Indicator("Indicator FR", root, new Vector3(0.62f, 2.62f, 0.3f), p.AmberDark, p.AmberGlow),
-            Indicator("Indicator RL", root, new Vector3(-1.2f, 1.8f, -1.55f), p.AmberDark, p.AmberGlow),
-            Indicator("Indicator RR", root, new Vector3(1.2f, 1.8f, -1.55f), p.AmberDark, p.AmberGlow),
-        ];
-
-        var engine = tractor.AddComponent<AudioSource>();
-        engine.Clip = ClipFactory.EngineHum();
-        engine.Loop = true;
-        engine.Volume = 0.6f;
+        control.tractor_turn_Indicator = Indicators(root, new Vector3(0.62f, 2.62f, 0.3f), new Vector3(1.2f, 1.8f, -1.55f), p.AmberDark, p.AmberGlow);
+        EngineHum(tractor, 0.6f);
 
         BuildCab(p, tractor);
         var rear = BuildRearLinkage(p, tractor);

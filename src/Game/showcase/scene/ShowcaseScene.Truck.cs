@@ -1,16 +1,15 @@
 using System.Numerics;
 using Engine;
 using static ShowcaseKit;
+using static Template.Util.SceneBuilder;
 
 // The tipper truck: cab, chassis on three axles, the tipping body (ladle) on its cylinder and the hinged tailgate.
 public static partial class ShowcaseScene
 {
     private static SceneObject BuildTruck(Palette p, Appliances_control control, Vector3 position)
     {
-        var truck = new SceneObject("Truck");
+        var truck = Vehicle("Truck", position, 215f);
         var root = truck.Transform;
-        root.Position = position;
-        root.Rotation = MathHelper.Euler(0f, 215f, 0f);
 
         Box("Chassis", root, new Vector3(0f, 0.75f, 0f), new Vector3(0.95f, 0.3f, 5.0f), p.Dark);
         Box("Cab", root, new Vector3(0f, 1.75f, 1.95f), new Vector3(2.2f, 1.5f, 1.2f), p.TruckBody);
@@ -28,28 +27,13 @@ public static partial class ShowcaseScene
 
         foreach (var (name, z) in new[] { ("Front", 1.85f), ("Middle", -0.75f), ("Rear", -1.85f) })
         {
-            Wheel("Wheel " + name + " L", root, new Vector3(-0.92f, 0.55f, z), 0.55f, 0.42f, -1f, p.Tyre, p.TruckRim);
-            Wheel("Wheel " + name + " R", root, new Vector3(0.92f, 0.55f, z), 0.55f, 0.42f, 1f, p.Tyre, p.TruckRim);
+            WheelPair("Wheel " + name + " ", root, new Vector3(0.92f, 0.55f, z), 0.55f, 0.42f, p.Tyre, p.TruckRim);
             CylinderX("Axle " + name, root, new Vector3(0f, 0.55f, z), 0.08f, 1.5f, p.Dark);
         }
 
-        control.truck_headlights =
-        [
-            Lamp("Headlight L", root, new Vector3(-0.85f, 1.05f, 2.6f), new Vector3(0.3f, 0.16f, 0.04f), p.TruckLamp, LightType.Spot, p.LampLight, 20f, 1.8f),
-            Lamp("Headlight R", root, new Vector3(0.85f, 1.05f, 2.6f), new Vector3(0.3f, 0.16f, 0.04f), p.TruckLamp, LightType.Spot, p.LampLight, 20f, 1.8f),
-        ];
-        control.truck_turn_Indicator =
-        [
-            Indicator("Indicator FL", root, new Vector3(-1.08f, 1.3f, 2.55f), p.AmberDark, p.AmberGlow),
-            Indicator("Indicator FR", root, new Vector3(1.08f, 1.3f, 2.55f), p.AmberDark, p.AmberGlow),
-            Indicator("Indicator RL", root, new Vector3(-0.9f, 0.8f, -2.52f), p.AmberDark, p.AmberGlow),
-            Indicator("Indicator RR", root, new Vector3(0.9f, 0.8f, -2.52f), p.AmberDark, p.AmberGlow),
-        ];
-
-        var engine = truck.AddComponent<AudioSource>();
-        engine.Clip = ClipFactory.EngineHum();
-        engine.Loop = true;
-        engine.Volume = 0.18f;
+        control.truck_headlights = LampPair("Headlight", root, new Vector3(0.85f, 1.05f, 2.6f), new Vector3(0.3f, 0.16f, 0.04f), p.TruckLamp, p.LampLight, 20f, 1.8f);
+        control.truck_turn_Indicator = Indicators(root, new Vector3(1.08f, 1.3f, 2.55f), new Vector3(0.9f, 0.8f, -2.52f), p.AmberDark, p.AmberGlow);
+        var engine = EngineHum(truck, 0.18f);
         engine.Pitch = 0.9f;
 
         var rig = truck.AddComponent<Truck>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using static Template.Util.SceneBuilder;
 
 // The showcase canvas: vehicle buttons, light icons, the tool buttons behind "Equipment", the control hints
 // behind "Controls", the speed gauge and a caption.
@@ -29,9 +30,7 @@ public static partial class ShowcaseScene
 
     private static void BuildUi(Appliances_control control, EqTractor tools)
     {
-        var canvasObject = SceneObject.CreateUi("Canvas");
-        canvasObject.AddComponent<Canvas>();
-        var canvas = canvasObject.Transform;
+        var canvas = ScreenCanvas("Canvas").Transform;
 
         ButtonAt(canvas, "Tractor Button", "TRACTOR", new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(330f, 120f), new Vector2(0f, 1f), ButtonColour, control, nameof(Appliances_control.OnTractor));
         ButtonAt(canvas, "Truck Button", "TRUCK", new Vector2(0f, 1f), new Vector2(400f, -60f), new Vector2(330f, 120f), new Vector2(0f, 1f), ButtonColour, control, nameof(Appliances_control.OnTruck));
@@ -66,26 +65,17 @@ public static partial class ShowcaseScene
 
         BuildGauge(canvas, control);
 
-        var caption = Rect("Caption", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 130f), new Vector2(0.5f, 0f));
-        var captionBack = caption.SceneObject.AddComponent<Image>();
-        captionBack.Color = PanelColour;
-        captionBack.CornerRadius = 30f;
-        captionBack.RaycastTarget = false;
-        var captionText = Rect("Caption Text", caption, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One).SceneObject.AddComponent<Text>();
-        captionText.Value = "Start a vehicle, then H: headlights, F: indicators\nMouse looks around; hold Left Alt to use the buttons";
-        captionText.FontSize = 38f;
-        captionText.RaycastTarget = false;
+        var caption = UiRect("Caption", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 130f), new Vector2(0.5f, 0f));
+        AddImage(caption, PanelColour, 30f);
+        Label("Caption Text", caption, "Start a vehicle, then H: headlights, F: indicators\nMouse looks around; hold Left Alt to use the buttons", 38f, bold: false);
     }
 
     private static void BuildGauge(Transform canvas, Appliances_control control)
     {
-        var gauge = Rect("Speed Gauge", canvas, new Vector2(1f, 0f), new Vector2(-40f, 170f), new Vector2(320f, 320f), new Vector2(1f, 0f));
-        var face = gauge.SceneObject.AddComponent<Image>();
-        face.Shape = ImageShape.Circle;
-        face.Color = PanelColour;
-        face.RaycastTarget = false;
+        var gauge = UiRect("Speed Gauge", canvas, new Vector2(1f, 0f), new Vector2(-40f, 170f), new Vector2(320f, 320f), new Vector2(1f, 0f));
+        Disc(gauge, PanelColour);
 
-        var needle = Rect("Needle", gauge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f));
+        var needle = UiRect("Needle", gauge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1f, 1f));
         needle.SceneObject.AddComponent<UISpeedTractor>();
         var view = gauge.SceneObject.AddComponent<GaugeNeedleView>();
         view.Needle = needle;
@@ -93,32 +83,21 @@ public static partial class ShowcaseScene
         view.Dots = new RectTransform?[8];
         for (var i = 0; i < view.Dots.Length; i++)
         {
-            var dot = Rect("Needle Dot " + i, gauge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f - i * 1.5f, 22f - i * 1.5f), new Vector2(0.5f, 0.5f));
-            var image = dot.SceneObject.AddComponent<Image>();
-            image.Shape = ImageShape.Circle;
-            image.Color = new Color(1f, 0.3f, 0.2f);
-            image.RaycastTarget = false;
+            var dot = UiRect("Needle Dot " + i, gauge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f - i * 1.5f, 22f - i * 1.5f));
+            Disc(dot, new Color(1f, 0.3f, 0.2f));
             view.Dots[i] = dot;
         }
 
-        var hub = Rect("Needle Hub", gauge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f), new Vector2(0.5f, 0.5f));
-        var hubImage = hub.SceneObject.AddComponent<Image>();
-        hubImage.Shape = ImageShape.Circle;
-        hubImage.Color = new Color(0.9f, 0.9f, 0.92f);
-        hubImage.RaycastTarget = false;
+        Disc(UiRect("Needle Hub", gauge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f)), new Color(0.9f, 0.9f, 0.92f));
 
         // Tick marks at the two ends and the middle of the scale.
         for (var i = 0; i <= 4; i++)
         {
             var angle = UISpeedTractor.NeedleAngle(i, 0f, 4f) * MathF.PI / 180f;
-            var mark = Rect("Scale Mark " + i, gauge, new Vector2(0.5f, 0.5f), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 140f, new Vector2(14f, 14f), new Vector2(0.5f, 0.5f));
-            var markImage = mark.SceneObject.AddComponent<Image>();
-            markImage.Shape = ImageShape.Circle;
-            markImage.Color = Color.White;
-            markImage.RaycastTarget = false;
+            Disc(UiRect("Scale Mark " + i, gauge, new Vector2(0.5f, 0.5f), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 140f, new Vector2(14f, 14f)), Color.White);
         }
 
-        var readout = Rect("Readout", gauge, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(300f, 60f), new Vector2(0.5f, 0f)).SceneObject.AddComponent<Text>();
+        var readout = UiRect("Readout", gauge, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(300f, 60f), new Vector2(0.5f, 0f)).SceneObject.AddComponent<Text>();
         readout.Value = "0 km/h";
         readout.FontSize = 40f;
         readout.Bold = true;
@@ -131,25 +110,18 @@ public static partial class ShowcaseScene
 
     private static Image ButtonAt(Transform canvas, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot, Color colour, Component target, string operation, float fontSize = 44f)
     {
-        var rt = Rect(name, canvas, anchor, position, size, pivot);
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = colour;
-        image.CornerRadius = size.Y * 0.3f;
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.OnClick.AddCall(target, operation);
+        var rt = UiRect(name, canvas, anchor, position, size, pivot);
+        var image = AddImage(rt, colour, size.Y * 0.3f, raycast: true);
+        AddButton(rt, image, target, operation);
         Caption(rt, image, label, fontSize);
         return image;
     }
 
     private static Image Icon(Transform canvas, string name, string key, Vector2 position, Color colour, ImageIcon icon)
     {
-        var rt = Rect(name, canvas, new Vector2(1f, 1f), position, new Vector2(110f, 110f), new Vector2(1f, 1f));
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Shape = ImageShape.Circle;
-        image.Color = colour;
+        var rt = UiRect(name, canvas, new Vector2(1f, 1f), position, new Vector2(110f, 110f), new Vector2(1f, 1f));
+        var image = Disc(rt, colour);
         image.Icon = icon;
-        image.RaycastTarget = false;
 
         // The disc turns white when lit, so the arrow on it is drawn dark to stay visible in both states.
         image.IconColor = new Color(0.12f, 0.12f, 0.14f);
@@ -163,11 +135,8 @@ public static partial class ShowcaseScene
 
     private static Image Hint(Transform canvas, string name, string text, Vector2 position)
     {
-        var rt = Rect(name, canvas, Vector2.Zero, position, new Vector2(650f, 300f), Vector2.Zero);
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = PanelColour;
-        image.CornerRadius = 30f;
-        image.RaycastTarget = false;
+        var rt = UiRect(name, canvas, Vector2.Zero, position, new Vector2(650f, 300f), Vector2.Zero);
+        var image = AddImage(rt, PanelColour, 30f);
         image.Enabled = false;
         var label = Caption(rt, image, text, 32f);
         label.Alignment = TextAnchor.MiddleLeft;
@@ -178,29 +147,19 @@ public static partial class ShowcaseScene
 
     private static Text Caption(RectTransform parent, Image image, string value, float fontSize)
     {
-        var rt = Rect(parent.SceneObject.Name + " Label", parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.One);
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Bold = true;
-        text.RaycastTarget = false;
+        var text = Label(parent.SceneObject.Name + " Label", parent, value, fontSize);
         text.Enabled = image.Enabled;
-        var caption = rt.SceneObject.AddComponent<ImageCaption>();
+        var caption = text.SceneObject.AddComponent<ImageCaption>();
         caption.Source = image;
         caption.Label = text;
         return text;
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot, Vector2? anchorMax = null)
+    // A round image that clicks pass through.
+    private static Image Disc(RectTransform rt, Color colour)
     {
-        var o = SceneObject.CreateUi(name);
-        o.Transform.SetParent(parent, false);
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchorMax ?? anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
+        var image = AddImage(rt, colour);
+        image.Shape = ImageShape.Circle;
+        return image;
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Template.Effects.Shaders;
 using Template.Scripts.DI;
 using static ShowcaseKit;
+using static Template.Util.SceneBuilder;
 
 /// <summary>
 /// The showcase scene, built in code: the tractor and the truck parked on a bent meadow with a barn, trees, an
@@ -48,6 +49,25 @@ public static partial class ShowcaseScene
         BuildUi(control, tractor.GetComponent<EqTractor>()!);
     }
 
+    /// <summary>A vehicle's root object, standing at <paramref name="position"/> turned by <paramref name="yaw"/> degrees.</summary>
+    private static SceneObject Vehicle(string name, Vector3 position, float yaw)
+    {
+        var vehicle = new SceneObject(name);
+        vehicle.Transform.Position = position;
+        vehicle.Transform.Rotation = MathHelper.Euler(0f, yaw, 0f);
+        return vehicle;
+    }
+
+    /// <summary>The engine sound on a vehicle: a looping hum that its engine controller starts and revs.</summary>
+    private static AudioSource EngineHum(SceneObject vehicle, float volume)
+    {
+        var engine = vehicle.AddComponent<AudioSource>();
+        engine.Clip = ClipFactory.EngineHum();
+        engine.Loop = true;
+        engine.Volume = volume;
+        return engine;
+    }
+
     /// <summary>
     /// The engine controller of a parked vehicle: a kinematic body (the showcase vehicles do not drive) with its
     /// centre of mass, and the engine sound, which settles back to <paramref name="idlePitch"/> after the rigs rev it.
@@ -67,9 +87,7 @@ public static partial class ShowcaseScene
 
     private static Camera IdleCamera()
     {
-        var o = new SceneObject("Idle View");
-        o.Transform.Position = new Vector3(0f, 8.5f, -17f);
-        o.Transform.LookAt(new Vector3(0f, 0.6f, 1.5f), Vector3.UnitY);
+        var o = Viewpoint("Idle View", new Vector3(0f, 8.5f, -17f), new Vector3(0f, 0.6f, 1.5f));
         o.AddComponent<AudioSource>();
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = 50f;
@@ -99,20 +117,11 @@ public static partial class ShowcaseScene
 
     private static void BuildWorld(Palette p)
     {
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathHelper.Euler(48f, 35f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Type = LightType.Directional;
-        sunLight.Color = new Color(1f, 0.96f, 0.88f);
-        sunLight.Intensity = 0.95f;
+        Sun(new Vector3(48f, 35f, 0f), 0.95f, new Color(1f, 0.96f, 0.88f));
 
         // The bend centre sits where the vehicles stand, so the meadow falls away towards the horizon.
         var centre = Pivot("Bend Centre", null, new Vector3(0f, 0f, 0f));
-        var ground = new SceneObject("Ground");
-        ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
-        var groundRenderer = ground.AddComponent<MeshRenderer>();
-        groundRenderer.Mesh = MeshFactory.Plane(10f, 10f);
-        groundRenderer.SharedMaterial = p.Meadow;
+        var ground = Shape("Ground", null, MeshFactory.Plane(10f, 10f), Vector3.Zero, new Vector3(12f, 1f, 12f), p.Meadow).SceneObject;
         var groundBend = ground.AddComponent<RoundMeshV2>();
         groundBend.Center = centre;
         groundBend.Material = p.Meadow;
@@ -209,17 +218,10 @@ public static partial class ShowcaseScene
         public Material TractorLamp { get; } = Lens("Tractor Lamps", new Color(0.85f, 0.85f, 0.8f), new Color(1f, 0.95f, 0.7f));
         public Material TruckLamp { get; } = Lens("Truck Lamps", new Color(0.85f, 0.85f, 0.8f), new Color(1f, 0.95f, 0.7f));
         public Material AmberDark { get; } = Lit("Indicator", new Color(0.55f, 0.3f, 0.05f));
-        public Material AmberGlow { get; } = Glowing("Indicator Lit", new Color(1f, 0.6f, 0.1f));
+        public Material AmberGlow { get; } = Glowing("Indicator Lit", new Color(1f, 0.6f, 0.1f), new Color(1f, 0.6f, 0.1f));
         public Material Meadow { get; } = new("Meadow", "worldbend") { Color = new Color(0.42f, 0.64f, 0.3f) };
         public Material Props { get; } = new("Props", "worldbend") { Color = Color.White };
         public Material Turbine { get; } = Lit("Turbine", new Color(0.93f, 0.94f, 0.96f));
         public Color LampLight { get; } = new(1f, 0.95f, 0.8f);
-
-        private static Material Glowing(string name, Color color)
-        {
-            var m = Lens(name, color, color);
-            m.EnableKeyword("_EMISSION");
-            return m;
-        }
     }
 }

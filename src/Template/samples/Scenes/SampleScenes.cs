@@ -6,6 +6,7 @@ using Template.Samples.Pool;
 using Template.Samples.Signals;
 using Template.Scripts.DI;
 using Template.Scripts.Monetization;
+using static Template.Util.SceneBuilder;
 
 namespace Template.Samples.Scenes;
 
@@ -31,12 +32,12 @@ public static class SampleScenes
 
         var injected = Cube("Injected Player", new Vector3(-1.8f, 0f, 0f), new Color(0.9f, 0.3f, 0.2f));
         injected.AddComponent<PlayerController>();
-        Label(injected, "injected input");
+        Tag(injected, "injected input");
 
         var single = Cube("Single Player", new Vector3(0f, 0f, 0f), new Color(0.25f, 0.45f, 0.9f));
         single.AddComponent<PlayerSingle>();
         single.AddComponent<PlayerMoveController>();
-        Label(single, "single + controller");
+        Tag(single, "single + controller");
 
         // The body is only there to be injected and named in the log; it neither falls nor moves.
         var body = Cube("Rigid Body", new Vector3(1.8f, 0f, 0f), new Color(0.3f, 0.75f, 0.4f));
@@ -44,7 +45,7 @@ public static class SampleScenes
         rigidbody.IsKinematic = true;
         rigidbody.UseGravity = false;
         body.AddComponent<GetRigidbody>();
-        Label(body, "logs its body");
+        Tag(body, "logs its body");
     }
 
     private static void BuildSignals(Scene scene)
@@ -76,23 +77,15 @@ public static class SampleScenes
         system.AddComponent<MoneySystem>();
         Cube("Coin", Vector3.Zero, new Color(1f, 0.8f, 0.2f)).AddComponent<SampleSpin>();
 
-        var canvas = SceneObject.CreateUi("Money Canvas");
-        canvas.AddComponent<Canvas>();
-        var panel = UiRect("Money Panel", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 500f), new Vector2(700f, 200f));
-        var panelImage = panel.SceneObject.AddComponent<Image>();
-        panelImage.Color = new Color(0.08f, 0.1f, 0.14f, 0.85f);
-        panelImage.CornerRadius = 40f;
-        panelImage.RaycastTarget = false;
-        var moneyText = UiRect("Money Text", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).SceneObject.AddComponent<Text>();
-        moneyText.FontSize = 110f;
-        moneyText.Bold = true;
-        moneyText.Color = new Color(1f, 0.85f, 0.3f);
-        moneyText.RaycastTarget = false;
+        var canvas = ScreenCanvas("Money Canvas").Transform;
+        var panel = UiRect("Money Panel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, 500f), new Vector2(700f, 200f));
+        AddImage(panel, new Color(0.08f, 0.1f, 0.14f, 0.85f), 40f);
+        var moneyText = Label("Money Text", panel, string.Empty, 110f, new Color(1f, 0.85f, 0.3f));
 
         var example = new SceneObject("Money Example").AddComponent<MoneyExample>();
         example.MoneyText = moneyText;
-        SampleButton(canvas.Transform, "+10", new Vector2(-200f, 250f), example, nameof(MoneyExample.OnIncrepemtnWith10));
-        example.Decrement = SampleButton(canvas.Transform, "-20", new Vector2(200f, 250f), example, nameof(MoneyExample.OnDecrementWith20));
+        SampleButton(canvas, "+10", new Vector2(-200f, 250f), example, nameof(MoneyExample.OnIncrepemtnWith10));
+        example.Decrement = SampleButton(canvas, "-20", new Vector2(200f, 250f), example, nameof(MoneyExample.OnDecrementWith20));
     }
 
     /// <summary>The parts every sample has; returns the system object carrying the container.</summary>
@@ -101,89 +94,33 @@ public static class SampleScenes
         var system = new SceneObject("System");
         system.AddComponent<MonoDI>();
 
-        var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 3.5f, -13f);
-        camera.Transform.LookAt(new Vector3(0f, 0.8f, 0f), Vector3.UnitY);
-        camera.AddComponent<Camera>().FieldOfView = 55f;
+        CameraAt("Main Camera", new Vector3(0f, 3.5f, -13f), new Vector3(0f, 0.8f, 0f), 55f);
+        Sun(new Vector3(45f, -30f, 0f), 0.95f);
+        Shape("Ground", null, MeshFactory.UnitPlane, new Vector3(0f, -0.5f, 0f), new Vector3(3f, 1f, 3f), new Material("Ground") { Color = new Color(0.45f, 0.6f, 0.4f) });
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathHelper.Euler(45f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 0.95f;
-
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.Transform.LocalScale = new Vector3(3f, 1f, 3f);
-        var groundRenderer = ground.AddComponent<MeshRenderer>();
-        groundRenderer.Mesh = MeshFactory.UnitPlane;
-        groundRenderer.SharedMaterial = new Material("Ground") { Color = new Color(0.45f, 0.6f, 0.4f) };
-
-        var canvas = SceneObject.CreateUi("Caption Canvas");
-        canvas.AddComponent<Canvas>();
-        var band = UiRect("Caption", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(1000f, 110f));
-        var bandImage = band.SceneObject.AddComponent<Image>();
-        bandImage.Color = new Color(0.08f, 0.1f, 0.14f, 0.85f);
-        bandImage.CornerRadius = 36f;
-        bandImage.RaycastTarget = false;
-        var text = UiRect("Caption Text", band, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).SceneObject.AddComponent<Text>();
-        text.Value = caption;
-        text.FontSize = 46f;
-        text.RaycastTarget = false;
+        var band = UiRect("Caption", ScreenCanvas("Caption Canvas").Transform, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(1000f, 110f));
+        AddImage(band, new Color(0.08f, 0.1f, 0.14f, 0.85f), 36f);
+        Label("Caption Text", band, caption, 46f, bold: false);
         return system;
     }
 
     private static SceneObject Cube(string name, Vector3 position, Color color)
     {
-        var cube = new SceneObject(name);
-        cube.Transform.Position = position;
-        var renderer = cube.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshFactory.UnitCube;
-        renderer.SharedMaterial = new Material(name) { Color = color };
+        var cube = Box(name, null, position, Vector3.One, Lit(name, color)).SceneObject;
         cube.AddComponent<BlobShadow>().Size = 1.4f;
         return cube;
     }
 
     // A small tag floating above a cube: a world-space canvas would follow it, a plain 3D plate is enough here.
-    private static void Label(SceneObject cube, string text)
-    {
-        var tag = new SceneObject(cube.Name + " Tag");
-        tag.Transform.SetParent(cube.Transform, false);
-        tag.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
-        tag.Transform.LocalScale = new Vector3(0.9f, 0.12f, 0.05f);
-        var renderer = tag.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshFactory.UnitCube;
-        renderer.SharedMaterial = new Material(text) { Color = cube.GetComponent<MeshRenderer>()!.SharedMaterial!.Color * 0.6f };
-    }
+    private static void Tag(SceneObject cube, string text) =>
+        Box(cube.Name + " Tag", cube.Transform, new Vector3(0f, 0.85f, 0f), new Vector3(0.9f, 0.12f, 0.05f), Lit(text, cube.GetComponent<MeshRenderer>()!.SharedMaterial!.Color * 0.6f));
 
     private static Button SampleButton(Transform canvas, string label, Vector2 position, Component target, string operation)
     {
         var rt = UiRect(label + " Button", canvas, new Vector2(0.5f, 0.5f), position, new Vector2(320f, 150f));
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = new Color(0.98f, 0.62f, 0.12f);
-        image.CornerRadius = 60f;
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.OnClick.AddCall(target, operation);
-        var text = UiRect(label + " Label", rt, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).SceneObject.AddComponent<Text>();
-        text.Value = label;
-        text.FontSize = 72f;
-        text.Bold = true;
-        text.RaycastTarget = false;
+        var button = AddButton(rt, AddImage(rt, new Color(0.98f, 0.62f, 0.12f), 60f, raycast: true), target, operation);
+        Label(label + " Label", rt, label, 72f);
         return button;
-    }
-
-    private static RectTransform UiRect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? anchorMax = null)
-    {
-        var o = SceneObject.CreateUi(name);
-        o.Transform.SetParent(parent, false);
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchorMax ?? anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
     }
 }
 
