@@ -60,6 +60,7 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? _current;
 
     private readonly FileSink? _fileSink;
+    private AssetRegistry? _assets;
     private bool _disposed;
     private bool _quitRequested;
 
@@ -100,6 +101,7 @@ public sealed class GameEngine : IDisposable
             Physics = new PhysicsWorld(this);
             Tweens = new TweenSystem(this);
             Cameras = new CameraSystem(this);
+            UiEvents = new UiEventSystem(this);
             Services = new EngineServices(this);
             Backend = options.Backend ?? new NullBackend();
             ScreenWidth = options.ScreenWidth;
@@ -151,6 +153,25 @@ public sealed class GameEngine : IDisposable
     internal TweenSystem Tweens { get; }
 
     public CameraSystem Cameras { get; }
+
+    /// <summary>What there is to draw and to hear: renderers, cameras, lights, canvases, audio sources, the sky.</summary>
+    internal RenderWorld RenderWorld { get; } = new();
+
+    /// <summary>Turns the frame's touches and the pointer into button presses and clicks, in the frame's UI phase.</summary>
+    internal UiEventSystem UiEvents { get; }
+
+    /// <summary>The immediate-mode labels queued by this frame's GUI hooks.</summary>
+    internal GuiQueue Gui { get; } = new();
+
+    /// <summary>
+    /// The named meshes, materials, clips and data assets scene files refer to; the host sets the game's, and an engine
+    /// left without one makes it on first use over the default asset folder.
+    /// </summary>
+    public AssetRegistry Assets
+    {
+        get => _assets ??= new AssetRegistry();
+        set => _assets = value ?? throw new ArgumentNullException(nameof(value), "give the engine an asset registry (new AssetRegistry(root) for a folder of your own)");
+    }
 
     public IBackend Backend { get; }
 
@@ -209,8 +230,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame: input (the backend polls, the input feeds run, the frame's edges are set, then the engine makes
-    /// its touches), first-frame hooks, early every-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
-    /// hooks and cameras, drawing, then deferred destruction and scene loads.
+    /// its touches), first-frame hooks, early every-frame hooks, fixed steps, UI events (presses and clicks),
+    /// every-frame hooks, routines, tweens, after-every-frame hooks and cameras, GUI hooks, audio, drawing, then
+    /// deferred destruction and scene loads.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
@@ -237,6 +259,8 @@ public sealed class GameEngine : IDisposable
 
         RunFixedSteps(observer);
 
+        UiEvents.ProcessFrame();
+        observer?.PhaseEnded(this, FramePhase.UiEvents);
         Lifecycle.FrameHooks.Dispatch(Lifecycle);
         observer?.PhaseEnded(this, FramePhase.FrameHooks);
         Routines.ResumeAll();
@@ -248,11 +272,14 @@ public sealed class GameEngine : IDisposable
         observer?.PhaseEnded(this, FramePhase.LateHooksAndCameras);
 
         Lifecycle.GuiHooks.Dispatch(Lifecycle);
+        observer?.PhaseEnded(this, FramePhase.GuiHooks);
+        Backend.PlayAudio(this);
+        observer?.PhaseEnded(this, FramePhase.Audio);
         Backend.Render(this);
 
         Lifecycle.ProcessDestroyQueue();
         Scenes.ProcessPendingLoads();
-        observer?.PhaseEnded(this, FramePhase.GuiRenderAndEnd);
+        observer?.PhaseEnded(this, FramePhase.DrawAndEnd);
     }
 
     /// <summary>Runs several frames of the same length (tests and headless runs).</summary>

@@ -143,6 +143,10 @@ public class ButtonClickTests : IDisposable
             Next = null;
         }
 
+        public void PlayAudio(GameEngine engine)
+        {
+        }
+
         public void Render(GameEngine engine)
         {
         }

@@ -1,15 +1,16 @@
-// The autopilot at the controls of a window: the window's devices are read every frame and must not undo what the
-// pilot pressed (its clicks land where it pressed, so the finish screen's next button opens the next level).
+// The autopilot as the engine's first input feed at the controls of a window: the window's devices are read before
+// it every frame and must not undo what it pressed (its clicks land where it pressed, so the finish screen's next
+// button opens the next level), nor pause the level when the window loses the focus.
 using _Project.Scripts;
 using Engine;
 using global::App;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
 
-namespace Game.Tests.App;
+namespace Game.Tests.Levels;
 
 [Collection("ProcessStatics")]
-public class PilotedBackendTests
+public class AutopilotFeedTests
 {
     [Fact]
     public void Windowed_autoplay_presses_next_though_the_idle_mouse_rewrites_the_pointer_every_frame()
@@ -46,12 +47,11 @@ public class PilotedBackendTests
     {
         AdsSystem.ResetProviderForTests();
         WinZone.ResetCountersForTests();
-        var piloted = new PilotedBackend(backend);
         var host = new HeadlessHost(new EngineOptions
         {
             Seed = 7,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "piloted-" + Guid.NewGuid().ToString("N")),
-            Backend = piloted,
+            DataDirectory = Path.Combine(Path.GetTempPath(), "autopilot-feed-" + Guid.NewGuid().ToString("N")),
+            Backend = backend,
             LogToConsole = false,
             LogToFile = false,
             WriteServiceFiles = false,
@@ -62,8 +62,7 @@ public class PilotedBackendTests
         host.Engine.Scenes.LoadSceneNow(1);
         host.Step();
 
-        var session = new AutoplaySession(host.Engine) { PilotsBeforeFrame = false, LevelOpenTimeout = 10f, LevelTimeout = 120f };
-        piloted.Pilot = session.Pilot;
+        var session = new AutoplaySession(host.Engine) { LevelOpenTimeout = 10f, LevelTimeout = 120f };
         var result = Assert.Single(session.Play(1, frame: _ =>
         {
             host.Step();
@@ -95,6 +94,10 @@ public class PilotedBackendTests
                 engine.Input.ReleaseAll();
                 engine.Input.HasFocus = false;
             }
+        }
+
+        public void PlayAudio(GameEngine engine)
+        {
         }
 
         public void Render(GameEngine engine)
