@@ -25,9 +25,6 @@ internal sealed class RenderWorld
     /// <summary>Sky, ambient light and fog of the frame.</summary>
     public RenderSettingsData Settings { get; } = new();
 
-    /// <summary>The world of an engine (<see cref="GameEngine.RenderWorld"/>).</summary>
-    public static RenderWorld Of(GameEngine engine) => engine.RenderWorld;
-
     /// <summary>The world of the engine running on this thread, or null outside an engine.</summary>
     internal static RenderWorld? Current => GameEngine.Current?.RenderWorld;
 

@@ -61,20 +61,6 @@ public sealed partial class AssetRegistry
     /// <summary>The types scene and data files may name.</summary>
     internal TypeCatalog Types { get; }
 
-    /// <summary>The registry of an engine (<see cref="GameEngine.Assets"/>), made on first use over the default asset folder.</summary>
-    public static AssetRegistry For(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.Assets;
-    }
-
-    /// <summary>Makes <paramref name="registry"/> the registry of <paramref name="engine"/> (<see cref="GameEngine.Assets"/>).</summary>
-    public static void Attach(GameEngine engine, AssetRegistry registry)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        engine.Assets = registry;
-    }
-
     public void RegisterMesh(string name, Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);

@@ -24,9 +24,6 @@ internal sealed class UiEventSystem
         _engine = engine;
     }
 
-    /// <summary>The event system of an engine, or null outside one.</summary>
-    public static UiEventSystem? Of(GameEngine? engine) => engine?.UiEvents;
-
     /// <summary>Handles this frame's touches.</summary>
     public void ProcessFrame()
     {
