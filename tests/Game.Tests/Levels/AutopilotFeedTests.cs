@@ -23,6 +23,9 @@ public class AutopilotFeedTests
             Assert.Equal(AutopilotOutcome.Won, result.Outcome);
             Assert.Equal(2, host.Engine.Scenes.ActiveScene.BuildIndex);
             Assert.Empty(host.Errors);
+
+            // The session's feed goes with it: a finished session must not go on pressing over a player's input.
+            Assert.DoesNotContain(host.Engine.InputFeeds, feed => feed is Autopilot);
         }
     }
 
@@ -65,6 +68,8 @@ public class AutopilotFeedTests
         var session = new AutoplaySession(host.Engine) { LevelOpenTimeout = 10f, LevelTimeout = 120f };
         var result = Assert.Single(session.Play(1, frame: _ =>
         {
+            // First of the feeds while it plays: after the window's poll, before the recorder and the controller.
+            Assert.Same(session.Pilot, host.Engine.InputFeeds[0]);
             host.Step();
             everyFrame?.Invoke();
         }));
