@@ -50,8 +50,8 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// One engine: its objects, time, input, log, random source, preferences, scenes, routines, physics, tweens and
-/// cameras. Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>…) read the engine made current
+/// One engine: its objects, time, input, log, random source, preferences, scenes, routines, physics, tweens,
+/// cameras, what it draws and plays, its UI events and its assets. Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>…) read the engine made current
 /// on the calling thread, so several engines can run side by side on different threads.
 /// </summary>
 public sealed class GameEngine : IDisposable
@@ -134,8 +134,8 @@ public sealed class GameEngine : IDisposable
     public TouchInput TouchInput { get; }
 
     /// <summary>
-    /// Run each frame after the backend has polled and before the frame's edges are set: where a replay writes the
-    /// device state, a recorder reads it, or a controller or a scripted player holds buttons.
+    /// Run in order each frame after the backend has polled and before the frame's edges are set: where a scripted
+    /// player presses (first), a replay writes the device state, a recorder reads it, or a controller holds buttons.
     /// </summary>
     public List<IInputFeed> InputFeeds { get; } = new();
 
