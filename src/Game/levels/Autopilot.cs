@@ -121,6 +121,7 @@ public sealed partial class Autopilot : IInputFeed
         // The pilot decides on what the frames so far left: it counts their time, not the coming frame's.
         _levelSeconds += _lastFrameSeconds;
         _lastFrameSeconds = _engine.Time.FrameDeltaTime;
+
         // Keys are stated afresh every frame: a pedal the pilot does not press again in this frame is let go.
         _keyPedals = 0;
         Decide();

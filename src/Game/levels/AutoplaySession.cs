@@ -18,8 +18,9 @@ public readonly record struct LevelResult(int Level, AutopilotOutcome Outcome, b
 /// <summary>
 /// Runs the engine frame by frame with the autopilot at the controls until it has played a number of levels,
 /// starting from whatever scene is loaded. While it plays, the pilot (or <see cref="Feed"/>) is the first of the
-/// engine's input feeds, so its presses enter every frame where the devices' do. Ads finish at once while it plays. A level that times out is reported and
-/// skipped the way the finish screen's next button goes on, so a long session survives a level the pilot cannot win.
+/// engine's input feeds, so its presses enter every frame where the devices' do. Ads finish at once while it plays. A
+/// level that times out is reported and skipped the way the finish screen's next button goes on, so a long session
+/// survives a level the pilot cannot win.
 /// </summary>
 public sealed class AutoplaySession
 {
