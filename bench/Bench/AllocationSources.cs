@@ -29,11 +29,13 @@ public sealed class AllocationSources : IBenchmark
             engine.Scenes.LoadSceneNow(index);
             host.Step();
             var level = engine.Scenes.ActiveScene;
+            // Fed by hand before each frame, not from the engine's input feeds, so that the measured frames hold the
+            // engine's work and not the pilot's.
             var pilot = new Autopilot(engine);
             engine.Sdk.Ads.AdSeconds = 0f;
             for (var i = 0; i < WarmupFrames && pilot.Outcome == AutopilotOutcome.Playing; i++)
             {
-                pilot.BeforeFrame();
+                pilot.Feed(engine);
                 host.Step();
             }
 
@@ -44,7 +46,7 @@ public sealed class AllocationSources : IBenchmark
             listener.Enabled = true;
             while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(engine.Scenes.ActiveScene, level) && phases.Frames < MaxFrames)
             {
-                pilot.BeforeFrame();
+                pilot.Feed(engine);
                 phases.Frame(engine, host.FrameTime);
             }
 

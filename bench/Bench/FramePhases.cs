@@ -14,7 +14,7 @@ namespace Bench;
 /// </remarks>
 internal sealed class FramePhases : IFramePhaseObserver
 {
-    public static readonly string[] Names = ["input+starts", "step hooks", "physics (ours)", "library step", "events", "frame hooks", "routines", "tweens", "late+cameras", "gui+render+end"];
+    public static readonly string[] Names = ["input+starts", "step hooks", "physics (ours)", "library step", "events", "ui+frame hooks", "routines", "tweens", "late+cameras", "gui+audio+render+end"];
 
     public readonly double[] Milliseconds = new double[Names.Length];
 
@@ -68,7 +68,7 @@ internal sealed class FramePhases : IFramePhaseObserver
             case FramePhase.PhysicsEvents:
                 Add(4);
                 break;
-            case FramePhase.FrameHooks:
+            case FramePhase.UiEvents or FramePhase.FrameHooks:
                 Add(5);
                 break;
             case FramePhase.Routines:

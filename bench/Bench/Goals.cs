@@ -153,6 +153,8 @@ public static class Goals
         var engine = host.Engine;
         engine.Scenes.LoadSceneNow(index);
         host.Step();
+        // Fed by hand before each frame, not from the engine's input feeds, so that the measured frames hold the
+        // engine's work and not the pilot's.
         var pilot = new Autopilot(engine);
         engine.Sdk.Ads.AdSeconds = 0f;
         var physics = engine.Physics;
@@ -161,7 +163,7 @@ public static class Goals
         var until = first.PeakFrame;
         for (var i = 0; i < until && pilot.Outcome == AutopilotOutcome.Playing; i++)
         {
-            pilot.BeforeFrame();
+            pilot.Feed(engine);
             host.Step();
         }
 
@@ -173,7 +175,7 @@ public static class Goals
         var awake = 0;
         for (var i = 0; i < DebrisFrames; i++)
         {
-            pilot.BeforeFrame();
+            pilot.Feed(engine);
             var expected = StepsNextFrame(engine, host.FrameTime);
             var steps = physics.StepCount;
             double o, r;
@@ -202,7 +204,7 @@ public static class Goals
         var phases = new FramePhases();
         for (var i = 0; i < 20; i++)
         {
-            pilot.BeforeFrame();
+            pilot.Feed(engine);
             phases.Frame(engine, host.FrameTime);
         }
 

@@ -87,13 +87,15 @@ public sealed class ShippedLevelsBench : IBenchmark
         scenes.LoadSceneNow(index);
         host.Step();
         var objects = Count(scenes.ActiveScene);
+        // Fed by hand before each frame, not from the engine's input feeds, so that the measured frames hold the
+        // engine's work and not the pilot's.
         var pilot = new Autopilot(host.Engine);
         host.Engine.Sdk.Ads.AdSeconds = 0f;
         var physics = host.Engine.Physics;
         var level = scenes.ActiveScene;
         for (var i = 0; i < WarmupFrames && pilot.Outcome == AutopilotOutcome.Playing; i++)
         {
-            pilot.BeforeFrame();
+            pilot.Feed(host.Engine);
             host.Step();
         }
 
@@ -106,7 +108,7 @@ public sealed class ShippedLevelsBench : IBenchmark
         var libraryBefore = LibraryBytes(physics);
         while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(scenes.ActiveScene, level) && times.Count < MaxFrames)
         {
-            pilot.BeforeFrame();
+            pilot.Feed(host.Engine);
             var library = LibraryBytes(physics);
             var before = Measure.AllThreadsBytes();
             var start = Stopwatch.GetTimestamp();

@@ -12,19 +12,15 @@ internal static class AutoplayRun
     {
         var engine = run.Engine;
         var session = new AutoplaySession(engine) { MaxFrames = run.CommandLine.Frames };
-        PilotModes.Attach(engine, run.CommandLine.Pilot);
+        PilotModes.Attach(session, run.CommandLine.Pilot);
         return run.Window is { } window
-            ? PlayInWindow(run, window, (PilotedBackend)run.Backend!, session)
+            ? PlayInWindow(run, window, session)
             : Play(run, session, _ => run.Headless!.Step());
     }
 
-    private static int PlayInWindow(RunningGame run, RaylibBackend window, PilotedBackend piloted, AutoplaySession session)
+    private static int PlayInWindow(RunningGame run, RaylibBackend window, AutoplaySession session)
     {
         var engine = run.Engine;
-
-        // The window reads its devices in the frame's first phase; the pilot's touches go on top of them there.
-        session.PilotsBeforeFrame = false;
-        piloted.Pilot = session.Pilot;
         session.KeepRunning = () => !window.CloseRequested && !engine.QuitRequested && window.ScreenshotError is null;
         using var quit = run.QuitOnSignals();
         var pictures = run.CommandLine.ScreenshotsDirectory is { } folder ? new AutoplayScreenshots(folder) : null;

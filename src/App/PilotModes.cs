@@ -1,57 +1,39 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Levels;
 
 namespace App;
 
 /// <summary>
-/// The --pilot modes beside the default one (the autopilot holding the on-screen pedals): "keys" turns the
-/// autopilot's pedal holds into presses of the driving keys, so a run goes through the keyboard path (and a
-/// recording of it holds key presses); "walls" drives into the level's walls itself until the roller breaks, for a
-/// loss to test. Both run before every other input feed, where a player's keys would arrive.
+/// The --pilot modes beside the default one (the autopilot holding the on-screen pedals): "keys" has the autopilot
+/// press the pedals' driving keys instead, so a run goes through the keyboard path (and a recording of it holds key
+/// presses); "walls" drives into the level's walls itself, through the same keys, until the roller breaks, for a
+/// loss to test. Either way the session's one input feed carries the presses.
 /// </summary>
 public static class PilotModes
 {
-    public static void Attach(GameEngine engine, string? mode)
+    public static void Attach(AutoplaySession session, string? mode)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        IInputFeed? feed = mode switch
+        ArgumentNullException.ThrowIfNull(session);
+        switch (mode)
         {
-            "keys" => new KeyPilot(),
-            "walls" => new WallPilot(),
-            _ => null,
-        };
-        if (feed is not null)
-        {
-            engine.InputFeeds.Insert(0, feed);
+            case "keys":
+                session.Pilot.Pedals = AutopilotPedals.Keys;
+                break;
+            case "walls":
+                session.Pilot.Pedals = AutopilotPedals.Keys;
+                session.Feed = new WallPilot(session.Pilot);
+                break;
         }
     }
 
-    /// <summary>Presses the keys that hold the pedals in the autopilot's place.</summary>
-    private class KeyPilot : IInputFeed
-    {
-        public virtual void Feed(GameEngine engine)
-        {
-            ArgumentNullException.ThrowIfNull(engine);
-            var touch = engine.TouchInput;
-
-            // The autopilot states every hold again before each frame it drives, so letting go of them here loses nothing.
-            Press(engine, touch.IsHeld(TouchButtonRole.Left), touch.IsHeld(TouchButtonRole.Right), touch.IsHeld(TouchButtonRole.Gas), touch.IsHeld(TouchButtonRole.Brake));
-            touch.ReleaseHolds();
-        }
-
-        protected static void Press(GameEngine engine, bool left, bool right, bool gas, bool brake)
-        {
-            var input = engine.Input;
-            input.SetKey(Key.A, left);
-            input.SetKey(Key.D, right);
-            input.SetKey(Key.W, gas);
-            input.SetKey(Key.S, brake);
-        }
-    }
-
-    /// <summary>Aims at the nearest wall, drives into it, backs off and drives in again; menus stay the autopilot's.</summary>
-    private sealed class WallPilot : KeyPilot
+    /// <summary>
+    /// Lets the autopilot play (menus, the finish screens, the pedals through their keys), and while the pedals are on
+    /// screen and a wall stands, presses the driving keys in its place: aims at the nearest wall, drives into it,
+    /// backs off and drives in again.
+    /// </summary>
+    private sealed class WallPilot(Autopilot pilot) : IInputFeed
     {
         private const float HitReach = 4.2f;
         private const int PushFrames = 20;
@@ -63,7 +45,7 @@ public static class PilotModes
         private int _pushing;
         private int _backing;
 
-        public override void Feed(GameEngine engine)
+        public void Feed(GameEngine engine)
         {
             ArgumentNullException.ThrowIfNull(engine);
             if (!ReferenceEquals(engine.Scenes.ActiveScene, _scene))
@@ -76,13 +58,15 @@ public static class PilotModes
                 _backing = 0;
             }
 
-            if (TouchButtonRoles.Get(engine, TouchButtonRole.Gas) is null || _vehicle is not { IsDestroyed: false } vehicle || Nearest(vehicle.Transform.Position) is not { } wall)
+            // Decided before the autopilot plays its frame, which presses the pedals' keys only when this does not.
+            var wall = TouchButtonRoles.Get(engine, TouchButtonRole.Gas) is not null && _vehicle is { IsDestroyed: false } ? Nearest(_vehicle.Transform.Position) : null;
+            pilot.Pedals = wall is null ? AutopilotPedals.Keys : AutopilotPedals.Off;
+            pilot.Feed(engine);
+            if (wall is null || _vehicle is not { } vehicle)
             {
-                base.Feed(engine);
                 return;
             }
 
-            engine.TouchInput.ReleaseHolds();
             if (_backing > 0)
             {
                 _backing--;
@@ -91,7 +75,7 @@ public static class PilotModes
             }
 
             var position = vehicle.Transform.Position;
-            var to = wall - position;
+            var to = wall.Value - position;
             var forward = vehicle.Transform.Forward;
             var a = new Vector2(forward.X, forward.Z);
             var b = new Vector2(to.X, to.Z);
@@ -102,6 +86,16 @@ public static class PilotModes
                 _pushing = 0;
                 _backing = BackFrames;
             }
+        }
+
+        // Every pedal's key, pressed or let go.
+        private static void Press(GameEngine engine, bool left, bool right, bool gas, bool brake)
+        {
+            var input = engine.Input;
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Left), left);
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Right), right);
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Gas), gas);
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Brake), brake);
         }
 
         private Vector3? Nearest(Vector3 from)

@@ -91,13 +91,6 @@ public sealed class RollerHost : HostExtension
         return commandLine.Balance ? BalanceCommand.Run(commandLine, commandLine.AssetsDirectory, output, error) : null;
     }
 
-    /// <summary>In the window the autopilot's touches go over the window's devices after they are read.</summary>
-    public override IBackend WindowBackend(CommandLine commandLine, IBackend window)
-    {
-        ArgumentNullException.ThrowIfNull(commandLine);
-        return commandLine.Autoplay ? new PilotedBackend(window) : window;
-    }
-
     public override int? Run(RunningGame run)
     {
         ArgumentNullException.ThrowIfNull(run);

@@ -111,17 +111,11 @@ public static partial class GameApp
         // The window opens on this thread (its GL context lives here) while a worker builds the engine and loads the
         // first scene, which touches no GL: side by side they take little more than the window alone.
         var slot = commandLine.Headless ? null : new WindowSlot();
-        var backend = (IBackend?)slot;
-        foreach (var extension in game.Extensions)
-        {
-            backend = backend is null ? null : extension.WindowBackend(commandLine, backend);
-        }
-
         var options = new EngineOptions
         {
             DataDirectory = dataFolder,
             Seed = RecordingSession.SeedFor(commandLine),
-            Backend = backend,
+            Backend = slot,
             ConsoleLevel = commandLine.Verbose ? LogLevel.Information : LogLevel.Warning,
             ScreenWidth = game.LogicalSize.Width,
             ScreenHeight = game.LogicalSize.Height,
@@ -157,7 +151,7 @@ public static partial class GameApp
         using var recording = started.Recording;
         var engine = started.Engine;
         var window = slot?.Window;
-        var run = new RunningGame(commandLine, engine, host, window, backend, errors, output, error);
+        var run = new RunningGame(commandLine, engine, host, window, errors, output, error);
         foreach (var extension in game.Extensions)
         {
             if (extension.Run(run) is { } code)

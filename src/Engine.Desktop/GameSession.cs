@@ -34,7 +34,7 @@ public static class GameSession
             throw new InvalidOperationException($"the asset folder cannot be played ({reason}); check SceneCatalogue.Unusable before configuring");
         }
 
-        AssetRegistry.Attach(engine, catalogue.Assets);
+        engine.Assets = catalogue.Assets;
         foreach (var problem in catalogue.Problems)
         {
             engine.Log.Error(problem);

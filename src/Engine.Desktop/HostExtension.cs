@@ -31,9 +31,6 @@ public abstract class HostExtension
     /// </summary>
     public virtual int? RunInstead(CommandLine commandLine, TextWriter output, TextWriter error) => null;
 
-    /// <summary>The backend the engine is given in a window run: the window itself, or something the extension puts in front of it.</summary>
-    public virtual IBackend WindowBackend(CommandLine commandLine, IBackend window) => window;
-
     /// <summary>Runs the started game instead of the host's frame loop and returns the exit code, or null to let the host run it.</summary>
     public virtual int? Run(RunningGame run) => null;
 }

@@ -116,7 +116,8 @@ public sealed class RecordingSession : IDisposable
             Name = $"The recording '{full}'",
         };
 
-        // First of the feeds, so it reads the devices (and the autopilot's keys and holds) before anything acts on them.
+        // Ahead of the game's own feeds (the controller's), so it reads the devices and the holds before anything acts
+        // on them; a scripted player (an autoplay session) goes in front of it once it plays, so its presses are recorded too.
         engine.InputFeeds.Insert(0, recorder);
         return new RecordingSession(engine, recorder, full, output);
     }

@@ -10,13 +10,12 @@ public sealed class RunningGame
 {
     private readonly GameApp.ErrorCounter _errors;
 
-    internal RunningGame(CommandLine commandLine, GameEngine engine, HeadlessHost? headless, RaylibBackend? window, IBackend? backend, GameApp.ErrorCounter errors, TextWriter output, TextWriter error)
+    internal RunningGame(CommandLine commandLine, GameEngine engine, HeadlessHost? headless, RaylibBackend? window, GameApp.ErrorCounter errors, TextWriter output, TextWriter error)
     {
         CommandLine = commandLine;
         Engine = engine;
         Headless = headless;
         Window = window;
-        Backend = backend;
         _errors = errors;
         Output = output;
         Error = error;
@@ -31,9 +30,6 @@ public sealed class RunningGame
 
     /// <summary>The open window, or null in a headless run.</summary>
     public RaylibBackend? Window { get; }
-
-    /// <summary>The backend the engine was given in a window run (what <see cref="HostExtension.WindowBackend"/> made of the window), or null.</summary>
-    public IBackend? Backend { get; }
 
     /// <summary>Where the run's result lines go.</summary>
     public TextWriter Output { get; }

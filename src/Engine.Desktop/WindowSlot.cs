@@ -18,6 +18,8 @@ public sealed class WindowSlot : IBackend
 
     public void PollInput(GameEngine engine) => Opened().PollInput(engine);
 
+    public void PlayAudio(GameEngine engine) => Opened().PlayAudio(engine);
+
     public void Render(GameEngine engine) => Opened().Render(engine);
 
     public void Dispose()

@@ -39,7 +39,7 @@ internal sealed class RaylibAudio : IDisposable
             return;
         }
 
-        var world = RenderWorld.Of(engine);
+        var world = engine.RenderWorld;
         var volume = engine.Audio.EffectiveVolume(engine.Time.Paused);
         if (volume != _masterVolume)
         {

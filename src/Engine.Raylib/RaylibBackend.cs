@@ -90,7 +90,7 @@ public sealed partial class RaylibBackend : IBackend
     public static void PrepareMeshes(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        foreach (var r in Engine.Rendering.RenderWorld.Of(engine).Renderers.AsSpan())
+        foreach (var r in engine.RenderWorld.Renderers.AsSpan())
         {
             if (r.Mesh is { Vertices.Length: > 0 } mesh)
             {
@@ -168,6 +168,8 @@ public sealed partial class RaylibBackend : IBackend
         _input.Poll(engine, _letterbox);
     }
 
+    public void PlayAudio(GameEngine engine) => _audio.Update(engine);
+
     public void Render(GameEngine engine)
     {
         var fps = engine.Time.TargetFrameRate;
@@ -176,8 +178,6 @@ public sealed partial class RaylibBackend : IBackend
             _targetFps = fps;
             Rl.SetTargetFPS(Math.Max(0, fps));
         }
-
-        _audio.Update(engine);
 
         // A window of exactly the logical size takes the frame straight into its own buffer: no off-screen frame to copy.
         var direct = DrawDirect && _letterbox.WindowWidth == FrameWidth && _letterbox.WindowHeight == FrameHeight;

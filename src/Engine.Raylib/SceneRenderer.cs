@@ -91,7 +91,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         DrawCalls = 0;
         _sinceFlush = 0;
-        var world = RenderWorld.Of(engine);
+        var world = engine.RenderWorld;
         var settings = world.Settings;
         var camera = world.MainCamera;
         var background = camera?.BackgroundColor ?? Engine.Color.Black;

@@ -122,7 +122,7 @@ internal sealed partial class CameraClearance
             return pose;
         }
 
-        var world = RenderWorld.Of(_engine);
+        var world = _engine.RenderWorld;
         RefreshScenery(world, subject, deltaSeconds);
         var from = subject.Point;
         var asked = pose.Position - from;

@@ -18,6 +18,9 @@ internal enum FramePhase
     /// <summary>The trigger and collision events of one fixed step.</summary>
     PhysicsEvents,
 
+    /// <summary>Button presses and clicks from the frame's touches and pointer (click hooks run here).</summary>
+    UiEvents,
+
     FrameHooks,
 
     Routines,
@@ -27,8 +30,14 @@ internal enum FramePhase
     /// <summary>After-every-frame hooks and the virtual cameras.</summary>
     LateHooksAndCameras,
 
-    /// <summary>GUI hooks, drawing, deferred destruction and scene loads.</summary>
-    GuiRenderAndEnd,
+    /// <summary>The immediate-mode GUI hooks, which queue the labels drawn last.</summary>
+    GuiHooks,
+
+    /// <summary>The backend brings the sound up to date with the frame's audio sources.</summary>
+    Audio,
+
+    /// <summary>Drawing, deferred destruction and scene loads.</summary>
+    DrawAndEnd,
 }
 
 /// <summary>

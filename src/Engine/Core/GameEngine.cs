@@ -54,8 +54,8 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// One engine: its objects, time, input, log, random source, preferences, scenes, routines, physics, tweens and
-/// cameras. Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>…) read the engine made current
+/// One engine: its objects, time, input, log, random source, preferences, scenes, routines, physics, tweens,
+/// cameras, what it draws and plays, its UI events and its assets. Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>…) read the engine made current
 /// on the calling thread, so several engines can run side by side on different threads.
 /// </summary>
 public sealed class GameEngine : IDisposable
@@ -65,6 +65,7 @@ public sealed class GameEngine : IDisposable
 
     private readonly FileSink? _fileSink;
     private readonly DataFolderLock? _folderLock;
+    private AssetRegistry? _assets;
     private bool _disposed;
     private bool _quitRequested;
 
@@ -109,6 +110,7 @@ public sealed class GameEngine : IDisposable
             Physics = new PhysicsWorld(this);
             Tweens = new TweenSystem(this);
             Cameras = new CameraSystem(this);
+            UiEvents = new UiEventSystem(this);
             Services = new EngineServices(this);
             Backend = options.Backend ?? new NullBackend();
             ScreenWidth = options.ScreenWidth;
@@ -143,8 +145,8 @@ public sealed class GameEngine : IDisposable
     public TouchInput TouchInput { get; }
 
     /// <summary>
-    /// Run each frame after the backend has polled and before the frame's edges are set: where a replay writes the
-    /// device state, a recorder reads it, or a controller or a scripted player holds buttons.
+    /// Run in order each frame after the backend has polled and before the frame's edges are set: where a scripted
+    /// player presses (first), a replay writes the device state, a recorder reads it, or a controller holds buttons.
     /// </summary>
     public List<IInputFeed> InputFeeds { get; } = new();
 
@@ -162,6 +164,25 @@ public sealed class GameEngine : IDisposable
     internal TweenSystem Tweens { get; }
 
     public CameraSystem Cameras { get; }
+
+    /// <summary>What there is to draw and to hear: renderers, cameras, lights, canvases, audio sources, the sky.</summary>
+    internal RenderWorld RenderWorld { get; } = new();
+
+    /// <summary>Turns the frame's touches and the pointer into button presses and clicks, in the frame's UI phase.</summary>
+    internal UiEventSystem UiEvents { get; }
+
+    /// <summary>The immediate-mode labels queued by this frame's GUI hooks.</summary>
+    internal GuiQueue Gui { get; } = new();
+
+    /// <summary>
+    /// The named meshes, materials, clips and data assets scene files refer to; the host sets the game's, and an engine
+    /// left without one makes it on first use over the default asset folder.
+    /// </summary>
+    public AssetRegistry Assets
+    {
+        get => _assets ??= new AssetRegistry();
+        set => _assets = value ?? throw new ArgumentNullException(nameof(value), "give the engine an asset registry (new AssetRegistry(root) for a folder of your own)");
+    }
 
     public IBackend Backend { get; }
 
@@ -220,8 +241,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame: input (the backend polls, the input feeds run, the frame's edges are set, then the engine makes
-    /// its touches), first-frame hooks, early every-frame hooks, fixed steps, every-frame hooks, routines, tweens, after-every-frame
-    /// hooks and cameras, drawing, then deferred destruction and scene loads.
+    /// its touches), first-frame hooks, early every-frame hooks, fixed steps, UI events (presses and clicks),
+    /// every-frame hooks, routines, tweens, after-every-frame hooks and cameras, GUI hooks, audio, drawing, then
+    /// deferred destruction and scene loads.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
@@ -248,6 +270,8 @@ public sealed class GameEngine : IDisposable
 
         RunFixedSteps(observer);
 
+        UiEvents.ProcessFrame();
+        observer?.PhaseEnded(this, FramePhase.UiEvents);
         Lifecycle.FrameHooks.Dispatch(Lifecycle);
         observer?.PhaseEnded(this, FramePhase.FrameHooks);
         Routines.ResumeAll();
@@ -259,6 +283,9 @@ public sealed class GameEngine : IDisposable
         observer?.PhaseEnded(this, FramePhase.LateHooksAndCameras);
 
         Lifecycle.GuiHooks.Dispatch(Lifecycle);
+        observer?.PhaseEnded(this, FramePhase.GuiHooks);
+        Backend.PlayAudio(this);
+        observer?.PhaseEnded(this, FramePhase.Audio);
         Backend.Render(this);
 
         Lifecycle.ProcessDestroyQueue();
@@ -266,7 +293,7 @@ public sealed class GameEngine : IDisposable
 
         // A preferences write that failed (a full disk) is tried again here, at most once a second.
         Preferences.SaveIfPending();
-        observer?.PhaseEnded(this, FramePhase.GuiRenderAndEnd);
+        observer?.PhaseEnded(this, FramePhase.DrawAndEnd);
     }
 
     /// <summary>Runs several frames of the same length (tests and headless runs).</summary>

@@ -9,10 +9,16 @@ public interface IBackend : IDisposable
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Step 1 of the frame: write this frame's input into the engine's input state.</summary>
+    /// <summary>The frame's first phase: write this frame's input into the engine's input state.</summary>
     void PollInput(GameEngine engine);
 
-    /// <summary>Step 8 of the frame: draw 3D, then UI, then immediate-mode GUI.</summary>
+    /// <summary>
+    /// The frame's audio phase, after the hooks and before drawing: bring the sound up to date with the engine's audio
+    /// sources and mix (a backend without sound does nothing).
+    /// </summary>
+    void PlayAudio(GameEngine engine);
+
+    /// <summary>The frame's drawing phase: draw 3D, then UI, then immediate-mode GUI.</summary>
     void Render(GameEngine engine);
 }
 
@@ -24,6 +30,10 @@ internal sealed class NullBackend : IBackend
     public bool CloseRequested => false;
 
     public void PollInput(GameEngine engine)
+    {
+    }
+
+    public void PlayAudio(GameEngine engine)
     {
     }
 

@@ -18,6 +18,20 @@ public struct Touch
     public Vector2 Position;
     public Vector2 DeltaPosition;
     public TouchPhase Phase;
+
+    // The role plus one, so that a touch made without one (a real finger, the mouse, a tap) carries none.
+    private int _roleSlot;
+
+    /// <summary>
+    /// The on-screen button role this touch holds (a bound key, a controller or a hold from code made it), or -1 for
+    /// a real finger, the mouse and a tap. A touch with a role presses its role's button (<see cref="TouchInput.ButtonOf(in Touch)"/>)
+    /// without a hit test; its position is that button's centre, for readers that want one.
+    /// </summary>
+    public int Role
+    {
+        readonly get => _roleSlot - 1;
+        internal set => _roleSlot = value + 1;
+    }
 }
 
 /// <summary>Keyboard keys the engine reports.</summary>

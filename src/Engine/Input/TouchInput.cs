@@ -85,8 +85,9 @@ public sealed class TouchBindings
 /// The one place where input other than a real finger becomes touches: the mouse's primary button (finger 0), the
 /// keys of <see cref="Bindings"/>, and holds from code (<see cref="Hold"/>: a scripted player, tests, a controller).
 /// The engine runs it every frame right after the frame's key and button edges are set, so a key pressed before a
-/// frame is a touch in that same frame; everything downstream (on-screen buttons, "a tap") reads touches and the
-/// primary pointer and cannot tell the sources apart.
+/// frame is a touch in that same frame. Downstream, a touch made for a role carries it (<see cref="Touch.Role"/>) and
+/// reaches that role's button directly (<see cref="ButtonOf(in Touch)"/>), never by a hit test at its position; real
+/// fingers, the mouse and a tap are hit-tested where they are.
 /// </summary>
 public sealed partial class TouchInput
 {
@@ -151,6 +152,12 @@ public sealed partial class TouchInput
         var rt = _buttons[role];
         return rt is not null && !rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy ? rt : null;
     }
+
+    /// <summary>
+    /// The live, active button a touch holds by its role, or null (a real finger, the mouse, a tap, or a role whose
+    /// button went): the way a made touch reaches its button without a hit test.
+    /// </summary>
+    public RectTransform? ButtonOf(in Touch touch) => touch.Role >= 0 ? ButtonOf(touch.Role) : null;
 
     /// <summary>Whether code holds the button of a role.</summary>
     public bool IsHeld(int role)

@@ -19,9 +19,10 @@ internal struct HeldButtons
 }
 
 /// <summary>
-/// Turns held buttons into touches: a held role holds a finger (id 100 + role number) on that role's button centre
-/// (began, stationary…, ended); a tap puts a finger (id 110) on the screen centre for one frame and lifts it the
-/// next. Several held roles give several fingers at once. Pure: fed with held states and positions.
+/// Turns held buttons into touches: a held role holds a finger (id 100 + role number, carrying the role) on that
+/// role's button centre (began, stationary…, ended); a tap puts a finger (id 110) on the screen centre for one
+/// frame and lifts it the next. Several held roles give several fingers at once. Pure: fed with held states and
+/// positions.
 /// </summary>
 internal sealed class ButtonTouchSynthesizer
 {
@@ -49,7 +50,7 @@ internal sealed class ButtonTouchSynthesizer
                 {
                     _down[r] = true;
                     _at[r] = p;
-                    touches.Add(new Touch { FingerId = RoleFingerBase + r, Position = p, Phase = TouchPhase.Began });
+                    touches.Add(new Touch { FingerId = RoleFingerBase + r, Role = r, Position = p, Phase = TouchPhase.Began });
                 }
             }
             else if (_down[r])
@@ -60,18 +61,18 @@ internal sealed class ButtonTouchSynthesizer
                     if (p is null)
                     {
                         _down[r] = false;
-                        touches.Add(new Touch { FingerId = RoleFingerBase + r, Position = _at[r], Phase = TouchPhase.Canceled });
+                        touches.Add(new Touch { FingerId = RoleFingerBase + r, Role = r, Position = _at[r], Phase = TouchPhase.Canceled });
                         continue;
                     }
 
                     var moved = p.Value != _at[r];
-                    touches.Add(new Touch { FingerId = RoleFingerBase + r, Position = p.Value, DeltaPosition = p.Value - _at[r], Phase = moved ? TouchPhase.Moved : TouchPhase.Stationary });
+                    touches.Add(new Touch { FingerId = RoleFingerBase + r, Role = r, Position = p.Value, DeltaPosition = p.Value - _at[r], Phase = moved ? TouchPhase.Moved : TouchPhase.Stationary });
                     _at[r] = p.Value;
                 }
                 else
                 {
                     _down[r] = false;
-                    touches.Add(new Touch { FingerId = RoleFingerBase + r, Position = _at[r], Phase = TouchPhase.Ended });
+                    touches.Add(new Touch { FingerId = RoleFingerBase + r, Role = r, Position = _at[r], Phase = TouchPhase.Ended });
                 }
             }
         }

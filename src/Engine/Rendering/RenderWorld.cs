@@ -1,15 +1,12 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Rendering;
 
 /// <summary>
 /// What one engine has to draw: the enabled renderers, cameras, lights, particle systems, blob shadows, canvases
-/// and audio sources, kept up to date by the components themselves. The backend reads it; nothing here draws.
+/// and audio sources, kept up to date by the components themselves. The backend reads it; nothing here draws. One
+/// per engine (<see cref="GameEngine.RenderWorld"/>).
 /// </summary>
 internal sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
-
     internal RegisteredList<MeshRenderer> Renderers { get; } = new();
 
     internal RegisteredList<Camera> Cameras { get; } = new();
@@ -28,11 +25,8 @@ internal sealed class RenderWorld
     /// <summary>Sky, ambient light and fog of the frame.</summary>
     public RenderSettingsData Settings { get; } = new();
 
-    /// <summary>The world of an engine (made on first use).</summary>
-    public static RenderWorld Of(GameEngine engine) => Worlds.GetValue(engine, _ => new RenderWorld());
-
     /// <summary>The world of the engine running on this thread, or null outside an engine.</summary>
-    internal static RenderWorld? Current => GameEngine.Current is { } e ? Of(e) : null;
+    internal static RenderWorld? Current => GameEngine.Current?.RenderWorld;
 
     /// <summary>The enabled camera with the highest depth (the first registered wins a tie), or null.</summary>
     public Camera? MainCamera
@@ -71,7 +65,7 @@ public sealed class RenderSettingsData
 /// <summary>Static access to the render settings of the engine running on this thread.</summary>
 public static class RenderSettings
 {
-    public static RenderSettingsData Current => RenderWorld.Of(GameEngine.Require()).Settings;
+    public static RenderSettingsData Current => GameEngine.Require().RenderWorld.Settings;
 }
 
 /// <summary>Components that need a place in a per-engine list: the list keeps each one's slot for O(1) removal.</summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine.Scenes;
@@ -7,7 +6,7 @@ namespace Engine.Scenes;
 /// <summary>
 /// The named assets scene files refer to: meshes and audio clips made in code, materials from the materials file and
 /// data assets (plain classes filled from JSON files under data/), all looked up by name. Assets made by a generator
-/// are created on first use and then shared. One registry per engine (<see cref="For"/>) or one made by hand.
+/// are created on first use and then shared. One registry per engine (<see cref="GameEngine.Assets"/>) or one made by hand.
 /// </summary>
 public sealed partial class AssetRegistry
 {
@@ -19,8 +18,6 @@ public sealed partial class AssetRegistry
 
     /// <summary>The largest sound file read, in bytes.</summary>
     public const long MaximumSoundFileBytes = 64L * 1024 * 1024;
-
-    private static readonly ConditionalWeakTable<GameEngine, AssetRegistry> PerEngine = new();
 
     private readonly Dictionary<string, Lazy<Mesh>> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
@@ -63,21 +60,6 @@ public sealed partial class AssetRegistry
 
     /// <summary>The types scene and data files may name.</summary>
     internal TypeCatalog Types { get; }
-
-    /// <summary>The registry of an engine, made on first use over the default asset folder.</summary>
-    public static AssetRegistry For(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return PerEngine.GetValue(engine, static _ => new AssetRegistry());
-    }
-
-    /// <summary>Makes <paramref name="registry"/> the one <see cref="For"/> returns for <paramref name="engine"/> (hosts and tests).</summary>
-    public static void Attach(GameEngine engine, AssetRegistry registry)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(registry);
-        PerEngine.AddOrUpdate(engine, registry);
-    }
 
     public void RegisterMesh(string name, Mesh mesh)
     {

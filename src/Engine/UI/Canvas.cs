@@ -47,9 +47,6 @@ public sealed class Canvas : Behaviour, IRegistered
 
     internal override void EngineDisable() => _world?.Canvases.Remove(this);
 
-    /// <summary>Runs the engine's pointer and touch handling for the user interface once per frame, whichever canvas comes first.</summary>
-    protected internal override void OnFrame() => UiEventSystem.Of(GameEngine.Current)?.ProcessFrame();
-
     internal static void StretchToReference(RectTransform rt)
     {
         rt.AnchorMin = System.Numerics.Vector2.Zero;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.UI;
 
 /// <summary>Style of an immediate-mode label.</summary>
@@ -22,33 +20,37 @@ internal readonly record struct GuiLabel(Rect Rect, string Text, TextAnchor Alig
 /// </summary>
 public static class ImmediateGui
 {
-    private static readonly ConditionalWeakTable<GameEngine, Queue> Queues = new();
-
     public static void Label(Rect rect, string text, GuiStyle? style = null)
     {
         var engine = GameEngine.Require();
-        var q = Queues.GetValue(engine, _ => new Queue());
-        var frame = engine.Time.FrameCount;
-        if (q.Frame != frame)
-        {
-            q.Labels.Clear();
-            q.Frame = frame;
-        }
-
         style ??= DefaultStyle;
-        q.Labels.Add(new GuiLabel(rect, text ?? string.Empty, style.Alignment, style.FontSize, style.TextColor));
+        engine.Gui.Add(engine.Time.FrameCount, new GuiLabel(rect, text ?? string.Empty, style.Alignment, style.FontSize, style.TextColor));
     }
 
     /// <summary>The labels queued in the engine's current frame (empty if none).</summary>
-    /// <remarks>The backend asks every frame: the empty answer is one shared array, not a new empty list each time.</remarks>
-    internal static IReadOnlyList<GuiLabel> LabelsOf(GameEngine engine) =>
-        Queues.TryGetValue(engine, out var q) && q.Frame == engine.Time.FrameCount ? q.Labels : Array.Empty<GuiLabel>();
+    internal static IReadOnlyList<GuiLabel> LabelsOf(GameEngine engine) => engine.Gui.LabelsOf(engine.Time.FrameCount);
 
     private static readonly GuiStyle DefaultStyle = new();
+}
 
-    private sealed class Queue
+/// <summary>The immediate-mode labels one engine queued (<see cref="GameEngine.Gui"/>), kept for the frame that queued them.</summary>
+internal sealed class GuiQueue
+{
+    private readonly List<GuiLabel> _labels = new();
+    private long _frame = -1;
+
+    public void Add(long frame, GuiLabel label)
     {
-        public readonly List<GuiLabel> Labels = new();
-        public long Frame = -1;
+        if (_frame != frame)
+        {
+            _labels.Clear();
+            _frame = frame;
+        }
+
+        _labels.Add(label);
     }
+
+    /// <summary>The labels of <paramref name="frame"/>, or none when they belong to another frame.</summary>
+    /// <remarks>The backend asks every frame: the empty answer is one shared array, not a new empty list each time.</remarks>
+    public IReadOnlyList<GuiLabel> LabelsOf(long frame) => _frame == frame ? _labels : Array.Empty<GuiLabel>();
 }

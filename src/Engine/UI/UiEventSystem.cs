@@ -1,58 +1,49 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
 /// <summary>
-/// Turns touches (and the pointer when no touch is down) into button presses and clicks, once per frame.
-/// A click needs the press and the release of one finger over the same button, which must be interactable then.
+/// Turns touches (and the pointer when no touch is down) into button presses and clicks: the engine runs it once per
+/// frame, as a phase of its own before the every-frame hooks. A click needs the press and the release of one finger
+/// over the same button, which must be interactable then. A touch made for a role (a key, a controller, a hold from
+/// code) presses its role's button, or the button it belongs to, without a hit test; every other touch presses the
+/// button under it.
 /// </summary>
 internal sealed class UiEventSystem
 {
     /// <summary>Finger id of the pointer when it acts without touches.</summary>
     public const int PointerFingerId = -1;
 
-    private static readonly ConditionalWeakTable<GameEngine, UiEventSystem> Systems = new();
-
     private readonly GameEngine _engine;
     private readonly Dictionary<int, Button?> _pressed = new();
     private readonly List<UiHit> _hits = new();
     private readonly List<int> _released = new();
-    private long _lastFrame = -1;
 
-    private UiEventSystem(GameEngine engine)
+    internal UiEventSystem(GameEngine engine)
     {
         _engine = engine;
     }
 
-    public static UiEventSystem? Of(GameEngine? engine) => engine is null ? null : Systems.GetValue(engine, e => new UiEventSystem(e));
-
-    /// <summary>Handles this frame's touches; further calls in the same frame do nothing.</summary>
+    /// <summary>Handles this frame's touches.</summary>
     public void ProcessFrame()
     {
-        var frame = _engine.Time.FrameCount;
-        if (frame == _lastFrame)
-        {
-            return;
-        }
-
-        _lastFrame = frame;
         var input = _engine.Input;
         if (input.TouchCount > 0)
         {
             for (var i = 0; i < input.TouchCount; i++)
             {
                 var t = input.GetTouch(i);
-                Handle(t.FingerId, t.Phase, t.Position);
+                Handle(t, t.Phase);
             }
         }
         else if (input.GetPointerButtonDown(0) || input.GetPointerButton(0) || input.GetPointerButtonUp(0))
         {
             var phase = input.GetPointerButtonDown(0) ? TouchPhase.Began : input.GetPointerButtonUp(0) ? TouchPhase.Ended : TouchPhase.Stationary;
-            Handle(PointerFingerId, phase, input.PointerPosition);
+            var pointer = new Touch { FingerId = PointerFingerId, Position = input.PointerPosition, Phase = phase };
+            Handle(pointer, phase);
             if (input.GetPointerButtonDown(0) && input.GetPointerButtonUp(0))
             {
-                Handle(PointerFingerId, TouchPhase.Ended, input.PointerPosition);
+                Handle(pointer, TouchPhase.Ended);
             }
         }
 
@@ -95,12 +86,13 @@ internal sealed class UiEventSystem
         return false;
     }
 
-    private void Handle(int finger, TouchPhase phase, Vector2 position)
+    private void Handle(in Touch touch, TouchPhase phase)
     {
+        var finger = touch.FingerId;
         switch (phase)
         {
             case TouchPhase.Began:
-                var target = ButtonAt(position);
+                var target = ButtonOf(touch);
                 _pressed[finger] = target;
                 if (target is not null)
                 {
@@ -111,7 +103,7 @@ internal sealed class UiEventSystem
             case TouchPhase.Moved or TouchPhase.Stationary:
                 if (_pressed.TryGetValue(finger, out var held) && held is not null)
                 {
-                    held.IsPressed = held.Interactable && ReferenceEquals(ButtonAt(position), held);
+                    held.IsPressed = held.Interactable && ReferenceEquals(ButtonOf(touch), held);
                 }
 
                 break;
@@ -119,7 +111,7 @@ internal sealed class UiEventSystem
                 if (_pressed.Remove(finger, out var pressed) && pressed is not null)
                 {
                     pressed.IsPressed = false;
-                    if (ReferenceEquals(ButtonAt(position), pressed))
+                    if (ReferenceEquals(ButtonOf(touch), pressed))
                     {
                         pressed.Click();
                     }
@@ -134,6 +126,18 @@ internal sealed class UiEventSystem
 
                 break;
         }
+    }
+
+    /// <summary>The button a touch is on: its role's (no hit test), or the one under a real finger or the pointer.</summary>
+    private Button? ButtonOf(in Touch touch)
+    {
+        if (touch.Role >= 0)
+        {
+            var held = _engine.TouchInput.ButtonOf(touch)?.SceneObject.GetComponentInParent<Button>();
+            return held is { IsActiveAndEnabled: true } ? held : null;
+        }
+
+        return ButtonAt(touch.Position);
     }
 
     /// <summary>The button owning the topmost raycast target under a point (on its object or a parent), or null.</summary>

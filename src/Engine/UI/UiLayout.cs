@@ -87,7 +87,7 @@ public static class UiLayout
     internal static void Collect(GameEngine engine, List<UiElement> results)
     {
         results.Clear();
-        var world = RenderWorld.Of(engine);
+        var world = engine.RenderWorld;
         var canvases = _canvases ??= new List<Canvas>();
         canvases.Clear();
         var items = world.Canvases.Items;
@@ -252,7 +252,7 @@ public static class UiRaycaster
             }
 
             var distance = 0f;
-            if (e.Canvas.RenderMode == CanvasRenderMode.WorldSpace && (e.Canvas.WorldCamera.OrNull() ?? RenderWorld.Of(engine).MainCamera) is { } cam)
+            if (e.Canvas.RenderMode == CanvasRenderMode.WorldSpace && (e.Canvas.WorldCamera.OrNull() ?? engine.RenderWorld.MainCamera) is { } cam)
             {
                 distance = Vector3.Distance(cam.Transform.Position, e.Graphic.Transform.Position);
             }

@@ -12,13 +12,27 @@ public enum AutopilotOutcome
     Lost,
 }
 
+/// <summary>How the autopilot presses the pedals.</summary>
+public enum AutopilotPedals
+{
+    /// <summary>Holds the pedals' buttons from code (touches that carry the pedal's role), from frame to frame.</summary>
+    Buttons,
+
+    /// <summary>Presses the pedals' driving keys (the keyboard's path), stating all four keys again every frame.</summary>
+    Keys,
+
+    /// <summary>Presses no pedal: another feed presses them in this frame (the autopilot still plays the menus).</summary>
+    Off,
+}
+
 /// <summary>
 /// Plays a level the way a player does: taps through the start menu and the booster overlay, holds the pedal buttons
 /// through the engine's touch input (as held keys would) while steering towards the next open drive-through gate
-/// (around walls in the way), and presses the finish screen's next button. Call <see cref="BeforeFrame"/> before
-/// every engine frame.
+/// (around walls in the way), and presses the finish screen's next button. It is an input feed: put it first among
+/// the engine's <see cref="GameEngine.InputFeeds"/> (the autoplay session does), so what it presses enters the frame
+/// where the devices' input does, in the window and headless alike.
 /// </summary>
-public sealed partial class Autopilot
+public sealed partial class Autopilot : IInputFeed
 {
     // Turning in place beyond this heading error; driving and steering together below it.
     private const float TurnInPlaceDegrees = 35f;
@@ -35,20 +49,32 @@ public sealed partial class Autopilot
     private HudRefs? _refs;
     private VehicleDirectionHandler? _vehicle;
     private bool _clickHeld;
+    private Vector2? _pointer;
     private int _cooldownFrames;
     private TouchButtonRole? _steer;
+
+    // The pedals pressed in this frame when they go through keys (or nowhere), one bit per role.
+    private int _keyPedals;
 
     // Game seconds since the level began, counted from zero: timers read against the engine's running game time
     // would round differently later in a long session, so a level would play differently after others.
     private float _levelSeconds;
+    private float _lastFrameSeconds;
 
     public Autopilot(GameEngine engine)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _lastFrameSeconds = engine.Time.FrameDeltaTime;
     }
 
     /// <summary>Press the finish screen's next (or replay) button once the finish view offers it.</summary>
     public bool PressNext { get; set; } = true;
+
+    /// <summary>
+    /// How the pedals are pressed: their buttons held from code (the default), or their driving keys
+    /// (<see cref="DrivingKeys"/>), so that a run goes through the keyboard's path and a recording of it holds key presses.
+    /// </summary>
+    public AutopilotPedals Pedals { get; set; }
 
     /// <summary>Win or loss as the finish views show it, for the level now loaded.</summary>
     public AutopilotOutcome Outcome { get; private set; }
@@ -58,6 +84,9 @@ public sealed partial class Autopilot
     {
         Outcome = AutopilotOutcome.Playing;
         _levelSeconds = 0f;
+
+        // Called between frames: the frame that just ran is the first one the new level's count takes in.
+        _lastFrameSeconds = _engine.Time.FrameDeltaTime;
         _cooldownFrames = 0;
         ResetStall();
         ResetPad();
@@ -71,10 +100,43 @@ public sealed partial class Autopilot
         _route.Clear();
     }
 
-    /// <summary>Sets this frame's touches and clicks from what the scene shows.</summary>
-    public void BeforeFrame()
+    /// <summary>Sets this frame's pedals and clicks from what the scene shows, after the devices were read.</summary>
+    public void Feed(GameEngine engine)
     {
-        _levelSeconds += _engine.Time.FrameDeltaTime;
+        if (!ReferenceEquals(engine, _engine))
+        {
+            throw new ArgumentException("the autopilot feeds the engine it was made for; make one per engine", nameof(engine));
+        }
+
+        // The pilot plays whichever window has the focus: a focus loss must not pause a level it never resumes.
+        _engine.Input.HasFocus = true;
+
+        // Its click is pressed in one frame and released in the next: the release must land where it pressed, not
+        // where the window's idle mouse happens to be, or the button under it never clicks.
+        if (_pointer is { } pointer)
+        {
+            _engine.Input.PointerPosition = pointer;
+        }
+
+        // The pilot decides on what the frames so far left: it counts their time, not the coming frame's.
+        _levelSeconds += _lastFrameSeconds;
+        _lastFrameSeconds = _engine.Time.FrameDeltaTime;
+
+        // Keys are stated afresh every frame: a pedal the pilot does not press again in this frame is let go.
+        _keyPedals = 0;
+        Decide();
+        if (Pedals == AutopilotPedals.Keys)
+        {
+            var input = _engine.Input;
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Left), KeyPedal(TouchButtonRole.Left));
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Right), KeyPedal(TouchButtonRole.Right));
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Gas), KeyPedal(TouchButtonRole.Gas));
+            input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Brake), KeyPedal(TouchButtonRole.Brake));
+        }
+    }
+
+    private void Decide()
+    {
         if (_clickHeld)
         {
             ReleaseClick();
@@ -206,24 +268,44 @@ public sealed partial class Autopilot
         var backing = BackingOff(position, ref steer);
         gas &= !backing;
 
-        _engine.TouchInput.Hold(TouchButtonRole.Gas, gas);
-        _engine.TouchInput.Hold(TouchButtonRole.Brake, backing);
+        Hold(TouchButtonRole.Gas, gas);
+        Hold(TouchButtonRole.Brake, backing);
         if (_steer is { } old && old != steer)
         {
             // Lift the finger off the old pedal before pressing the other one.
-            _engine.TouchInput.Hold(old, false);
+            Hold(old, false);
             _steer = null;
         }
         else if (steer is { } role)
         {
-            _engine.TouchInput.Hold(role);
+            Hold(role, true);
             _steer = role;
         }
     }
 
+    private void Hold(TouchButtonRole role, bool held)
+    {
+        if (Pedals == AutopilotPedals.Buttons)
+        {
+            _engine.TouchInput.Hold(role, held);
+        }
+        else
+        {
+            var bit = 1 << (int)role;
+            _keyPedals = held ? _keyPedals | bit : _keyPedals & ~bit;
+        }
+    }
+
+    private bool KeyPedal(TouchButtonRole role) => (_keyPedals & (1 << (int)role)) != 0;
+
     private void ReleasePedals()
     {
-        _engine.TouchInput.ReleaseHolds();
+        if (Pedals == AutopilotPedals.Buttons)
+        {
+            _engine.TouchInput.ReleaseHolds();
+        }
+
+        _keyPedals = 0;
         _steer = null;
     }
 
@@ -233,6 +315,7 @@ public sealed partial class Autopilot
     private void Click(Vector2 at)
     {
         ReleasePedals();
+        _pointer = at;
         _engine.Input.PointerPosition = at;
         _engine.Input.SetPointerButton(0, true);
         _clickHeld = true;

@@ -17,12 +17,15 @@ public readonly record struct LevelResult(int Level, AutopilotOutcome Outcome, b
 
 /// <summary>
 /// Runs the engine frame by frame with the autopilot at the controls until it has played a number of levels,
-/// starting from whatever scene is loaded. Ads finish at once while it plays. A level that times out is reported and
-/// skipped the way the finish screen's next button goes on, so a long session survives a level the pilot cannot win.
+/// starting from whatever scene is loaded. While it plays, the pilot (or <see cref="Feed"/>) is the first of the
+/// engine's input feeds, so its presses enter every frame where the devices' do. Ads finish at once while it plays. A
+/// level that times out is reported and skipped the way the finish screen's next button goes on, so a long session
+/// survives a level the pilot cannot win.
 /// </summary>
 public sealed class AutoplaySession
 {
     private readonly GameEngine _engine;
+    private IInputFeed _feed;
     private Scene? _level;
 
     // Counted from zero per level rather than read off the engine's running game time, whose rounding coarsens
@@ -33,6 +36,7 @@ public sealed class AutoplaySession
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Pilot = new Autopilot(engine);
+        _feed = Pilot;
         engine.Sdk.Ads.AdSeconds = 0f;
     }
 
@@ -40,10 +44,14 @@ public sealed class AutoplaySession
     public Autopilot Pilot { get; }
 
     /// <summary>
-    /// True: the session sets the pilot's touches before each frame. False: the backend does it after reading the
-    /// devices (the window, whose polling would otherwise overwrite them).
+    /// What feeds the pilot's input while the session plays: the pilot itself (the default), or a pilot mode built on
+    /// it that takes over some of its presses.
     /// </summary>
-    public bool PilotsBeforeFrame { get; set; } = true;
+    public IInputFeed Feed
+    {
+        get => _feed;
+        set => _feed = value ?? throw new ArgumentNullException(nameof(value), "give the session a feed: the pilot, or a pilot mode built on it");
+    }
 
     /// <summary>Game seconds a level may take before it counts as a time-out.</summary>
     public float LevelTimeout { get; set; } = 240f;
@@ -77,11 +85,27 @@ public sealed class AutoplaySession
         var results = new List<LevelResult>();
         _level = null;
         StoppedEarly = null;
+        var step = frame ?? (dt => _engine.Frame(dt));
+        var feed = Feed;
+        _engine.InputFeeds.Insert(0, feed);
+        try
+        {
+            PlayLevels(levels, results, report, step);
+        }
+        finally
+        {
+            _engine.InputFeeds.Remove(feed);
+        }
+
+        return results;
+    }
+
+    private void PlayLevels(int levels, List<LevelResult> results, Action<LevelResult>? report, Action<float> step)
+    {
         var framesInLevel = 0;
         var framesWaiting = 0;
         var frames = 0;
         var reported = false;
-        var step = frame ?? (dt => _engine.Frame(dt));
 
         // Real frames too: a level paused at time scale 0 for good must end as well.
         var frameCap = (int)(LevelTimeout / FrameTime) * 3;
@@ -147,18 +171,11 @@ public sealed class AutoplaySession
                 }
             }
 
-            if (PilotsBeforeFrame)
-            {
-                Pilot.BeforeFrame();
-            }
-
             step(FrameTime);
             _levelSeconds += _engine.Time.FrameDeltaTime;
             framesInLevel++;
             frames++;
         }
-
-        return results;
     }
 
     // Goes on past a level the pilot could not finish as the finish screen's next button does.

@@ -69,6 +69,31 @@ public class ButtonTouchTests
         Assert.Empty(Frame(default));
     }
 
+    // The role is what the on-screen buttons read to find their touch without a hit test: it must survive every
+    // phase, and a tap (which presses whatever lies at the centre) must carry none.
+    [Fact]
+    public void A_held_role_s_finger_carries_the_role_in_every_phase_and_a_tap_carries_none()
+    {
+        var roles = new List<(TouchPhase, int)>();
+        foreach (var keys in new[] { Held(Role.Gas), Held(Role.Gas), default, default })
+        {
+            foreach (var t in Frame(keys))
+            {
+                roles.Add((t.Phase, t.Role));
+            }
+        }
+
+        var tap = default(HeldButtons);
+        tap.TapPressed = true;
+        foreach (var t in Frame(tap))
+        {
+            roles.Add((t.Phase, t.Role));
+        }
+
+        Assert.Equal([(TouchPhase.Began, Role.Gas), (TouchPhase.Stationary, Role.Gas), (TouchPhase.Ended, Role.Gas), (TouchPhase.Began, -1)], roles);
+        Assert.Equal(-1, default(Touch).Role);
+    }
+
     [Fact]
     public void A_key_without_a_registered_button_adds_no_touch()
     {

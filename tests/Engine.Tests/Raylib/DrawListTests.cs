@@ -17,7 +17,7 @@ public class DrawListTests : IDisposable
         _host.Dispose();
     }
 
-    private RenderWorld World => RenderWorld.Of(_host.Engine);
+    private RenderWorld World => _host.Engine.RenderWorld;
 
     [Fact]
     public void The_instance_data_kept_between_frames_follows_every_change_and_a_still_frame_sends_nothing()

@@ -10,7 +10,7 @@ public class RenderWorldTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private RenderWorld World => RenderWorld.Of(_host.Engine);
+    private RenderWorld World => _host.Engine.RenderWorld;
 
     [Fact]
     public void The_enabled_camera_with_the_highest_depth_draws()

@@ -3,7 +3,8 @@ using Engine;
 
 namespace Engine.Tests.UI;
 
-// Button clicks from touches and the pointer: a press and a release over the same interactable button.
+// Button clicks from touches and the pointer: a press and a release over the same interactable button; a touch made
+// for a role presses its role's button without a hit test.
 public class ButtonClickTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -94,6 +95,34 @@ public class ButtonClickTests : IDisposable
         Assert.Equal((1, 1), (_clicksA, _clicksB));
     }
 
+    // Regression: a held role's touch was hit-tested at its button's centre, so it pressed whatever covered the
+    // button there instead of the button.
+    [Fact]
+    public void A_held_role_clicks_its_own_button_under_a_cover_while_the_pointer_clicks_the_cover()
+    {
+        var covers = 0;
+        var cover = UiFixture.Box("Cover", _a.Transform.Parent!, 0f, 0f, 400f, 400f).SceneObject.AddComponent<Button>();
+        cover.OnClick.AddListener(() => covers++);
+        var touch = _host.Engine.TouchInput;
+        touch.SetButton(2, (RectTransform)_a.Transform);
+
+        touch.Hold(2);
+        Frame();
+        Assert.True(_a.IsPressed && !cover.IsPressed, "the held role did not press its own button");
+        touch.Hold(2, false);
+        Frame();
+        Assert.Equal((1, 0), (_clicksA, covers));
+
+        var input = _host.Engine.Input;
+        input.PointerPosition = OverA;
+        input.SetPointerButton(0, true);
+        Frame();
+        input.SetPointerButton(0, false);
+        Frame();
+        Frame();
+        Assert.Equal((1, 1), (_clicksA, covers));
+    }
+
     [Fact]
     public void A_cancelled_touch_does_not_click()
     {
@@ -141,6 +170,10 @@ public class ButtonClickTests : IDisposable
         {
             Next?.Invoke(engine.Input);
             Next = null;
+        }
+
+        public void PlayAudio(GameEngine engine)
+        {
         }
 
         public void Render(GameEngine engine)

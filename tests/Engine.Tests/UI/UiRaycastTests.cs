@@ -113,7 +113,7 @@ public class UiRaycastTests : IDisposable
             UiFixture.Box("Bar", o.Transform, 0f, 0f, 200f, 50f);
         });
         _host.Step();
-        var centre = RenderWorld.Of(_host.Engine).MainCamera!.WorldToScreenPoint(new Vector3(3f, 0f, 0f), 540f, 960f);
+        var centre = _host.Engine.RenderWorld.MainCamera!.WorldToScreenPoint(new Vector3(3f, 0f, 0f), 540f, 960f);
         UiRaycaster.RaycastAll(new Vector2(centre.X, centre.Y), _hits);
         Assert.Equal("Bar", Assert.Single(_hits).SceneObject!.Name);
         Assert.True(centre.X > 270f);

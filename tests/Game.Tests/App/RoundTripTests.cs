@@ -1,6 +1,6 @@
 // Recording a session of the shipped game and replaying it as --replay does: the same state hash at every check
-// and at the end, whatever fed the session (the autopilot, keys alone, the booster's clock, a scene load), on a
-// data folder of its own.
+// and at the end, whatever fed the session (the autopilot, its key and wall modes, keys alone, the booster's clock,
+// a scene load), on a data folder of its own.
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
@@ -14,7 +14,7 @@ namespace Game.Tests.App;
 [Collection("ProcessStatics")]
 public class RoundTripTests
 {
-    public static TheoryData<string> Sessions => ["headless autoplay", "keyboard only", "booster time scale", "scene load mid-recording"];
+    public static TheoryData<string> Sessions => ["headless autoplay", "key pilot", "wall pilot", "keyboard only", "booster time scale", "scene load mid-recording"];
 
     [Theory]
     [MemberData(nameof(Sessions))]
@@ -106,6 +106,20 @@ public class RoundTripTests
             Assert.Equal("won", result.Outcome);
             Assert.True(watch.SawCodeHold, "the autopilot's pedal holds were not replayed");
         }),
+        // The pilot modes feed their presses through the same feed as the autopilot's: the keys DrivingKeys binds,
+        // recorded as key presses and replayed through the keyboard's path, with no hold from code.
+        "key pilot" => (1, run => Autoplay(run, levels: 1, pilot: "keys"), (watch, result) =>
+        {
+            Assert.Equal("won", result.Outcome);
+            Assert.True(watch.SawKey, "the key pilot's presses were not replayed as keys");
+            Assert.False(watch.SawCodeHold, "the key pilot held a pedal from code");
+        }),
+        "wall pilot" => (2, run => Autoplay(run, levels: 1, pilot: "walls", outcome: AutopilotOutcome.Lost), (watch, result) =>
+        {
+            Assert.Equal("lost", result.Outcome);
+            Assert.True(watch.SawKey, "the wall pilot's presses were not replayed as keys");
+            Assert.False(watch.SawCodeHold, "the wall pilot held a pedal from code");
+        }),
         "keyboard only" => (1, run =>
         {
             run.Engine.Input.TapKey(Key.Space);
@@ -132,10 +146,13 @@ public class RoundTripTests
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such session"),
     };
 
-    private static void Autoplay(RecordedRun run, int levels)
+    private static void Autoplay(RecordedRun run, int levels, string? pilot = null, AutopilotOutcome outcome = AutopilotOutcome.Won)
     {
-        var results = new AutoplaySession(run.Engine).Play(levels, frame: _ => run.Host.Step());
-        Assert.All(results, r => Assert.Equal(AutopilotOutcome.Won, r.Outcome));
+        var session = new AutoplaySession(run.Engine);
+        PilotModes.Attach(session, pilot);
+        var results = session.Play(levels, frame: _ => run.Host.Step());
+        Assert.Equal(levels, results.Count);
+        Assert.All(results, r => Assert.Equal(outcome, r.Outcome));
     }
 
     /// <summary>What a replay showed, frame by frame.</summary>

@@ -36,7 +36,7 @@ internal sealed class ClearViewProbe
         FramesChecked++;
         var eye = camera.Transform.Position;
         var roller = vehicle.Transform.Position + new Vector3(0f, 1f, 0f);
-        var renderers = RenderWorld.Of(engine).Renderers.Items;
+        var renderers = engine.RenderWorld.Renderers.Items;
         string? inside = null;
         string? occluder = null;
         for (var i = 0; i < renderers.Count; i++)

@@ -25,10 +25,10 @@ public class SurfaceFogTests
         using var run = new GameRun(GameRun.NewDataDirectory());
         run.Load(level);
         run.Host.Step();
-        var settings = RenderWorld.Of(run.Engine).Settings;
+        var settings = run.Engine.RenderWorld.Settings;
         var eyes = Eyes(SceneObject.FindFirst<StreetPath>()!.Points);
 
-        foreach (var renderer in RenderWorld.Of(run.Engine).Renderers.Items)
+        foreach (var renderer in run.Engine.RenderWorld.Renderers.Items)
         {
             if (renderer.Mesh is not { } mesh || !renderer.IsActiveAndEnabled)
             {

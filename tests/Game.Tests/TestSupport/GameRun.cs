@@ -34,21 +34,28 @@ internal sealed class GameRun : IDisposable
         Host.Step();
     }
 
-    /// <summary>Steps with the autopilot at the controls until <paramref name="done"/> holds.</summary>
+    /// <summary>Steps with the autopilot at the controls (the first input feed) until <paramref name="done"/> holds.</summary>
     public bool PilotUntil(Autopilot pilot, Func<bool> done, int maxFrames)
     {
-        for (var i = 0; i < maxFrames; i++)
+        Engine.InputFeeds.Insert(0, pilot);
+        try
         {
-            if (done())
+            for (var i = 0; i < maxFrames; i++)
             {
-                return true;
+                if (done())
+                {
+                    return true;
+                }
+
+                Host.Step();
             }
 
-            pilot.BeforeFrame();
-            Host.Step();
+            return done();
         }
-
-        return done();
+        finally
+        {
+            Engine.InputFeeds.Remove(pilot);
+        }
     }
 
     /// <summary>A pointer press and release over a UI object, as a player's tap.</summary>

@@ -1,5 +1,5 @@
 // The pedal panel: how touches on its buttons ramp and reset the driving input, the first-gas announcement,
-// the panel over a level, and the keyboard roles of its buttons.
+// the panel over a level, the keyboard roles of its buttons, and how a touch made for a role reaches its button.
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
@@ -166,5 +166,61 @@ public class InputUITests : IDisposable
         {
             Assert.Null(TouchButtonRoles.Get(_host.Engine, role));
         }
+    }
+
+    // Regression: a key's pedal touch went role → button → the button's centre → a ray query there, so it pressed
+    // whatever else lay at that centre and missed a pedal the query could not find. A touch made for a role now
+    // presses its own pedal and nothing else; the mouse (and a real finger) still presses what lies under it.
+    public static TheoryData<string, string, float> RoleTouches => new()
+    {
+        { "brake over the gas", "key", 0.5f },
+        { "brake over the gas", "controller", 0.5f },
+        { "brake over the gas", "mouse", 0f },
+        { "gas covered and no ray target", "key", 0.5f },
+        { "gas covered and no ray target", "hold", 0.5f },
+        { "gas covered and no ray target", "mouse", 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoleTouches))]
+    public void A_touch_made_for_the_gas_presses_the_gas_pedal_wherever_it_lies_and_a_mouse_press_what_lies_under_it(string layout, string source, float y)
+    {
+        var gas = _buttons["gas"];
+        var centre = UiRig.CenterOf(gas);
+        if (layout == "brake over the gas")
+        {
+            // Brake and gas both lie under the gas pedal's centre: the mouse there presses both, and they cancel out.
+            ((RectTransform)_buttons["brake"].Transform).AnchoredPosition = ((RectTransform)gas.Transform).AnchoredPosition;
+        }
+        else
+        {
+            gas.RaycastTarget = false;
+            gas.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+            UiRig.Box("Cover", _root.Transform, 850f, 0f, 200f, 200f);
+        }
+
+        DrivingKeys.Bind(_host.Engine);
+        _level.Probe.StartLevel();
+        var input = _host.Engine.Input;
+        switch (source)
+        {
+            case "key":
+                input.SetKey(DrivingKeys.KeyOf(TouchButtonRole.Gas), true);
+                break;
+            case "controller":
+                input.Gamepad = new GamepadState(true, Vector2.Zero, Vector2.Zero, 0f, 1f, GamepadButtons.None);
+                break;
+            case "hold":
+                _host.Engine.TouchInput.Hold(TouchButtonRole.Gas);
+                break;
+            default:
+                input.PointerPosition = centre;
+                input.SetPointerButton(0, true);
+                break;
+        }
+
+        _host.Step(60);
+        Assert.Equal(0f, Value.X);
+        Assert.Equal(y, Value.Y, 3);
     }
 }

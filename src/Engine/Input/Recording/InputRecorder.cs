@@ -1,10 +1,10 @@
 namespace Engine.Recording;
 
 /// <summary>
-/// Records a session: run first among <see cref="GameEngine.InputFeeds"/>, it reads each frame's time and device
-/// state (and the holds code asked for) and writes the changes against the frame before; every
-/// <see cref="RecordingFormat.HashInterval"/> frames it also stores the state hash, then writes that second of
-/// frames to the file as one chunk. <see cref="Finish"/> adds the closing record with the final state hash.
+/// Records a session: run among <see cref="GameEngine.InputFeeds"/> after any scripted player and before the game's
+/// own feeds, it reads each frame's time and device state (and the holds code asked for) and writes the changes
+/// against the frame before; every <see cref="RecordingFormat.HashInterval"/> frames it also stores the state hash,
+/// then writes that second of frames to the file as one chunk. <see cref="Finish"/> adds the closing record with the final state hash.
 /// </summary>
 internal sealed class InputRecorder : IInputFeed, IDisposable
 {

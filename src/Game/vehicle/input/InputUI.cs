@@ -53,7 +53,7 @@ public class InputUI : InjectedMono
         _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
         _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
 
-        // The keyboard holds these buttons through synthetic touches at their centres.
+        // Keys, the controller and scripted holds press these buttons through touches that carry the button's role.
         RegisterRole(TouchButtonRole.Left, PressLeft);
         RegisterRole(TouchButtonRole.Right, PressRight);
         RegisterRole(TouchButtonRole.Gas, PressForward);
@@ -91,6 +91,7 @@ public class InputUI : InjectedMono
     {
         var steerTouched = false;
         var gasTouched = false;
+        var touchInput = GameEngine.Current!.TouchInput;
         var touches = Input.Touches;
         for (var t = 0; t < touches.Count; t++)
         {
@@ -100,38 +101,25 @@ public class InputUI : InjectedMono
                 continue;
             }
 
+            if (touch.Role >= 0)
+            {
+                // A key, the controller or a scripted hold made this touch for a pedal: it is on that pedal's button,
+                // whatever lies over it, and on nothing else.
+                if (touchInput.ButtonOf(touch) is { } held)
+                {
+                    Count(held.SceneObject, ref steerTouched, ref gasTouched);
+                }
+
+                continue;
+            }
+
             // Every hit is compared with every button: a touch counts for each button among the elements under it.
             var hits = UiHelper.RaycastMouse(touch.Position);
             for (var h = 0; h < hits.Count; h++)
             {
-                var hit = hits[h].SceneObject;
-                if (hit is null)
+                if (hits[h].SceneObject is { } hit)
                 {
-                    continue;
-                }
-
-                if (ReferenceEquals(hit, PressLeft))
-                {
-                    OnPressLeft();
-                    steerTouched = true;
-                }
-
-                if (ReferenceEquals(hit, PressRight))
-                {
-                    OnPressRight();
-                    steerTouched = true;
-                }
-
-                if (ReferenceEquals(hit, PressForward))
-                {
-                    OnPressForward();
-                    gasTouched = true;
-                }
-
-                if (ReferenceEquals(hit, PressBack))
-                {
-                    OnPressBack();
-                    gasTouched = true;
+                    Count(hit, ref steerTouched, ref gasTouched);
                 }
             }
         }
@@ -144,6 +132,34 @@ public class InputUI : InjectedMono
         if (!gasTouched)
         {
             _data.Input.Y = 0f;
+        }
+    }
+
+    // One element under a touch, compared with the four buttons in their order, each comparison on its own.
+    private void Count(SceneObject element, ref bool steerTouched, ref bool gasTouched)
+    {
+        if (ReferenceEquals(element, PressLeft))
+        {
+            OnPressLeft();
+            steerTouched = true;
+        }
+
+        if (ReferenceEquals(element, PressRight))
+        {
+            OnPressRight();
+            steerTouched = true;
+        }
+
+        if (ReferenceEquals(element, PressForward))
+        {
+            OnPressForward();
+            gasTouched = true;
+        }
+
+        if (ReferenceEquals(element, PressBack))
+        {
+            OnPressBack();
+            gasTouched = true;
         }
     }
 

@@ -1,15 +1,16 @@
-// The autopilot at the controls of a window: the window's devices are read every frame and must not undo what the
-// pilot pressed (its clicks land where it pressed, so the finish screen's next button opens the next level).
+// The autopilot as the engine's first input feed at the controls of a window: the window's devices are read before
+// it every frame and must not undo what it pressed (its clicks land where it pressed, so the finish screen's next
+// button opens the next level), nor pause the level when the window loses the focus.
 using _Project.Scripts;
 using Engine;
 using global::App;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
 
-namespace Game.Tests.App;
+namespace Game.Tests.Levels;
 
 [Collection("ProcessStatics")]
-public class PilotedBackendTests
+public class AutopilotFeedTests
 {
     [Fact]
     public void Windowed_autoplay_presses_next_though_the_idle_mouse_rewrites_the_pointer_every_frame()
@@ -22,6 +23,9 @@ public class PilotedBackendTests
             Assert.Equal(AutopilotOutcome.Won, result.Outcome);
             Assert.Equal(2, host.Engine.Scenes.ActiveScene.BuildIndex);
             Assert.Empty(host.Errors);
+
+            // The session's feed goes with it: a finished session must not go on pressing over a player's input.
+            Assert.DoesNotContain(host.Engine.InputFeeds, feed => feed is Autopilot);
         }
     }
 
@@ -46,12 +50,11 @@ public class PilotedBackendTests
     {
         AdsSystem.ResetProviderForTests();
         WinZone.ResetCountersForTests();
-        var piloted = new PilotedBackend(backend);
         var host = new HeadlessHost(new EngineOptions
         {
             Seed = 7,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "piloted-" + Guid.NewGuid().ToString("N")),
-            Backend = piloted,
+            DataDirectory = Path.Combine(Path.GetTempPath(), "autopilot-feed-" + Guid.NewGuid().ToString("N")),
+            Backend = backend,
             LogToConsole = false,
             LogToFile = false,
             WriteServiceFiles = false,
@@ -62,10 +65,11 @@ public class PilotedBackendTests
         host.Engine.Scenes.LoadSceneNow(1);
         host.Step();
 
-        var session = new AutoplaySession(host.Engine) { PilotsBeforeFrame = false, LevelOpenTimeout = 10f, LevelTimeout = 120f };
-        piloted.Pilot = session.Pilot;
+        var session = new AutoplaySession(host.Engine) { LevelOpenTimeout = 10f, LevelTimeout = 120f };
         var result = Assert.Single(session.Play(1, frame: _ =>
         {
+            // First of the feeds while it plays: after the window's poll, before the recorder and the controller.
+            Assert.Same(session.Pilot, host.Engine.InputFeeds[0]);
             host.Step();
             everyFrame?.Invoke();
         }));
@@ -95,6 +99,10 @@ public class PilotedBackendTests
                 engine.Input.ReleaseAll();
                 engine.Input.HasFocus = false;
             }
+        }
+
+        public void PlayAudio(GameEngine engine)
+        {
         }
 
         public void Render(GameEngine engine)
