@@ -69,6 +69,12 @@ internal static class AutoplayRun
             }
         }
 
+        if (session.Refused is { } refused)
+        {
+            run.Error.WriteLine($"error: {refused}.");
+            return ExitCodes.Refused;
+        }
+
         if (results.Count < levels)
         {
             var why = session.StoppedEarly ?? (engine.QuitRequested ? "the game was asked to quit" : "the window was closed");

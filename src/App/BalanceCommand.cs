@@ -42,7 +42,7 @@ public static class BalanceCommand
         var failed = 0;
         foreach (var seed in commandLine.BalanceSeeds())
         {
-            var trouble = PlaySeed(assetsDirectory, commandLine.Level, levels, seed, commandLine.Frames, runs, output);
+            var trouble = PlaySeed(assetsDirectory, commandLine.Level, levels, seed, commandLine.Frames, runs, output, commandLine.Pilot);
             if (trouble is not null)
             {
                 failed++;
@@ -69,7 +69,7 @@ public static class BalanceCommand
     /// Plays <paramref name="levels"/> levels with one seed and adds one run per level to <paramref name="runs"/>;
     /// returns why the seed did not play cleanly (errors logged, stopped early), or null.
     /// </summary>
-    public static string? PlaySeed(string? assetsDirectory, int? level, int levels, int seed, int? maxFrames, List<BalanceRun> runs, TextWriter output)
+    public static string? PlaySeed(string? assetsDirectory, int? level, int levels, int seed, int? maxFrames, List<BalanceRun> runs, TextWriter output, string? pilot = null)
     {
         ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(output);
@@ -107,6 +107,7 @@ public static class BalanceCommand
             }
 
             var session = new AutoplaySession(engine) { MaxFrames = maxFrames };
+            PilotModes.Attach(session, pilot);
             var start = new RandomSource(seed);
             var coinsBefore = 0;
             session.LevelOpened = _ =>
@@ -123,7 +124,8 @@ public static class BalanceCommand
                     output.WriteLine(string.Format(CultureInfo.InvariantCulture, "seed {0} level {1}: {2} after {3:0.0} s game time, health {4:0.0}, pieces {5}/{6}, coins {7}", seed, run.Level, run.Outcome, run.GameSeconds, run.HealthLeft, run.Pieces, run.PiecesGoal, run.Coins));
                 },
                 _ => host.Step());
-            trouble = played.Count < levels ? $"stopped after {played.Count} of {levels} levels: {session.StoppedEarly ?? "the run ended"}" : null;
+            trouble = session.Refused is { } refused ? refused
+                : played.Count < levels ? $"stopped after {played.Count} of {levels} levels: {session.StoppedEarly ?? "the run ended"}" : null;
         }
 
         if (errors.Count > 0)

@@ -24,6 +24,11 @@ public static class PilotModes
             case "walls":
                 session.Pilot.Pedals = AutopilotPedals.Keys;
                 session.Feed = new WallPilot(session.Pilot);
+
+                // A level without walls gives the pilot nothing to drive into: it would play the level through and win.
+                session.RefuseLevel = static scene => SceneObject.FindFirst<DamagebleWall>() is null
+                    ? $"--pilot walls drives into the level's walls, and level {scene.BuildIndex} ('{scene.Name}') has none: pick a level with walls"
+                    : null;
                 break;
         }
     }

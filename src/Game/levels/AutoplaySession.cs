@@ -73,6 +73,15 @@ public sealed class AutoplaySession
     /// <summary>Why the last <see cref="Play"/> stopped before its levels were played, or null.</summary>
     public string? StoppedEarly { get; private set; }
 
+    /// <summary>
+    /// Asked as each level opens: a reason the run cannot play it (a pilot mode the level gives nothing to do), which
+    /// stops the run there with <see cref="Refused"/> set; null plays it.
+    /// </summary>
+    public Func<Scene, string?>? RefuseLevel { get; set; }
+
+    /// <summary>Why the run stopped at a level it was asked to refuse (<see cref="RefuseLevel"/>), or null.</summary>
+    public string? Refused { get; private set; }
+
     /// <summary>The build index of the level being played, or -1 between levels.</summary>
     public int LevelBuildIndex => _level?.BuildIndex ?? -1;
 
@@ -85,6 +94,7 @@ public sealed class AutoplaySession
         var results = new List<LevelResult>();
         _level = null;
         StoppedEarly = null;
+        Refused = null;
         var step = frame ?? (dt => _engine.Frame(dt));
         var feed = Feed;
         _engine.InputFeeds.Insert(0, feed);
@@ -133,6 +143,12 @@ public sealed class AutoplaySession
                 reported = false;
                 Pilot.Reset();
                 LevelOpened?.Invoke(scene);
+                if (RefuseLevel?.Invoke(scene) is { } refused)
+                {
+                    Refused = refused;
+                    StoppedEarly = refused;
+                    break;
+                }
             }
 
             if (_level is null || reported)

@@ -8,7 +8,7 @@ namespace RubbleRoller.Levels;
 public readonly record struct BalanceRun(int Level, int Seed, string Outcome, double GameSeconds, float HealthLeft, int Pieces, int PiecesGoal, int Coins = 0);
 
 /// <summary>The runs of one level over all seeds, summarised.</summary>
-public readonly record struct LevelBalance(int Level, int Runs, int Wins, int Losses, int Timeouts, double MedianSeconds, double MinSeconds, double MaxSeconds, double MedianHealth, int Pieces, int PiecesGoal, double MedianCoins = 0);
+public readonly record struct LevelBalance(int Level, int Runs, int Wins, int Losses, int Timeouts, double MedianSeconds, double MinSeconds, double MaxSeconds, double MedianHealth, double Pieces, double PiecesGoal, double MedianCoins = 0);
 
 /// <summary>
 /// How far the coins of the levels played go in the upgrade shop: the coins each seed earned over all its levels
@@ -58,8 +58,9 @@ public static class BalanceReport
                 seconds[0],
                 seconds[^1],
                 health.Length == 0 ? 0 : Median(health),
-                list.Sum(r => r.Pieces),
-                list.Sum(r => r.PiecesGoal),
+                // What one play collects, not a sum over the seeds: the median seed's pieces and goal.
+                Median(list.Select(r => (double)r.Pieces).OrderBy(p => p).ToArray()),
+                Median(list.Select(r => (double)r.PiecesGoal).OrderBy(p => p).ToArray()),
                 Median(list.Select(r => (double)r.Coins).OrderBy(c => c).ToArray())));
         }
 
@@ -75,8 +76,10 @@ public static class BalanceReport
         text.AppendLine(string.Format(c, "{0,-6} {1,5} {2,5} {3,5} {4,8} {5,9} {6,9} {7,8} {8,12} {9,6}", "level", "won", "lost", "t/o", "median s", "min s", "max s", "health", "pieces/goal", "coins"));
         foreach (var l in levels)
         {
-            text.AppendLine(string.Format(c, "{0,-6} {1,5} {2,5} {3,5} {4,8:0.0} {5,9:0.0} {6,9:0.0} {7,8:0.0} {8,12} {9,6:0}", l.Level, l.Wins, l.Losses, l.Timeouts, l.MedianSeconds, l.MinSeconds, l.MaxSeconds, l.MedianHealth, $"{l.Pieces}/{l.PiecesGoal}", l.MedianCoins));
+            text.AppendLine(string.Format(c, "{0,-6} {1,5} {2,5} {3,5} {4,8:0.0} {5,9:0.0} {6,9:0.0} {7,8:0.0} {8,12} {9,6:0}", l.Level, l.Wins, l.Losses, l.Timeouts, l.MedianSeconds, l.MinSeconds, l.MaxSeconds, l.MedianHealth, string.Format(c, "{0:0.#}/{1:0.#}", l.Pieces, l.PiecesGoal), l.MedianCoins));
         }
+
+        text.AppendLine("(times, health, pieces and coins are medians over the seeds; each seed's own line is above)");
 
         return text.ToString();
     }
@@ -144,7 +147,7 @@ public static class BalanceReport
             svg.Append(c, $"  <rect x=\"{BarLeft}\" y=\"{y + 12}\" width=\"{X(l.MedianSeconds) - BarLeft:0.0}\" height=\"{RowHeight - 24}\" rx=\"4\" fill=\"{colour}\"/>\n");
             svg.Append(c, $"  <line x1=\"{X(l.MinSeconds):0.0}\" y1=\"{mid}\" x2=\"{X(l.MaxSeconds):0.0}\" y2=\"{mid}\" stroke=\"#222\" stroke-width=\"2\"/>\n");
             svg.Append(c, $"  <text x=\"{X(l.MedianSeconds) + 6:0.0}\" y=\"{y + 14}\" font-size=\"12\">{l.MedianSeconds:0.0} s</text>\n");
-            svg.Append(c, $"  <text x=\"{BarLeft + BarWidth + 20}\" y=\"{mid + 5}\">{l.Wins} / {l.Losses} / {l.Timeouts} · {l.MedianHealth:0.0} hp · {l.Pieces} / {l.PiecesGoal} · {l.MedianCoins:0} coins</text>\n");
+            svg.Append(c, $"  <text x=\"{BarLeft + BarWidth + 20}\" y=\"{mid + 5}\">{l.Wins} / {l.Losses} / {l.Timeouts} · {l.MedianHealth:0.0} hp · {l.Pieces:0.#} / {l.PiecesGoal:0.#} · {l.MedianCoins:0} coins</text>\n");
             svg.Append("</g>\n");
         }
 

@@ -43,6 +43,22 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.StartsWith("autoplay: 0 of 2 levels won", lines[^1]);
     }
 
+    // Regression: the wall pilot on a level without walls let the autopilot play it through and exited 0 with a win.
+    [Fact]
+    public void The_wall_pilot_refuses_a_level_without_walls()
+    {
+        AdsSystem.ResetProviderForTests();
+        WinZone.ResetCountersForTests();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = RollerGame.Run(["--headless", "--autoplay", "--pilot", "walls", "--level", "4", "--data-dir", Path.Combine(_temp, "data")], output, error);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: --pilot walls drives into the level's walls, and level 4", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(output.ToString().Split(Environment.NewLine), l => l.StartsWith("level 4: won", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_level_opened_directly_is_reported_by_its_own_number_not_the_stored_count()
     {

@@ -79,6 +79,18 @@ public sealed partial class BalanceRunTests : IDisposable
         Assert.Empty(Directory.GetFiles(player, "*", SearchOption.AllDirectories));
     }
 
+    // Regression: the balance run ignored --pilot, so "--pilot walls" reported wins.
+    [Fact]
+    public void The_balance_run_drives_with_the_pilot_it_is_given()
+    {
+        var (code, lines, errors) = Run(["--headless", "--autoplay", "--pilot", "walls", "--level", "2", "--levels", "1", "--seeds", "1-2", "--data-dir", Path.Combine(_temp, "player")]);
+
+        Assert.True(code == 0, string.Join('\n', lines) + errors);
+        var runs = lines.Select(l => RunLine().Match(l)).Where(m => m.Success).ToList();
+        Assert.Equal(2, runs.Count);
+        Assert.All(runs, m => Assert.Equal("lost", m.Groups["outcome"].Value));
+    }
+
     [Fact]
     public void A_report_that_cannot_be_written_is_refused_before_anything_plays()
     {

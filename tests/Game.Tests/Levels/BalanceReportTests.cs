@@ -27,11 +27,13 @@ public class BalanceReportTests
         var second = summary[1];
         Assert.Equal((1, 0, 1), (second.Wins, second.Losses, second.Timeouts));
         Assert.Equal(135.0, second.MedianSeconds);
-        Assert.Equal((17, 24), (second.Pieces, second.PiecesGoal));
+        // Regression: the pieces were summed over the seeds (17/24), a figure no play ever had.
+        Assert.Equal((8.5, 12.0), (second.Pieces, second.PiecesGoal));
 
         var table = BalanceReport.Table(summary).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(3, table.Length);
-        Assert.Contains("17/24", table[2], StringComparison.Ordinal);
+        Assert.Equal(4, table.Length);
+        Assert.Contains("8.5/12", table[2], StringComparison.Ordinal);
+        Assert.Contains("medians over the seeds", table[3], StringComparison.Ordinal);
         Assert.Equal((100.0, 10.0), (first.MedianCoins, second.MedianCoins));
     }
 
