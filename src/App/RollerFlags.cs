@@ -13,7 +13,7 @@ public static class RollerFlags
         "--autoplay (the window, or --headless)",
         "every level played was won and no error was logged",
         "a level was lost or timed out, the run stopped early (frame limit, window closed), or an error was logged",
-        RunMode.RefusedBeforeStart + ", or a --screenshots picture could not be saved")
+        RunMode.RefusedBeforeStart + ", a --screenshots picture could not be saved, or --pilot walls met a level without walls")
     {
         Within = HostModes.Play,
     };
