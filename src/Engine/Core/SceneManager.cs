@@ -168,6 +168,8 @@ public sealed class SceneManager
         {
             _engine.Lifecycle.CreateTree(root);
         }
+
+        ShardfallRigid.PrepareLoadedScene(scene);
     }
 
     private void Unload(Scene scene)
