@@ -112,6 +112,41 @@ public class BuildingTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
+    [Fact]
+    public void A_building_makes_its_pieces_copies_a_few_per_frame_and_a_piece_collected_before_its_copy_is_made_is_copied_alike()
+    {
+        // Regression: a city's buildings made every piece's copy in the level's second frame, megabytes and tens of
+        // milliseconds in one frame. Now each building makes a few per frame; a piece collected first is copied then.
+        ZoneObjects zone = null!;
+        BuildingHandler building = null!;
+        _host.Load("level", _ =>
+        {
+            DebrisRig.Level();
+            zone = DebrisRig.Zone("Zone", 1, 10, new Vector3(30f, 0f, 0f));
+            var root = new SceneObject("Building");
+            building = root.AddComponent<BuildingHandler>();
+            for (var i = 0; i < (2 * BuildingHandler.CopiesPerFrame) + 1; i++)
+            {
+                Body($"Block {i}", new Vector3(5f + (2f * i), 0f, 0f), root.Transform);
+            }
+        });
+
+        _host.Step(2);
+        var pieces = building.Pieces;
+        Assert.Equal(BuildingHandler.CopiesPerFrame, pieces.Count(p => p.HasPreparedCopy));
+
+        var last = pieces[^1];
+        last.SetDestroyedState();
+        var copy = DebrisRig.LastCopy(zone.Zone);
+        var expected = Shape(EngineObject.Instantiate(last.SceneObject));
+        _host.Step(3);
+
+        Assert.Equal(expected, Shape(copy.SceneObject));
+        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.All(pieces.Take(pieces.Count - 1), p => Assert.True(p.HasPreparedCopy, $"{p.Name} has no copy made ahead"));
+        Assert.Empty(_host.Errors);
+    }
+
     // Names, active flags and components (with their enabled flags) of a tree, depth first.
     private static string Shape(SceneObject obj)
     {
