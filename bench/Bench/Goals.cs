@@ -20,7 +20,7 @@ public static class Goals
     private static readonly List<string> Lines = new();
 
     /// <summary>The goals' names, in the order they are measured (autoplay-speed is information, not a goal).</summary>
-    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-overhead", "first-frame", "autoplay-speed"];
+    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-overhead", "first-frame", "window-frames", "autoplay-speed"];
 
     /// <summary>Most a goal's ratio of our debris frame to the library alone may be.</summary>
     private const double DebrisRatio = 1.15;
@@ -66,6 +66,11 @@ public static class Goals
         if (Wanted("first-frame"))
         {
             WindowGoals.FirstFrame(Goal);
+        }
+
+        if (Wanted("window-frames"))
+        {
+            WindowGoals.WindowFrames(Goal);
         }
 
         if (Wanted("autoplay-speed"))
@@ -160,7 +165,7 @@ public static class Goals
         {
             if (WindowGoals.LevelAlloc() is { } drawn)
             {
-                measured += $"; window {F(drawn.BytesPerFrame, "0")} B/frame{(drawn.WorstName.Length > 0 ? $" (worst: {drawn.WorstName})" : "")} over each level's first {WindowGoals.LevelAllocFrames} frames, {drawn.Collections} collections";
+                measured += $"; window {F(drawn.BytesPerFrame, "0")} B/frame{(drawn.WorstName.Length > 0 ? $" (worst: {drawn.WorstName})" : "")} over every frame of play, {drawn.Collections} collections";
                 met &= drawn.BytesPerFrame == 0;
             }
             else

@@ -12,9 +12,6 @@ namespace Bench;
 /// </summary>
 internal static class WindowGoals
 {
-    /// <summary>Frames of each level measured in the window, from its first frame: the level's start and early play.</summary>
-    public const int LevelAllocFrames = 900;
-
     private const double FirstFrameRatio = 2.0;
 
     public readonly record struct WindowAlloc(double BytesPerFrame, string WorstName, int Collections);
@@ -70,99 +67,65 @@ internal static class WindowGoals
     }
 
     /// <summary>
-    /// Every level played by the autopilot in the window (this process, the window's solver mode, frame rate
-    /// uncapped, a fixed frame time so it plays as headless), its first <see cref="LevelAllocFrames"/> frames counted
-    /// on all threads with the library apart; null without a display.
+    /// Every frame of play of the twelve levels in the window (see <see cref="WindowPlay"/>), drawing included: the
+    /// worst level's bytes per frame; null without a display.
     /// </summary>
     public static WindowAlloc? LevelAlloc()
     {
-        if (!HasDisplay)
+        if (WindowPlay.Levels() is not { } levels)
         {
             return null;
         }
 
-        var data = Directory.CreateTempSubdirectory("bench-window-alloc-");
-        var backend = new RaylibBackend("level-alloc", audio: false);
-        using var engine = new GameEngine(new EngineOptions
+        var worst = 0.0;
+        var worstName = "";
+        var collections = 0;
+        foreach (var r in levels)
         {
-            Backend = backend,
-            DataDirectory = data.FullName,
-            LogToConsole = false,
-            PersistPreferences = false,
-            WriteServiceFiles = false,
-            Seed = 12345,
-            ScreenWidth = RaylibBackend.LogicalWidth,
-            ScreenHeight = RaylibBackend.LogicalHeight,
-        });
-        try
-        {
-            engine.MakeCurrent();
-            engine.Physics.Deterministic = App.GameHost.DeterministicPhysics(App.CommandLine.Parse([]));
-            App.GameSession.Configure(engine, null);
-            var worst = 0.0;
-            var worstName = "";
-            var collections = 0;
-            for (var index = 1; index < engine.Scenes.SceneCountInBuild; index++)
+            Console.WriteLine($"  level-alloc window {r.Name}: {r.Frames} frames of play ({r.Outcome}), {Goals.F(r.BytesPerFrame, "0")} B/frame, most {r.MostBytes} B in a frame; library {Goals.F(r.LibraryBytesPerFrame, "0")} B/frame; {r.Collections} collections");
+            collections += r.Collections;
+            if (r.BytesPerFrame > worst)
             {
-                var r = PlayInWindow(engine, index);
-                Console.WriteLine($"  level-alloc window {engine.Scenes.GetBuildSceneName(index)}: {r.Frames} frames, {Goals.F(r.BytesPerFrame, "0")} B/frame, most {r.WorstBytes} B in frame {r.WorstFrame}; library {Goals.F(r.LibraryBytesPerFrame, "0")} B/frame; median {Goals.F(r.MedianMilliseconds, "0.00")} ms/frame; {r.Collections} collections");
-                collections += r.Collections;
-                if (r.BytesPerFrame > worst)
-                {
-                    worst = r.BytesPerFrame;
-                    worstName = engine.Scenes.GetBuildSceneName(index);
-                }
+                worst = r.BytesPerFrame;
+                worstName = r.Name;
             }
+        }
 
-            return new WindowAlloc(worst, worstName, collections);
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        return new WindowAlloc(worst, worstName, collections);
     }
 
-    private readonly record struct WindowLevel(int Frames, double BytesPerFrame, long WorstBytes, int WorstFrame, double LibraryBytesPerFrame, double MedianMilliseconds, int Collections);
-
-    private static WindowLevel PlayInWindow(GameEngine engine, int index)
+    /// <summary>
+    /// The twelve levels in the window, every frame of play timed (frame rate uncapped): per level the median, the
+    /// 99th percentile, the longest frame, collections and the load; the goal takes the worst level of each.
+    /// </summary>
+    public static void WindowFrames(Action<string, string, string, bool> goal)
     {
-        var scenes = engine.Scenes;
-        scenes.LoadSceneNow(index);
-        var level = scenes.ActiveScene;
-        var pilot = new Autopilot(engine);
-        engine.Sdk.Ads.AdSeconds = 0f;
-        var physics = engine.Physics;
-        physics.CountLibraryAllocations = true;
-        var times = new List<double>(LevelAllocFrames);
-        long bytes = 0;
-        long worst = 0;
-        var worstFrame = 0;
-        long library = 0;
-        var collectionsBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
-        while (times.Count < LevelAllocFrames && pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(scenes.ActiveScene, level))
+        const string Target = "p99 <= 1.25x median, no frame over 3x median, 0 collections during play";
+        if (WindowPlay.Levels() is not { } levels)
         {
-            engine.Time.TargetFrameRate = 0;
-            pilot.BeforeFrame();
-            var libraryMark = physics.LibraryAllocatedBytes + physics.LibraryCallAllocatedBytes;
-            var before = Measure.AllThreadsBytes();
-            var start = Stopwatch.GetTimestamp();
-            engine.Frame(1f / 60f);
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            var libraryBytes = physics.LibraryAllocatedBytes + physics.LibraryCallAllocatedBytes - libraryMark;
-            var frameBytes = Measure.AllThreadsBytes() - before - libraryBytes;
-            library += libraryBytes;
-            bytes += frameBytes;
-            if (frameBytes > worst)
-            {
-                worst = frameBytes;
-                worstFrame = times.Count;
-            }
+            goal("window-frames", "nothing (no display: run under xvfb-run)", Target, false);
+            return;
         }
 
-        physics.CountLibraryAllocations = false;
-        var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collectionsBefore;
-        var frames = Math.Max(1, times.Count);
-        return new WindowLevel(times.Count, bytes / (double)frames, worst, worstFrame, library / (double)frames, Measure.Median(times.ToArray()), collections);
+        Console.WriteLine($"  window-frames (load average {Measure.LoadAverage()}; uncapped, the player's solver mode):");
+        Console.WriteLine($"  {"level",-9} {"outcome",8} {"frames",7} {"median",7} {"p99",7} {"p99/med",8} {"max",7} {"max/med",8} {">3x med",8} {"GCs",4} {"load ms",8}");
+        var worstP99 = 0.0;
+        var worstMax = 0.0;
+        var collections = 0;
+        var over = 0;
+        var won = 0;
+        foreach (var r in levels)
+        {
+            Console.WriteLine($"  {r.Name,-9} {r.Outcome,8} {r.Frames,7} {Goals.F(r.Median, "0.00"),7} {Goals.F(r.P99, "0.00"),7} {Goals.F(r.P99 / r.Median, "0.00"),8} {Goals.F(r.Max, "0.0"),7} {Goals.F(r.Max / r.Median, "0.0"),8} {r.OverThreeMedians,8} {r.Collections,4} {Goals.F(r.LoadMilliseconds, "0"),8}");
+            worstP99 = Math.Max(worstP99, r.P99 / r.Median);
+            worstMax = Math.Max(worstMax, r.Max / r.Median);
+            collections += r.Collections;
+            over += r.OverThreeMedians;
+            won += r.Outcome == "won" ? 1 : 0;
+        }
+
+        var met = worstP99 <= 1.25 && over == 0 && collections == 0 && won == levels.Count;
+        goal("window-frames", $"worst p99 {Goals.F(worstP99, "0.00")}x median, longest frame {Goals.F(worstMax, "0.0")}x median, {over} frames over 3x median, {collections} collections in play, {won} of {levels.Count} levels won", Target, met);
     }
 
     /// <summary>An assets folder whose build is one scene with only a camera: the window's floor.</summary>
