@@ -6,7 +6,10 @@ using Template.Scripts.DI;
 public class BuildingHandler : InjectedMono
 {
     /// <summary>Debris pieces whose copies one building makes ahead per frame at the level's start.</summary>
-    public const int CopiesPerFrame = 8;
+    public const int CopiesPerFrame = 4;
+
+    /// <summary>Frames the copies wait for: the level's blocks settle first, the busiest frames of its start.</summary>
+    public const int FramesBeforeCopies = 30;
 
     private readonly List<DestroyableObject> _list = new();
 
@@ -39,7 +42,13 @@ public class BuildingHandler : InjectedMono
 
         // Only now is every piece complete (a block's copy takes its fragments' pieces with it): their copies are
         // made ahead here, at the start of the level, instead of while the roller collects them; a few per frame, so
-        // that no frame makes a whole city's copies (a piece collected before its copy is made is copied then).
+        // that no frame makes a whole city's copies, and only once the blocks have settled (a piece collected before
+        // its copy is made is copied then).
+        for (var i = 0; i < FramesBeforeCopies; i++)
+        {
+            yield return null;
+        }
+
         for (var i = 0; i < _list.Count; i++)
         {
             if (i > 0 && i % CopiesPerFrame == 0)

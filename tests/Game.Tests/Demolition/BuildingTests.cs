@@ -80,7 +80,8 @@ public class BuildingTests : IDisposable
             root.AddComponent<BuildingHandler>();
             block = Body("Block", new Vector3(5f, 0f, 0f), root.Transform, preFragment: true);
         });
-        _host.Step(3);
+        _host.Step(BuildingHandler.FramesBeforeCopies + 3);
+        Assert.True(block.GetComponent<DestroyableObject>()!.HasPreparedCopy);
 
         var fracture = block.GetComponent<ShardfallRigid>()!;
         var piece = block.GetComponent<DestroyableObject>()!;
@@ -116,7 +117,8 @@ public class BuildingTests : IDisposable
     public void A_building_makes_its_pieces_copies_a_few_per_frame_and_a_piece_collected_before_its_copy_is_made_is_copied_alike()
     {
         // Regression: a city's buildings made every piece's copy in the level's second frame, megabytes and tens of
-        // milliseconds in one frame. Now each building makes a few per frame; a piece collected first is copied then.
+        // milliseconds in one frame, while every block settled. Now each building makes a few per frame once the
+        // blocks have settled; a piece collected first is copied then.
         ZoneObjects zone = null!;
         BuildingHandler building = null!;
         _host.Load("level", _ =>
@@ -133,13 +135,15 @@ public class BuildingTests : IDisposable
 
         _host.Step(2);
         var pieces = building.Pieces;
+        Assert.NotEmpty(pieces);
+        Assert.True(_host.StepUntil(() => pieces.Any(p => p.HasPreparedCopy), BuildingHandler.FramesBeforeCopies + 2));
         Assert.Equal(BuildingHandler.CopiesPerFrame, pieces.Count(p => p.HasPreparedCopy));
 
         var last = pieces[^1];
         last.SetDestroyedState();
         var copy = DebrisRig.LastCopy(zone.Zone);
         var expected = Shape(EngineObject.Instantiate(last.SceneObject));
-        _host.Step(3);
+        _host.Step(2 + (pieces.Count / BuildingHandler.CopiesPerFrame));
 
         Assert.Equal(expected, Shape(copy.SceneObject));
         Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
