@@ -88,11 +88,15 @@ public sealed class AutoplayBench : IBenchmark
             var session = new RubbleRoller.Levels.AutoplaySession(engine);
             var physics = engine.Physics;
             long frameTicks = 0;
+            long loadTicks = 0;
+            var loads = 0;
             var phases = new FramePhases();
             var watch = Stopwatch.StartNew();
             var libraryBefore = physics.LibraryStepTicks;
             var gameBefore = engine.Time.GameTime;
+            var firstLoad = Stopwatch.GetTimestamp();
             engine.Scenes.LoadSceneNow(0);
+            loadTicks += Stopwatch.GetTimestamp() - firstLoad;
             var lap = Stopwatch.StartNew();
             var results = session.Play(Levels, result =>
             {
@@ -101,9 +105,17 @@ public sealed class AutoplayBench : IBenchmark
             }, dt =>
             {
                 var start = Stopwatch.GetTimestamp();
+                var scene = engine.Scenes.ActiveScene;
+                var libraryMark = physics.LibraryStepTicks;
                 engine.MakeCurrent();
                 phases.Frame(engine, dt);
-                frameTicks += Stopwatch.GetTimestamp() - start;
+                var ticks = Stopwatch.GetTimestamp() - start;
+                frameTicks += ticks;
+                if (!ReferenceEquals(scene, engine.Scenes.ActiveScene))
+                {
+                    loadTicks += ticks - (physics.LibraryStepTicks - libraryMark);
+                    loads++;
+                }
             });
             var wall = watch.Elapsed.TotalMilliseconds;
             var won = 0;
@@ -113,7 +125,7 @@ public sealed class AutoplayBench : IBenchmark
             }
 
             var library = (physics.LibraryStepTicks - libraryBefore) * 1000.0 / Stopwatch.Frequency;
-            return new OverheadRun(wall, library, frameTicks * 1000.0 / Stopwatch.Frequency, engine.Time.GameTime - gameBefore, won == Levels, $"{won} of {results.Count} levels won", phases.Describe());
+            return new OverheadRun(wall, library, frameTicks * 1000.0 / Stopwatch.Frequency, engine.Time.GameTime - gameBefore, won == Levels, $"{won} of {results.Count} levels won", $"{phases.Describe()}; {loads} frames that loaded a scene: {loadTicks * 1000.0 / Stopwatch.Frequency:0} ms outside the library's step");
         }
         finally
         {

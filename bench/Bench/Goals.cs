@@ -14,8 +14,11 @@ public static class Goals
 {
     private const float StepLength = 0.02f;
 
-    /// <summary>Paired frames measured around the heaviest level's peak of pieces in flight.</summary>
+    /// <summary>Paired frames measured at most after the heaviest level's peak of pieces awake.</summary>
     private const int DebrisFrames = 60;
+
+    /// <summary>Plays of the heaviest level to its peak.</summary>
+    private const int DebrisRounds = 8;
 
     private static readonly List<string> Lines = new();
 
@@ -201,15 +204,99 @@ public static class Goals
     }
 
     /// <summary>
-    /// The heaviest level played again to shortly before its peak of pieces in flight, then our whole headless
-    /// frame against the library alone stepping a copy of the same bodies, frame by frame.
+    /// The heaviest level played again up to its peak of pieces awake, then our whole headless frame against the
+    /// library alone stepping a copy of the same bodies, frame by frame while at least half the peak's pieces are
+    /// awake; the peak of a level's start lasts a few steps, so the level is played to it several times.
     /// </summary>
     private static (double Frame, double Ratio, int Awake, double Raw) DebrisFrame(int index, ShippedLevelsBench.LevelRun first, bool? deterministic)
     {
-        using var host = ShippedLevelsBench.NewHost();
-        if (deterministic is { } mode)
+        var ours = new List<double>();
+        var raws = new List<double>();
+        var ratios = new List<double>();
+        var awake = 0;
+        var bodies = 0;
+        var shapes = 0;
+        var mode = "";
+        for (var round = 0; round < DebrisRounds; round++)
         {
-            host.Engine.Physics.Deterministic = mode;
+            using var host = ShippedLevelsBench.NewHost();
+            if (deterministic is { } chosen)
+            {
+                host.Engine.Physics.Deterministic = chosen;
+            }
+
+            var engine = host.Engine;
+            engine.Scenes.LoadSceneNow(index);
+            host.Step();
+            var pilot = new Autopilot(engine);
+            engine.Sdk.Ads.AdSeconds = 0f;
+            var physics = engine.Physics;
+            mode = PhysicsBench.ModeName(physics.Deterministic);
+
+            // The copy is taken at the peak itself (the level's first frame is played already): taken earlier, a break
+            // inside the window puts fragments in our world that the copy never had, and the bodies are no longer the same.
+            for (var i = 0; i < first.PeakFrame - 1 && pilot.Outcome == AutopilotOutcome.Playing; i++)
+            {
+                pilot.BeforeFrame();
+                host.Step();
+            }
+
+            using var raw = new RawCopy(physics);
+            bodies = raw.Bodies;
+            shapes = raw.Shapes;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            for (var i = 0; i < DebrisFrames; i++)
+            {
+                pilot.BeforeFrame();
+                var expected = StepsNextFrame(engine, host.FrameTime);
+                var steps = physics.StepCount;
+                double o, r;
+                if (i % 2 == 0)
+                {
+                    o = Measure.SettledMilliseconds(() => host.Step());
+                    r = Measure.SettledMilliseconds(() => StepRaw(raw, (int)(physics.StepCount - steps)));
+                }
+                else
+                {
+                    r = Measure.SettledMilliseconds(() => StepRaw(raw, expected));
+                    o = Measure.SettledMilliseconds(() => host.Step());
+                }
+
+                // Only frames with a physics step compare, and only those where both sides took the same number.
+                var awakeNow = RawCopy.ActiveDynamic(physics.World);
+                if (awakeNow * 2 < first.PeakAwake)
+                {
+                    break;
+                }
+
+                if (expected > 0 && physics.StepCount - steps == expected)
+                {
+                    ours.Add(o);
+                    raws.Add(r);
+                    ratios.Add(o / r);
+                }
+
+                awake = Math.Max(awake, awakeNow);
+            }
+
+        }
+
+        DebrisPhases(index, first, deterministic);
+
+        var frame = Measure.Median(ours.ToArray());
+        var ratio = Measure.Median(ratios.ToArray());
+        Console.WriteLine($"  debris-frame {first.Name} ({mode}): {bodies} bodies, {shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step and half the peak awake over {DebrisRounds} plays to the peak: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
+        return (frame, ratio, awake, Measure.Median(raws.ToArray()));
+    }
+
+    /// <summary>Where our frame's time goes at the peak: one more play to it, its frames split by phase while half the peak is awake.</summary>
+    private static void DebrisPhases(int index, ShippedLevelsBench.LevelRun first, bool? deterministic)
+    {
+        using var host = ShippedLevelsBench.NewHost();
+        if (deterministic is { } chosen)
+        {
+            host.Engine.Physics.Deterministic = chosen;
         }
 
         var engine = host.Engine;
@@ -217,65 +304,21 @@ public static class Goals
         host.Step();
         var pilot = new Autopilot(engine);
         engine.Sdk.Ads.AdSeconds = 0f;
-        var physics = engine.Physics;
-        // The copy is taken at the peak itself: taken earlier, a break inside the window puts fragments in our world
-        // that the copy never had, and the comparison is no longer of the same bodies.
-        // The level's first frame is already played; the copy is taken right after the peak frame.
-        var until = first.PeakFrame - 1;
-        for (var i = 0; i < until && pilot.Outcome == AutopilotOutcome.Playing; i++)
+        for (var i = 0; i < first.PeakFrame - 1 && pilot.Outcome == AutopilotOutcome.Playing; i++)
         {
             pilot.BeforeFrame();
             host.Step();
         }
 
-        using var raw = new RawCopy(physics);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var ours = new List<double>();
-        var raws = new List<double>();
-        var ratios = new List<double>();
-        var awake = RawCopy.ActiveDynamic(physics.World);
-        for (var i = 0; i < DebrisFrames; i++)
-        {
-            pilot.BeforeFrame();
-            var expected = StepsNextFrame(engine, host.FrameTime);
-            var steps = physics.StepCount;
-            double o, r;
-            if (i % 2 == 0)
-            {
-                o = Measure.SettledMilliseconds(() => host.Step());
-                r = Measure.SettledMilliseconds(() => StepRaw(raw, (int)(physics.StepCount - steps)));
-            }
-            else
-            {
-                r = Measure.SettledMilliseconds(() => StepRaw(raw, expected));
-                o = Measure.SettledMilliseconds(() => host.Step());
-            }
-
-            // Only frames with a physics step compare, and only those where both sides took the same number.
-            if (expected > 0 && physics.StepCount - steps == expected)
-            {
-                ours.Add(o);
-                raws.Add(r);
-                ratios.Add(o / r);
-            }
-
-            awake = Math.Max(awake, RawCopy.ActiveDynamic(physics.World));
-        }
-
-        // Where our frame's time goes, over the next frames of the same flight.
         var phases = new FramePhases();
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < DebrisFrames && RawCopy.ActiveDynamic(engine.Physics.World) * 2 >= first.PeakAwake; i++)
         {
             pilot.BeforeFrame();
+            Measure.SettleWorkers();
             phases.Frame(engine, host.FrameTime);
         }
 
-        var frame = Measure.Median(ours.ToArray());
-        var ratio = Measure.Median(ratios.ToArray());
-        Console.WriteLine($"  debris-frame phases (ms/frame):{phases.Describe()}");
-        Console.WriteLine($"  debris-frame {first.Name} ({PhysicsBench.ModeName(physics.Deterministic)}): {raw.Bodies} bodies, {raw.Shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
-        return (frame, ratio, awake, Measure.Median(raws.ToArray()));
+        Console.WriteLine($"  debris-frame phases at the peak, {phases.Frames} frames (ms/frame):{phases.Describe()}");
     }
 
     private static int StepsNextFrame(GameEngine engine, float dt)

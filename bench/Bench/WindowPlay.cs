@@ -63,8 +63,9 @@ internal static class WindowPlay
             Scene? level = null;
             void Close(string outcome)
             {
-                if (level is null)
+                if (level is null || times.Count == 0)
                 {
+                    level = null;
                     return;
                 }
 
@@ -110,11 +111,6 @@ internal static class WindowPlay
                     }
 
                     return;
-                }
-
-                if (level is null && engine.Scenes.ActiveScene.BuildIndex >= 1)
-                {
-                    level = engine.Scenes.ActiveScene;
                 }
 
                 if (playing)
