@@ -77,7 +77,7 @@ public sealed class AllocationSources : IBenchmark
     }
 
     /// <summary>Counts the runtime's allocation-tick events by the type of the allocation that crossed the tick.</summary>
-    private sealed class AllocationListener : EventListener
+    internal sealed class AllocationListener : EventListener
     {
         private readonly Dictionary<string, int> _byType = new();
         private readonly object _gate = new();

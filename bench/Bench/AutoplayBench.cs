@@ -61,6 +61,78 @@ public sealed class AutoplayBench : IBenchmark
         });
     }
 
+    public readonly record struct OverheadRun(double WallMilliseconds, double LibraryMilliseconds, double FrameMilliseconds, double GameSeconds, bool AllWon, string Summary, string Phases);
+
+    /// <summary>
+    /// The executable's headless autoplay of the twelve levels in this process, set up as the executable sets it up
+    /// (from the first scene, its solver mode, the library's threads, preferences and service files written to a data
+    /// folder of its own, its settings): wall time of the whole run, the library's step inside it, and our frames.
+    /// </summary>
+    public static OverheadRun Overhead(Action<string>? onLevel = null)
+    {
+        var data = Directory.CreateTempSubdirectory("bench-overhead-");
+        try
+        {
+            using var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.EngineOptions
+            {
+                DataDirectory = data.FullName,
+                LogToConsole = false,
+                ScreenWidth = Engine.Raylib.RaylibBackend.LogicalWidth,
+                ScreenHeight = Engine.Raylib.RaylibBackend.LogicalHeight,
+            });
+            var engine = host.Engine;
+            var commandLine = App.RollerGame.Parse(["--headless", "--autoplay", "--levels", Levels.ToString(CultureInfo.InvariantCulture)]);
+            engine.Sdk.Settings = Engine.Desktop.GameSession.LoadSettings(null, engine.Log);
+            engine.Physics.Deterministic = Engine.Desktop.GameApp.DeterministicPhysics(commandLine);
+            Engine.Desktop.GameSession.Configure(App.RollerGame.Description, engine, null);
+            var session = new RubbleRoller.Levels.AutoplaySession(engine);
+            var physics = engine.Physics;
+            long frameTicks = 0;
+            long loadTicks = 0;
+            var loads = 0;
+            var phases = new FramePhases();
+            var watch = Stopwatch.StartNew();
+            var libraryBefore = physics.LibraryStepTicks;
+            var gameBefore = engine.Time.GameTime;
+            var firstLoad = Stopwatch.GetTimestamp();
+            engine.Scenes.LoadSceneNow(0);
+            loadTicks += Stopwatch.GetTimestamp() - firstLoad;
+            var lap = Stopwatch.StartNew();
+            var results = session.Play(Levels, result =>
+            {
+                onLevel?.Invoke($"{result} ({lap.Elapsed.TotalSeconds:0.00} s wall)");
+                lap.Restart();
+            }, dt =>
+            {
+                var start = Stopwatch.GetTimestamp();
+                var scene = engine.Scenes.ActiveScene;
+                var libraryMark = physics.LibraryStepTicks;
+                engine.MakeCurrent();
+                phases.Frame(engine, dt);
+                var ticks = Stopwatch.GetTimestamp() - start;
+                frameTicks += ticks;
+                if (!ReferenceEquals(scene, engine.Scenes.ActiveScene))
+                {
+                    loadTicks += ticks - (physics.LibraryStepTicks - libraryMark);
+                    loads++;
+                }
+            });
+            var wall = watch.Elapsed.TotalMilliseconds;
+            var won = 0;
+            foreach (var r in results)
+            {
+                won += r.Outcome == RubbleRoller.Levels.AutopilotOutcome.Won && !r.TimedOut ? 1 : 0;
+            }
+
+            var library = (physics.LibraryStepTicks - libraryBefore) * 1000.0 / Stopwatch.Frequency;
+            return new OverheadRun(wall, library, frameTicks * 1000.0 / Stopwatch.Frequency, engine.Time.GameTime - gameBefore, won == Levels, $"{won} of {results.Count} levels won", $"{phases.Describe()}; {loads} frames that loaded a scene: {loadTicks * 1000.0 / Stopwatch.Frequency:0} ms outside the library's step");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
     public readonly record struct Line(string Text, double WallSeconds);
 
     public readonly record struct Outcome(double WallSeconds, double GameSeconds, int ExitCode, string Summary)

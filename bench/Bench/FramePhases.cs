@@ -92,7 +92,7 @@ internal sealed class FramePhases : IFramePhaseObserver
         var line = new System.Text.StringBuilder("  ");
         for (var i = 0; i < Names.Length; i++)
         {
-            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"{Names[i]} {Milliseconds[i] / Math.Max(1, Frames):F2}");
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"{Names[i]} {Milliseconds[i] / Math.Max(1, Frames):F3}");
             if (Bytes[i] != 0)
             {
                 line.Append(System.Globalization.CultureInfo.InvariantCulture, $" ({Bytes[i] / Math.Max(1, Frames)} B)");

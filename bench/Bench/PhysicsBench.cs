@@ -38,7 +38,7 @@ public sealed class PhysicsBench : IBenchmark
         Console.WriteLine($"load average {Measure.LoadAverage()}; library threads as the game leaves them ({Jitter2.Parallelization.ThreadPool.Instance.ThreadCount}); {Rounds} rounds of {WarmupFrames} warm-up and {MeasuredFrames} measured frames, order alternating");
         Console.WriteLine("the figure is the median of per-frame ratios (ours/raw on the same state of the pile); bytes are all threads");
         Console.WriteLine($"{"N",6} {"mode",-14} {"ours ms",9} {"raw ms",9} {"frame ratio",12} {"step ratio",11} {"active",7} {"engine B/fr",12} {"library B/fr",13} {"raw B/fr",9}");
-        foreach (var n in new[] { 500, 2000, 5000 })
+        foreach (var n in new[] { 500, 2000, 5000, 10000 })
         {
             foreach (var deterministic in new[] { true, false })
             {

@@ -9,7 +9,7 @@ namespace Bench;
 /// <summary>
 /// The physics library alone holding a copy of our world as it is now: every body (static scenery and the ground
 /// included) with every solid shape (boxes, spheres, capsules, cylinders, hulls, placed shapes), mass, inertia,
-/// velocities, damping and the same world settings. Trigger shapes are left out: ours never lets them collide.
+/// velocities, damping, time and speeds at rest before sleeping, and the same world settings. Trigger shapes are left out: ours never lets them collide.
 /// Kinematic bodies take our bodies' velocities before each step, as any game loop over the library must move them.
 /// </summary>
 internal sealed class RawCopy : IDisposable
@@ -72,6 +72,8 @@ internal sealed class RawCopy : IDisposable
                 copy.Velocity = b.Velocity;
                 copy.AngularVelocity = b.AngularVelocity;
                 copy.Damping = b.Damping;
+                copy.DeactivationTime = b.DeactivationTime;
+                copy.DeactivationThreshold = b.DeactivationThreshold;
                 copy.SetActivationState(b.IsActive);
             }
             else if (b.MotionType == MotionType.Kinematic)

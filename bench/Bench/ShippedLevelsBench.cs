@@ -33,9 +33,16 @@ public sealed class ShippedLevelsBench : IBenchmark
         }
     }
 
+    /// <summary>
+    /// One level's measured frames. <see cref="PeakAwake"/> and <see cref="PeakFrame"/> (counted from the level's first
+    /// frame, 1) cover every frame, warm-up included; <see cref="Collections"/> counts collections of any generation
+    /// during the measured frames, <see cref="WorstFrameBytes"/> and <see cref="WorstBytesFrame"/> the frame that
+    /// allocated most.
+    /// </summary>
     public readonly record struct LevelRun(
         string Name, double LoadMilliseconds, int Objects, string Outcome, int Frames, double MeanMilliseconds, double P95Milliseconds,
-        double BytesPerFrame, int ZeroFrames, double LibraryBytesPerFrame, int PeakAwake, int PeakFrame);
+        double BytesPerFrame, int ZeroFrames, double LibraryBytesPerFrame, int PeakAwake, int PeakFrame,
+        int Collections = 0, long WorstFrameBytes = 0, int WorstBytesFrame = 0, double LevelSeconds = 0, long FirstFrameBytes = 0, double FirstFrameMilliseconds = 0);
 
     /// <summary>Build indices of the levels (the first scene, index 0, is not a level).</summary>
     public static List<int> LevelIndices()
@@ -77,15 +84,33 @@ public sealed class ShippedLevelsBench : IBenchmark
     // One data folder per run of the benchmarks, for the log file.
     private static readonly Lazy<string> DataFolder = new(() => Directory.CreateTempSubdirectory("bench-levels-data-").FullName);
 
-    /// <summary>Plays one level with the autopilot and measures its frames of play.</summary>
-    public static LevelRun Play(int index, bool measureLoad)
+    /// <summary>
+    /// Plays one level with the autopilot and measures its frames of play after <paramref name="warmupFrames"/>
+    /// unmeasured ones (0: from the level's first frame); the peak of pieces awake covers every frame.
+    /// </summary>
+    public static LevelRun Play(int index, bool measureLoad, int warmupFrames = WarmupFrames, bool? deterministic = null)
     {
         using var host = NewHost();
+        if (deterministic is { } mode)
+        {
+            host.Engine.Physics.Deterministic = mode;
+        }
+
         var scenes = host.Engine.Scenes;
         var name = scenes.GetBuildSceneName(index);
         var load = measureLoad ? Measure.MedianMilliseconds(() => scenes.LoadSceneNow(index), 3, warmup: 1) : double.NaN;
         scenes.LoadSceneNow(index);
+
+        // The level's first frame (its start hooks) is measured apart; it counts in the figures when nothing is warm-up.
+        var physicsAtStart = host.Engine.Physics;
+        physicsAtStart.CountLibraryAllocations = true;
+        var firstLibrary = LibraryBytes(physicsAtStart);
+        var firstBefore = Measure.AllThreadsBytes();
+        var firstStart = Stopwatch.GetTimestamp();
         host.Step();
+        var firstMilliseconds = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
+        var firstBytes = Measure.AllThreadsBytes() - firstBefore - (LibraryBytes(physicsAtStart) - firstLibrary);
+        physicsAtStart.CountLibraryAllocations = false;
         var objects = Count(scenes.ActiveScene);
         // Fed by hand before each frame, not from the engine's input feeds, so that the measured frames hold the
         // engine's work and not the pilot's.
@@ -93,17 +118,42 @@ public sealed class ShippedLevelsBench : IBenchmark
         host.Engine.Sdk.Ads.AdSeconds = 0f;
         var physics = host.Engine.Physics;
         var level = scenes.ActiveScene;
-        for (var i = 0; i < WarmupFrames && pilot.Outcome == AutopilotOutcome.Playing; i++)
+        // Pieces count as awake only after a frame with a physics step: before its first step a level's bodies are
+        // awake but not yet simulated (their shapes join the library at the step).
+        var peak = physics.StepCount > 0 ? RawCopy.ActiveDynamic(physics.World) : 0;
+        var peakFrame = 1;
+        var frame = 1;
+        var steps = physics.StepCount;
+        for (var i = 0; i < warmupFrames && pilot.Outcome == AutopilotOutcome.Playing; i++)
         {
             pilot.Feed(host.Engine);
             host.Step();
+            frame++;
+            var awakeNow = physics.StepCount > steps ? RawCopy.ActiveDynamic(physics.World) : 0;
+            steps = physics.StepCount;
+            if (awakeNow > peak)
+            {
+                peak = awakeNow;
+                peakFrame = frame;
+            }
         }
 
         var times = new List<double>(MaxFrames);
         long bytes = 0;
+        long worstBytes = 0;
+        var worstBytesFrame = 0;
         var zero = 0;
-        var peak = 0;
-        var peakFrame = 0;
+        if (warmupFrames == 0)
+        {
+            times.Add(firstMilliseconds);
+            bytes = firstBytes;
+            worstBytes = firstBytes;
+            worstBytesFrame = 1;
+            zero = firstBytes == 0 ? 1 : 0;
+        }
+
+        var collectionsBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        var gameSecondsBefore = host.Engine.Time.GameTime;
         physics.CountLibraryAllocations = true;
         var libraryBefore = LibraryBytes(physics);
         while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(scenes.ActiveScene, level) && times.Count < MaxFrames)
@@ -116,15 +166,26 @@ public sealed class ShippedLevelsBench : IBenchmark
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var frameBytes = Measure.AllThreadsBytes() - before - (LibraryBytes(physics) - library);
             times.Add(elapsed);
+            frame++;
             bytes += frameBytes;
             zero += frameBytes == 0 ? 1 : 0;
-            var awake = RawCopy.ActiveDynamic(physics.World);
+            if (frameBytes > worstBytes)
+            {
+                worstBytes = frameBytes;
+                worstBytesFrame = frame;
+            }
+
+            var awake = physics.StepCount > steps ? RawCopy.ActiveDynamic(physics.World) : 0;
+            steps = physics.StepCount;
             if (awake > peak)
             {
                 peak = awake;
-                peakFrame = WarmupFrames + times.Count;
+                peakFrame = frame;
             }
         }
+
+        var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collectionsBefore;
+        var levelSeconds = host.Engine.Time.GameTime - gameSecondsBefore;
 
         var libraryBytes = LibraryBytes(physics) - libraryBefore;
         physics.CountLibraryAllocations = false;
@@ -138,7 +199,9 @@ public sealed class ShippedLevelsBench : IBenchmark
 
         times.Sort();
         var p95 = times.Count == 0 ? double.NaN : times[(int)(times.Count * 0.95)];
-        return new LevelRun(name, load, objects, outcome, times.Count, mean / frames, p95, bytes / (double)frames, zero, libraryBytes / (double)frames, peak, peakFrame);
+        return new LevelRun(
+            name, load, objects, outcome, times.Count, mean / frames, p95, bytes / (double)frames, zero, libraryBytes / (double)frames, peak, peakFrame,
+            collections, worstBytes, worstBytesFrame, levelSeconds, firstBytes, firstMilliseconds);
     }
 
     /// <summary>The library's own allocations: inside its steps on every thread, and in our calls to it between them.</summary>

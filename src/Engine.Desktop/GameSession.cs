@@ -41,6 +41,9 @@ public static class GameSession
         }
 
         engine.Scenes.SetBuild(catalogue.Build, catalogue.Named);
+
+        // Every load ends behind the loading card: the collector runs there rather than in the level's play.
+        engine.Scenes.CollectAfterLoad = true;
         return [.. catalogue.Names];
     }
 

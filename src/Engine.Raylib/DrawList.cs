@@ -15,9 +15,16 @@ internal sealed class DrawList : IDisposable
     /// <summary>Frames a batch may go unused before it is let go with its buffer (checked this often, so gone within twice as many).</summary>
     public const int KeepUnusedFrames = 300;
 
+    /// <summary>Batches let go that are kept for reuse, with their buffers; past this many they are freed.</summary>
+    public const int MaxSpareBatches = 256;
+
+    /// <summary>Batches made with the list, before any is needed.</summary>
+    public const int SparesAhead = 128;
+
     private readonly Dictionary<(Engine.Rendering.Mesh, Engine.Rendering.Material), RenderBatch> _batches = new();
     private readonly List<RenderBatch> _ending = new();
     private readonly List<(Engine.Rendering.Mesh, Engine.Rendering.Material)> _unused = new();
+    private readonly Stack<RenderBatch> _spare = new(MaxSpareBatches);
     private long _frame;
 
     /// <summary>The batches with renderers this frame, in queue order (alpha-tested 2450 after plain 2000).</summary>
@@ -28,6 +35,15 @@ internal sealed class DrawList : IDisposable
 
     /// <summary>Transparent renderers, farthest first (squared distance to the camera).</summary>
     public List<Single> Transparent { get; } = new();
+
+    /// <summary>A list with batches made ahead, so that the first pieces to fly in a session make none.</summary>
+    public DrawList()
+    {
+        for (var i = 0; i < SparesAhead; i++)
+        {
+            _spare.Push(new RenderBatch(null!, null!).Release());
+        }
+    }
 
     /// <summary>Sorts this frame's renderers (skipping those without a mesh and those hidden from the camera).</summary>
     public void Collect(RenderWorld world, Vector3 cameraPosition)
@@ -88,7 +104,7 @@ internal sealed class DrawList : IDisposable
                     {
                         if (!_batches.TryGetValue((mesh, material), out last))
                         {
-                            last = new RenderBatch(mesh, material);
+                            last = _spare.TryPop(out var spare) ? spare.Reuse(mesh, material) : new RenderBatch(mesh, material);
                             _batches[(mesh, material)] = last;
                         }
 
@@ -131,7 +147,13 @@ internal sealed class DrawList : IDisposable
             batch.Instances.Dispose();
         }
 
+        foreach (var batch in _spare)
+        {
+            batch.Instances.Dispose();
+        }
+
         _batches.Clear();
+        _spare.Clear();
     }
 
     /// <summary>Batches kept (in use lately or not).</summary>
@@ -152,7 +174,16 @@ internal sealed class DrawList : IDisposable
         foreach (var key in _unused)
         {
             _batches.Remove(key, out var batch);
-            batch!.Instances.Dispose();
+            if (_spare.Count < MaxSpareBatches)
+            {
+                // Kept for the next new pair with its arrays and GPU buffer: pieces in flight have meshes of their own,
+                // and each would otherwise make a batch and a buffer when it shows and drop them when it goes.
+                _spare.Push(batch!.Release());
+            }
+            else
+            {
+                batch!.Instances.Dispose();
+            }
         }
 
         _unused.Clear();
@@ -186,8 +217,10 @@ internal sealed class DrawList : IDisposable
 /// </remarks>
 internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
 {
-    public readonly Engine.Rendering.Mesh Mesh = mesh;
-    public readonly Engine.Rendering.Material Material = material;
+    public Engine.Rendering.Mesh Mesh { get; private set; } = mesh;
+
+    public Engine.Rendering.Material Material { get; private set; } = material;
+
     public readonly SceneRenderer.InstanceBuffer Instances = new();
     public Matrix4x4[] Matrices = new Matrix4x4[64];
     public int Count;
@@ -199,6 +232,32 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     private int _lastCount;
     private int _dirtyLow = int.MaxValue;
     private int _dirtyHigh = -1;
+
+    /// <summary>Lets go of every renderer, mesh and material, keeping the arrays and the GPU buffer for <see cref="Reuse"/>.</summary>
+    public RenderBatch Release()
+    {
+        Array.Clear(_owners);
+        Mesh = null!;
+        Material = null!;
+        Count = 0;
+        _lastCount = 0;
+        return this;
+    }
+
+    /// <summary>
+    /// A released batch made over for another mesh and material: with no owners recorded, every slot it fills is
+    /// written again (and goes to the GPU), so nothing of its earlier use shows.
+    /// </summary>
+    public RenderBatch Reuse(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+        TintsOpaque = true;
+        LastUsedFrame = 0;
+        _dirtyLow = int.MaxValue;
+        _dirtyHigh = -1;
+        return this;
+    }
 
     /// <summary>Every renderer added this frame has a tint of full alpha.</summary>
     public bool TintsOpaque { get; private set; } = true;

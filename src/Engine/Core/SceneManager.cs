@@ -38,6 +38,13 @@ public sealed class SceneManager
     /// <summary>Number of scenes in the build list.</summary>
     public int SceneCountInBuild => _build.Count;
 
+    /// <summary>
+    /// Runs a full collection at the end of every scene load (off by default): what the old scene and the load left is
+    /// collected while the load is under way, so the collector's budget is fresh when the new scene starts and no
+    /// collection falls in its play for them.
+    /// </summary>
+    public bool CollectAfterLoad { get; set; }
+
     /// <summary>True while a load requested this frame waits for the end of the frame.</summary>
     public bool IsLoadPending => _pending.Count > 0;
 
@@ -167,6 +174,12 @@ public sealed class SceneManager
         foreach (var root in scene.RootList.ToArray())
         {
             _engine.Lifecycle.CreateTree(root);
+        }
+
+        ShardfallRigid.PrepareLoadedScene(scene);
+        if (CollectAfterLoad)
+        {
+            GC.Collect();
         }
     }
 

@@ -8,7 +8,7 @@ namespace Engine;
 /// (<see cref="PreFragment"/>), so that demolition builds no meshes and set-up code can find them; a body that is not
 /// pre-fragmented has its fragments made on its first frame as detached objects that nothing finds until it breaks.
 /// </summary>
-public sealed class ShardfallRigid : Behaviour
+public sealed partial class ShardfallRigid : Behaviour
 {
     /// <summary>How many pieces the body breaks into.</summary>
     public int FragmentCount = 8;
@@ -127,7 +127,21 @@ public sealed class ShardfallRigid : Behaviour
         {
             Initialise();
         }
-        else if (!PreFragment && CanDemolish && !_isFragment && _prepared is null && !IsDemolished)
+        else
+        {
+            PrepareFragmentsAhead();
+        }
+
+        AttachImpactProbe();
+    }
+
+    /// <summary>
+    /// Makes the detached fragments of a body that is not pre-fragmented, once: at the end of the scene's load for the
+    /// bodies the scene starts with, on its first frame for a body that goes live later.
+    /// </summary>
+    private void PrepareFragmentsAhead()
+    {
+        if (!PreFragment && CanDemolish && !_isFragment && _prepared is null && !IsDemolished && !IsDestroyed)
         {
             // Fragments break again only in the middle of play, where preparing would cost what it saves.
             _prepared = new List<ShardfallRigid>();
@@ -149,8 +163,6 @@ public sealed class ShardfallRigid : Behaviour
                 scene.RootList.EnsureCapacity(scene.RootList.Count + physics.ReservedBodyCount);
             }
         }
-
-        AttachImpactProbe();
     }
 
     // A body that never breaks gives back the bodies kept for its fragments.

@@ -165,6 +165,11 @@ public sealed partial class PhysicsWorld : IDisposable
             LibraryAllocatedBytes += GC.GetTotalAllocatedBytes(true) - allocatedBefore;
         }
         WriteBackBodies();
+        if (_settling.Count > 0)
+        {
+            EndSettling();
+        }
+
         CollectContacts();
         UpdateTriggers();
     }
@@ -198,6 +203,8 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Velocity = rb.State.StartVelocity.ToJ();
             body.AngularVelocity = rb.State.StartAngularVelocity.ToJ();
         }
+
+        StartSettling(rb, body);
 
         rb.State.Body = body;
         rb.State.Entering = true;

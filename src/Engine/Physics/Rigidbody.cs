@@ -61,6 +61,26 @@ public sealed class Rigidbody : Component
 
     public bool UseGravity = true;
 
+    /// <summary>
+    /// Seconds at rest after which the body first falls asleep (with everything resting on it), then the usual second;
+    /// below 0 the usual second from the start. A block stacked in a level's building sleeps soon after it settles, so
+    /// the level's start does not simulate every block at rest for a second. Counts from the body's first step.
+    /// </summary>
+    public float FirstRestSeconds
+    {
+        get => _firstRestSeconds;
+        set
+        {
+            _firstRestSeconds = value;
+            if (State.Body is { } body && State.Entering)
+            {
+                State.World?.RestartSettling(this, body);
+            }
+        }
+    }
+
+    private float _firstRestSeconds = -1f;
+
     /// <summary>The physics world's side of this body: the world writes it, the body reads it (main thread only).</summary>
     internal readonly BodySimulation State = new();
 

@@ -5,6 +5,12 @@ using Template.Scripts.DI;
 /// <summary>Turns every fracturable body under the building, inactive ones included, into a debris piece at level start.</summary>
 public class BuildingHandler : InjectedMono
 {
+    /// <summary>Debris pieces whose copies one building makes ahead per frame at the level's start.</summary>
+    public const int CopiesPerFrame = 4;
+
+    /// <summary>Frames the copies wait for: the level's blocks settle first, the busiest frames of its start.</summary>
+    public const int FramesBeforeCopies = 30;
+
     private readonly List<DestroyableObject> _list = new();
 
     // Levels without collection zones have no progress system.
@@ -32,13 +38,28 @@ public class BuildingHandler : InjectedMono
             _list.Add(body.SceneObject.AddComponent<DestroyableObject>());
         }
 
+        _progress?.AddPieces(_list.Count);
+
         // Only now is every piece complete (a block's copy takes its fragments' pieces with it): their copies are
-        // made ahead here, at the start of the level, instead of while the roller collects them.
-        foreach (var piece in _list)
+        // made ahead here, at the start of the level, instead of while the roller collects them; a few per frame, so
+        // that no frame makes a whole city's copies, and only once the blocks have settled (a piece collected before
+        // its copy is made is copied then).
+        for (var i = 0; i < FramesBeforeCopies; i++)
         {
-            piece.PrepareCopy();
+            yield return null;
         }
 
-        _progress?.AddPieces(_list.Count);
+        for (var i = 0; i < _list.Count; i++)
+        {
+            if (i > 0 && i % CopiesPerFrame == 0)
+            {
+                yield return null;
+            }
+
+            if (!_list[i].IsDestroyed)
+            {
+                _list[i].PrepareCopy();
+            }
+        }
     }
 }

@@ -57,6 +57,9 @@ public class DestroyableObject : InjectedMono
     // while the game plays creates no objects. Not authored: a copy has none of its own.
     private SceneObject? _preparedCopy;
 
+    /// <summary>Whether this piece's copy is made and waiting for its collection.</summary>
+    internal bool HasPreparedCopy => _preparedCopy is not null;
+
     private Action? _hide;
     private Action? _sink;
     private bool _sinking;

@@ -85,6 +85,7 @@ public sealed partial class DebrisBuilding : Component, IGenerator
         o.AddComponent<BoxCollider>().Size = BlockSize;
         var body = o.AddComponent<Rigidbody>();
         body.Mass = 1.5f;
+        body.FirstRestSeconds = Kit.SettleSeconds;
         var fracture = o.AddComponent<ShardfallRigid>();
         fracture.FragmentCount = FragmentCount;
         fracture.PreFragment = true;

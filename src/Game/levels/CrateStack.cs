@@ -30,6 +30,7 @@ public sealed partial class CrateStack : Component, IGenerator
                 crate.AddComponent<BoxCollider>();
                 var body = crate.AddComponent<Rigidbody>();
                 body.Mass = 0.5f;
+                body.FirstRestSeconds = Kit.SettleSeconds;
                 var shards = crate.AddComponent<ShardfallRigid>();
                 shards.FragmentCount = 6;
                 shards.DemolishOnImpact = true;

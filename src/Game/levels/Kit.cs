@@ -7,6 +7,12 @@ namespace RubbleRoller.Levels;
 /// <summary>Building blocks shared by the level generators: meshes, palette materials, UI rects, labels and buttons.</summary>
 internal static class Kit
 {
+    /// <summary>
+    /// Seconds a stacked block or crate rests at the level's start before it sleeps (the usual second after that): the
+    /// stack settles onto its contacts within a few steps and is then left alone until something touches it.
+    /// </summary>
+    public const float SettleSeconds = 0.1f;
+
     public static readonly Color Orange = new(1f, 0.55f, 0.1f);
     public static readonly Color Yellow = new(1f, 0.82f, 0.2f);
     public static readonly Color Green = new(0.3f, 0.8f, 0.35f);

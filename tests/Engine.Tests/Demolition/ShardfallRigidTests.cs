@@ -229,6 +229,33 @@ public class ShardfallRigidTests : IDisposable
         Assert.All(ahead.Fragments, f => Assert.True(f.SceneObject.ActiveInHierarchy));
     }
 
+    [Fact]
+    public void A_scene_starts_with_the_fragments_of_its_live_bodies_made_during_its_load_and_not_in_its_first_frame()
+    {
+        // Regression: every breakable body of a level made its fragments in the level's first frame of play, megabytes
+        // and tens of milliseconds in one frame. A body set up in the scene's build, as a generator sets one up after
+        // adding it, is prepared by the end of the load; a switched-off one waits for its own first frame.
+        ShardfallRigid live = null!;
+        ShardfallRigid off = null!;
+        _scene.Host.Load("level", _ =>
+        {
+            live = Body(new Vector3(0f, 5f, 0f), Vector3.One, preFragment: false, count: 6);
+            off = Body(new Vector3(5f, 5f, 0f), Vector3.One, preFragment: false);
+            off.Enabled = false;
+        });
+
+        Assert.True(live.HasPreparedFragments);
+        Assert.False(off.HasPreparedFragments);
+        Assert.Equal(0, live.Transform.ChildCount);
+
+        off.Enabled = true;
+        _scene.Step();
+        Assert.True(off.HasPreparedFragments);
+        live.Demolish();
+        Assert.Equal(6, live.Fragments.Count);
+        Assert.All(live.Fragments, f => Assert.True(f.SceneObject.ActiveInHierarchy));
+    }
+
     // Every fragment's name, tag, layer, mass, look, geometry, fracture settings and place relative to its body.
     private static List<string> Describe(ShardfallRigid body)
     {

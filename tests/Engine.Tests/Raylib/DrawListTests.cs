@@ -215,6 +215,53 @@ public class DrawListTests : IDisposable
         Assert.False(material.TryGetTarget(out _), "the finished level's material is still referenced");
     }
 
+    // Regression: every piece in flight has a mesh of its own, so each one that showed made a batch (arrays of 64
+    // transforms, a GPU buffer) and dropped it a few seconds after it went: kilobytes in bursts while the game played.
+    [Fact]
+    public void A_batch_let_go_serves_the_next_new_mesh_with_every_slot_sent_again_and_nothing_of_its_earlier_use()
+    {
+        Level("first", MeshFactory.Plane(4f, 4f, 2), 3, new Vector3(0f, 0f, 0f));
+        DrawFrame();
+        var old = Assert.Single(_list.Batches);
+
+        Level("between", MeshFactory.UnitCube, 1, Vector3.Zero);
+        for (var frame = 0; frame < 2 * DrawList.KeepUnusedFrames; frame++)
+        {
+            DrawFrame();
+        }
+
+        var mesh = MeshFactory.Plane(2f, 2f, 1);
+        Level("next", mesh, 2, new Vector3(5f, 1f, 0f));
+        var sent = DrawFrame();
+        var batch = Assert.Single(_list.Batches, b => ReferenceEquals(b.Mesh, mesh));
+        Assert.Same(old, batch);
+        Assert.Equal(2, batch.Count);
+        Assert.Equal(2, sent);
+        var drawn = World.Renderers.Items.Where(r => r.Mesh == mesh).ToList();
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            var expected = SceneRenderer.Mirrored(drawn[i].Transform.LocalToWorldMatrix);
+            expected.M14 = expected.M24 = expected.M34 = expected.M44 = 1f;
+            Assert.Equal(expected, _gpu[batch][i]);
+        }
+    }
+
+    private void Level(string name, Mesh mesh, int boxes, Vector3 origin)
+    {
+        var material = new Material(name);
+        _host.Load(name, _ =>
+        {
+            for (var i = 0; i < boxes; i++)
+            {
+                var o = new SceneObject($"{name} {i}");
+                o.Transform.Position = origin + new Vector3(i, 0f, 0f);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.SharedMaterial = material;
+            }
+        });
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private (WeakReference<Mesh> Mesh, WeakReference<Material> Material) LoadLevelWithOwnMesh()
     {

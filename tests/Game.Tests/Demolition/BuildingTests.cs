@@ -80,7 +80,8 @@ public class BuildingTests : IDisposable
             root.AddComponent<BuildingHandler>();
             block = Body("Block", new Vector3(5f, 0f, 0f), root.Transform, preFragment: true);
         });
-        _host.Step(3);
+        _host.Step(BuildingHandler.FramesBeforeCopies + 3);
+        Assert.True(block.GetComponent<DestroyableObject>()!.HasPreparedCopy);
 
         var fracture = block.GetComponent<ShardfallRigid>()!;
         var piece = block.GetComponent<DestroyableObject>()!;
@@ -109,6 +110,44 @@ public class BuildingTests : IDisposable
         Assert.False(copy.GetComponent<ShardfallRigid>()!.Enabled);
         Assert.Equal(fragment ? 0 : 3, copy.Transform.ChildCount);
         Assert.Equal(1, zone.Zone.CurrentCollect);
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void A_building_makes_its_pieces_copies_a_few_per_frame_and_a_piece_collected_before_its_copy_is_made_is_copied_alike()
+    {
+        // Regression: a city's buildings made every piece's copy in the level's second frame, megabytes and tens of
+        // milliseconds in one frame, while every block settled. Now each building makes a few per frame once the
+        // blocks have settled; a piece collected first is copied then.
+        ZoneObjects zone = null!;
+        BuildingHandler building = null!;
+        _host.Load("level", _ =>
+        {
+            DebrisRig.Level();
+            zone = DebrisRig.Zone("Zone", 1, 10, new Vector3(30f, 0f, 0f));
+            var root = new SceneObject("Building");
+            building = root.AddComponent<BuildingHandler>();
+            for (var i = 0; i < (2 * BuildingHandler.CopiesPerFrame) + 1; i++)
+            {
+                Body($"Block {i}", new Vector3(5f + (2f * i), 0f, 0f), root.Transform);
+            }
+        });
+
+        _host.Step(2);
+        var pieces = building.Pieces;
+        Assert.NotEmpty(pieces);
+        Assert.True(_host.StepUntil(() => pieces.Any(p => p.HasPreparedCopy), BuildingHandler.FramesBeforeCopies + 2));
+        Assert.Equal(BuildingHandler.CopiesPerFrame, pieces.Count(p => p.HasPreparedCopy));
+
+        var last = pieces[^1];
+        last.SetDestroyedState();
+        var copy = DebrisRig.LastCopy(zone.Zone);
+        var expected = Shape(EngineObject.Instantiate(last.SceneObject));
+        _host.Step(2 + (pieces.Count / BuildingHandler.CopiesPerFrame));
+
+        Assert.Equal(expected, Shape(copy.SceneObject));
+        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.All(pieces.Take(pieces.Count - 1), p => Assert.True(p.HasPreparedCopy, $"{p.Name} has no copy made ahead"));
         Assert.Empty(_host.Errors);
     }
 
