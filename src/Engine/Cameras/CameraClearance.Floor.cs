@@ -8,8 +8,9 @@ internal sealed partial class CameraClearance
     // Bodies whose centres lie within this of a marked body's, across, count as standing on it.
     private const float StackReach = 0.75f;
 
-    // Slower than this (units and radians per second) a loose body counts as resting.
-    private const float RestingSpeed = 0.5f;
+    // Slower than this (units and radians per second) a loose body counts as standing: at rest, or only just set off
+    // (a block whose support was knocked away), still where it was built.
+    private const float RestingSpeed = 3f;
 
     // The subject's renderers and those of the live shot's second object, as of the last rebuild.
     private readonly List<MeshRenderer> _subjectRenderers = new(64);

@@ -8,11 +8,13 @@ internal sealed partial class CameraClearance
     /// <summary>
     /// The last guard, over every renderer. A loose piece (debris flying past) that holds the camera is not drawn this
     /// frame, with the panes on it, rather than making the camera jump; a camera inside scenery moves in along the arm
-    /// to where it enters the box, or above the box where that is nearer the subject than the minimum distance.
+    /// to where it enters the box, or above the box where that is nearer the subject than the minimum distance. Once
+    /// raised it only rises further (over the roof on a block), so it never drops back into what it rose out of.
     /// </summary>
     private Vector3 KeepOutOfBounds(RenderWorld world, CameraSubject subject, float nearest, Vector3 from, Vector3 position)
     {
         var grow = new Vector3(Radius);
+        var raised = false;
         for (var pass = 0; pass < 4; pass++)
         {
             var found = pass == 0 && CanUseLists(world, position, grow)
@@ -25,9 +27,15 @@ internal sealed partial class CameraClearance
 
             var arm = position - from;
             var minimum = MathF.Min(1f, nearest / MathF.Max(arm.Length(), 1e-3f));
-            position = Entry(holderCenter, holderExtents, from, arm, 1f, out var entry) && entry * 0.999f >= minimum
-                ? from + arm * (entry * 0.999f)
-                : position with { Y = holderCenter.Y + holderExtents.Y + 0.01f };
+            if (!raised && Entry(holderCenter, holderExtents, from, arm, 1f, out var entry) && entry * 0.999f >= minimum)
+            {
+                position = from + arm * (entry * 0.999f);
+            }
+            else
+            {
+                position = position with { Y = holderCenter.Y + holderExtents.Y + 0.01f };
+                raised = true;
+            }
         }
 
         return position;
@@ -228,7 +236,7 @@ internal sealed partial class CameraClearance
         return false;
     }
 
-    // A loose body that rests where it is: neither carried (kinematic) nor moving.
+    // A loose body that stands where it is: neither carried (kinematic) nor moving faster than a body at rest or just set off.
     private static bool IsStanding(Rigidbody body) =>
         !body.IsKinematic && (body.IsSleeping || (body.Velocity.LengthSquared() < RestingSpeed * RestingSpeed && body.AngularVelocity.LengthSquared() < RestingSpeed * RestingSpeed));
 

@@ -196,15 +196,37 @@ internal sealed partial class CameraClearance
         _arm = MathF.Min(MathF.Max(_arm, minimum), hard);
         _settled = true;
 
-        var position = KeepOutOfBounds(world, subject, nearest, from, from + arm * _arm);
-        HideInTheWay(from, position, hasSight, sightCenter, sightExtents);
+        // The floor once more for the view as it will be drawn: a lifted arm looks down on the subject more steeply,
+        // where a long subject fills more of the screen. Moved back along its line, the subject keeps its place.
+        var candidate = from + arm * _arm;
+        var rotation = Turned(pose, candidate, from);
+        var drawn = Vector3.Distance(candidate, from);
+        var drawnFloor = drawn > 1e-3f ? FloorDistance(subject, from, (candidate - from) / drawn, drawn, rotation, pose.FieldOfView) : 0f;
+        if (drawnFloor > drawn)
+        {
+            candidate = from + (candidate - from) * (drawnFloor / drawn);
+        }
 
-        // Turned by the swing that carries the old line of sight onto the new one, the subject stays where it was on screen.
-        var rotation = Vector3.DistanceSquared(position, pose.Position) < 1e-10f
-            ? pose.Rotation
-            : Quaternion.Normalize(FromTo(from - pose.Position, from - position) * pose.Rotation);
-        rotation = KeepInFrame(position, rotation, pose.FieldOfView, from);
+        var position = KeepOutOfBounds(world, subject, MathF.Max(nearest, drawnFloor), from, candidate);
+        if (Vector3.DistanceSquared(position, candidate) > 1e-10f)
+        {
+            rotation = Turned(pose, position, from);
+        }
+
+        HideInTheWay(from, position, hasSight, sightCenter, sightExtents);
         return pose with { Position = position, Rotation = rotation };
+    }
+
+    /// <summary>
+    /// The pose's rotation turned by the swing that carries its line of sight to the subject onto the line from
+    /// <paramref name="eye"/> (so the subject stays where it was on screen), and kept in frame.
+    /// </summary>
+    private Quaternion Turned(CameraPose pose, Vector3 eye, Vector3 from)
+    {
+        var rotation = Vector3.DistanceSquared(eye, pose.Position) < 1e-10f
+            ? pose.Rotation
+            : Quaternion.Normalize(FromTo(from - pose.Position, from - eye) * pose.Rotation);
+        return KeepInFrame(eye, rotation, pose.FieldOfView, from);
     }
 
     /// <summary>

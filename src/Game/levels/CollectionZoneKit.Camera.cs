@@ -36,8 +36,8 @@ public sealed partial class CollectionZoneKit
         camera.Priority = priority;
         camera.FieldOfView = 55f;
         camera.FollowOffset = Vector3.Zero;
-        camera.PositionDamping = 0.35f;
-        camera.RotationDamping = 0.2f;
+        camera.PositionDamping = 0.2f;
+        camera.RotationDamping = 0.12f;
         camera.Composed = true;
         return camera;
     }

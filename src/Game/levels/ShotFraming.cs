@@ -9,7 +9,7 @@ namespace RubbleRoller.Levels;
 public readonly record struct ScreenArea(float CenterX, float CenterY, float HalfWidth, float HalfHeight)
 {
     /// <summary>Between the level's caption at the top and the pedals at the bottom, clear of the sides.</summary>
-    public static ScreenArea Play => new(0f, 0.05f, 0.8f, 0.62f);
+    public static ScreenArea Play => new(0f, 0.05f, 0.74f, 0.6f);
 }
 
 /// <summary>
