@@ -14,8 +14,9 @@ namespace RubbleRoller.Levels;
 /// </summary>
 public sealed class FinishCameraRig : InjectedMono
 {
-    // Sides tried, in degrees from straight ahead of the roller.
+    // Sides tried, in degrees from straight ahead of the roller, and how steeply the shot looks down.
     private static readonly float[] Turns = [35f, -35f, 55f, -55f, 20f, -20f, 80f, -80f];
+    private static readonly float[] Pitches = [24f, 34f, 44f];
 
     /// <summary>Under the finish panel: the roller as a trophy below the caption and the buttons.</summary>
     public static ScreenArea Area => new(0f, -0.64f, 0.5f, 0.19f);
@@ -28,9 +29,6 @@ public sealed class FinishCameraRig : InjectedMono
 
     /// <summary>Moved to where the camera should look.</summary>
     public Transform? Focus;
-
-    /// <summary>Degrees the shot looks down.</summary>
-    public float Pitch = 24f;
 
     private readonly ShotScenery _scenery = new();
     private readonly Vector3[] _points = new Vector3[8];
@@ -109,7 +107,7 @@ public sealed class FinishCameraRig : InjectedMono
         Span<Vector3> roller = stackalloc Vector3[8];
         Corners(roller);
         _scenery.Gather(Transform, null);
-        _forward = ShotPlanner.Choose(Transform.Forward, Pitch, Turns, roller, [], Camera!.FieldOfView, Aspect(), Area, _scenery, _points);
+        _forward = ShotPlanner.Choose(Transform.Forward, Pitches, Turns, roller, [], Camera!.FieldOfView, Aspect(), Area, _scenery, _points);
     }
 
     private void Place()

@@ -12,8 +12,10 @@ namespace RubbleRoller.Levels;
 /// </summary>
 public sealed class RevealCameraRig : Behaviour
 {
-    // Sides tried, in degrees from straight behind the roller as seen from the structure: a three-quarter view first.
-    private static readonly float[] Turns = [35f, -35f, 20f, -20f, 50f, -50f, 0f, 70f, -70f];
+    // Sides tried, in degrees from straight behind the roller as seen from the structure: a three-quarter view first;
+    // and how steeply the shot looks down, higher to see the structure's foot over the roller.
+    private static readonly float[] Turns = [35f, -35f, 20f, -20f, 50f, -50f, 0f, 65f, -65f, 80f, -80f];
+    private static readonly float[] Pitches = [32f, 42f, 52f];
 
     /// <summary>The zone whose reveal this frames: its camera's priority tells when the reveal runs.</summary>
     public TriggerWin? Zone;
@@ -35,9 +37,6 @@ public sealed class RevealCameraRig : Behaviour
 
     /// <summary>Seconds (game time) the finished structure stays in the shot after the reveal.</summary>
     public float HoldSeconds = 1.6f;
-
-    /// <summary>Degrees the shot looks down.</summary>
-    public float Pitch = 27f;
 
     private readonly ShotScenery _scenery = new();
     private readonly Vector3[] _points = new Vector3[16];
@@ -123,7 +122,7 @@ public sealed class RevealCameraRig : Behaviour
         var apart = (_roller!.Position - middle) with { Y = 0f };
         var away = ShotPlanner.Flat(apart.LengthSquared() > 1f ? apart : -_roller.Forward);
 
-        _forward = ShotPlanner.Choose(away, Pitch, Turns, roller, structure, Payoff!.FieldOfView, Aspect(), ScreenArea.Play, _scenery, _points);
+        _forward = ShotPlanner.Choose(away, Pitches, Turns, roller, structure, Payoff!.FieldOfView, Aspect(), ScreenArea.Play, _scenery, _points);
     }
 
     // Frames the structure and the roller as they stand now along the planned direction.

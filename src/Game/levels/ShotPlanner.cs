@@ -116,44 +116,63 @@ public static class ShotPlanner
 {
     /// <summary>
     /// The view direction for a shot from the side <paramref name="away"/> (on the ground, from the shown things
-    /// towards the camera) turned by one of <paramref name="turns"/> degrees, looking down by <paramref name="pitch"/>
-    /// degrees, that frames <paramref name="subject"/> and <paramref name="other"/> in <paramref name="area"/> best.
+    /// towards the camera) turned by one of <paramref name="turns"/> degrees and looking down by one of
+    /// <paramref name="pitches"/> degrees, that frames <paramref name="subject"/> and <paramref name="other"/> (corner
+    /// points each) in <paramref name="area"/> best: the camera clear of scenery, the fewest lines to the points passing
+    /// through scenery, the subject off the other on screen, and near. Earlier turns and pitches win ties.
     /// </summary>
     /// <param name="points">Room for the subject's and the other's points together.</param>
     public static Vector3 Choose(
-        Vector3 away, float pitch, ReadOnlySpan<float> turns, ReadOnlySpan<Vector3> subject, ReadOnlySpan<Vector3> other,
+        Vector3 away, ReadOnlySpan<float> pitches, ReadOnlySpan<float> turns, ReadOnlySpan<Vector3> subject, ReadOnlySpan<Vector3> other,
         float fieldOfView, float aspect, ScreenArea area, ShotScenery scenery, Span<Vector3> points)
     {
         var count = Join(subject, other, points);
         var subjectMiddle = Middle(subject);
-        var otherMiddle = other.IsEmpty ? subjectMiddle : Middle(other);
-        var otherTop = other.IsEmpty ? subjectMiddle : otherMiddle with { Y = Top(other) };
-        var best = Forward(away, 0f, pitch);
+        var best = Forward(away, 0f, pitches[0]);
         var bestScore = float.PositiveInfinity;
-        for (var i = 0; i < turns.Length; i++)
+        for (var p = 0; p < pitches.Length; p++)
         {
-            var forward = Forward(away, turns[i], pitch);
-            var (eye, _) = ShotFraming.Fit(points[..count], forward, fieldOfView, aspect, area);
-            var score = (i * 0.05f) + (Vector3.Distance(eye, subjectMiddle) / 60f);
-            if (scenery.Crowds(eye, 1.5f))
+            for (var i = 0; i < turns.Length; i++)
             {
-                score += 20f;
-            }
+                var forward = Forward(away, turns[i], pitches[p]);
+                var (eye, _) = ShotFraming.Fit(points[..count], forward, fieldOfView, aspect, area);
+                var score = ((i + p) * 0.05f) + (Vector3.Distance(eye, subjectMiddle) / 60f);
+                if (scenery.Crowds(eye, 1.5f))
+                {
+                    score += 20f;
+                }
 
-            score += 3f * (MathF.Min(scenery.Crossing(eye, subjectMiddle), 3) + MathF.Min(scenery.Crossing(eye, otherMiddle), 3) + MathF.Min(scenery.Crossing(eye, otherTop), 3));
-            if (!other.IsEmpty)
-            {
-                score += 6f * Overlap(eye, forward, subject, other);
-            }
+                score += 10f * Blocked(scenery, eye, points[..count]);
+                if (!other.IsEmpty)
+                {
+                    score += 10f * Overlap(eye, forward, subject, other);
+                }
 
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = forward;
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = forward;
+                }
             }
         }
 
         return best;
+    }
+
+    // Share of the points that scenery hides from the eye; each looked at a little above itself, so that the ground it
+    // stands on does not count.
+    private static float Blocked(ShotScenery scenery, Vector3 eye, ReadOnlySpan<Vector3> points)
+    {
+        var blocked = 0;
+        foreach (var p in points)
+        {
+            if (scenery.Crossing(eye, p + new Vector3(0f, 0.3f, 0f)) > 0)
+            {
+                blocked++;
+            }
+        }
+
+        return blocked / (float)points.Length;
     }
 
     /// <summary>The view direction from the side <paramref name="away"/> turned by <paramref name="turn"/> degrees, looking down by <paramref name="pitch"/>.</summary>
@@ -219,17 +238,6 @@ public static class ShotPlanner
         }
 
         return sum / points.Length;
-    }
-
-    private static float Top(ReadOnlySpan<Vector3> points)
-    {
-        var top = float.NegativeInfinity;
-        foreach (var p in points)
-        {
-            top = MathF.Max(top, p.Y);
-        }
-
-        return top;
     }
 
     // Share of the subject's box on screen that the other's box covers, seen from the eye.
