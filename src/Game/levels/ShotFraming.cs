@@ -65,10 +65,24 @@ public static class ShotFraming
         distance = Distance(points, focus, right, up, f, tanX, tanY);
         var eye = focus - f * distance;
 
-        // Turned so that the focus shows at the area's centre instead of the screen's.
+        // Turned so that the focus shows at the area's centre instead of the screen's; seen off the axis the points
+        // spread a little differently, so a few rounds move the eye back or in, and across, until they fill the area.
         var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
-        var look = f - (up * (area.CenterY * tan)) - (right * (area.CenterX * tan * aspect));
-        return (eye, eye + Vector3.Normalize(look) * distance);
+        var look = Vector3.Normalize(f - (up * (area.CenterY * tan)) - (right * (area.CenterX * tan * aspect)));
+        var turned = MathHelper.LookRotation(look, Vector3.UnitY);
+        var turnedRight = Vector3.Transform(Vector3.UnitX, turned);
+        var turnedUp = Vector3.Transform(Vector3.UnitY, turned);
+        for (var round = 0; round < 4; round++)
+        {
+            var (minX, maxX, minY, maxY) = Extent(points, eye, turnedRight, turnedUp, look);
+            var spread = MathF.Max((maxX - minX) / (2f * tanX), (maxY - minY) / (2f * tanY));
+            var depth = Vector3.Dot(focus - eye, look);
+            eye += (turnedRight * ((((minX + maxX) * 0.5f) - (area.CenterX * tan * aspect)) * depth))
+                + (turnedUp * ((((minY + maxY) * 0.5f) - (area.CenterY * tan)) * depth));
+            eye = focus + ((eye - focus) * spread);
+        }
+
+        return (eye, eye + look * Vector3.Distance(eye, focus));
     }
 
     /// <summary>Where each point shows, as offsets over depth from the view's axis: the least and most across and up.</summary>
