@@ -7,10 +7,10 @@ using Template.Scripts.UI.WinLose;
 namespace RubbleRoller.Levels;
 
 /// <summary>
-/// The shot behind the finish panels when no zone's shot holds the screen (a level won at a drive-through gate, or
-/// lost): the roller seen from in front and to one side, low on the screen below the panel, from the side that sees
-/// it past the least scenery, and never nearer than a third of the screen's height allows. It follows the roller
-/// while it rolls to a stop.
+/// The finish shot when no zone's shot holds the screen (a level won at a drive-through gate, or lost): the roller seen
+/// from in front and to one side, from the side that sees it past the least scenery, in the middle of the screen until
+/// the finish panel opens and then low on the screen below it, never nearer than a third of the screen's height
+/// allows. It follows the roller while it rolls to a stop.
 /// </summary>
 public sealed class FinishCameraRig : InjectedMono
 {
@@ -20,6 +20,9 @@ public sealed class FinishCameraRig : InjectedMono
 
     /// <summary>Under the finish panel: the roller as a trophy below the caption and the buttons.</summary>
     public static ScreenArea Area => new(0f, -0.64f, 0.5f, 0.19f);
+
+    /// <summary>Before the panel opens: the roller in the middle, clear of the pedals still on screen.</summary>
+    public static ScreenArea Before => new(0f, 0.02f, 0.42f, 0.2f);
 
     /// <summary>The camera that shows the shot.</summary>
     public VirtualCamera? Camera;
@@ -34,6 +37,7 @@ public sealed class FinishCameraRig : InjectedMono
     private readonly Vector3[] _points = new Vector3[8];
     private List<MeshRenderer>? _rollerRenderers;
     private MainCamera? _main;
+    private HudRefs? _hud;
     private Vector3 _forward = -Vector3.UnitZ;
     private bool _finished;
     private bool _won;
@@ -63,6 +67,7 @@ public sealed class FinishCameraRig : InjectedMono
         }
 
         _main ??= SceneObject.FindFirst<MainCamera>();
+        _hud ??= SceneObject.FindFirst<HudRefs>();
         if (_main?.Camera is not { } main)
         {
             return;
@@ -113,7 +118,8 @@ public sealed class FinishCameraRig : InjectedMono
     private void Place()
     {
         Corners(_points);
-        var (eye, look) = ShotFraming.Fit(_points, _forward, Camera!.FieldOfView, Aspect(), Area);
+        var panelOpen = _hud is not null && (_hud.Win is { IsOpen: true } || _hud.Lose is { IsOpen: true });
+        var (eye, look) = ShotFraming.Fit(_points, _forward, Camera!.FieldOfView, Aspect(), panelOpen ? Area : Before);
         Anchor!.Position = eye;
         Focus!.Position = look;
     }
