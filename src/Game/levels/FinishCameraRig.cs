@@ -1,5 +1,4 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
 
 namespace RubbleRoller.Levels;
