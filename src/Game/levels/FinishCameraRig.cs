@@ -1,4 +1,5 @@
 using System.Numerics;
+using _Project.Scripts;
 using Engine;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
@@ -9,7 +10,7 @@ namespace RubbleRoller.Levels;
 /// The finish shot when no zone's shot holds the screen (a level won at a drive-through gate, or lost): the roller seen
 /// from in front and to one side, from the side that sees it past the least scenery, in the middle of the screen until
 /// the finish panel opens and then low on the screen below it, never nearer than a third of the screen's height
-/// allows. It follows the roller while it rolls to a stop.
+/// allows. It follows the roller while it rolls to a stop. Once a finish panel is open the roller's health bar goes.
 /// </summary>
 public sealed class FinishCameraRig : InjectedMono
 {
@@ -37,6 +38,7 @@ public sealed class FinishCameraRig : InjectedMono
     private List<MeshRenderer>? _rollerRenderers;
     private MainCamera? _main;
     private HudRefs? _hud;
+    private HealthBar? _bar;
     private Vector3 _forward = -Vector3.UnitZ;
     private bool _finished;
     private bool _won;
@@ -75,6 +77,7 @@ public sealed class FinishCameraRig : InjectedMono
         if (!_decided)
         {
             _decided = true;
+            _bar = GetComponentInChildren<HealthBar>();
             _showing = !(_won && ZoneShotShowing());
             if (_showing)
             {
@@ -91,7 +94,15 @@ public sealed class FinishCameraRig : InjectedMono
             Camera.Priority = main.Priority + 3;
             Place();
         }
+
+        // The open panel says how the level went: the bar over the roller would only clutter its backdrop.
+        if (PanelOpen() && _bar is { SceneObject.ActiveSelf: true })
+        {
+            _bar.SceneObject.SetActive(false);
+        }
     }
+
+    private bool PanelOpen() => _hud is not null && (_hud.Win is { IsOpen: true } || _hud.Lose is { IsOpen: true });
 
     private static bool ZoneShotShowing()
     {
@@ -117,8 +128,7 @@ public sealed class FinishCameraRig : InjectedMono
     private void Place()
     {
         Corners(_points);
-        var panelOpen = _hud is not null && (_hud.Win is { IsOpen: true } || _hud.Lose is { IsOpen: true });
-        var (eye, look) = ShotFraming.Fit(_points, _forward, Camera!.FieldOfView, Aspect(), panelOpen ? Area : Before);
+        var (eye, look) = ShotFraming.Fit(_points, _forward, Camera!.FieldOfView, Aspect(), PanelOpen() ? Area : Before);
         Anchor!.Position = eye;
         Focus!.Position = look;
     }

@@ -8,7 +8,8 @@ namespace RubbleRoller.Levels;
 /// Frames a collection zone's reveal: from the moment the zone's camera goes live, the payoff camera shows the whole
 /// structure (its real bounds, however large) and the roller, from the side that sees both past the least scenery,
 /// and holds that shot for <see cref="HoldSeconds"/> after the reveal ends; after the level's last zone it holds for
-/// good, as the win panel's backdrop. The shot follows the roller if it moves.
+/// good as the win panel's backdrop, gliding the two below the panel once it opens. The shot follows the roller if
+/// it moves.
 /// </summary>
 public sealed class RevealCameraRig : Behaviour
 {
@@ -45,6 +46,7 @@ public sealed class RevealCameraRig : Behaviour
     private Transform? _roller;
     private MainCamera? _main;
     private ProgressSystem? _progress;
+    private HudRefs? _hud;
     private Vector3 _forward = -Vector3.UnitZ;
     private bool _revealing;
     private bool _holding;
@@ -100,6 +102,7 @@ public sealed class RevealCameraRig : Behaviour
     {
         _main ??= SceneObject.FindFirst<MainCamera>();
         _progress ??= SceneObject.FindFirst<ProgressSystem>();
+        _hud ??= SceneObject.FindFirst<HudRefs>();
         if (!EngineObject.IsAlive(_roller))
         {
             _roller = SceneObject.FindFirst<CarController>()?.Transform;
@@ -131,7 +134,8 @@ public sealed class RevealCameraRig : Behaviour
         var points = _points.AsSpan();
         RollerCorners(points[..8]);
         StructureCorners(points[8..16], out _);
-        var (eye, look) = ShotFraming.Fit(points, _forward, Payoff!.FieldOfView, Aspect(), ScreenArea.Play);
+        var panelOpen = _forGood && _hud?.Win is { IsOpen: true };
+        var (eye, look) = ShotFraming.Fit(points, _forward, Payoff!.FieldOfView, Aspect(), panelOpen ? ScreenArea.BelowPanel : ScreenArea.Play);
         Anchor!.Position = eye;
         Focus!.Position = look;
     }

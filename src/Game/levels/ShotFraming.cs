@@ -10,6 +10,9 @@ public readonly record struct ScreenArea(float CenterX, float CenterY, float Hal
 {
     /// <summary>Between the level's caption at the top and the pedals at the bottom, clear of the sides.</summary>
     public static ScreenArea Play => new(0f, 0.05f, 0.74f, 0.6f);
+
+    /// <summary>Below an open finish panel, which covers the middle of the screen.</summary>
+    public static ScreenArea BelowPanel => new(0f, -0.71f, 0.8f, 0.17f);
 }
 
 /// <summary>

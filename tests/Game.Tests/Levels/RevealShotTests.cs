@@ -90,7 +90,7 @@ public class RevealShotTests
     [Theory]
     [InlineData(Finish.WonAtAGate)]
     [InlineData(Finish.Lost)]
-    public void A_gate_win_or_a_loss_ends_on_the_roller_below_the_panel_never_close_up_and_with_the_health_bar_at_its_size(Finish finish)
+    public void A_gate_win_or_a_loss_ends_on_the_roller_below_the_panel_never_close_up_with_the_health_bar_at_its_size_until_the_panel_opens(Finish finish)
     {
         using var run = Open(() => finish == Finish.Lost || SceneObject.FindAll<WinZone>().Count >= 2, "drive-through gates");
         var engine = run.Engine;
@@ -108,10 +108,15 @@ public class RevealShotTests
         }
 
         var probe = new ClearViewProbe();
+        var barHeight = 0f;
         for (var f = 0; f < 240; f++)
         {
             run.Host.Step();
             probe.Check(engine, $"{finish} frame {f}");
+            if (f == 60)
+            {
+                barHeight = BarHeight(engine, vehicle);
+            }
         }
 
         var hud = GameRun.Hud();
@@ -125,10 +130,19 @@ public class RevealShotTests
         Assert.InRange(at.Y / engine.ScreenHeight, 0.05f, 0.3f);
         Assert.InRange(probe.TallestRoller, 0.12f, ClearViewProbe.MaximumRollerHeight);
 
+        // The bar keeps its size in the finish shot, far as it stands, and goes once the panel is open.
+        Assert.Equal(RollerKit.HealthBarScreenHeight, barHeight, 2);
+        Assert.False(vehicle.SceneObject.GetComponentsInChildren<HealthBar>(includeInactive: true)[0].SceneObject.ActiveInHierarchy, "the health bar is still over the roller behind the panel");
+    }
+
+    // Share of the screen's height the health bar spans.
+    private static float BarHeight(GameEngine engine, VehicleDirectionHandler vehicle)
+    {
+        var camera = engine.Cameras.OutputCamera!;
         var bar = vehicle.SceneObject.GetComponentsInChildren<HealthBar>()[0].Transform;
         var half = ((RectTransform)bar).SizeDelta.Y * bar.LocalScale.Y / 2f;
         var top = camera.WorldToScreenPoint(bar.Position + new Vector3(0f, half, 0f), engine.ScreenWidth, engine.ScreenHeight);
         var bottom = camera.WorldToScreenPoint(bar.Position - new Vector3(0f, half, 0f), engine.ScreenWidth, engine.ScreenHeight);
-        Assert.Equal(RollerKit.HealthBarScreenHeight, (top.Y - bottom.Y) / engine.ScreenHeight, 2);
+        return (top.Y - bottom.Y) / engine.ScreenHeight;
     }
 }
