@@ -8,6 +8,9 @@ internal sealed partial class CameraClearance
     // Bodies whose centres lie within this of a marked body's, across, count as standing on it.
     private const float StackReach = 0.75f;
 
+    // How far above a box's floor its lower corners are looked at.
+    private const float CornerLift = 0.3f;
+
     // Slower than this (units and radians per second) a loose body counts as standing: at rest, or only just set off
     // (a block whose support was knocked away), still where it was built.
     private const float RestingSpeed = 3f;
@@ -120,6 +123,27 @@ internal sealed partial class CameraClearance
         center = (low + high) * 0.5f;
         extents = (high - low) * 0.5f;
         return true;
+    }
+
+    /// <summary>The box round the subject's drawn renderers; false when none draws.</summary>
+    private bool SubjectBounds(out Vector3 center, out Vector3 extents)
+    {
+        var low = new Vector3(float.PositiveInfinity);
+        var high = new Vector3(float.NegativeInfinity);
+        for (var i = 0; i < _subjectRenderers.Count; i++)
+        {
+            var r = _subjectRenderers[i];
+            if (r.Mesh is not null && r.IsActiveAndEnabled)
+            {
+                var (c, e) = r.WorldBounds;
+                low = Vector3.Min(low, c - e);
+                high = Vector3.Max(high, c + e);
+            }
+        }
+
+        center = (low + high) * 0.5f;
+        extents = (high - low) * 0.5f;
+        return low.X <= high.X;
     }
 
     /// <summary>A loose renderer and the body it rides on (none for an effect).</summary>

@@ -143,9 +143,10 @@ internal sealed partial class CameraClearance
     /// Scenery still on the line of sight (the subject under a bridge or inside a structure it drives through) is not
     /// drawn this frame, together with the renderers that share its parent, so no part of it floats in view; so are
     /// the resting loose bodies on it (a building's intact blocks), each with what stands on it. A shot that shows a
-    /// second object keeps the lines to the middle of its drawn bounds, of its top and of its four sides clear as well.
+    /// second object keeps the lines to the middle of its drawn bounds, of its top and of its four sides clear as well;
+    /// a composed shot, which cannot move for scenery, also those to the corners of both.
     /// </summary>
-    private void HideInTheWay(Vector3 from, Vector3 eye, bool hasSight, Vector3 sightCenter, Vector3 sightExtents)
+    private void HideInTheWay(Vector3 from, Vector3 eye, bool composed, bool hasSight, Vector3 sightCenter, Vector3 sightExtents)
     {
         MarkInTheWay(eye, from);
         if (hasSight)
@@ -156,10 +157,30 @@ internal sealed partial class CameraClearance
             MarkInTheWay(eye, sightCenter - new Vector3(sightExtents.X, 0f, 0f));
             MarkInTheWay(eye, sightCenter + new Vector3(0f, 0f, sightExtents.Z));
             MarkInTheWay(eye, sightCenter - new Vector3(0f, 0f, sightExtents.Z));
+            if (composed)
+            {
+                MarkCorners(eye, sightCenter, sightExtents);
+            }
+        }
+
+        if (composed && SubjectBounds(out var subjectCenter, out var subjectExtents))
+        {
+            MarkCorners(eye, subjectCenter, subjectExtents);
         }
 
         HideGroups();
         HideStanding();
+    }
+
+    // The eight corners of a box, the lower ones a little above its floor so that the ground it stands on is no match.
+    private void MarkCorners(Vector3 eye, Vector3 center, Vector3 extents)
+    {
+        var lift = MathF.Min(CornerLift, extents.Y);
+        for (var k = 0; k < 8; k++)
+        {
+            var y = (k & 2) == 0 ? -extents.Y + lift : extents.Y;
+            MarkInTheWay(eye, center + new Vector3((k & 1) == 0 ? -extents.X : extents.X, y, (k & 4) == 0 ? -extents.Z : extents.Z));
+        }
     }
 
     // Marks what stands on the segment eye → target: the scenery's groups, and the resting loose bodies.

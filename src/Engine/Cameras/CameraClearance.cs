@@ -213,7 +213,7 @@ internal sealed partial class CameraClearance
             rotation = Turned(pose, position, from);
         }
 
-        HideInTheWay(from, position, hasSight, sightCenter, sightExtents);
+        HideInTheWay(from, position, composed, hasSight, sightCenter, sightExtents);
         return pose with { Position = position, Rotation = rotation };
     }
 

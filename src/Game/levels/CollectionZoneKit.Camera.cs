@@ -7,7 +7,8 @@ public sealed partial class CollectionZoneKit
 {
     /// <summary>
     /// The zone's camera (whose priority the zone raises while its reveal runs) and the payoff camera that shows the
-    /// reveal and holds the finished structure in view; both stand where the rig frames the structure and the roller.
+    /// reveal and holds the finished structure in view; both stand where the rig frames the structure and the roller,
+    /// and keep the whole zone (pad, foundations, structure) in clear sight.
     /// </summary>
     private VirtualCamera RevealCameras(GeneratedChildren children, TriggerWin zone, Transform structure, Vector3 start)
     {
@@ -24,7 +25,7 @@ public sealed partial class CollectionZoneKit
         {
             camera.Follow = rig.Anchor;
             camera.LookAt = rig.Focus;
-            camera.AlsoInSight = structure;
+            camera.AlsoInSight = Transform;
         }
 
         return zoneCamera;
