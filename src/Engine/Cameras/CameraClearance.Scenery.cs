@@ -91,13 +91,19 @@ internal sealed partial class CameraClearance
     /// The drawn scenery that can meet any arm of this frame: every lift of it lies in the box round the subject's
     /// point, the asked position and the point straight above at the arm's length, grown by the probes' reach.
     /// </summary>
-    private void GatherNear(Vector3 from, Vector3 asked, float length, float deltaSeconds)
+    private void GatherNear(Vector3 from, Vector3 asked, float length, bool hasSight, Vector3 sightCenter, Vector3 sightExtents, float deltaSeconds)
     {
         _near.Clear();
         var above = from + Vector3.UnitY * length;
         var reach = new Vector3(Radius + Margin + 0.1f);
         var low = Vector3.Min(Vector3.Min(from, asked), above) - reach;
         var high = Vector3.Max(Vector3.Max(from, asked), above) + reach;
+        if (hasSight)
+        {
+            // The lines to the object the shot shows run from the lens to its bounds.
+            low = Vector3.Min(low, sightCenter - sightExtents);
+            high = Vector3.Max(high, sightCenter + sightExtents);
+        }
         _nearLow = low;
         _nearHigh = high;
         RefreshNearby(low, high, deltaSeconds);
@@ -126,7 +132,7 @@ internal sealed partial class CameraClearance
         for (var i = 0; i < _near.Count; i++)
         {
             var (r, center, extents) = _near[i];
-            if (Holds((center, extents), Vector3.Zero, from))
+            if (Holds((center, extents), Vector3.Zero, from) && !IsSight(r))
             {
                 _hiddenGroups.Add(Group(r));
             }
@@ -156,56 +162,85 @@ internal sealed partial class CameraClearance
         _sinceNearby = 0f;
         _nearbyLow = low - new Vector3(NearbySlack);
         _nearbyHigh = high + new Vector3(NearbySlack);
-        Pick(_scenery, _sceneryNearby, _nearbyLow, _nearbyHigh);
-        Pick(_loose, _looseNearby, _nearbyLow, _nearbyHigh);
-
-        static void Pick(List<MeshRenderer> all, List<MeshRenderer> picked, Vector3 low, Vector3 high)
+        _sceneryNearby.Clear();
+        for (var i = 0; i < _scenery.Count; i++)
         {
-            picked.Clear();
-            for (var i = 0; i < all.Count; i++)
+            if (Within(_scenery[i], _nearbyLow, _nearbyHigh))
             {
-                var r = all[i];
-                if (!r.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                var (c, e) = r.WorldBounds;
-                if (c.X + e.X >= low.X && c.X - e.X <= high.X && c.Y + e.Y >= low.Y && c.Y - e.Y <= high.Y && c.Z + e.Z >= low.Z && c.Z - e.Z <= high.Z)
-                {
-                    picked.Add(r);
-                }
+                _sceneryNearby.Add(_scenery[i]);
             }
+        }
+
+        _looseNearby.Clear();
+        for (var i = 0; i < _loose.Count; i++)
+        {
+            if (Within(_loose[i].Renderer, _nearbyLow, _nearbyHigh))
+            {
+                _looseNearby.Add(_loose[i]);
+            }
+        }
+
+        static bool Within(MeshRenderer r, Vector3 from, Vector3 to)
+        {
+            if (!r.IsActiveAndEnabled)
+            {
+                return false;
+            }
+
+            var (c, e) = r.WorldBounds;
+            return c.X + e.X >= from.X && c.X - e.X <= to.X && c.Y + e.Y >= from.Y && c.Y - e.Y <= to.Y && c.Z + e.Z >= from.Z && c.Z - e.Z <= to.Z;
         }
     }
 
-    private void RefreshScenery(RenderWorld world, CameraSubject subject, float deltaSeconds)
+    private void RefreshScenery(RenderWorld world, CameraSubject subject, Transform? sight, float deltaSeconds)
     {
         _sinceRebuild += deltaSeconds;
         var version = world.Renderers.Version;
         var stale = version != _sceneryVersion && _sinceRebuild >= RebuildSeconds;
-        if (!stale && ReferenceEquals(subject, _sceneryFor) && _sceneryVersion >= 0)
+        if (!stale && ReferenceEquals(subject, _sceneryFor) && ReferenceEquals(sight, _sightFor) && _sceneryVersion >= 0)
         {
             return;
         }
 
         _scenery.Clear();
         _loose.Clear();
+        _subjectRenderers.Clear();
+        _sightRenderers.Clear();
         _nearbyValid = false;
         _addsAtRebuild = world.Renderers.AddCount;
         _sceneryVersion = version;
         _sceneryFor = subject;
+        _sightFor = sight;
         _sinceRebuild = 0f;
         var renderers = world.Renderers.Items;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is null || IsPartOf(r.Transform, subject.Transform))
+            if (r.Mesh is null)
             {
                 continue;
             }
 
-            (IsLoose(r) ? _loose : _scenery).Add(r);
+            if (IsPartOf(r.Transform, subject.Transform))
+            {
+                _subjectRenderers.Add(r);
+                continue;
+            }
+
+            if (sight is not null && IsPartOf(r.Transform, sight))
+            {
+                _sightRenderers.Add(r);
+            }
+
+            var body = r.Cosmetic ? null : r.SceneObject.GetComponentInParent<Rigidbody>();
+            if (r.Cosmetic || body is not null)
+            {
+                _loose.Add(new LoosePiece(r, body));
+            }
+            else
+            {
+                _scenery.Add(r);
+            }
         }
 
         // The nearby picks never hold more than the full lists: room for them now, not in a frame that gathers many.

@@ -24,8 +24,9 @@ internal sealed partial class CameraClearance
     // This frame's drawn bounds of the scenery near the arm, so the probes test boxes without recomputing them.
     private readonly List<(MeshRenderer Renderer, Vector3 Center, Vector3 Extents)> _near = new(64);
 
-    // Loose renderers (debris, effects) as of the last rebuild: the only others that can hold the camera.
-    private readonly List<MeshRenderer> _loose = new(256);
+    // Loose renderers (debris, effects) as of the last rebuild, with the body each rides on: the only others that can
+    // hold the camera, and the resting ones (a building's intact blocks) are hidden where they stand in the way.
+    private readonly List<LoosePiece> _loose = new(256);
 
     // The box the near scenery was gathered from this frame.
     private Vector3 _nearLow;
@@ -37,7 +38,7 @@ internal sealed partial class CameraClearance
     private const float NearbyKeep = 4f;
     private const float NearbySeconds = 0.1f;
     private readonly List<MeshRenderer> _sceneryNearby = new(256);
-    private readonly List<MeshRenderer> _looseNearby = new(256);
+    private readonly List<LoosePiece> _looseNearby = new(256);
     private Vector3 _nearbyLow;
     private Vector3 _nearbyHigh;
     private float _sinceNearby;
@@ -106,13 +107,19 @@ internal sealed partial class CameraClearance
         _settled = false;
         _sceneryVersion = -1;
         _sceneryFor = null;
+        _sightFor = null;
         _scenery.Clear();
         _loose.Clear();
+        _subjectRenderers.Clear();
+        _sightRenderers.Clear();
         _nearbyValid = false;
     }
 
-    /// <summary>The pose moved in, or up, far enough that the subject is in clear sight and no box holds the camera.</summary>
-    internal CameraPose Apply(CameraPose pose, float deltaSeconds)
+    /// <summary>
+    /// The pose moved back, in or up far enough that the subject is in clear sight, fills no more of the screen than it
+    /// allows, and no box holds the camera. <paramref name="live"/> is the camera the pose comes from (or blends to).
+    /// </summary>
+    internal CameraPose Apply(CameraPose pose, VirtualCamera? live, float deltaSeconds)
     {
         ShowHidden();
         var subject = Subject;
@@ -123,7 +130,8 @@ internal sealed partial class CameraClearance
         }
 
         var world = _engine.RenderWorld;
-        RefreshScenery(world, subject, deltaSeconds);
+        var sight = live is not null && EngineObject.IsAlive(live.AlsoInSight) ? live.AlsoInSight : null;
+        RefreshScenery(world, subject, sight, deltaSeconds);
         var from = subject.Point;
         var asked = pose.Position - from;
         var length = asked.Length();
@@ -132,17 +140,28 @@ internal sealed partial class CameraClearance
             return pose;
         }
 
+        // A pose nearer than the subject allows moves back along its line, where the subject keeps its place on screen.
         var direction = asked / length;
-        var minimum = MathF.Min(1f, subject.MinimumDistance / length);
+        var floor = FloorDistance(subject, from, direction, length, pose.Rotation, pose.FieldOfView);
+        if (floor > length)
+        {
+            length = floor;
+            pose = pose with { Position = from + direction * length };
+        }
+
+        var nearest = MathF.Max(subject.MinimumDistance, floor);
+        var minimum = MathF.Min(1f, nearest / length);
         var comfort = MathF.Max(minimum, ComfortShare);
-        GatherNear(from, pose.Position, length, deltaSeconds);
+        var hasSight = SightBounds(out var sightCenter, out var sightExtents);
+        GatherNear(from, pose.Position, length, hasSight, sightCenter, sightExtents, deltaSeconds);
 
         // The lift that keeps the camera farthest out, a raised arm counting for a little less than a level one; none
         // clear to a comfortable distance (the subject under a bridge, inside a structure or right in front of one)
-        // keeps the arm as asked and hides what stands in the way instead.
+        // keeps the arm as asked and hides what stands in the way instead. A composed shot keeps its arm always.
+        var composed = live is { Composed: true };
         var clearLift = -1;
         var bestScore = float.NegativeInfinity;
-        for (var i = 0; i < Lifts.Length; i++)
+        for (var i = 0; i < Lifts.Length && !composed; i++)
         {
             var reach = FirstSceneryHit(from, Arm(direction, Lifts[i]) * length, Radius);
             var score = reach - LiftCost * Lifts[i];
@@ -177,15 +196,37 @@ internal sealed partial class CameraClearance
         _arm = MathF.Min(MathF.Max(_arm, minimum), hard);
         _settled = true;
 
-        var position = KeepOutOfBounds(world, subject, from, from + arm * _arm);
-        HideInTheWay(from, position);
+        // The floor once more for the view as it will be drawn: a lifted arm looks down on the subject more steeply,
+        // where a long subject fills more of the screen. Moved back along its line, the subject keeps its place.
+        var candidate = from + arm * _arm;
+        var rotation = Turned(pose, candidate, from);
+        var drawn = Vector3.Distance(candidate, from);
+        var drawnFloor = drawn > 1e-3f ? FloorDistance(subject, from, (candidate - from) / drawn, drawn, rotation, pose.FieldOfView) : 0f;
+        if (drawnFloor > drawn)
+        {
+            candidate = from + (candidate - from) * (drawnFloor / drawn);
+        }
 
-        // Turned by the swing that carries the old line of sight onto the new one, the subject stays where it was on screen.
-        var rotation = Vector3.DistanceSquared(position, pose.Position) < 1e-10f
-            ? pose.Rotation
-            : Quaternion.Normalize(FromTo(from - pose.Position, from - position) * pose.Rotation);
-        rotation = KeepInFrame(position, rotation, pose.FieldOfView, from);
+        var position = KeepOutOfBounds(world, subject, MathF.Max(nearest, drawnFloor), from, candidate);
+        if (Vector3.DistanceSquared(position, candidate) > 1e-10f)
+        {
+            rotation = Turned(pose, position, from);
+        }
+
+        HideInTheWay(from, position, composed, hasSight, sightCenter, sightExtents);
         return pose with { Position = position, Rotation = rotation };
+    }
+
+    /// <summary>
+    /// The pose's rotation turned by the swing that carries its line of sight to the subject onto the line from
+    /// <paramref name="eye"/> (so the subject stays where it was on screen), and kept in frame.
+    /// </summary>
+    private Quaternion Turned(CameraPose pose, Vector3 eye, Vector3 from)
+    {
+        var rotation = Vector3.DistanceSquared(eye, pose.Position) < 1e-10f
+            ? pose.Rotation
+            : Quaternion.Normalize(FromTo(from - pose.Position, from - eye) * pose.Rotation);
+        return KeepInFrame(eye, rotation, pose.FieldOfView, from);
     }
 
     /// <summary>

@@ -15,6 +15,12 @@ public sealed class CameraSubject : Behaviour
     /// <summary>Nearest the camera comes to that point when scenery is in the way; nearer it would see the inside of the subject.</summary>
     public float MinimumDistance = 5f;
 
+    /// <summary>
+    /// Most of the screen's height the subject's drawn boxes may fill (0 … 1; 0 sets no limit): a camera asked to stand
+    /// nearer is moved back along its line to the subject, and scenery never pulls it in closer than that.
+    /// </summary>
+    public float MaximumScreenHeight;
+
     internal long EnableSequence;
 
     /// <summary>The world point kept in sight.</summary>

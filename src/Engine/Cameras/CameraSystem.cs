@@ -11,6 +11,7 @@ public sealed class CameraSystem
     private readonly GameEngine _engine;
     private readonly List<VirtualCamera> _virtualCameras = new(8);
     private readonly List<Camera> _cameras = new(4);
+    private readonly List<ConstantScreenSize> _screenSized = new(4);
     private long _enableCounter;
 
     private VirtualCamera? _blendFrom;
@@ -106,7 +107,7 @@ public sealed class CameraSystem
             }
         }
 
-        pose = Clearance.Apply(pose, unscaledDelta);
+        pose = Clearance.Apply(pose, live, unscaledDelta);
         _output = pose;
         _hasOutput = true;
 
@@ -119,8 +120,24 @@ public sealed class CameraSystem
             t.Position = pose.Position + shake;
             t.Rotation = pose.Rotation;
             camera.FieldOfView = pose.FieldOfView;
+
+            // Sized for the camera as this frame draws it.
+            for (var i = 0; i < _screenSized.Count; i++)
+            {
+                _screenSized[i].Fit(camera);
+            }
         }
     }
+
+    internal void Add(ConstantScreenSize sized)
+    {
+        if (!_screenSized.Contains(sized))
+        {
+            _screenSized.Add(sized);
+        }
+    }
+
+    internal void Remove(ConstantScreenSize sized) => _screenSized.Remove(sized);
 
     internal void Add(VirtualCamera camera)
     {

@@ -45,6 +45,20 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>Vertical field of view in degrees that the real camera takes while this camera is live.</summary>
     public float FieldOfView = 60f;
 
+    /// <summary>
+    /// The shot is framed by its owner: while this camera is live the camera system does not pull it in or lift it for
+    /// scenery on the way to the <see cref="CameraSubject"/>, and hides that scenery instead. It still never lets the
+    /// camera stand inside a box, nor nearer the subject than the subject allows.
+    /// </summary>
+    public bool Composed;
+
+    /// <summary>
+    /// A second object this shot shows whole (a structure beside the subject), or none. While this camera is live,
+    /// scenery and resting bodies on the lines from the lens to the object's drawn bounds are not drawn, and the
+    /// object's own renderers are never hidden for standing in the subject's way.
+    /// </summary>
+    public Transform? AlsoInSight;
+
     internal long EnableSequence;
 
     private bool _snapNext = true;

@@ -65,22 +65,8 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
         var cut = structure.AddComponent<CutOff>();
         Foundations(children, structure.Transform, height);
 
-        // The zone's camera frames the roller with the structure beyond it, from wherever the roller stands.
-        var cameraObject = Kit.Child(children, Transform, "Zone Camera", new Vector3(PadSize * 0.5f, height + 9f, -PadSize - 5f));
-        var camera = cameraObject.AddComponent<VirtualCamera>();
-        camera.Priority = 5;
-        camera.FieldOfView = 55f;
-        camera.FollowOffset = Vector3.Zero;
-        camera.PositionDamping = 0.35f;
-        camera.RotationDamping = 0.2f;
-        var rig = cameraObject.AddComponent<RevealCameraRig>();
-        rig.Structure = target.Transform;
-        rig.Anchor = Kit.Child(children, Transform, "Zone Camera Anchor", cameraObject.Transform.LocalPosition).Transform;
-        rig.Focus = Kit.Child(children, Transform, "Zone Camera Focus", target.Transform.LocalPosition).Transform;
-        camera.Follow = rig.Anchor;
-        camera.LookAt = rig.Focus;
-
         var zone = SceneObject.AddComponent<TriggerWin>();
+        var camera = RevealCameras(children, zone, structure.Transform, new Vector3(PadSize * 0.5f, height + 9f, -PadSize - 5f));
         zone.Order = Order;
         zone.AmountToCollect = AmountToCollect;
         zone.TimeToAnimateCutOff = RevealSeconds;

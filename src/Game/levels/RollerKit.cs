@@ -9,7 +9,7 @@ namespace RubbleRoller.Levels;
 /// The player's roller, built on this holder: the body with its handler, looks, idle-tilt drum, health bar and
 /// engine sound, and the main virtual camera that follows it from behind and above. The holder itself stays put.
 /// </summary>
-public sealed class RollerKit : Component, IGenerator
+public sealed partial class RollerKit : Component, IGenerator
 {
     public float Health = 10f;
 
@@ -88,19 +88,7 @@ public sealed class RollerKit : Component, IGenerator
         car.minPitch = 0.8f;
         car.audioSourceCar = sound;
 
-        var cameraObject = Kit.Child(children, Transform, "Main Virtual Camera", CameraOffset);
-        var virtualCamera = cameraObject.AddComponent<VirtualCamera>();
-        virtualCamera.Follow = vehicle.Transform;
-        virtualCamera.LookAt = Kit.Child(children, vehicle.Transform, "Camera Target", new Vector3(0f, 1f, 7f)).Transform;
-        virtualCamera.FollowOffset = CameraOffset;
-        virtualCamera.OffsetSpace = FollowOffsetSpace.TargetYaw;
-        virtualCamera.PositionDamping = 0.25f;
-        virtualCamera.RotationDamping = 0.15f;
-        virtualCamera.FieldOfView = 62f;
-        cameraObject.AddComponent<MainCamera>();
-
-        // Every camera and blend keeps the roller in clear sight: scenery between pulls the camera in or up.
-        vehicle.AddComponent<CameraSubject>();
+        Cameras(children, vehicle);
     }
 
     private static SceneObject Look(GeneratedChildren children, Transform parent, string name, Material paint, Material trim, bool flames)
@@ -206,5 +194,8 @@ public sealed class RollerKit : Component, IGenerator
         fillRect.SizeDelta = Vector2.Zero;
         Kit.Image(fillRect, Kit.Green, 0.08f);
         o.AddComponent<HealthBar>().Wire(fillRect);
+        var size = o.AddComponent<ConstantScreenSize>();
+        size.Height = rt.SizeDelta.Y;
+        size.ScreenHeight = HealthBarScreenHeight;
     }
 }
