@@ -39,6 +39,9 @@ public sealed class RevealCameraRig : Behaviour
     /// <summary>Seconds (game time) the finished structure stays in the shot after the reveal.</summary>
     public float HoldSeconds = 1.6f;
 
+    /// <summary>Seconds (real time) the last zone's shot takes to glide below the win panel once it opens.</summary>
+    public float GlideSeconds = 1f;
+
     private readonly ShotScenery _scenery = new();
     private readonly Vector3[] _points = new Vector3[16];
     private List<MeshRenderer>? _structureRenderers;
@@ -52,6 +55,10 @@ public sealed class RevealCameraRig : Behaviour
     private bool _holding;
     private bool _forGood;
     private float _held;
+
+    // 0 while the shot fills the play area, rising to 1 once the win panel is open: the framing glides from one area
+    // to the other, so that the damped camera never lags behind a jump and lets part of the shot slip off the screen.
+    private float _belowPanel;
 
     /// <summary>True while the shot is live: from the reveal's start to the end of the hold (for good after the last zone).</summary>
     public bool IsShowing => _revealing || _holding;
@@ -135,9 +142,18 @@ public sealed class RevealCameraRig : Behaviour
         RollerCorners(points[..8]);
         StructureCorners(points[8..16], out _);
         var panelOpen = _forGood && _hud?.Win is { IsOpen: true };
-        var (eye, look) = ShotFraming.Fit(points, _forward, Payoff!.FieldOfView, Aspect(), panelOpen ? ScreenArea.BelowPanel : ScreenArea.Play);
+        _belowPanel = panelOpen ? MathF.Min(1f, _belowPanel + (Time.UnscaledDeltaTime / GlideSeconds)) : 0f;
+        var (eye, look) = ShotFraming.Fit(points, _forward, Payoff!.FieldOfView, Aspect(), Between(ScreenArea.Play, ScreenArea.BelowPanel, _belowPanel));
         Anchor!.Position = eye;
         Focus!.Position = look;
+
+        // The win panel's backdrop glides on its own (see _belowPanel); damping on top of it would lag the camera
+        // behind the framing and let part of the structure slip off the screen on the way.
+        if (panelOpen)
+        {
+            Payoff.PositionDamping = 0f;
+            Payoff.RotationDamping = 0f;
+        }
     }
 
     private void RollerCorners(Span<Vector3> corners)
@@ -166,6 +182,17 @@ public sealed class RevealCameraRig : Behaviour
         {
             camera.Transform.Rotation = MathHelper.LookRotation(look, Vector3.UnitY);
         }
+    }
+
+    private static ScreenArea Between(ScreenArea from, ScreenArea to, float t)
+    {
+        // Eased at both ends, as the rest of the camera moves.
+        var s = t * t * (3f - (2f * t));
+        return new ScreenArea(
+            from.CenterX + ((to.CenterX - from.CenterX) * s),
+            from.CenterY + ((to.CenterY - from.CenterY) * s),
+            from.HalfWidth + ((to.HalfWidth - from.HalfWidth) * s),
+            from.HalfHeight + ((to.HalfHeight - from.HalfHeight) * s));
     }
 
     private static float Aspect() =>

@@ -7,7 +7,8 @@ namespace RubbleRoller.Levels;
 /// <summary>
 /// The roller while a collection zone's reveal plays: the pedals go as the roller drives onto the pad, so it stands
 /// while the structure rises; meanwhile it turns on the spot to face along the street towards the next zone; once the
-/// reveal has ended and the next zone is current the pedals come back and play resumes. After the last zone the level
+/// reveal has ended, the next zone is current and the finished structure's shot has been held, the pedals come back
+/// and play resumes. After the last zone the level
 /// is over: the roller keeps its heading and the pedals stay hidden.
 /// </summary>
 public sealed class RevealHandBack : Behaviour
@@ -22,6 +23,7 @@ public sealed class RevealHandBack : Behaviour
     public float LookAheadWidths = 1.5f;
 
     private ProgressSystem? _progress;
+    private RevealCameraRig? _shot;
     private Rigidbody? _roller;
     private SceneObject? _pedals;
     private bool _holding;
@@ -45,6 +47,7 @@ public sealed class RevealHandBack : Behaviour
 
         _roller ??= SceneObject.FindFirst<VehicleDirectionHandler>()?.GetComponent<Rigidbody>();
         _pedals ??= SceneObject.FindFirst<InputUI>()?.Panel;
+        _shot ??= ShotOf(Zone);
         _holding = true;
         _pedals?.SetActive(false);
         _turning = false;
@@ -95,6 +98,12 @@ public sealed class RevealHandBack : Behaviour
             return;
         }
 
+        // Play resumes once the finished structure's shot has been held, not while it is still on screen.
+        if (!_progress.IsWin && _shot is { IsShowing: true })
+        {
+            return;
+        }
+
         // The reveal has ended: the next zone is current, or the level is won and its finish takes over.
         _holding = false;
         if (_progress.IsWin)
@@ -110,6 +119,19 @@ public sealed class RevealHandBack : Behaviour
         }
 
         _pedals?.SetActive(true);
+    }
+
+    private static RevealCameraRig? ShotOf(TriggerWin zone)
+    {
+        foreach (var rig in SceneObject.FindAll<RevealCameraRig>())
+        {
+            if (ReferenceEquals(rig.Zone, zone))
+            {
+                return rig;
+            }
+        }
+
+        return null;
     }
 
     private TriggerWin? NextZone(ProgressSystem progress)

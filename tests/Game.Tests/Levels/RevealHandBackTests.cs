@@ -99,7 +99,9 @@ public class RevealHandBackTests
                 break;
             }
 
-            Assert.True(pedals.ActiveSelf, $"level {level}: the pedals did not come back after zone {z + 1}");
+            // Play resumes once the finished structure's shot has been held (a little over a second and a half).
+            var back = run.Host.StepUntil(() => pedals.ActiveSelf, 60 * 3);
+            Assert.True(back, $"level {level}: the pedals did not come back after zone {z + 1}");
             // The street to take: the one the roller is in half a street's width further on, towards the next zone
             // (from a pad in a corner, the street leading out of the corner).
             var here = Along(street, body.Position);
