@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 
 namespace RubbleRoller.Levels;
 
@@ -14,10 +15,10 @@ internal static class RollerUpgradeParts
     /// <summary>Half the drum's width: the wings start at its ends.</summary>
     public const float DrumHalfWidth = 1.6f;
 
-    public static RollerUpgrades Build(GeneratedChildren children, SceneObject vehicle, VehicleDirectionHandler handler, BoxCollider collector)
+    public static RollerUpgrades Build(GeneratedChildren children, SceneObject vehicle, IPlayerVehicle handler, BoxCollider collector)
     {
         var upgrades = vehicle.AddComponent<RollerUpgrades>();
-        upgrades.Handler = handler;
+        upgrades.Vehicle = handler;
         upgrades.Collector = collector;
         var root = children.Create(vehicle.Transform, "Upgrades");
         Wings(children, root.Transform, upgrades);
