@@ -65,19 +65,19 @@ public sealed class Steamroller : IVehicleModel
         Cylinder(children, at, "Smokestack Crown", new Vector3(0f, 4.05f, 1.15f), Vector3.Zero, new Vector3(0.66f, 0.16f, 0.66f), brass, 14);
 
         // The canopy over the driver's stand, on four posts, with the beacon on its roof.
-        foreach (var x in new[] { -1.55f, 1.55f })
+        foreach (var x in new[] { -1.6f, 1.6f })
         {
-            foreach (var z in new[] { -1.35f, -2.85f })
+            foreach (var z in new[] { -1.3f, -3f })
             {
                 Kit.Box(children, at, "Canopy Post", new Vector3(x, 2.35f, z), new Vector3(0.14f, 1.9f, 0.14f), brass);
             }
         }
 
-        Kit.Box(children, at, "Canopy", new Vector3(0f, 3.35f, -2.1f), new Vector3(3.7f, 0.14f, 2.3f), paint);
-        Kit.Box(children, at, "Canopy Edge", new Vector3(0f, 3.24f, -2.1f), new Vector3(3.8f, 0.1f, 2.4f), trim);
+        Kit.Box(children, at, "Canopy", new Vector3(0f, 3.35f, -2.15f), new Vector3(3.4f, 0.12f, 1.9f), trim);
+        Kit.Box(children, at, "Canopy Edge", new Vector3(0f, 3.25f, -2.15f), new Vector3(3.5f, 0.12f, 2f), brass);
         Kit.Box(children, at, "Windscreen", new Vector3(0f, 2.75f, -1.3f), new Vector3(2.6f, 0.8f, 0.06f), glass);
         Kit.Box(children, at, "Driver Seat", new Vector3(0f, 2.05f, -2.5f), new Vector3(1f, 0.3f, 0.7f), trim);
-        Kit.Box(children, at, "Roof Beacon", new Vector3(0f, 3.52f, -2.1f), new Vector3(0.5f, 0.2f, 0.5f), Kit.Glow("Beacon", Kit.Orange, 1f));
+        Kit.Box(children, at, "Roof Beacon", new Vector3(0f, 3.5f, -2.15f), new Vector3(0.5f, 0.2f, 0.5f), Kit.Glow("Beacon", Kit.Orange, 1f));
 
         // Two big rear rolls with brass hubs.
         foreach (var side in new[] { -1f, 1f })
@@ -116,7 +116,7 @@ public sealed class Steamroller : IVehicleModel
             steam.ConeAngle = 14f;
             steam.StartSize = 0.4f;
             steam.EndSize = 1.3f;
-            steam.StartColor = new Color(0.93f, 0.93f, 0.95f, 0.75f);
+            steam.StartColor = new Color(0.93f, 0.93f, 0.95f, 0.5f);
             steam.EndColor = new Color(0.93f, 0.93f, 0.95f, 0f);
             steam.GravityModifier = -0.05f;
             steam.MaxParticles = 24;
