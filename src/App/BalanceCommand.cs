@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 using Engine.Desktop;
 using Engine.Raylib;
 using RubbleRoller.Levels;
@@ -157,7 +158,7 @@ public static class BalanceCommand
         engine.MakeCurrent();
         var shift = random.Range(-StartShift, StartShift);
         var turn = random.Range(-StartTurn, StartTurn);
-        if (SceneObject.FindFirst<VehicleDirectionHandler>() is not { } roller || roller.GetComponent<Rigidbody>() is not { } body)
+        if (IPlayerVehicle.Find()?.Body is not { } body)
         {
             return;
         }
@@ -174,7 +175,7 @@ public static class BalanceCommand
     internal static BalanceRun Measure(GameEngine engine, AutoplaySession session, int seed, LevelResult result)
     {
         engine.MakeCurrent();
-        var health = SceneObject.FindFirst<VehicleDirectionHandler>()?.Health ?? 0f;
+        var health = IPlayerVehicle.Find()?.Health ?? 0f;
         var pieces = 0;
         var goal = 0;
         if (SceneObject.FindFirst<ProgressSystem>() is { } progress)

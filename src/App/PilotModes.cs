@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 using RubbleRoller.Levels;
 
 namespace App;
@@ -46,7 +47,7 @@ public static class PilotModes
 
         private readonly List<DamagebleWall> _walls = new();
         private Scene? _scene;
-        private VehicleDirectionHandler? _vehicle;
+        private IPlayerVehicle? _vehicle;
         private int _pushing;
         private int _backing;
 
@@ -56,7 +57,7 @@ public static class PilotModes
             if (!ReferenceEquals(engine.Scenes.ActiveScene, _scene))
             {
                 _scene = engine.Scenes.ActiveScene;
-                _vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
+                _vehicle = IPlayerVehicle.Find();
                 _walls.Clear();
                 _walls.AddRange(SceneObject.FindAll<DamagebleWall>());
                 _pushing = 0;

@@ -4,6 +4,7 @@ using System.Text;
 using _Project.Scripts;
 using Engine.Desktop;
 using RubbleRoller.Levels;
+using RubbleRoller.Vehicle;
 
 namespace App;
 
@@ -34,7 +35,7 @@ internal sealed class RollerPlace : ReloadPlace
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.MakeCurrent();
-        return SceneObject.FindFirst<VehicleDirectionHandler>() is { } roller
+        return IPlayerVehicle.Find() is { } roller
             ? new RollerPlace(roller.Transform.Position, roller.Transform.Rotation, Streets())
             : null;
     }
@@ -43,12 +44,12 @@ internal sealed class RollerPlace : ReloadPlace
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.MakeCurrent();
-        if (_streets != Streets() || SceneObject.FindFirst<VehicleDirectionHandler>() is not { } roller)
+        if (_streets != Streets() || IPlayerVehicle.Find() is not { } roller)
         {
             return false;
         }
 
-        if (roller.GetComponent<Rigidbody>() is { } body)
+        if (roller.SceneObject.GetComponent<Rigidbody>() is { } body)
         {
             body.Position = _position;
             body.Rotation = _rotation;

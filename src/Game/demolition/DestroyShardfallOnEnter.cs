@@ -1,6 +1,7 @@
 using System.Collections;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 
 /// <summary>
 /// A trigger volume that, when the vehicle drives in, demolishes every fracturable body under <see cref="Target"/>
@@ -36,7 +37,7 @@ public class DestroyShardfallOnEnter : Behaviour
         }
 
         _demolished.Add(entered);
-        if (other.AttachedRigidbody is { } body && body.SceneObject.GetComponent<VehicleDirectionHandler>() is not null)
+        if (IPlayerVehicle.Of(other.AttachedRigidbody) is not null)
         {
             _isEntered = true;
             StartRoutine(DemolishRoutine());

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 
 /// <summary>
@@ -28,7 +29,7 @@ public class DestroyableObject : InjectedMono
     private Transform _tr = null!;
 
     [Find]
-    private VehicleDirectionHandler _handler = null!;
+    private IPlayerVehicle _handler = null!;
 
     // Levels without collection zones have no progress system: their pieces fly to the vehicle and are counted nowhere.
     [In]

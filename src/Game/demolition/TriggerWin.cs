@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 
 /// <summary>
@@ -48,7 +49,7 @@ public class TriggerWin : InjectedMono
     private ProgressSystem _progress = null!;
 
     [Find]
-    private VehicleDirectionHandler _handler = null!;
+    private IPlayerVehicle _handler = null!;
 
     public EventHook OnStart = new();
 

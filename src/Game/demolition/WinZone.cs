@@ -1,4 +1,5 @@
 using Engine;
+using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 
@@ -43,7 +44,7 @@ public class WinZone : InjectedMono
     internal void OnBodyEntered(Rigidbody? body)
     {
         // Several colliders of one vehicle can enter in the same step: the zone counts once, then it is off.
-        if (body is null || !SceneObject.ActiveInHierarchy || body.GetComponent<VehicleDirectionHandler>() is null)
+        if (body is null || !SceneObject.ActiveInHierarchy || IPlayerVehicle.Of(body) is null)
         {
             return;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 
 namespace RubbleRoller.Levels;
 
@@ -47,7 +48,7 @@ public sealed partial class Autopilot : IInputFeed
     private readonly List<Vector2> _route = new();
     private Scene? _searched;
     private HudRefs? _refs;
-    private VehicleDirectionHandler? _vehicle;
+    private IPlayerVehicle? _vehicle;
     private bool _clickHeld;
     private Vector2? _pointer;
     private int _cooldownFrames;
@@ -203,7 +204,7 @@ public sealed partial class Autopilot : IInputFeed
     {
         _searched = _engine.Scenes.ActiveScene;
         _refs = SceneObject.FindFirst<HudRefs>();
-        _vehicle = SceneObject.FindFirst<VehicleDirectionHandler>();
+        _vehicle = IPlayerVehicle.Find();
         _zones.Clear();
         _zones.AddRange(SceneObject.FindAll<WinZone>());
         _route.Clear();

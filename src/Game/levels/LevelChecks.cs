@@ -1,4 +1,5 @@
 using _Project.Scripts;
+using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 
 namespace RubbleRoller.Levels;
@@ -23,7 +24,7 @@ public sealed class LevelChecks : ISceneCheck
             scene.Report(null, $"the scene has no system object: add an object with a {nameof(LevelSystem)} (the container and the scene's services)");
         }
 
-        if (scene.Role == SceneRole.Level && !scene.Has<VehicleDirectionHandler>())
+        if (scene.Role == SceneRole.Level && !scene.Has<IPlayerVehicle>())
         {
             scene.Report(null, $"the level has no vehicle: add an object with a {nameof(RollerKit)} (or a {nameof(VehicleDirectionHandler)})");
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 
 namespace RubbleRoller.Levels;
 
@@ -45,7 +46,7 @@ public sealed class RevealHandBack : Behaviour
             return;
         }
 
-        _roller ??= SceneObject.FindFirst<VehicleDirectionHandler>()?.GetComponent<Rigidbody>();
+        _roller ??= IPlayerVehicle.Find()?.Body;
         _pedals ??= SceneObject.FindFirst<InputUI>()?.Panel;
         _shot ??= ShotOf(Zone);
         _holding = true;

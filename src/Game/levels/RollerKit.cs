@@ -11,6 +11,9 @@ namespace RubbleRoller.Levels;
 /// </summary>
 public sealed partial class RollerKit : Component, IGenerator
 {
+    /// <summary>Which vehicle the kit builds; it scales the health and forces below by its own factors.</summary>
+    public RollerModel Model = RollerModel.Roller;
+
     public float Health = 10f;
 
     /// <summary>Speed at full throttle, in metres per physics step of force (the handler's move force).</summary>
@@ -30,24 +33,25 @@ public sealed partial class RollerKit : Component, IGenerator
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
+        var model = VehicleModels.Of(Model);
         var vehicle = children.Create(Transform, "Vehicle");
         vehicle.Tag = "Player";
         var body = vehicle.AddComponent<Rigidbody>();
-        body.Mass = 20f;
+        body.Mass = model.Mass;
         body.AngularDrag = 0f;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        RollerHull.Add(vehicle, width: 3.2f, bottom: 0.05f, top: 2.05f, front: 3.1f, back: 2.5f, pivot: TurningPoint).Sliding();
+        RollerHull.Add(vehicle, width: model.Width, bottom: 0.05f, top: model.Top, front: model.Front, back: model.Back, pivot: TurningPoint).Sliding();
 
         var handler = vehicle.AddComponent<VehicleDirectionHandler>();
-        handler.Health = Health;
+        handler.Health = Health * model.HealthFactor;
 
-        var normal = Look(children, vehicle.Transform, "Normal Look", Kit.Lit("Roller Paint", Kit.Yellow), Kit.Lit("Roller Trim", new Color(0.2f, 0.2f, 0.24f)), flames: false);
-        var booster = Look(children, vehicle.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
+        var normal = model.Look(children, vehicle.Transform, "Normal Look", Kit.Lit("Roller Paint", model.Paint), Kit.Lit("Roller Trim", model.Trim), flames: false);
+        var booster = model.Look(children, vehicle.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
         handler.NonBoosterView = normal.Transform;
         handler.BoosterView = booster.Transform;
-        handler.Wire(Drum(children, vehicle.Transform, out var drumSteel), MoveForce, RotationForce);
-        var collector = Collector(children, vehicle.Transform);
-        RollerUpgradeParts.Build(children, vehicle, handler, collector);
+        handler.Wire(model.Drum(children, vehicle.Transform, out var drumSteel), MoveForce * model.SpeedFactor, RotationForce * model.TurnFactor);
+        var collector = model.Collector(children, vehicle.Transform);
+        RollerUpgradeParts.Build(children, vehicle, handler, collector, model.UpgradeFit);
         var rollers = vehicle.AddComponent<RolldersUV>();
         rollers.Rigidbody = body;
         rollers.Material = drumSteel;
@@ -74,7 +78,7 @@ public sealed partial class RollerKit : Component, IGenerator
 
         HealthBarCanvas(children, vehicle.Transform);
         var shadow = vehicle.AddComponent<BlobShadow>();
-        shadow.Size = 6f;
+        shadow.Size = model.ShadowSize;
 
         var centre = Kit.Child(children, vehicle.Transform, "Centre Of Mass", new Vector3(0f, 0.6f, TurningPoint));
         var sound = vehicle.AddComponent<AudioSource>();
@@ -91,7 +95,8 @@ public sealed partial class RollerKit : Component, IGenerator
         Cameras(children, vehicle);
     }
 
-    private static SceneObject Look(GeneratedChildren children, Transform parent, string name, Material paint, Material trim, bool flames)
+    /// <summary>Builds one of the roller's looks (normal, or booster with flames) under <paramref name="parent"/>.</summary>
+    public static SceneObject Look(GeneratedChildren children, Transform parent, string name, Material paint, Material trim, bool flames)
     {
         var look = children.Create(parent, name);
         var glass = Kit.Glow("Cabin Glass", new Color(0.55f, 0.85f, 1f), 0.25f);
@@ -132,9 +137,11 @@ public sealed partial class RollerKit : Component, IGenerator
         return look;
     }
 
-    // The one trigger on the collector layer, a little wider and longer than the body so it reaches the debris the
-    // drum is about to hit.
-    private static BoxCollider Collector(GeneratedChildren children, Transform vehicle)
+    /// <summary>
+    /// The one trigger on the collector layer, a little wider and longer than the body so it reaches the debris the
+    /// drum is about to hit.
+    /// </summary>
+    public static BoxCollider Collector(GeneratedChildren children, Transform vehicle)
     {
         DebrisSetup.ConfigureLayers();
         var collector = Kit.Child(children, vehicle, "Collector", Vector3.Zero);
@@ -146,8 +153,8 @@ public sealed partial class RollerKit : Component, IGenerator
         return sensor;
     }
 
-    // The front drum on its arm: the part the idle tilt lifts.
-    private static Transform Drum(GeneratedChildren children, Transform vehicle, out Material steel)
+    /// <summary>The front drum on its arm: the part the idle tilt lifts. Returns its pivot and the steel that scrolls as it rolls.</summary>
+    public static Transform Drum(GeneratedChildren children, Transform vehicle, out Material steel)
     {
         var pivot = Kit.Child(children, vehicle, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));
         steel = Kit.Lit("Drum Steel", new Color(0.72f, 0.74f, 0.78f));
@@ -173,8 +180,8 @@ public sealed partial class RollerKit : Component, IGenerator
         return pivot.Transform;
     }
 
-    // World-space bar over the roller; the bar is as wide as the health bar's empty offset, so an empty bar has no fill.
-    private static void HealthBarCanvas(GeneratedChildren children, Transform vehicle)
+    /// <summary>World-space bar over the vehicle; the bar is as wide as the health bar's empty offset, so an empty bar has no fill.</summary>
+    public static void HealthBarCanvas(GeneratedChildren children, Transform vehicle)
     {
         var o = children.Create(vehicle, "Health Bar", ui: true);
         var canvas = o.AddComponent<Canvas>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 
 namespace RubbleRoller.Levels;
 
@@ -14,12 +15,17 @@ internal static class RollerUpgradeParts
     /// <summary>Half the drum's width: the wings start at its ends.</summary>
     public const float DrumHalfWidth = 1.6f;
 
-    public static RollerUpgrades Build(GeneratedChildren children, SceneObject vehicle, VehicleDirectionHandler handler, BoxCollider collector)
+    /// <summary>
+    /// Builds the parts on <paramref name="vehicle"/>, laid out for the roller's body and scaled by <paramref name="fit"/>
+    /// (one by default) to fit another body.
+    /// </summary>
+    public static RollerUpgrades Build(GeneratedChildren children, SceneObject vehicle, IPlayerVehicle handler, BoxCollider collector, Vector3? fit = null)
     {
         var upgrades = vehicle.AddComponent<RollerUpgrades>();
-        upgrades.Handler = handler;
+        upgrades.Vehicle = handler;
         upgrades.Collector = collector;
         var root = children.Create(vehicle.Transform, "Upgrades");
+        root.Transform.LocalScale = fit ?? Vector3.One;
         Wings(children, root.Transform, upgrades);
         Armour(children, root.Transform, upgrades);
         Exhausts(children, root.Transform, upgrades);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 
@@ -19,7 +20,8 @@ public sealed class RollerUpgrades : InjectedMono
     /// <summary>Metres of collector length added per metre of width added: the wings sweep a little ahead too.</summary>
     private const float LengthPerWidth = 0.5f;
 
-    public VehicleDirectionHandler Handler = null!;
+    /// <summary>The vehicle whose start health the armour raises.</summary>
+    internal IPlayerVehicle Vehicle = null!;
 
     /// <summary>The collector's trigger; its width and length grow with the reach upgrade.</summary>
     public BoxCollider Collector = null!;
@@ -67,7 +69,7 @@ public sealed class RollerUpgrades : InjectedMono
             return;
         }
 
-        Handler.SetStartHealth(_baseHealth + UpgradeTable.Line(RollerUpgrade.Health).Bonus(HealthLevel));
+        Vehicle.SetStartHealth(_baseHealth + UpgradeTable.Line(RollerUpgrade.Health).Bonus(HealthLevel));
         var width = UpgradeTable.Line(RollerUpgrade.Reach).Bonus(ReachLevel);
         var length = width * LengthPerWidth;
         Collector.Size = _baseCollectorSize + new Vector3(width, 0f, length);
@@ -87,7 +89,7 @@ public sealed class RollerUpgrades : InjectedMono
         }
 
         _haveBase = true;
-        _baseHealth = Handler.Health;
+        _baseHealth = Vehicle.Health;
         _baseCollectorSize = Collector.Size;
         _baseCollectorCenter = Collector.Center;
         _booster = SceneObject.FindFirst<BoosterSystem>();

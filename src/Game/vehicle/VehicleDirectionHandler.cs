@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 
@@ -10,7 +11,7 @@ namespace _Project.Scripts;
 /// The player's vehicle. Every physics step it turns the shared driving input into a forward velocity and an
 /// all-or-nothing yaw rate and stands the body upright; walls hurt it, and when its health is gone the level is lost.
 /// </summary>
-public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
+public class VehicleDirectionHandler : InjectedMono, IPlayerVehicle
 {
     /// <summary>Steering below this size counts as straight ahead.</summary>
     public const float SteeringDeadZone = 0.001f;
@@ -80,6 +81,22 @@ public class VehicleDirectionHandler : InjectedMono, IDirection, IDamageable
 
     /// <summary>Nothing stops the vehicle: always false.</summary>
     public bool IsStop { get; private set; }
+
+    float IPlayerVehicle.Health => Health;
+
+    public float StartHealth => _startHealth;
+
+    public Rigidbody Body => _rigidbody ?? GetComponent<Rigidbody>()!;
+
+    public float MoveForce => _moveForce;
+
+    public float RotationForce => __rotationForce;
+
+    public float SpeedFactor => _speedFromBoosterRuntime;
+
+    Transform IPlayerVehicle.BoosterView => BoosterView;
+
+    Transform IPlayerVehicle.NonBoosterView => NonBoosterView;
 
     public override void OnSyncStart()
     {

@@ -1,5 +1,6 @@
 using _Project.Scripts;
 using Engine;
+using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 
 /// <summary>
@@ -19,7 +20,7 @@ public class RolldersUV : InjectedMono
     public bool IsRight;
 
     [Get]
-    private VehicleDirectionHandler _vehicle = null!;
+    private IPlayerVehicle _vehicle = null!;
 
     protected override void OnFrame()
     {
