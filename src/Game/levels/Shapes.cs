@@ -14,7 +14,24 @@ internal sealed class Shapes(string name, Func<Vector3, Vector2>? uv = null)
 {
     private readonly FlatQuads _builder = new(name, uv);
 
+    // Where the parts being added go: every point passes through it.
+    private Matrix4x4 _place = Matrix4x4.Identity;
+
     public Mesh Build() => _builder.Build();
+
+    /// <summary>Places the parts added after this by <paramref name="placement"/> (identity: as given).</summary>
+    public Shapes Place(Matrix4x4 placement)
+    {
+        _place = placement;
+        return this;
+    }
+
+    /// <summary>Places the parts added after this turned by <paramref name="degrees"/> (pitch, yaw, roll) about <paramref name="pivot"/>.</summary>
+    public Shapes Turn(Vector3 pivot, Vector3 degrees) =>
+        Place(Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(MathHelper.Euler(degrees)) * Matrix4x4.CreateTranslation(pivot));
+
+    /// <summary>Back to placing parts as given.</summary>
+    public Shapes Straight() => Place(Matrix4x4.Identity);
 
     /// <summary>An axis-aligned box.</summary>
     public Shapes Box(Vector3 center, Vector3 size) => Box(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center));
@@ -22,6 +39,28 @@ internal sealed class Shapes(string name, Func<Vector3, Vector2>? uv = null)
     /// <summary>A box turned by <paramref name="degrees"/> (pitch, yaw, roll) about its own centre.</summary>
     public Shapes Box(Vector3 center, Vector3 size, Vector3 degrees) =>
         Box(Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(MathHelper.Euler(degrees)) * Matrix4x4.CreateTranslation(center));
+
+    /// <summary>A box from <paramref name="from"/> to <paramref name="to"/> (its length), <paramref name="thickness"/> square across.</summary>
+    public Shapes Beam(Vector3 from, Vector3 to, float thickness)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (length < 1e-4f)
+        {
+            return this;
+        }
+
+        var y = along / length;
+        var helper = MathF.Abs(y.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX;
+        var x = Vector3.Normalize(Vector3.Cross(helper, y));
+        var z = Vector3.Cross(x, y);
+        var basis = new Matrix4x4(
+            x.X * thickness, x.Y * thickness, x.Z * thickness, 0f,
+            y.X * length, y.Y * length, y.Z * length, 0f,
+            z.X * thickness, z.Y * thickness, z.Z * thickness, 0f,
+            0f, 0f, 0f, 1f);
+        return Box(basis * Matrix4x4.CreateTranslation((from + to) / 2f));
+    }
 
     /// <summary>The unit cube (side 1, centred on the origin) carried by <paramref name="placement"/>.</summary>
     public Shapes Box(Matrix4x4 placement)
@@ -51,6 +90,8 @@ internal sealed class Shapes(string name, Func<Vector3, Vector2>? uv = null)
     {
         var apex = bottom + new Vector3(0f, height, 0f);
         var centre = bottom + new Vector3(0f, height / 2f, 0f);
+        var underTop = centre - new Vector3(0f, height, 0f);
+        var overFloor = centre + new Vector3(0f, height, 0f);
         var turn = turnDegrees * MathF.PI / 180f;
         for (var i = 0; i < sides; i++)
         {
@@ -67,7 +108,7 @@ internal sealed class Shapes(string name, Func<Vector3, Vector2>? uv = null)
                 Quad(b0, b1, t1, t0, centre);
                 if (top)
                 {
-                    _builder.Triangle(apex, t0, t1, Vector3.UnitY);
+                    Triangle(apex, t0, t1, underTop);
                 }
             }
             else
@@ -77,7 +118,7 @@ internal sealed class Shapes(string name, Func<Vector3, Vector2>? uv = null)
 
             if (floor && bottomRadius > 1e-4f)
             {
-                _builder.Triangle(bottom, b0, b1, -Vector3.UnitY);
+                Triangle(bottom, b0, b1, overFloor);
             }
         }
 
@@ -104,26 +145,35 @@ internal sealed class Shapes(string name, Func<Vector3, Vector2>? uv = null)
 
     /// <summary>
     /// A flat ring standing in the plane of the local X and Y axes (facing Z), of <paramref name="segments"/> straight
-    /// pieces, <paramref name="depth"/> thick along Z.
+    /// pieces, <paramref name="depth"/> thick along Z; from <paramref name="fromDegrees"/> to <paramref name="toDegrees"/>
+    /// (counted from +X towards +Y) it is an arc, its cut ends closed.
     /// </summary>
-    public Shapes Ring(Vector3 center, float outerRadius, float innerRadius, float depth, int segments)
+    public Shapes Ring(Vector3 center, float outerRadius, float innerRadius, float depth, int segments, float fromDegrees = 0f, float toDegrees = 360f)
     {
         var z = new Vector3(0f, 0f, depth / 2f);
+        var from = fromDegrees * MathF.PI / 180f;
+        var span = (toDegrees - fromDegrees) * MathF.PI / 180f;
+        var mean = (outerRadius + innerRadius) / 2f;
         for (var i = 0; i < segments; i++)
         {
-            var a0 = i * MathF.Tau / segments;
-            var a1 = (i + 1) * MathF.Tau / segments;
+            var a0 = from + (i * span / segments);
+            var a1 = from + ((i + 1) * span / segments);
             var d0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0f);
             var d1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0f);
             var o0 = center + (d0 * outerRadius);
             var o1 = center + (d1 * outerRadius);
             var i0 = center + (d0 * innerRadius);
             var i1 = center + (d1 * innerRadius);
-            var mid = center + (Vector3.Normalize(d0 + d1) * ((outerRadius + innerRadius) / 2f));
-            _builder.Quad(o0 - z, o1 - z, o1 + z, o0 + z, mid - center);
-            _builder.Quad(i0 - z, i1 - z, i1 + z, i0 + z, center - mid);
-            _builder.Quad(o0 + z, o1 + z, i1 + z, i0 + z, Vector3.UnitZ);
-            _builder.Quad(o0 - z, o1 - z, i1 - z, i0 - z, -Vector3.UnitZ);
+            var mid = center + (Vector3.Normalize(d0 + d1) * mean);
+            Quad(o0 - z, o1 - z, o1 + z, o0 + z, mid);
+            Quad(i0 - z, i1 - z, i1 + z, i0 + z, mid);
+            Quad(o0 + z, o1 + z, i1 + z, i0 + z, mid - z);
+            Quad(o0 - z, o1 - z, i1 - z, i0 - z, mid + z);
+            if (span < MathF.Tau - 1e-3f && (i == 0 || i == segments - 1))
+            {
+                var (eo, ei) = i == 0 ? (o0, i0) : (o1, i1);
+                Quad(eo - z, eo + z, ei + z, ei - z, mid);
+            }
         }
 
         return this;
@@ -163,9 +213,23 @@ internal sealed class Shapes(string name, Func<Vector3, Vector2>? uv = null)
         return this;
     }
 
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside) => _builder.Quad(a, b, c, d, ((a + b + c + d) / 4f) - inside);
+    // Every face goes through the placement; "inside" is a point the face looks away from.
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside)
+    {
+        a = Vector3.Transform(a, _place);
+        b = Vector3.Transform(b, _place);
+        c = Vector3.Transform(c, _place);
+        d = Vector3.Transform(d, _place);
+        _builder.Quad(a, b, c, d, ((a + b + c + d) / 4f) - Vector3.Transform(inside, _place));
+    }
 
-    private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 inside) => _builder.Triangle(a, b, c, ((a + b + c) / 3f) - inside);
+    private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
+    {
+        a = Vector3.Transform(a, _place);
+        b = Vector3.Transform(b, _place);
+        c = Vector3.Transform(c, _place);
+        _builder.Triangle(a, b, c, ((a + b + c) / 3f) - Vector3.Transform(inside, _place));
+    }
 }
 
 /// <summary>
