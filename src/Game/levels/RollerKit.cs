@@ -36,11 +36,16 @@ public sealed class RollerKit : Component, IGenerator
         var handler = vehicle.AddComponent<VehicleDirectionHandler>();
         handler.Health = Health;
 
-        var normal = Look(children, vehicle.Transform, "Normal Look", Kit.Lit("Roller Paint", Kit.Yellow), Kit.Lit("Roller Trim", new Color(0.2f, 0.2f, 0.24f)), flames: false);
-        var booster = Look(children, vehicle.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
+        // The looks and the drum sit on a body of their own, which the wreck slumps when the level is lost.
+        var bodyPose = children.Create(vehicle.Transform, "Body");
+        var paint = Kit.Lit("Roller Paint", Kit.Yellow);
+        var trim = Kit.Lit("Roller Trim", new Color(0.2f, 0.2f, 0.24f));
+        var normal = Look(children, bodyPose.Transform, "Normal Look", paint, trim, flames: false);
+        var booster = Look(children, bodyPose.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
         handler.NonBoosterView = normal.Transform;
         handler.BoosterView = booster.Transform;
-        handler.Wire(Drum(children, vehicle.Transform, out var drumSteel), MoveForce, RotationForce);
+        var drumPivot = Drum(children, bodyPose.Transform, out var drumSteel);
+        handler.Wire(drumPivot, MoveForce, RotationForce);
         Collector(children, vehicle.Transform);
         var rollers = vehicle.AddComponent<RolldersUV>();
         rollers.Rigidbody = body;
@@ -76,6 +81,14 @@ public sealed class RollerKit : Component, IGenerator
         sound.Loop = true;
         sound.Volume = 0.25f;
         sound.PlayOnCreate = true;
+        // Lost, the roller sheds its drum, a rear wheel and its beacon: copies of them lie about, the originals go.
+        SceneObject[] fallen =
+        [
+            drumPivot.SceneObject, normal.Transform.Find("Rear Wheel L")!.SceneObject, booster.Transform.Find("Rear Wheel L")!.SceneObject,
+            normal.Transform.Find("Roof Beacon")!.SceneObject, booster.Transform.Find("Roof Beacon")!.SceneObject,
+        ];
+        RollerWreckKit.Build(children, vehicle.Transform, bodyPose.Transform, fallen, paint, trim, drumSteel, sound);
+
         var car = vehicle.AddComponent<CarController>();
         car.rg = body;
         car.COM = centre.Transform;
@@ -152,9 +165,9 @@ public sealed class RollerKit : Component, IGenerator
         sensor.Center = new Vector3(0f, 1.3f, 0.9f);
     }
 
-    private static Transform Drum(GeneratedChildren children, Transform vehicle, out Material steel)
+    private static Transform Drum(GeneratedChildren children, Transform body, out Material steel)
     {
-        var pivot = Kit.Child(children, vehicle, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));
+        var pivot = Kit.Child(children, body, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));
         steel = Kit.Lit("Drum Steel", new Color(0.72f, 0.74f, 0.78f));
         steel.SetFloat("_Stripes", 8f);
         var arm = Kit.Lit("Drum Arm", new Color(0.25f, 0.25f, 0.3f));
