@@ -49,15 +49,13 @@ internal sealed class PropKit
     private readonly Material _binGreen = Kit.Lit("Prop Bin", new Color(0.2f, 0.55f, 0.4f));
     private readonly Material _hydrantRed = Kit.Lit("Prop Hydrant", new Color(0.9f, 0.2f, 0.15f));
     private readonly Material _stone = Kit.Lit("Prop Stone", new Color(0.8f, 0.78f, 0.74f));
-    private readonly Material _soil = Kit.Lit("Prop Soil", new Color(0.4f, 0.28f, 0.2f));
     private readonly Material _petals = Kit.Lit("Prop Flowers", new Color(1f, 1f, 1f));
     private readonly Material _paint = Kit.Lit("Prop Car Paint", new Color(1f, 1f, 1f));
-    private readonly Material _carGlass = Kit.Glow("Prop Car Glass", new Color(0.45f, 0.65f, 0.85f), 0.15f);
-    private readonly Material _tyre = Kit.Lit("Prop Tyre", new Color(0.12f, 0.12f, 0.14f));
+    // Windows and tyres of the parked cars in one dark blue-grey: one batch for both.
+    private readonly Material _carGlass = Kit.Lit("Prop Car Glass", new Color(0.2f, 0.26f, 0.34f));
     private readonly Material _lot = Kit.Lit("Prop Lot", new Color(0.36f, 0.37f, 0.4f), Kit.GroundCoverQueue);
     private readonly Material _lines = Kit.Lit("Prop Lot Lines", new Color(0.95f, 0.95f, 0.9f), Kit.GroundCoverQueue - 5);
     private readonly Material _water = Kit.Glow("Prop Water", new Color(0.45f, 0.78f, 1f), 0.35f);
-    private readonly Material _plaza = Kit.Lit("Prop Plaza", new Color(0.86f, 0.82f, 0.74f), Kit.GroundCoverQueue);
 
     /// <summary>Builds the prop under <paramref name="parent"/> as laid out.</summary>
     public SceneObject Place(GeneratedChildren children, Transform parent, int index, PropPlacement p)
@@ -90,27 +88,23 @@ internal sealed class PropKit
                 break;
             case PropKind.Bin:
                 Part(children, t, "Bin", m.Bin, _binGreen);
-                Part(children, t, "Lid", m.BinLid, _iron);
                 break;
             case PropKind.Hydrant:
                 Part(children, t, "Hydrant", m.Hydrant, _hydrantRed);
                 break;
             case PropKind.FlowerBed:
-                Part(children, t, "Border", m.BedBorder, _stone);
-                Part(children, t, "Soil", m.BedSoil, _soil);
+                Part(children, t, "Bed", m.Bed, _stone);
                 Part(children, t, "Flowers", m.Flowers, _petals, p.Tint);
                 break;
             case PropKind.Car:
                 Part(children, t, "Body", m.CarBody, _paint, p.Tint);
-                Part(children, t, "Glass", m.CarGlass, _carGlass);
-                Part(children, t, "Wheels", m.CarWheels, _tyre);
+                Part(children, t, "Glass And Wheels", m.CarDark, _carGlass);
                 break;
             case PropKind.ParkingLot:
                 Part(children, t, "Surface", m.LotSurface, _lot);
                 Part(children, t, "Lines", m.LotLines, _lines);
                 break;
             case PropKind.Fountain:
-                Part(children, t, "Plaza", m.Plaza, _plaza);
                 Part(children, t, "Basin", m.FountainStone, _stone);
                 Part(children, t, "Water", m.FountainWater, _water);
                 break;
@@ -161,7 +155,7 @@ internal sealed class PropKit
 
         public readonly Mesh Crown = new Shapes("Prop Crown")
             .Ball(new Vector3(0f, 3.5f, 0f), new Vector3(1.8f, 1.6f, 1.8f), 3, 6)
-            .Ball(new Vector3(0.55f, 4.5f, 0.3f), new Vector3(1.05f, 0.95f, 1.05f), 3, 5, 20f)
+            .Ball(new Vector3(0.55f, 4.55f, 0.3f), new Vector3(1.05f, 0.95f, 1.05f), 2, 5, 20f)
             .Build();
 
         public readonly Mesh ConiferCrown = new Shapes("Prop Conifer")
@@ -202,9 +196,8 @@ internal sealed class PropKit
             .Box(new Vector3(0.96f, 0.66f, 0f), new Vector3(0.06f, 0.06f, 0.5f))
             .Build();
 
-        public readonly Mesh Bin = new Shapes("Prop Bin").Prism(Vector3.Zero, 0.3f, 0.36f, 0.95f, 8, top: false, floor: false).Build();
-
-        public readonly Mesh BinLid = new Shapes("Prop Bin Lid")
+        public readonly Mesh Bin = new Shapes("Prop Bin")
+            .Prism(Vector3.Zero, 0.3f, 0.36f, 0.95f, 8, top: false, floor: false)
             .Prism(new Vector3(0f, 0.95f, 0f), 0.4f, 0.32f, 0.1f, 8)
             .Prism(new Vector3(0f, 1.05f, 0f), 0.12f, 0.1f, 0.06f, 6, floor: false)
             .Build();
@@ -217,14 +210,14 @@ internal sealed class PropKit
             .Box(new Vector3(0f, 0.48f, 0.16f), new Vector3(0.14f, 0.14f, 0.16f))
             .Build();
 
-        public readonly Mesh BedBorder = new Shapes("Prop Bed Border")
+        // A stone-edged bed; the flowers hide the ground inside it.
+        public readonly Mesh Bed = new Shapes("Prop Bed")
             .Box(new Vector3(0f, 0.15f, 0.85f), new Vector3(2.2f, 0.3f, 0.2f))
             .Box(new Vector3(0f, 0.15f, -0.85f), new Vector3(2.2f, 0.3f, 0.2f))
             .Box(new Vector3(1f, 0.15f, 0f), new Vector3(0.2f, 0.3f, 1.5f))
             .Box(new Vector3(-1f, 0.15f, 0f), new Vector3(0.2f, 0.3f, 1.5f))
+            .Box(new Vector3(0f, 0.11f, 0f), new Vector3(1.8f, 0.22f, 1.5f))
             .Build();
-
-        public readonly Mesh BedSoil = new Shapes("Prop Bed Soil").Box(new Vector3(0f, 0.12f, 0f), new Vector3(1.8f, 0.24f, 1.5f)).Build();
 
         public readonly Mesh Flowers = FlowerMesh();
 
@@ -234,22 +227,14 @@ internal sealed class PropKit
             .Box(new Vector3(0f, 1.22f, -0.25f), new Vector3(1.6f, 0.6f, 2.1f))
             .Build();
 
-        public readonly Mesh CarGlass = new Shapes("Prop Car Glass")
-            .Box(new Vector3(0f, 1.24f, 0.82f), new Vector3(1.5f, 0.48f, 0.05f))
-            .Box(new Vector3(0f, 1.24f, -1.31f), new Vector3(1.5f, 0.44f, 0.05f))
-            .Box(new Vector3(0.81f, 1.24f, -0.25f), new Vector3(0.04f, 0.44f, 1.8f))
-            .Box(new Vector3(-0.81f, 1.24f, -0.25f), new Vector3(0.04f, 0.44f, 1.8f))
-            .Build();
-
-        public readonly Mesh CarWheels = CarWheelMesh();
+        public readonly Mesh CarDark = CarDarkMesh();
 
         public readonly Mesh LotSurface = new Shapes("Prop Lot").Box(new Vector3(0f, 0.03f, 0f), new Vector3(2f * LotHalfSize, 0.06f, 2f * LotHalfSize)).Build();
 
         public readonly Mesh LotLines = LotLineMesh();
 
-        public readonly Mesh Plaza = new Shapes("Prop Plaza").Prism(Vector3.Zero, 4.2f, 4.2f, 0.05f, 14).Build();
-
         public readonly Mesh FountainStone = new Shapes("Prop Fountain Stone")
+            .Prism(Vector3.Zero, 4.2f, 4.2f, 0.05f, 14, floor: false)
             .Ring(new Vector3(0f, 0.3f, 0f), 2.6f, 2.25f, 0.6f, 14)
             .Prism(new Vector3(0f, 0.05f, 0f), 0.45f, 0.35f, 1.6f, 8)
             .Prism(new Vector3(0f, 1.65f, 0f), 1.1f, 0.3f, 0.3f, 10)
@@ -275,9 +260,14 @@ internal sealed class PropKit
             return s.Build();
         }
 
-        private static Mesh CarWheelMesh()
+        // The windows, the wheels and the bumpers of a car.
+        private static Mesh CarDarkMesh()
         {
-            var s = new Shapes("Prop Car Wheels");
+            var s = new Shapes("Prop Car Glass And Wheels")
+                .Box(new Vector3(0f, 1.24f, 0.82f), new Vector3(1.5f, 0.48f, 0.05f))
+                .Box(new Vector3(0f, 1.24f, -1.31f), new Vector3(1.5f, 0.44f, 0.05f))
+                .Box(new Vector3(0.81f, 1.24f, -0.25f), new Vector3(0.04f, 0.44f, 1.8f))
+                .Box(new Vector3(-0.81f, 1.24f, -0.25f), new Vector3(0.04f, 0.44f, 1.8f));
             foreach (var (x, z) in new[] { (-0.86f, 1.25f), (0.86f, 1.25f), (-0.86f, -1.3f), (0.86f, -1.3f) })
             {
                 // Upright cylinders turned onto their side: a prism along Y placed, then laid across X by a box-free build.

@@ -27,6 +27,10 @@ public sealed class SceneryCulling : Behaviour
 
     private Cell[] _cells = [];
 
+    // Frames drawn whole before culling starts: the lists that hold the drawn and the camera's scenery take their
+    // size from the first frames, so that switching cells on later never grows them (a growth allocates in play).
+    private int _wholeFrames = 3;
+
     private sealed class Cell
     {
         public Vector3 Min = new(float.MaxValue);
@@ -51,8 +55,9 @@ public sealed class SceneryCulling : Behaviour
         {
             var (c, e) = r.WorldBounds;
 
-            // What is longer than a cell (a road, the pavements, a hedge) runs through many: always drawn.
-            if (r.Mesh is null || !r.Enabled || e.X > CellSize / 2f || e.Z > CellSize / 2f)
+            // What is longer than a cell (a road, the pavements, a hedge) runs through many: always drawn. A part
+            // with a culling of its own nearer to it (the props, drawn less far) is that one's.
+            if (r.Mesh is null || !r.Enabled || e.X > CellSize / 2f || e.Z > CellSize / 2f || !ReferenceEquals(r.SceneObject.GetComponentInParent<SceneryCulling>(), this))
             {
                 continue;
             }
@@ -76,6 +81,12 @@ public sealed class SceneryCulling : Behaviour
         var camera = Camera.Main;
         if (camera is null)
         {
+            return;
+        }
+
+        if (_wholeFrames > 0)
+        {
+            _wholeFrames--;
             return;
         }
 

@@ -17,6 +17,9 @@ public sealed partial class StreetPath
     /// <summary>Distance between the trees on the lawns behind the roadside buildings.</summary>
     public float TreeSpacing = 9f;
 
+    // How far from the camera props are drawn: a tree there is a few pixels high and mostly in the fog.
+    private const float PropViewDistance = 160f;
+
     // Low props only this near the drivable edge: the camera's view of the roller passes low over the first lawn.
     private const float LowBand = 4.2f;
 
@@ -57,6 +60,9 @@ public sealed partial class StreetPath
         {
             kit.Place(children, holder.Transform, i, _props[i]);
         }
+
+        // Props are small: drawn less far than the buildings, well inside the fog.
+        holder.AddComponent<SceneryCulling>().ViewDistance = PropViewDistance;
     }
 
     /// <summary>Lays the props out on the path and the buildings' ground as they are now (the buildings placed first).</summary>
