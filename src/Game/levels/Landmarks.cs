@@ -198,19 +198,22 @@ internal static class Landmarks
             .Box(new Vector3(-4.1f, 7f, 0f), new Vector3(1.6f, 2.6f, 2.4f))
             .Box(new Vector3(4.1f, 7f, 0f), new Vector3(1.6f, 2.6f, 2.4f))
             .Box(new Vector3(0f, 8.5f, 0f), new Vector3(9.8f, 0.9f, 2.4f)));
-        var trim = new Shapes("Arch Trim")
+        p.Add("Trim", p.Trim, new Shapes("Arch Trim")
             .Ring(new Vector3(0f, 3.8f, 0f), 3.95f, 3.65f, 2.6f, 10, 0f, 180f)
             .Box(new Vector3(0f, 9.05f, 0f), new Vector3(10.4f, 0.3f, 2.9f))
-            .Box(new Vector3(0f, 10.75f, 0f), new Vector3(10f, 0.3f, 2.7f));
+            .Box(new Vector3(0f, 10.75f, 0f), new Vector3(10f, 0.3f, 2.7f)), sparse: true);
+
+        // Pilasters up the piers' faces, one part per side: a part standing on the ground never spans the lane.
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
+            var pilasters = new Shapes("Arch Pilasters");
             foreach (var face in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                trim.Box(new Vector3(side * 4.55f, 4.5f, face * 1.3f), new Vector3(0.45f, 8.4f, 0.3f));
+                pilasters.Box(new Vector3(side * 4.55f, 4.5f, face * 1.3f), new Vector3(0.45f, 8.4f, 0.3f));
             }
-        }
 
-        p.Add("Trim", p.Trim, trim, sparse: true);
+            p.Add(side < 0f ? "Pilasters L" : "Pilasters R", p.Trim, pilasters);
+        }
         p.Add("Attic", p.Dark, new Shapes("Arch Attic").Box(new Vector3(0f, 9.9f, 0f), new Vector3(9.6f, 1.4f, 2.3f)));
         p.Add("Crown Group", p.Glow, new Shapes("Arch Group")
             .Box(new Vector3(0f, 11.2f, 0f), new Vector3(3.2f, 0.6f, 1.4f))

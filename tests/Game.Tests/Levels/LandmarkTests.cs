@@ -72,6 +72,10 @@ public sealed class LandmarkTests : IDisposable
                 var p = zone.Transform.InverseTransformPoint(part.Transform.TransformPoint(v));
                 Assert.False(MathF.Abs(p.X) < LaneHalfWidth && p.Y < Landmarks.Clearance, $"{kind}: {part.SceneObject.Name} reaches into the lane at {p}");
             }
+
+            // Whatever reads a part as its box (the camera, the checks of a roller inside a structure) finds the lane free too.
+            var (low, high) = Bounds([part], zone.Transform);
+            Assert.False(low.Y < Landmarks.Clearance && low.X < LaneHalfWidth && high.X > -LaneHalfWidth, $"{kind}: {part.SceneObject.Name}'s box spans the lane below the clearance");
         }
 
         foreach (var foundation in zone.GetComponentsInChildren<ZoneFoundation>())
