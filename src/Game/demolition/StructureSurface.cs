@@ -7,6 +7,7 @@ namespace _Project.Scripts;
 /// The outer surface of a revealed structure, as the world boxes of its renderers: the landing points of the pieces
 /// a collection zone flies into it. Points lie on the boxes' sides and tops (never on a bottom face, which sits on
 /// the ground or inside a lower part), chosen in proportion to area so the pieces spread over the whole structure.
+/// Parts marked <see cref="NoLanding"/> (wires and spokes, whose boxes are mostly air) are left out.
 /// </summary>
 public sealed class StructureSurface
 {
@@ -36,7 +37,7 @@ public sealed class StructureSurface
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (renderer.IsDestroyed || renderer.Mesh is null)
+            if (renderer.IsDestroyed || renderer.Mesh is null || renderer.SceneObject.GetComponent<NoLanding>() is not null)
             {
                 continue;
             }

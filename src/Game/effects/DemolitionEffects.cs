@@ -35,6 +35,8 @@ public sealed class DemolitionEffects : Behaviour
     private const float CrushCooldownSeconds = 0.35f;
 
     private ShardSpray _chips = null!;
+    private ShardSpray _splinters = null!;
+    private ParticleSystem _woodDust = null!;
     private float _crush;
     private float _crushAt;
     private float _lastKick = float.NegativeInfinity;
@@ -61,6 +63,15 @@ public sealed class DemolitionEffects : Behaviour
     /// <summary>The chips thrown by breaks.</summary>
     public ShardSpray Chips => _chips;
 
+    /// <summary>The splinters of wood thrown by bursting crates.</summary>
+    public ShardSpray Splinters => _splinters;
+
+    /// <summary>The dust of bursting crates, the colour of sawdust.</summary>
+    public ParticleSystem WoodDust => _woodDust;
+
+    /// <summary>Crates burst so far.</summary>
+    public int BurstCount { get; private set; }
+
     /// <summary>The scene's effects, made on first use.</summary>
     public static DemolitionEffects For(SceneObject inScene)
     {
@@ -82,6 +93,25 @@ public sealed class DemolitionEffects : Behaviour
         _dust.EmitAt(center, extents * 0.8f, 5 + (int)(size * 16f), velocity * 0.2f);
         _rubble.EmitAt(center, extents * 0.6f, 4 + (int)(size * 14f), velocity * 0.4f);
         _chips.Throw(center, extents * 0.7f, 2 + (int)(size * 4f), material, velocity * 0.3f, 0.25f + 0.35f * size);
+        Crunch(volume, size);
+        Crush(volume);
+    }
+
+    /// <summary>
+    /// A wooden crate bursting where its box (world centre and half extents) moved at <paramref name="velocity"/>: a
+    /// puff of sawdust, splinters and broken boards in the crate's two woods (<paramref name="planks"/>,
+    /// <paramref name="frame"/>) and a light crunch; the crate itself is gone, so nothing of it lies about afterwards.
+    /// </summary>
+    public void OnBurst(Vector3 center, Vector3 extents, Vector3 velocity, Material? planks, Material? frame)
+    {
+        BurstCount++;
+        var volume = Volume(extents);
+        var size = MathHelper.Clamp01(volume / FullVolume);
+        var carry = velocity * 0.35f;
+        _woodDust.EmitAt(center, extents * 0.7f, 8 + (int)(size * 14f), carry * 0.5f);
+        _dust.EmitAt(center - new Vector3(0f, extents.Y * 0.6f, 0f), new Vector3(extents.X, 0.1f, extents.Z), 3, carry * 0.3f);
+        _splinters.Throw(center, extents * 0.8f, 7, planks, carry, 0.8f + (0.4f * size));
+        _splinters.Throw(center, extents * 0.8f, 4, frame, carry, 0.7f + (0.4f * size));
         Crunch(volume, size);
         Crush(volume);
     }
@@ -163,6 +193,23 @@ public sealed class DemolitionEffects : Behaviour
         var chips = new SceneObject("Chips");
         chips.Transform.SetParent(Transform, false);
         _chips = chips.AddComponent<ShardSpray>();
+        var splinters = new SceneObject("Splinters");
+        splinters.Transform.SetParent(Transform, false);
+        _splinters = splinters.AddComponent<ShardSpray>();
+        _splinters.UseShapes(ShardSpray.Boards());
+
+        _woodDust = System("Wood Dust");
+        _woodDust.StartLifetime = 0.9f;
+        _woodDust.StartSpeed = 3f;
+        _woodDust.ConeAngle = 90f;
+        _woodDust.Jitter = 0.8f;
+        _woodDust.StartSize = 0.35f;
+        _woodDust.EndSize = 1f;
+        _woodDust.StartColor = new Color(0.78f, 0.55f, 0.3f, 0.9f);
+        _woodDust.EndColor = new Color(0.86f, 0.7f, 0.5f, 0f);
+        _woodDust.GravityModifier = 0.05f;
+        _woodDust.MaxParticles = 200;
+        _woodDust.Reserve();
 
         _dust = System("Dust");
         _dust.StartLifetime = 1.1f;

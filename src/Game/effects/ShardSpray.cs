@@ -78,6 +78,54 @@ public sealed class ShardSpray : Behaviour
         }
     }
 
+    /// <summary>Throws these shapes from now on instead of wedges of broken wall (made once, while the level is built).</summary>
+    public void UseShapes(Mesh[] meshes)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        if (meshes.Length == 0)
+        {
+            throw new ArgumentException("Give at least one shape to throw.", nameof(meshes));
+        }
+
+        _meshes = meshes;
+        for (var i = 0; i < Capacity; i++)
+        {
+            _renderers[i].Mesh = _meshes[i % _meshes.Length];
+        }
+    }
+
+    /// <summary>Splinters and broken boards of a wooden crate, a unit long: thin, narrow, some with a snapped end.</summary>
+    public static Mesh[] Boards() => Planks.Value;
+
+    private static readonly Lazy<Mesh[]> Planks = new(() =>
+    [
+        MeshFactory.Cube(new Vector3(1f, 0.09f, 0.24f)),
+        MeshFactory.Cube(new Vector3(0.7f, 0.08f, 0.2f)),
+        MeshFactory.Custom("Snapped Board", SnappedBoard(), Vector3.Zero),
+        MeshFactory.Cube(new Vector3(0.55f, 0.12f, 0.12f)),
+    ]);
+
+    // A board with one end broken off at a slant: a box whose +X end is cut from the full length on one edge to
+    // two thirds of it on the other.
+    private static Vector3[] SnappedBoard()
+    {
+        const float H = 0.045f;
+        const float W = 0.11f;
+        var c = new[]
+        {
+            new Vector3(-0.5f, -H, -W), new Vector3(-0.5f, -H, W), new Vector3(-0.5f, H, W), new Vector3(-0.5f, H, -W),
+            new Vector3(0.5f, -H, -W), new Vector3(0.15f, -H, W), new Vector3(0.15f, H, W), new Vector3(0.5f, H, -W),
+        };
+        int[] quads = [0, 1, 2, 3, 4, 7, 6, 5, 0, 4, 5, 1, 3, 2, 6, 7, 0, 3, 7, 4, 1, 5, 6, 2];
+        var corners = new List<Vector3>();
+        for (var q = 0; q < quads.Length; q += 4)
+        {
+            corners.AddRange([c[quads[q]], c[quads[q + 1]], c[quads[q + 2]], c[quads[q]], c[quads[q + 2]], c[quads[q + 3]]]);
+        }
+
+        return [.. corners];
+    }
+
     protected override void OnCreate()
     {
         // Six irregular wedges of a unit box, from the cutter that breaks the bodies with its cuts at odd angles.

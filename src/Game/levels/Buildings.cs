@@ -53,7 +53,7 @@ public sealed partial class DebrisBuilding : Component, IGenerator
                     var block = Block(children, $"Block {index}", position, mesh, top ? roof : walls[(c + r + f) % 2], Seed * 101 + index);
                     if (!top)
                     {
-                        Windows(children, block.Transform, c == 0 ? -1 : c == Columns - 1 ? 1 : 0, r == 0 ? -1 : r == Rows - 1 ? 1 : 0, window);
+                        Windows(children, block.Transform, OuterSides(c, r), window);
                     }
 
                     index++;
@@ -62,18 +62,29 @@ public sealed partial class DebrisBuilding : Component, IGenerator
         }
     }
 
+    /// <summary>
+    /// The sides of the building a block at column <paramref name="c"/> and row <paramref name="r"/> is on, as the
+    /// outward directions (−X, +X, −Z, +Z) of its faces there: a block of a building one block wide is on both.
+    /// </summary>
+    internal BuildingSides OuterSides(int c, int r) =>
+        (c == 0 ? BuildingSides.Left : 0) | (c == Columns - 1 ? BuildingSides.Right : 0)
+        | (r == 0 ? BuildingSides.Front : 0) | (r == Rows - 1 ? BuildingSides.Back : 0);
+
     // Panes just outside the block's outer faces; they go with the block when it is collected or broken.
-    private void Windows(GeneratedChildren children, Transform block, int sideX, int sideZ, Material window)
+    private void Windows(GeneratedChildren children, Transform block, BuildingSides sides, Material window)
     {
         var pane = new Vector3(BlockSize.X * 0.5f, BlockSize.Y * 0.45f, BlockSize.Z * 0.5f);
-        if (sideX != 0)
+        foreach (var (side, outward) in BuildingSidesExtensions.All)
         {
-            Kit.Box(children, block, "Window X", new Vector3(sideX * (BlockSize.X / 2f + 0.02f), 0.05f, 0f), new Vector3(0.04f, pane.Y, pane.Z), window);
-        }
+            if ((sides & side) == 0)
+            {
+                continue;
+            }
 
-        if (sideZ != 0)
-        {
-            Kit.Box(children, block, "Window Z", new Vector3(0f, 0.05f, sideZ * (BlockSize.Z / 2f + 0.02f)), new Vector3(pane.X, pane.Y, 0.04f), window);
+            var across = outward.X != 0f;
+            var at = new Vector3(outward.X * ((BlockSize.X / 2f) + 0.02f), 0.05f, outward.Z * ((BlockSize.Z / 2f) + 0.02f));
+            var size = across ? new Vector3(0.04f, pane.Y, pane.Z) : new Vector3(pane.X, pane.Y, 0.04f);
+            Kit.Box(children, block, across ? "Window X" : "Window Z", at, size, window);
         }
     }
 
@@ -95,6 +106,25 @@ public sealed partial class DebrisBuilding : Component, IGenerator
         DebrisRelays.Wire(o);
         return o;
     }
+}
+
+/// <summary>The outer sides of a building of blocks a block is on.</summary>
+[Flags]
+internal enum BuildingSides
+{
+    Left = 1,
+    Right = 2,
+    Front = 4,
+    Back = 8,
+}
+
+internal static class BuildingSidesExtensions
+{
+    /// <summary>Every side with the outward direction of its faces.</summary>
+    public static readonly (BuildingSides Side, Vector3 Outward)[] All =
+    [
+        (BuildingSides.Left, -Vector3.UnitX), (BuildingSides.Right, Vector3.UnitX), (BuildingSides.Front, -Vector3.UnitZ), (BuildingSides.Back, Vector3.UnitZ),
+    ];
 }
 
 /// <summary>

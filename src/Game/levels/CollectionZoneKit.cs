@@ -4,12 +4,29 @@ using Engine;
 
 namespace RubbleRoller.Levels;
 
-/// <summary>The hidden structure a collection zone reveals.</summary>
+/// <summary>The hidden landmark a collection zone reveals.</summary>
 public enum ZoneStructure
 {
+    /// <summary>A robed figure on a plinth raising a torch.</summary>
     Statue,
+
+    /// <summary>A clock tower with a belfry and a pyramid roof.</summary>
     Tower,
+
+    /// <summary>A suspension bridge over the lane, on piers at the pad's sides.</summary>
     Bridge,
+
+    /// <summary>A triumphal arch over the lane.</summary>
+    Arch,
+
+    /// <summary>A big wheel with cabins, its trestles at the pad's sides.</summary>
+    Wheel,
+
+    /// <summary>A banded lighthouse with a glowing lantern.</summary>
+    Lighthouse,
+
+    /// <summary>A windmill with four sails turned to the approach.</summary>
+    Windmill,
 }
 
 /// <summary>
@@ -51,17 +68,19 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
                 .GetComponent<MeshRenderer>()!.CastShadows = false;
         }
 
-        var height = Structure switch { ZoneStructure.Tower => 11f, ZoneStructure.Bridge => 5f, _ => 7.5f };
+        // The shared materials start cut at the low marker, so a zone that is not yet current shows nothing either.
+        var cutAt = Transform.Position.Y + 0.1f;
+        var palette = new Landmarks.Palette(
+            Stone: CutMaterial("Zone Structure", Color, cutAt),
+            Trim: CutMaterial("Zone Structure Trim", Color.Lerp(Color, Color.White, 0.62f), cutAt),
+            Dark: CutMaterial("Zone Structure Shade", new Color(Color.R * 0.45f, Color.G * 0.45f, (Color.B * 0.5f) + 0.06f), cutAt),
+            Glow: CutMaterial("Zone Structure Glow", new Color(1f, 0.84f, 0.42f), cutAt, glow: 0.75f));
+        var structure = Kit.Child(children, Transform, "Structure", Vector3.Zero);
+        Landmarks.Build(Structure, children, structure.Transform, palette);
+        var height = Top(structure.Transform);
         var min = Kit.Child(children, Transform, "Min", new Vector3(0f, 0.1f, 0f));
         var max = Kit.Child(children, Transform, "Max", new Vector3(0f, height + 0.3f, 0f));
         var target = Kit.Child(children, Transform, "Target To Move Parts", new Vector3(0f, height * 0.5f, 0f));
-
-        // The shared material starts cut at the low marker, so a zone that is not yet current shows nothing either.
-        var stone = new Material("Zone Structure", "cutoff") { Color = Color };
-        stone.SetFloat(CutOff.CutHeightProperty, Transform.Position.Y + 0.1f);
-        stone.SetColor("_CapColor", new Color(1f, 0.95f, 0.7f));
-        var structure = Kit.Child(children, Transform, "Structure", Vector3.Zero);
-        Build(children, structure.Transform, stone);
         var cut = structure.AddComponent<CutOff>();
         Foundations(children, structure.Transform, height);
 
@@ -84,7 +103,8 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
 
     /// <summary>
     /// A visible base under every part of the structure that stands on the pad, solid up to the structure's top: the
-    /// roller can drive onto the pad but never into the footprint, so the structure never rises through it.
+    /// roller can drive onto the pad but never into the footprint, so the structure never rises through it. The
+    /// footprint is what the part covers up to the roller's height (a leaning leg covers more than its foot).
     /// </summary>
     private void Foundations(GeneratedChildren children, Transform structure, float height)
     {
@@ -93,63 +113,83 @@ public sealed partial class CollectionZoneKit : Component, IGenerator
         var slab = Kit.Glow("Zone Foundation", new Color(Color.R * 0.6f, Color.G * 0.6f, Color.B * 0.65f), 0.25f);
         for (var i = 0; i < structure.ChildCount; i++)
         {
-            var part = structure.GetChild(i);
-            var size = part.LocalScale;
-            var at = part.LocalPosition;
-            if (at.Y - size.Y / 2f > 0.3f)
+            if (GroundFootprint(structure.GetChild(i), Landmarks.Clearance) is not var (low, high))
             {
                 continue;
             }
 
-            var footprint = new Vector3(size.X + 2f * Margin, 0f, size.Z + 2f * Margin);
-            Kit.Box(children, Transform, "Foundation", new Vector3(at.X, SlabHeight / 2f, at.Z), new Vector3(footprint.X, SlabHeight, footprint.Z), slab)
+            var centre = (low + high) / 2f;
+            var footprint = new Vector3(high.X - low.X + (2f * Margin), 0f, high.Y - low.Y + (2f * Margin));
+            Kit.Box(children, Transform, "Foundation", new Vector3(centre.X, SlabHeight / 2f, centre.Y), new Vector3(footprint.X, SlabHeight, footprint.Z), slab)
                 .GetComponent<MeshRenderer>()!.CastShadows = false;
-            var solid = Kit.Child(children, Transform, "Foundation Collider", new Vector3(at.X, 0f, at.Z));
+            var solid = Kit.Child(children, Transform, "Foundation Collider", new Vector3(centre.X, 0f, centre.Y));
             var box = solid.AddComponent<BoxCollider>().Sliding();
             box.Size = new Vector3(footprint.X, height, footprint.Z);
             box.Center = new Vector3(0f, height / 2f, 0f);
             var foundation = solid.AddComponent<ZoneFoundation>();
             foundation.Size = box.Size;
-            foundation.InLane = MathF.Abs(at.X) < footprint.X / 2f;
+            foundation.InLane = MathF.Abs(centre.X) < footprint.X / 2f;
         }
     }
 
-    private void Build(GeneratedChildren children, Transform parent, Material stone)
+    /// <summary>
+    /// The ground a part of the structure covers (its corners' X and Z, in the structure's axes) up to
+    /// <paramref name="upTo"/>, when the part stands on the ground; null for a part that starts higher up.
+    /// </summary>
+    internal static (Vector2 Low, Vector2 High)? GroundFootprint(Transform part, float upTo)
     {
-        switch (Structure)
+        if (part.SceneObject.GetComponent<MeshRenderer>()?.Mesh is not { } mesh)
         {
-            case ZoneStructure.Tower:
-                for (var i = 0; i < 5; i++)
-                {
-                    var w = 4.5f - i * 0.7f;
-                    Kit.Box(children, parent, $"Tier {i}", new Vector3(0f, 1f + i * 2f, 0f), new Vector3(w, 2f, w), stone);
-                }
-
-                Kit.Box(children, parent, "Spire", new Vector3(0f, 10.5f, 0f), new Vector3(0.5f, 1f, 0.5f), stone);
-                break;
-            case ZoneStructure.Bridge:
-                // Piers at the pad's sides leave the lane under the deck wide open for the roller.
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    Kit.Box(children, parent, "Pier", new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(1.2f, 3.5f, 2.4f), stone);
-                }
-
-                Kit.Box(children, parent, "Deck", new Vector3(0f, 4f, 0f), new Vector3(10f, 1f, 2.8f), stone);
-                for (var i = 0; i < 9; i++)
-                {
-                    Kit.Box(children, parent, $"Rail {i}", new Vector3(-4.4f + i * 1.1f, 4.8f, 1.2f), new Vector3(0.3f, 0.6f, 0.3f), stone);
-                }
-
-                break;
-            default:
-                Kit.Box(children, parent, "Plinth", new Vector3(0f, 0.6f, 0f), new Vector3(3.6f, 1.2f, 3.6f), stone);
-                Kit.Box(children, parent, "Legs", new Vector3(0f, 2.4f, 0f), new Vector3(1.6f, 2.4f, 1f), stone);
-                Kit.Box(children, parent, "Body", new Vector3(0f, 4.6f, 0f), new Vector3(2.2f, 2.2f, 1.3f), stone);
-                Kit.Box(children, parent, "Arm L", new Vector3(-1.5f, 5.2f, 0f), new Vector3(0.6f, 2.4f, 0.6f), stone);
-                Kit.Box(children, parent, "Arm R", new Vector3(1.5f, 5.8f, 0f), new Vector3(0.6f, 2.4f, 0.6f), stone);
-                Kit.Box(children, parent, "Head", new Vector3(0f, 6.4f, 0f), new Vector3(1.2f, 1.2f, 1.2f), stone);
-                break;
+            return null;
         }
+
+        var placement = Matrix4x4.CreateScale(part.LocalScale) * Matrix4x4.CreateFromQuaternion(part.LocalRotation) * Matrix4x4.CreateTranslation(part.LocalPosition);
+        var low = new Vector2(float.MaxValue);
+        var high = new Vector2(float.MinValue);
+        var grounded = false;
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v, placement);
+            grounded |= p.Y <= 0.3f;
+            if (p.Y <= upTo)
+            {
+                low = Vector2.Min(low, new Vector2(p.X, p.Z));
+                high = Vector2.Max(high, new Vector2(p.X, p.Z));
+            }
+        }
+
+        return grounded ? (low, high) : null;
+    }
+
+    /// <summary>The height of the structure's highest corner over the zone.</summary>
+    private static float Top(Transform structure)
+    {
+        var top = 0f;
+        for (var i = 0; i < structure.ChildCount; i++)
+        {
+            var part = structure.GetChild(i);
+            if (part.SceneObject.GetComponent<MeshRenderer>()?.Mesh is { } mesh)
+            {
+                var (c, e) = mesh.Bounds;
+                top = MathF.Max(top, part.LocalPosition.Y + ((c.Y + e.Y) * part.LocalScale.Y));
+            }
+        }
+
+        return top;
+    }
+
+    private static Material CutMaterial(string name, Color color, float cutAt, float glow = 0f)
+    {
+        var m = new Material(name, "cutoff") { Color = color };
+        m.SetFloat(CutOff.CutHeightProperty, cutAt);
+        m.SetColor("_CapColor", new Color(1f, 0.95f, 0.7f));
+        if (glow > 0f)
+        {
+            m.EnableKeyword("_EMISSION");
+            m.SetColor("_EmissionColor", new Color(color.R * glow, color.G * glow, color.B * glow));
+        }
+
+        return m;
     }
 }
 

@@ -30,7 +30,23 @@ internal static class Kit
     public static SceneObject Box(GeneratedChildren children, Transform parent, string name, Vector3 position, Vector3 size, Material material) =>
         SceneBuilder.Box(name, new SceneParent(parent, children), position, size, material).SceneObject;
 
+    /// <summary>
+    /// Queue of surfaces that lie flat on the ground (road, pavements, lots): drawn after the opaque things standing
+    /// on them, so the software rasteriser's depth test throws away the hidden ground under buildings, props and
+    /// vehicles before shading it instead of shading it and then painting over it.
+    /// </summary>
+    public const int GroundCoverQueue = 2390;
+
+    /// <summary>Queue of the ground itself, the last opaque surface: everything else hides some of it.</summary>
+    public const int GroundQueue = 2400;
+
+    /// <summary>Queue of thin surfaces laid over walls (window glass): drawn before the walls, which then shade only where the glass leaves them bare.</summary>
+    public const int OverlayQueue = 1990;
+
     public static Material Lit(string name, Color color) => SceneBuilder.Lit(name, color);
+
+    /// <summary>A lit material in <paramref name="queue"/>.</summary>
+    public static Material Lit(string name, Color color, int queue) => new(name) { Color = color, RenderQueue = queue };
 
     public static Material Glow(string name, Color color, float strength = 0.8f) =>
         SceneBuilder.Glowing(name, color, new Color(color.R * strength, color.G * strength, color.B * strength));

@@ -43,7 +43,7 @@ public sealed class LevelEnvironment : Behaviour, IGenerator
         // drawn in the horizon colour and the city seemed to stand in an empty void. Cells keep the fog to the far ground.
         var surface = Kit.Child(children, ground.Transform, "Ground Surface", new Vector3(0f, 0.5f, 0f));
         var cells = Math.Max(1, (int)MathF.Ceiling(GroundSize / GroundCellSize));
-        Kit.Render(surface, MeshFactory.Plane(1f, 1f, cells), Kit.Lit("Grass", GroundColor)).CastShadows = false;
+        Kit.Render(surface, MeshFactory.Plane(1f, 1f, cells), Kit.Lit("Grass", GroundColor, Kit.GroundQueue)).CastShadows = false;
     }
 
     protected override void OnCreate()

@@ -148,13 +148,9 @@ public sealed partial class LevelHud
 
     private FinishView LoseView(GeneratedChildren children, Transform parent, FinishLevelHandler handler)
     {
-        var (holder, view, panel) = FinishPanel(children, parent, "Lose", "ROLLER WRECKED", Kit.Red, out var levelText);
+        // High on the screen and over a lighter shade: the wrecked roller shows below it.
+        var (holder, view, panel) = FinishPanel(children, parent, "Lose", "ROLLER WRECKED", Kit.Red, out var levelText, panelY: 330f, panelHeight: 700f, shade: new Color(0f, 0f, 0f, 0.3f));
         var finish = holder.AddComponent<FinishView>();
-        var sad = Kit.Ui(children, panel, "Heart", new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(150f, 150f));
-        var heart = Kit.Image(sad, new Color(0f, 0f, 0f, 0.3f));
-        heart.Shape = ImageShape.Circle;
-        heart.Icon = ImageIcon.Heart;
-        heart.IconColor = Kit.Red;
         var skip = Kit.Button(children, panel, "Skip By Ad", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(620f, 150f), Kit.Orange, "SKIP LEVEL  (AD)", finish, nameof(FinishView.OnSkip), 60f);
         var replay = Kit.Button(children, panel, "Replay", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(420f, 110f), Kit.Green, "REPLAY", finish, nameof(FinishView.OnCollect), 56f);
 
@@ -174,13 +170,13 @@ public sealed partial class LevelHud
         return finish;
     }
 
-    private static (SceneObject Holder, RectTransform View, RectTransform Panel) FinishPanel(GeneratedChildren children, Transform parent, string name, string title, Color accent, out Text levelText)
+    private static (SceneObject Holder, RectTransform View, RectTransform Panel) FinishPanel(GeneratedChildren children, Transform parent, string name, string title, Color accent, out Text levelText, float panelY = 40f, float panelHeight = 1000f, Color? shade = null)
     {
         var holder = Kit.Fill(children, parent, name + " View").SceneObject;
         var view = Kit.Fill(children, holder.Transform, "View");
         view.SceneObject.SetActive(false);
-        Kit.Image(view, Kit.Shade, raycast: true);
-        var panel = Kit.Ui(children, view, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 1000f));
+        Kit.Image(view, shade ?? Kit.Shade, raycast: true);
+        var panel = Kit.Ui(children, view, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, panelY), new Vector2(900f, panelHeight));
         Kit.Image(panel, Kit.Panel, 60f);
         var ribbon = Kit.Ui(children, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(980f, 170f), new Vector2(0.5f, 1f));
         Kit.Image(ribbon, accent, 40f);

@@ -45,11 +45,16 @@ public sealed partial class RollerKit : Component, IGenerator
         var handler = vehicle.AddComponent<VehicleDirectionHandler>();
         handler.Health = Health * model.HealthFactor;
 
-        var normal = model.Look(children, vehicle.Transform, "Normal Look", Kit.Lit("Roller Paint", model.Paint), Kit.Lit("Roller Trim", model.Trim), flames: false);
-        var booster = model.Look(children, vehicle.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
+        // The looks and the drum sit on a body of their own, which the wreck slumps when the level is lost.
+        var bodyPose = children.Create(vehicle.Transform, "Body");
+        var paint = Kit.Lit("Roller Paint", model.Paint);
+        var trim = Kit.Lit("Roller Trim", model.Trim);
+        var normal = model.Look(children, bodyPose.Transform, "Normal Look", paint, trim, flames: false);
+        var booster = model.Look(children, bodyPose.Transform, "Booster Look", Kit.Glow("Booster Paint", new Color(1f, 0.3f, 0.15f), 0.35f), Kit.Glow("Booster Trim", new Color(1f, 0.85f, 0.2f), 0.5f), flames: true);
         handler.NonBoosterView = normal.Transform;
         handler.BoosterView = booster.Transform;
-        handler.Wire(model.Drum(children, vehicle.Transform, out var drumSteel), MoveForce * model.SpeedFactor, RotationForce * model.TurnFactor);
+        var drumPivot = model.Drum(children, bodyPose.Transform, out var drumSteel);
+        handler.Wire(drumPivot, MoveForce * model.SpeedFactor, RotationForce * model.TurnFactor);
         var collector = model.Collector(children, vehicle.Transform);
         RollerUpgradeParts.Build(children, vehicle, handler, collector, model.UpgradeFit);
         var rollers = vehicle.AddComponent<RolldersUV>();
@@ -86,6 +91,14 @@ public sealed partial class RollerKit : Component, IGenerator
         sound.Loop = true;
         sound.Volume = 0.25f;
         sound.PlayOnCreate = true;
+        // Lost, the roller sheds its drum, a rear wheel and its beacon: copies of them lie about, the originals go.
+        SceneObject[] fallen =
+        [
+            drumPivot.SceneObject, normal.Transform.Find("Rear Wheel L")!.SceneObject, booster.Transform.Find("Rear Wheel L")!.SceneObject,
+            normal.Transform.Find("Roof Beacon")!.SceneObject, booster.Transform.Find("Roof Beacon")!.SceneObject,
+        ];
+        RollerWreckKit.Build(children, vehicle.Transform, bodyPose.Transform, fallen, paint, trim, drumSteel, sound);
+
         var car = vehicle.AddComponent<CarController>();
         car.rg = body;
         car.COM = centre.Transform;
@@ -154,9 +167,9 @@ public sealed partial class RollerKit : Component, IGenerator
     }
 
     /// <summary>The front drum on its arm: the part the idle tilt lifts. Returns its pivot and the steel that scrolls as it rolls.</summary>
-    public static Transform Drum(GeneratedChildren children, Transform vehicle, out Material steel)
+    public static Transform Drum(GeneratedChildren children, Transform body, out Material steel)
     {
-        var pivot = Kit.Child(children, vehicle, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));
+        var pivot = Kit.Child(children, body, "Drum Pivot", new Vector3(0f, 1.1f, 1.2f));
         steel = Kit.Lit("Drum Steel", new Color(0.72f, 0.74f, 0.78f));
         steel.SetFloat("_Stripes", 8f);
         var arm = Kit.Lit("Drum Arm", new Color(0.25f, 0.25f, 0.3f));

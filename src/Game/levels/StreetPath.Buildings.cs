@@ -11,6 +11,9 @@ public sealed partial class StreetPath
 
     private const float CityCell = 22f;
 
+    // Window bands on a city block at most: the city stands behind the roadside row, most of it in the fog.
+    private const int CityBands = 6;
+
     // Where the roadside row begins, measured from the street's centre line past its half width.
     private const float RowSetback = PavementWidth + HedgeThickness + 0.5f;
     private const float RowDepth = 11f;
@@ -21,11 +24,10 @@ public sealed partial class StreetPath
         new(0.98f, 0.9f, 0.6f), new(0.8f, 0.7f, 0.95f), new(0.9f, 0.9f, 0.92f),
     ];
 
-    private void Buildings(GeneratedChildren children, Material[] materials)
+    private void Buildings(GeneratedChildren children, Material[] materials, Material glass)
     {
         var random = new Random(Seed);
         var roof = Kit.Lit("Roof", new Color(0.35f, 0.33f, 0.38f));
-        var window = Kit.Glow("Window", new Color(0.55f, 0.8f, 1f), 0.35f);
         var count = 0;
         for (var i = 0; i + 1 < _path.Count; i++)
         {
@@ -49,7 +51,7 @@ public sealed partial class StreetPath
                         continue;
                     }
 
-                    Building(children, count++, centre, yaw, new Vector3(depth, height, width), materials[random.Next(materials.Length)], roof, window, side);
+                    Building(children, count++, centre, yaw, new Vector3(depth, height, width), materials[random.Next(materials.Length)], roof, glass);
                 }
             }
         }
@@ -105,7 +107,7 @@ public sealed partial class StreetPath
         return best;
     }
 
-    private void Building(GeneratedChildren children, int index, Vector3 centre, float yaw, Vector3 size, Material facade, Material roof, Material window, float side)
+    private void Building(GeneratedChildren children, int index, Vector3 centre, float yaw, Vector3 size, Material facade, Material roof, Material glass)
     {
         var holder = Kit.Child(children, Transform, $"Building {index}", centre);
         holder.Transform.LocalRotation = MathHelper.Euler(0f, yaw, 0f);
@@ -117,18 +119,14 @@ public sealed partial class StreetPath
         Kit.Box(children, holder.Transform, "Block", new Vector3(0f, size.Y / 2f, 0f), size, facade);
         Kit.Box(children, holder.Transform, "Roof", new Vector3(0f, size.Y + 0.2f, 0f), new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f), roof);
 
-        // Window bands on the face towards the street (local X runs across the street, Z along it).
-        var face = -side * (size.X / 2f + 0.02f);
-        var floors = (int)((size.Y - 1.5f) / 3f);
-        for (var f = 0; f < floors; f++)
-        {
-            Kit.Box(children, holder.Transform, $"Windows {f}", new Vector3(face, 2.2f + f * 3f, 0f), new Vector3(0.05f, 1.2f, size.Z * 0.8f), window);
-        }
+        // Windows on all four faces: the backs and sides show at corners and through the gaps.
+        BuildingWindows.Sleeve(children, holder.Transform, Vector3.Zero, size, glass);
+        _footprints.Add(new Footprint(new Vector2(centre.X, centre.Z), yaw, new Vector2(size.X, size.Z)));
     }
 
     // Plain blocks on a jittered grid round the street, behind the roadside row: the city the street runs through.
     // They cast no shadow and share the facade materials, so they draw in a few instanced batches.
-    private void CityBlocks(GeneratedChildren children, Material[] materials)
+    private void CityBlocks(GeneratedChildren children, Material[] materials, Material roof, Material glass)
     {
         var random = new Random(Seed * 7919 + 13);
         var min = new Vector2(float.MaxValue);
@@ -156,8 +154,11 @@ public sealed partial class StreetPath
                     continue;
                 }
 
-                var block = Kit.Box(children, holder.Transform, $"Block {count++}", new Vector3(centre.X, height / 2f, centre.Y), new Vector3(footprint.X, height, footprint.Y), material);
-                block.GetComponent<MeshRenderer>()!.CastShadows = false;
+                var block = Kit.Child(children, holder.Transform, $"Block {count++}", new Vector3(centre.X, 0f, centre.Y));
+                Kit.Box(children, block.Transform, "Walls", new Vector3(0f, height / 2f, 0f), new Vector3(footprint.X, height, footprint.Y), material).GetComponent<MeshRenderer>()!.CastShadows = false;
+                Kit.Box(children, block.Transform, "Roof", new Vector3(0f, height + 0.2f, 0f), new Vector3(footprint.X + 0.4f, 0.4f, footprint.Y + 0.4f), roof).GetComponent<MeshRenderer>()!.CastShadows = false;
+                BuildingWindows.Sleeve(children, block.Transform, Vector3.Zero, new Vector3(footprint.X, height, footprint.Y), glass, CityBands);
+                _footprints.Add(new Footprint(centre, 0f, footprint));
             }
         }
     }

@@ -40,6 +40,9 @@ public sealed partial class StreetPath : Component, IGenerator
     // The drawn street: the points with the extension added before the first and after the last.
     private readonly List<Vector3> _path = new();
 
+    // The ground the buildings stand on, so the props keep off it.
+    private readonly List<Footprint> _footprints = new();
+
     public void Generate(GeneratedChildren children)
     {
         ArgumentNullException.ThrowIfNull(children);
@@ -49,8 +52,9 @@ public sealed partial class StreetPath : Component, IGenerator
         }
 
         BuildPath();
-        var asphalt = Kit.Lit("Asphalt", new Color(0.3f, 0.32f, 0.36f));
+        var asphalt = Kit.Lit("Asphalt", new Color(0.3f, 0.32f, 0.36f), Kit.GroundCoverQueue);
         var paint = Kit.Glow("Lane Paint", new Color(1f, 0.95f, 0.75f), 0.3f);
+        paint.RenderQueue = Kit.GroundCoverQueue - 5;
         for (var i = 0; i + 1 < _path.Count; i++)
         {
             Segment(children, i, asphalt, paint);
@@ -67,10 +71,14 @@ public sealed partial class StreetPath : Component, IGenerator
         Hedges(children);
         Barrier(children, "Start Barrier", Points[0], Points[1] - Points[0]);
         Barrier(children, "End Barrier", Points[^1], Points[^1] - Points[^2]);
-        // One set of facade materials for the roadside row and the city, so both draw in the same batches.
+        // One set of facade, roof and window materials for the roadside row and the city, so both draw in the same batches.
         var facades = FacadeMaterials();
-        Buildings(children, facades);
-        CityBlocks(children, facades);
+        var glass = BuildingWindows.Glass("Window Glass");
+        _footprints.Clear();
+        Buildings(children, facades, glass);
+        CityBlocks(children, facades, Kit.Lit("City Roof", new Color(0.4f, 0.39f, 0.43f)), glass);
+        Props(children);
+        SceneObject.AddComponent<SceneryCulling>();
     }
 
     private void BuildPath()
@@ -173,7 +181,7 @@ public sealed partial class StreetPath : Component, IGenerator
         }
 
         var pavement = Kit.Child(children, Transform, "Pavements", Vector3.Zero);
-        Kit.Render(pavement, surface.Build(), Kit.Lit("Pavement", new Color(0.78f, 0.76f, 0.72f))).CastShadows = false;
+        Kit.Render(pavement, surface.Build(), Kit.Lit("Pavement", new Color(0.78f, 0.76f, 0.72f), Kit.GroundCoverQueue)).CastShadows = false;
     }
 
     // A hedge along the outer edge of each pavement, its collider the street's bound on that side.

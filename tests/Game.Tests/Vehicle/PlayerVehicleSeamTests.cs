@@ -141,7 +141,7 @@ public class PlayerVehicleSeamTests : IDisposable
         Build(model);
         var vehicle = IPlayerVehicle.Find()!;
         var collector = vehicle.SceneObject.GetComponent<RollerUpgrades>()!.Collector.Size;
-        var drum = vehicle.Transform.Find("Drum Pivot")!.Find("Drum")!.LocalScale.Y;
+        var drum = vehicle.Transform.Find("Body")!.Find("Drum Pivot")!.Find("Drum")!.LocalScale.Y;
         return (vehicle.MoveForce, vehicle.RotationForce, vehicle.Health, collector, drum);
     }
 
