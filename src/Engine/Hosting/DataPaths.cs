@@ -35,6 +35,30 @@ public static partial class DataPaths
     /// <summary>
     /// Null when <paramref name="folder"/> exists (or can be made) and takes a file, else the reason in a few words.
     /// Asked once before a run, so an unwritable folder is one clear message instead of an error per save.
+    private const string ProbePrefix = ".write-check.";
+
+    private static void RemoveStrayProbes(string folder)
+    {
+        string[] probes;
+        try
+        {
+            probes = Directory.GetFiles(folder, ProbePrefix + "*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (var probe in probes)
+        {
+            var middle = Path.GetFileName(probe)[ProbePrefix.Length..^".tmp".Length];
+            if (int.TryParse(middle, out var processId) && processId != Environment.ProcessId && !AtomicFile.IsRunning(processId))
+            {
+                AtomicFile.TryDelete(probe);
+            }
+        }
+    }
+
     /// </summary>
     public static string? WriteProblem(string folder)
     {
@@ -53,8 +77,12 @@ public static partial class DataPaths
             return $"the folder cannot be made: {e.Message}";
         }
 
+        // A check cut short (the process killed between the write and the close) leaves its probe: those of processes
+        // that no longer run go first.
+        RemoveStrayProbes(folder);
+
         // A few real bytes, handed to the disk: an empty file takes no space, so it is made even on a full disk.
-        var probe = Path.Combine(folder, $".write-check.{Environment.ProcessId}.tmp");
+        var probe = Path.Combine(folder, $"{ProbePrefix}{Environment.ProcessId}.tmp");
         try
         {
             using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
@@ -138,7 +166,7 @@ public static class AtomicFile
         return removed;
     }
 
-    private static bool IsRunning(int processId)
+    internal static bool IsRunning(int processId)
     {
         if (processId == Environment.ProcessId)
         {
@@ -156,7 +184,7 @@ public static class AtomicFile
         }
     }
 
-    private static bool TryDelete(string path)
+    internal static bool TryDelete(string path)
     {
         try
         {

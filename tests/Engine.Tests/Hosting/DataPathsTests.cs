@@ -76,6 +76,25 @@ public sealed class DataPathsTests : IDisposable
         Assert.True(Directory.Exists(former));
     }
 
+    // Regression: a game killed during its start-up write check left ".write-check.<pid>.tmp" in the data folder for good.
+    [Fact]
+    public void The_write_check_clears_the_probes_of_processes_that_no_longer_run()
+    {
+        Directory.CreateDirectory(_temp);
+        using var child = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        child.WaitForExit();
+        var gone = Path.Combine(_temp, $".write-check.{child.Id}.tmp");
+        var other = Path.Combine(_temp, ".write-check.notes.tmp");
+        File.WriteAllText(gone, "left by a killed check");
+        File.WriteAllText(other, "not a probe");
+
+        Assert.Null(DataPaths.WriteProblem(_temp));
+
+        Assert.False(File.Exists(gone));
+        Assert.True(File.Exists(other));
+        Assert.Empty(Directory.GetFiles(_temp, $".write-check.{Environment.ProcessId}.tmp"));
+    }
+
     private static DataPlatform Platform(DesktopSystem system, string environment, string home, string? localData)
     {
         var variables = new Dictionary<string, string>(StringComparer.Ordinal);
