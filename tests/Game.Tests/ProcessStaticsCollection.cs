@@ -1,3 +1,5 @@
+[assembly: TestCollectionOrderer("Game.Tests.TestSupport.SerialCollectionFirst", "Game.Tests")]
+
 namespace Game.Tests;
 
 /// <summary>

@@ -1,9 +1,8 @@
 // The order xunit starts the test collections in: the long serial collection first, so that it never waits behind
-// the short ones and the others fill the remaining threads beside it.
+// the short ones and the others fill the remaining threads beside it. Each test assembly names it with
+// [assembly: TestCollectionOrderer("Game.Tests.TestSupport.SerialCollectionFirst", "<its own name>")].
 using Xunit.Abstractions;
 using Xunit.Sdk;
-
-[assembly: TestCollectionOrderer("Game.Tests.TestSupport.SerialCollectionFirst", "Game.Tests")]
 
 namespace Game.Tests.TestSupport;
 

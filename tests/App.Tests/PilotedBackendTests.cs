@@ -6,7 +6,7 @@ using global::App;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public class PilotedBackendTests

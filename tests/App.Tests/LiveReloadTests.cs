@@ -6,7 +6,7 @@ using global::App;
 using Template.Scripts.Ads;
 using static Game.Tests.TestSupport.SourceTree;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public sealed class LiveReloadTests : IDisposable
