@@ -9,8 +9,9 @@ namespace Game.Tests;
 /// speed-gauge needle. The collection runs beside the collections of tests that touch none of them.
 /// </summary>
 /// <remarks>
-/// Building a level's analytics hub sets the analytics provider's process-wide init flag; nothing but
-/// <see cref="AnalyticsInitFlagCollection"/> reads it, so rigs that only build the hub stay out of this collection.
+/// Building a level's analytics hub sets the analytics provider's process-wide init flag; only the test in
+/// <see cref="AnalyticsInitFlagCollection"/> depends on its value, so rigs that only build the hub stay out of this
+/// collection.
 /// </remarks>
 [CollectionDefinition("ProcessStatics")]
 public sealed class ProcessStaticsCollection
