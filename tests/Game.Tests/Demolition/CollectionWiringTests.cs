@@ -5,7 +5,6 @@ using Game.Tests.TestSupport;
 
 namespace Game.Tests.Demolition;
 
-[Collection("ProcessStatics")]
 public class CollectionWiringTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.02f);

@@ -6,7 +6,6 @@ using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 
-[Collection("ProcessStatics")]
 public class FirstSceneTests : IDisposable
 {
     private const string Token = "a1b2c3d4e5f6";

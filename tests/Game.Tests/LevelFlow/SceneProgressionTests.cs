@@ -5,7 +5,6 @@ using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 
-[Collection("ProcessStatics")]
 public class SceneProgressionTests : IDisposable
 {
     private const int BuildCount = 5;

@@ -6,7 +6,6 @@ using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 
-[Collection("ProcessStatics")]
 public class StartMenuTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

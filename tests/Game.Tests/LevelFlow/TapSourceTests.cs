@@ -8,7 +8,6 @@ using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 
-[Collection("ProcessStatics")]
 public class TapSourceTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

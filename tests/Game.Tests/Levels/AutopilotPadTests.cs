@@ -19,10 +19,12 @@ public class AutopilotPadTests
 
     public AutopilotPadTests(ITestOutputHelper output) => _output = output;
 
+    public static TheoryData<int> EveryLevel => new(SourceTree.ShippedLevelNumbers());
+
     // Guards against the 6–12 s idles beside full pads: the pilot aimed at the pad's middle, where the structure
     // stands solid, and went round it from one side to the other, each swing lifting the gas, until it slid in.
     [Theory]
-    [MemberData(nameof(ShippedLevelsAutoplayTests.EveryLevel), MemberType = typeof(ShippedLevelsAutoplayTests))]
+    [MemberData(nameof(EveryLevel))]
     public void An_open_zone_is_entered_within_two_seconds_of_the_roller_coming_near_its_pad(int level)
     {
         using var run = new GameRun(GameRun.NewDataDirectory());

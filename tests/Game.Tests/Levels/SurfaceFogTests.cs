@@ -36,14 +36,28 @@ public class SurfaceFogTests
             }
 
             var toWorld = renderer.Transform.LocalToWorldMatrix;
-            var indices = mesh.Indices;
-            for (var i = 0; i + 2 < indices.Length; i += 3)
+            var world = new Vector3[mesh.Vertices.Length];
+            for (var v = 0; v < world.Length; v++)
             {
-                var a = Vector3.Transform(mesh.Vertices[indices[i]], toWorld);
-                var b = Vector3.Transform(mesh.Vertices[indices[i + 1]], toWorld);
-                var c = Vector3.Transform(mesh.Vertices[indices[i + 2]], toWorld);
-                foreach (var eye in eyes)
+                world[v] = Vector3.Transform(mesh.Vertices[v], toWorld);
+            }
+
+            var (centre, radius) = Enclosing(world);
+            var nearEyes = eyes.FindAll(eye => !Decided(eye, centre, radius, settings));
+            var indices = mesh.Indices;
+            for (var i = 0; nearEyes.Count > 0 && i + 2 < indices.Length; i += 3)
+            {
+                var a = world[indices[i]];
+                var b = world[indices[i + 1]];
+                var c = world[indices[i + 2]];
+                var (middle, reach) = Enclosing([a, b, c]);
+                foreach (var eye in nearEyes)
                 {
+                    if (Decided(eye, middle, reach, settings))
+                    {
+                        continue;
+                    }
+
                     var fogged = Vector3.Distance(eye, a) >= settings.FogEnd && Vector3.Distance(eye, b) >= settings.FogEnd && Vector3.Distance(eye, c) >= settings.FogEnd;
                     if (fogged)
                     {
@@ -53,6 +67,42 @@ public class SurfaceFogTests
                 }
             }
         }
+    }
+
+    // Whether the check above cannot fail for any triangle inside the ball (centre, radius) seen from the eye: every
+    // point of the ball lies before the fog's end (no corner is past it), or past the fog's start (nothing is near).
+    // The margin keeps rounding from skipping a pair that the exact test would flag; it only costs exact tests.
+    private static bool Decided(Vector3 eye, Vector3 centre, float radius, RenderSettingsData settings)
+    {
+        const float Margin = 0.5f;
+        var distance = Vector3.Distance(eye, centre);
+        return distance + radius < settings.FogEnd - Margin || distance - radius > settings.FogStart + Margin;
+    }
+
+    // A ball holding every point: centred on the points' bounds, reaching the farthest one.
+    private static (Vector3 Centre, float Radius) Enclosing(ReadOnlySpan<Vector3> points)
+    {
+        if (points.IsEmpty)
+        {
+            return (Vector3.Zero, 0f);
+        }
+
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        var centre = (min + max) / 2f;
+        var radius = 0f;
+        foreach (var p in points)
+        {
+            radius = MathF.Max(radius, Vector3.Distance(centre, p));
+        }
+
+        return (centre, radius);
     }
 
     private static List<Vector3> Eyes(List<Vector3> points)

@@ -4,7 +4,7 @@ using Template.Scripts.Analytics;
 namespace Game.Tests.Monetization;
 
 // The analytics hub's forwarding and once-only fail rule, and what the two providers send to their SDKs.
-[Collection("ProcessStatics")]
+[Collection("AnalyticsInitFlag")]
 public class AnalyticsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

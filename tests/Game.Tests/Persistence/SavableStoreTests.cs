@@ -8,6 +8,38 @@ public class SavableStoreTests
 {
     private static SavableAPI NewStore(byte[]? file = null) => new(new SavableContext("store.bin"), new MemoryFile(file));
 
+    // A save file whose int section holds the most entries a section can (ids 0 to 65534, each id its own value),
+    // every other section empty: one file instead of 65,535 saves, each of which searches the section.
+    private static byte[] FullIntSection()
+    {
+        var ids = new ushort[SavableAPIUtils.MaxEntries];
+        var values = new int[SavableAPIUtils.MaxEntries];
+        for (var id = 0; id < ids.Length; id++)
+        {
+            ids[id] = (ushort)id;
+            values[id] = id;
+        }
+
+        return SaveFileCodec.Encode(new DataSource
+        {
+            CountInts = (ushort)ids.Length,
+            IntIds = ids,
+            Ints = values,
+            UIntIds = [],
+            UInts = [],
+            LongIds = [],
+            Longs = [],
+            ULongIds = [],
+            ULongs = [],
+            FloatIds = [],
+            Floats = [],
+            DoubleIds = [],
+            Doubles = [],
+            StringIds = [],
+            Strings = [],
+        });
+    }
+
     [Fact]
     public void Get_of_a_missing_id_stores_its_default_without_counting_a_change()
     {
@@ -101,12 +133,7 @@ public class SavableStoreTests
     {
         using var host = new HeadlessHost();
         host.Engine.MakeCurrent();
-        using var store = NewStore();
-        for (var id = 0; id < 65535; id++)
-        {
-            store.SaveInt((ushort)id, id);
-        }
-
+        using var store = NewStore(FullIntSection());
         var before = store.SavedTimes;
         store.SaveInt(65535, 1);
         Assert.Equal(-1, store.GetInt(65535, -1));

@@ -3,7 +3,6 @@ using Template.Scripts.Utils;
 
 namespace Game.Tests.Services;
 
-[Collection("ProcessStatics")]
 public class PoolTests
 {
     private sealed class Item(string name, List<string> log) : IPoolObject

@@ -6,7 +6,6 @@ using Game.Tests.TestSupport;
 
 namespace Game.Tests.Vehicle;
 
-[Collection("ProcessStatics")]
 public class VehicleDirectionHandlerTests : IDisposable
 {
     // One physics step of the default length at the default move force and full throttle.

@@ -5,7 +5,7 @@ using System.Xml.Linq;
 using global::App;
 using Template.Scripts.Ads;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public sealed partial class BalanceRunTests : IDisposable

@@ -1,7 +1,7 @@
 // The executable's level and autopilot flags: what they parse to, and the combinations that make no sense.
 using global::App;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public class LaunchFlagsTests
 {

@@ -1,6 +1,6 @@
 using global::App;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 // Parsing of the executable's flags: good lines, and bad ones that must give a clear message instead of a crash.
 public class CommandLineTests

@@ -3,7 +3,7 @@
 using global::App;
 using Game.Tests.TestSupport;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public class ReplayFlagsTests
 {

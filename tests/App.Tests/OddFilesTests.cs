@@ -8,7 +8,7 @@ using Game.Tests.TestSupport;
 using Template.Scripts.Savable;
 using static Game.Tests.TestSupport.SourceTree;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public sealed class OddFilesTests : IDisposable

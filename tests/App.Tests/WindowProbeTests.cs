@@ -2,7 +2,7 @@
 // and pointing to --headless (the window call itself would take the process down instead).
 using Engine.Raylib;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public class WindowProbeTests
 {

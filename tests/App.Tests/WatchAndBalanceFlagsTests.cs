@@ -1,7 +1,7 @@
 // The --watch, --seeds and --report flags: what they parse to, and the lines they refuse with one clear message.
 using global::App;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public class WatchAndBalanceFlagsTests
 {

@@ -5,7 +5,7 @@ using Engine;
 using global::App;
 using Game.Tests.TestSupport;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public sealed class OneCopyPerDataFolderTests : IDisposable

@@ -4,7 +4,7 @@
 using Game.Tests.TestSupport;
 using global::App;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public sealed class RefusedCommandLineTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine;
 using global::App;
 using static Game.Tests.TestSupport.SourceTree;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public sealed class FormatScenesTests : IDisposable
 {

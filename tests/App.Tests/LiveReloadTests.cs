@@ -3,30 +3,29 @@ using System.Numerics;
 using _Project.Scripts;
 using Engine;
 using global::App;
-using Template.Scripts.Ads;
 using static Game.Tests.TestSupport.SourceTree;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
-[Collection("ProcessStatics")]
 public sealed class LiveReloadTests : IDisposable
 {
     // Generous: the watcher's events arrive within milliseconds and the quiet period is a fifth of a second, but
     // the test machine may be busy.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    // A small level of its own, so that reworking the shipped levels never moves what these tests edit.
+    // A small level of its own, so that reworking the shipped levels never moves what these tests edit: a roller on
+    // a street with two gates, and the services the roller needs. It has no level system, drive-through zones or HUD,
+    // whose ads facade, counters and booster read the game's process statics, so these tests run beside the others.
     private const string FixtureLevel = """
         {
           "name": "level-1",
           "objects": [
-            { "name": "System", "components": [{ "type": "LevelSystem", "fields": {} }] },
+            { "name": "System", "components": [{ "type": "MonoDI", "fields": {} }, { "type": "WaitSystem", "fields": {} }, { "type": "InputData", "fields": {} }] },
             { "name": "Environment", "components": [{ "type": "LevelEnvironment", "fields": {} }] },
             { "name": "Streets", "components": [{ "type": "StreetPath", "fields": { "Points": [[0, 0, -10], [0, 0, 150]], "Width": 12, "Seed": 11 } }] },
             { "name": "Player", "position": [0, 0.1, -6], "components": [{ "type": "RollerKit", "fields": { "Health": 10 } }] },
-            { "name": "Gate", "position": [0, 0, 60], "components": [{ "type": "WinZone", "fields": {} }, { "type": "DriveGate", "fields": { "Width": 12, "Color": "#35F29A" } }] },
-            { "name": "Finish", "position": [0, 0, 120], "components": [{ "type": "WinZone", "fields": {} }, { "type": "DriveGate", "fields": { "Width": 12, "Color": "#FFD23A" } }] },
-            { "name": "HUD", "components": [{ "type": "LevelHud", "fields": {} }] }
+            { "name": "Gate", "position": [0, 0, 60], "components": [{ "type": "DriveGate", "fields": { "Width": 12, "Color": "#35F29A" } }] },
+            { "name": "Finish", "position": [0, 0, 120], "components": [{ "type": "DriveGate", "fields": { "Width": 12, "Color": "#FFD23A" } }] }
           ]
         }
         """;
@@ -41,8 +40,6 @@ public sealed class LiveReloadTests : IDisposable
         _assets = Path.Combine(_temp, "assets");
         CopyFolder(ShippedAssets(), _assets);
         File.WriteAllText(Path.Combine(_assets, "scenes", "level-1.json"), FixtureLevel);
-        AdsSystem.ResetProviderForTests();
-        WinZone.ResetCountersForTests();
         _host = new HeadlessHost(seed: 7, dataDirectory: Path.Combine(_temp, "data"));
         _host.Engine.Physics.Deterministic = true;
         GameSession.ConfigureFrom(RollerGame.Description, _host.Engine, SceneCatalogue.Read(RollerGame.Description, _assets));
@@ -55,7 +52,6 @@ public sealed class LiveReloadTests : IDisposable
     {
         _live.Dispose();
         _host.Dispose();
-        AdsSystem.ResetProviderForTests();
         if (Directory.Exists(_temp))
         {
             Directory.Delete(_temp, true);

@@ -5,7 +5,7 @@ using global::App;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public sealed partial class LevelGuideExampleTests : IDisposable

@@ -2,7 +2,7 @@
 // meaning or number cannot leave the README behind.
 using global::App;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public class ExitCodeTableTests
 {

@@ -3,7 +3,7 @@
 using RubbleRoller.Levels;
 using Game.Tests.TestSupport;
 
-namespace Game.Tests.Levels;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public class LevelAfterLevelTests

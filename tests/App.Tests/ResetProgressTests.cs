@@ -6,7 +6,7 @@ using Template.Scripts.Monetization;
 using Template.Scripts.UI.Tutorial;
 using Template.Scripts.Utils.SettingsTemplate;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public class ResetProgressTests
 {

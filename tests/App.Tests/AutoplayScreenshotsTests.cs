@@ -2,7 +2,7 @@
 // by level and seconds, none between levels, and the clock starting over when a level opens again.
 using global::App;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public class AutoplayScreenshotsTests
 {

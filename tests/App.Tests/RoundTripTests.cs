@@ -9,7 +9,7 @@ using RubbleRoller.Levels;
 using Template.Scripts.Monetization;
 using Game.Tests.TestSupport;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public class RoundTripTests

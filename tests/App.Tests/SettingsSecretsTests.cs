@@ -2,7 +2,7 @@
 using Engine;
 using global::App;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public sealed class SettingsSecretsTests : IDisposable
 {

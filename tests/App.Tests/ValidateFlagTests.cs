@@ -2,7 +2,7 @@
 using global::App;
 using static Game.Tests.TestSupport.SourceTree;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 public sealed class ValidateFlagTests : IDisposable
 {

@@ -8,7 +8,7 @@ using Template.Scripts.Monetization;
 using Template.Scripts.Utils;
 using Game.Tests.TestSupport;
 
-namespace Game.Tests.Levels;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public class PlayThroughTests

@@ -5,7 +5,7 @@
 // folder until `dotnet clean`).
 using Game.Tests.TestSupport;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public class CommittedReplaysTests

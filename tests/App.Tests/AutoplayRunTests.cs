@@ -8,7 +8,7 @@ using Template.Scripts.Ads;
 using Game.Tests.TestSupport;
 using static Game.Tests.TestSupport.SourceTree;
 
-namespace Game.Tests.App;
+namespace App.Tests;
 
 [Collection("ProcessStatics")]
 public sealed class AutoplayRunTests : IDisposable
