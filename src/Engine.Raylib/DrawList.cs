@@ -45,6 +45,9 @@ internal sealed class DrawList : IDisposable
         }
     }
 
+    /// <summary>Renderers this says true of are left out of the frame (null: none; for the drawing benchmarks' switches).</summary>
+    internal Func<MeshRenderer, bool>? Skip { get; set; }
+
     /// <summary>Sorts this frame's renderers (skipping those without a mesh and those hidden from the camera).</summary>
     public void Collect(RenderWorld world, Vector3 cameraPosition)
     {
@@ -69,7 +72,7 @@ internal sealed class DrawList : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera)
+            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera || (Skip is { } skip && skip(r)))
             {
                 continue;
             }

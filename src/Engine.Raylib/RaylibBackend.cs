@@ -114,6 +114,9 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Draw straight into the window when it has the logical size (off: always through the off-screen frame, for comparison).</summary>
     internal bool DrawDirect { get; set; } = true;
 
+    /// <summary>The user interface is drawn over the 3D view (off: left out, for the drawing benchmarks' split of the frame).</summary>
+    internal bool DrawUi { get; set; } = true;
+
     /// <summary>The 3D renderer, for the drawing benchmark's switches.</summary>
     internal SceneRenderer Scene => _scene;
 
@@ -191,7 +194,11 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         _scene.Draw(engine, FrameWidth, FrameHeight);
-        _ui.Draw(engine, FrameHeight);
+        if (DrawUi)
+        {
+            _ui.Draw(engine, FrameHeight);
+        }
+
         if (ShowFps)
         {
             var fpsNow = Rl.GetFPS();

@@ -25,6 +25,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Vector4[] _lightDirections = new Vector4[8];
     private readonly SurfaceShaderSet _sunOnly;
     private SurfaceShaderSet? _withLights;
+    private SurfaceShaderSet? _flat;
     private SurfaceShaderSet _surfaces;
     private readonly GpuSurfaceShader _shadow;
     private readonly Raylib_cs.Shader _sky;
@@ -67,6 +68,25 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Surfaces that come out at full alpha are written without blending (off: blended like the rest, for comparison).</summary>
     internal bool OpaqueWrites { get; set; } = true;
+
+    /// <summary>Blob shadows and particles are drawn (off: left out, for the drawing benchmarks' split of the frame).</summary>
+    internal bool ShadowsAndParticles { get; set; } = true;
+
+    /// <summary>
+    /// Every surface is shaded with its colour alone, no light or fog (for the drawing benchmarks' split of the frame:
+    /// what the per-pixel work of the surface shaders costs).
+    /// </summary>
+    internal bool FlatShading { get; set; }
+
+    /// <summary>The last frame's renderers sorted for drawing (for the drawing benchmarks' counts).</summary>
+    internal DrawList Sorted => _drawList;
+
+    /// <summary>Renderers this says true of are not drawn (null: none; for the drawing benchmarks' switches).</summary>
+    internal Func<MeshRenderer, bool>? Skip
+    {
+        get => _drawList.Skip;
+        set => _drawList.Skip = value;
+    }
 
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
@@ -131,8 +151,12 @@ internal sealed partial class SceneRenderer : IDisposable
             DrawSky(settings, width, height);
         }
 
-        DrawShadows(world);
-        DrawParticles(world);
+        if (ShadowsAndParticles)
+        {
+            DrawShadows(world);
+            DrawParticles(world);
+        }
+
         DrawSingles(_drawList.Transparent);
         Rl.EndMode3D();
     }
@@ -151,6 +175,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         _sunOnly.Dispose();
         _withLights?.Dispose();
+        _flat?.Dispose();
         _shadow.Dispose();
         Rl.UnloadShader(_sky);
     }
@@ -219,7 +244,8 @@ internal sealed partial class SceneRenderer : IDisposable
             count++;
         }
 
-        _surfaces = count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
+        _surfaces = FlatShading ? _flat ??= new SurfaceShaderSet(pointLights: false, flat: true)
+            : count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
         _frameUniforms = new FrameUniforms(
             viewProj,
             Rgb(settings.AmbientColor),

@@ -98,8 +98,8 @@ internal static class Shaders
     /// software rasteriser runs both sides of a branch on a uniform for every pixel, so a feature merely present costs
     /// every surface drawn with the shader.
     /// </remarks>
-    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All) =>
-        "#version 330\n" + (discards ? "#define DISCARDS\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty)
+    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All, bool flat = false) =>
+        "#version 330\n" + (flat ? "#define FLAT\n" : string.Empty) + (discards ? "#define DISCARDS\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty)
         + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
         + ((features & SurfaceFeatures.Unlit) != 0 ? "#define UNLIT\n" : string.Empty)
         + ((features & SurfaceFeatures.Premultiply) != 0 ? "#define PREMULTIPLY\n" : string.Empty) + """
@@ -132,6 +132,10 @@ internal static class Shaders
         #ifdef DISCARDS
             if (fragWorld.y > cutY) discard;
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
+        #endif
+        #ifdef FLAT
+            finalColor = albedo;
+            return;
         #endif
         #ifdef STRIPES
             if (stripes.x > 0.0) albedo.rgb *= 1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x));

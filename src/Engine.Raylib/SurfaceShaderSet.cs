@@ -37,9 +37,13 @@ internal sealed class SurfaceShaderSet : IDisposable
 
     private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[8 << FeatureBits];
 
-    public SurfaceShaderSet(bool pointLights)
+    private readonly bool _flat;
+
+    /// <summary><paramref name="flat"/>: surfaces come out in their colour alone, unlit and without fog (for measuring).</summary>
+    public SurfaceShaderSet(bool pointLights, bool flat = false)
     {
         PointLights = pointLights;
+        _flat = flat;
     }
 
     /// <summary>The shaders take point and spot lights (false: their light uniforms do not exist).</summary>
@@ -58,7 +62,7 @@ internal sealed class SurfaceShaderSet : IDisposable
         var slot = ((int)(features & SurfaceFeatures.All) << 3) | (box ? 4 : 0) | (instanced ? 2 : 0) | (discards ? 1 : 0);
         return _variants[slot] ??= new GpuSurfaceShader(
             instanced,
-            Shaders.SurfaceFragment(discards, PointLights, features),
+            Shaders.SurfaceFragment(discards, PointLights, features, _flat),
             bend: (features & SurfaceFeatures.Bend) != 0,
             box: box);
     }

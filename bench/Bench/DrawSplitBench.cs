@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+using RubbleRoller.Levels;
+
+namespace Bench;
+
+/// <summary>
+/// Where a level's drawing frame goes: level 12 played by the autopilot in the window (the player's solver mode,
+/// uncapped), its frames timed in rounds that take turns (so that load from other processes hits every mode alike):
+/// as shipped, and with one piece of the picture left out in each other mode (the HUD, the sky, the ground, the
+/// street's surfaces, the roadside buildings, the city blocks, the windows, the props, the level's own objects, the
+/// roller, shadows and particles), with every surface shaded flat (no light or fog), and with only the sky and the
+/// ground. The time a piece costs is the shipped frame less the frame without it. Needs a display.
+/// </summary>
+public sealed class DrawSplitBench : IBenchmark
+{
+    private const int WarmupFrames = 120;
+    private const int RoundFrames = 12;
+
+    // Frames after a switch that are not timed: the draw list settles its batches on the first.
+    private const int SettleFrames = 2;
+    private const int MaxFrames = 60 * 120;
+
+    /// <summary>What a renderer of the level is part of.</summary>
+    internal enum Piece
+    {
+        Ground,
+        Street,
+        Roadside,
+        City,
+        Windows,
+        Props,
+        Level,
+        Roller,
+    }
+
+    private static readonly string[] ModeNames =
+    [
+        "shipped", "no HUD", "no sky", "no ground", "no street", "no roadside", "no city", "no windows", "no props",
+        "no level obj", "no roller", "no shadow/fx", "flat shading", "sky+ground",
+    ];
+
+    public string Name => "draw-split";
+
+    public string Description => "level 12 in the window: ms per frame as shipped and with each piece of the picture left out (needs a display)";
+
+    public void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("skipped: no DISPLAY (run under a virtual display, e.g. xvfb-run)");
+            return;
+        }
+
+        var level = args();
+        Console.WriteLine($"load average {Measure.LoadAverage()}; level {level}; {WarmupFrames} frames of warm-up, then rounds of {RoundFrames} frames in each of {ModeNames.Length} modes until the level is decided");
+        Split(level, Console.WriteLine);
+        Console.WriteLine($"load average at the end {Measure.LoadAverage()}");
+
+        static int args()
+        {
+            var text = Environment.GetEnvironmentVariable("BENCH_LEVEL");
+            return int.TryParse(text, out var n) ? n : 12;
+        }
+    }
+
+    /// <summary>Plays level <paramref name="index"/> once with the modes taking turns and prints the table.</summary>
+    internal static void Split(int index, Action<string> print)
+    {
+        var data = Directory.CreateTempSubdirectory("bench-draw-split-");
+        var backend = new RaylibBackend("draw split", audio: false);
+        using var engine = DrawFloor.NewEngine(backend, data.FullName);
+        try
+        {
+            var scenes = engine.Scenes;
+            scenes.LoadSceneNow(index);
+            var scene = scenes.ActiveScene;
+            var pieces = new Dictionary<MeshRenderer, Piece>(ReferenceEqualityComparer.Instance);
+            var counts = new int[Enum.GetValues<Piece>().Length];
+            Piece Of(MeshRenderer r)
+            {
+                if (!pieces.TryGetValue(r, out var piece))
+                {
+                    piece = Classify(r);
+                    pieces[r] = piece;
+                }
+
+                return piece;
+            }
+
+            var pilot = new Autopilot(engine);
+            engine.InputFeeds.Insert(0, pilot);
+            engine.Sdk.Ads.AdSeconds = 0f;
+            for (var i = 0; i < WarmupFrames && pilot.Outcome == AutopilotOutcome.Playing; i++)
+            {
+                engine.Time.TargetFrameRate = 0;
+                engine.Frame(1f / 60f);
+            }
+
+            foreach (var r in engine.RenderWorld.Renderers.AsSpan())
+            {
+                counts[(int)Of(r)]++;
+            }
+
+            print($"renderers by piece (enabled after the warm-up): {string.Join(", ", Enum.GetValues<Piece>().Select(p => $"{p} {counts[(int)p]}"))}");
+            var n = ModeNames.Length;
+            var times = new List<double>[n];
+            var swaps = new List<double>[n];
+            var draws = new List<double>[n];
+            var collects = new List<double>[n];
+            var calls = new int[n];
+            var instances = new int[n];
+            for (var m = 0; m < n; m++)
+            {
+                times[m] = new List<double>();
+                swaps[m] = new List<double>();
+                draws[m] = new List<double>();
+                collects[m] = new List<double>();
+            }
+
+            var frames = 0;
+            var mode = 0;
+            var settings = engine.RenderWorld.Settings;
+            var scene3 = backend.Scene;
+            while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(scenes.ActiveScene, scene) && frames < MaxFrames)
+            {
+                Apply(mode);
+                for (var i = 0; i < RoundFrames + SettleFrames && pilot.Outcome == AutopilotOutcome.Playing; i++, frames++)
+                {
+                    engine.Time.TargetFrameRate = 0;
+                    var start = Stopwatch.GetTimestamp();
+                    engine.Frame(1f / 60f);
+                    if (i >= SettleFrames)
+                    {
+                        times[mode].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        swaps[mode].Add(backend.SwapMilliseconds);
+                        draws[mode].Add(backend.SceneTimings.Draw);
+                        collects[mode].Add(backend.SceneTimings.Collect);
+                        calls[mode] = backend.DrawCalls;
+                        var sum = 0;
+                        foreach (var b in scene3.Sorted.Batches)
+                        {
+                            sum += b.Count;
+                        }
+
+                        instances[mode] = sum;
+                    }
+                }
+
+            if (mode == 0 && frames >= 1500 && frames < 1500 + n * (RoundFrames + SettleFrames) && Environment.GetEnvironmentVariable("BENCH_LIST") is not null)
+            {
+                var list = scene3.Sorted;
+                foreach (var b in list.Batches)
+                {
+                    print($"  batch {b.Mesh.Name} / {b.Material.Name} ({b.Material.Shader}, queue {b.Material.BlendState.Queue}): {b.Count}");
+                }
+
+                foreach (var x in list.Singles)
+                {
+                    print($"  single {x.Renderer.Mesh?.Name} / {x.Material.Name} ({x.Material.Shader}) {Of(x.Renderer)} {x.Renderer.SceneObject.Name}");
+                }
+
+                foreach (var x in list.Transparent)
+                {
+                    print($"  transparent {x.Renderer.Mesh?.Name} / {x.Material.Name} ({x.Material.Shader}) {Of(x.Renderer)} {x.Renderer.SceneObject.Name}");
+                }
+            }
+
+                mode = (mode + 1) % n;
+            }
+
+            Apply(0);
+            var shipped = Measure.Median(times[0].ToArray());
+            print($"{frames} frames of play ({pilot.Outcome}); median ms per frame, and what leaving a piece out saves against shipped:");
+            print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"collect",8} {"batches",8} {"calls",6} {"instances",10}");
+            for (var m = 0; m < n; m++)
+            {
+                var ms = Measure.Median(times[m].ToArray());
+                print($"{ModeNames[m],-13} {times[m].Count,6} {ms,7:0.00} {shipped - ms,7:0.00} {Measure.Median(swaps[m].ToArray()),6:0.00} {Measure.Median(collects[m].ToArray()),8:0.00} {Measure.Median(draws[m].ToArray()),8:0.00} {calls[m],6} {instances[m],10}");
+            }
+
+            void Apply(int m)
+            {
+                backend.DrawUi = m is not (1 or 13);
+                settings.SkyEnabled = m != 2;
+                scene3.ShadowsAndParticles = m is not (11 or 13);
+                scene3.FlatShading = m == 12;
+                scene3.Skip = m switch
+                {
+                    3 => r => Of(r) == Piece.Ground,
+                    4 => r => Of(r) == Piece.Street,
+                    5 => r => Of(r) == Piece.Roadside,
+                    6 => r => Of(r) == Piece.City,
+                    7 => r => Of(r) == Piece.Windows,
+                    8 => r => Of(r) == Piece.Props,
+                    9 => r => Of(r) == Piece.Level,
+                    10 => r => Of(r) == Piece.Roller,
+                    13 => r => Of(r) != Piece.Ground,
+                    _ => null,
+                };
+            }
+        }
+        finally
+        {
+            backend.DrawUi = true;
+            data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The piece of the picture a renderer is part of, from where it stands in the scene.</summary>
+    internal static Piece Classify(MeshRenderer r)
+    {
+        var name = r.SceneObject.Name;
+        var street = false;
+        var city = false;
+        var props = false;
+        var roadside = false;
+        Transform? top = r.Transform;
+        for (var t = r.Transform; t is not null; t = t.Parent)
+        {
+            var n = t.SceneObject.Name;
+            street |= t.SceneObject.GetComponent<StreetPath>() is not null;
+            city |= n == "City";
+            props |= n == "Props";
+            roadside |= n.StartsWith("Building ", StringComparison.Ordinal) && t.SceneObject.GetComponent<DebrisBuilding>() is null;
+            top = t;
+        }
+
+        if (name == "Ground Surface")
+        {
+            return Piece.Ground;
+        }
+
+        if (top!.SceneObject.GetComponent<RollerKit>() is not null)
+        {
+            return Piece.Roller;
+        }
+
+        if (!street)
+        {
+            return Piece.Level;
+        }
+
+        return name == "Windows" ? Piece.Windows : props ? Piece.Props : city ? Piece.City : roadside ? Piece.Roadside : Piece.Street;
+    }
+}
