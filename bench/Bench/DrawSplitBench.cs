@@ -31,14 +31,22 @@ public sealed class DrawSplitBench : IBenchmark
         City,
         Windows,
         Props,
+        Buildings,
+        Zones,
         Level,
         Roller,
     }
 
-    private static readonly string[] ModeNames =
+    /// <summary>What a mode changes against shipped.</summary>
+    private readonly record struct Mode(string Name, Piece? Without = null, bool Hud = true, bool Sky = true, bool Effects = true, bool Flat = false, bool Cull = true, bool CutShader = true, bool FloorOnly = false, bool VertexLight = true);
+
+    private static readonly Mode[] Modes =
     [
-        "shipped", "no HUD", "no sky", "no ground", "no street", "no roadside", "no city", "no windows", "no props",
-        "no level obj", "no roller", "no shadow/fx", "flat shading", "sky+ground",
+        new("shipped"), new("no HUD", Hud: false), new("no sky", Sky: false), new("no ground", Piece.Ground), new("no street", Piece.Street),
+        new("no roadside", Piece.Roadside), new("no city", Piece.City), new("no windows", Piece.Windows), new("no props", Piece.Props),
+        new("no buildings", Piece.Buildings), new("no zones", Piece.Zones), new("no cut shader", CutShader: false), new("no other obj", Piece.Level),
+        new("no roller", Piece.Roller), new("no shadow/fx", Effects: false), new("flat shading", Flat: true), new("no view cull", Cull: false), new("pixel light", VertexLight: false),
+        new("sky+ground", Hud: false, Effects: false, FloorOnly: true),
     ];
 
     public string Name => "draw-split";
@@ -54,7 +62,7 @@ public sealed class DrawSplitBench : IBenchmark
         }
 
         var level = args();
-        Console.WriteLine($"load average {Measure.LoadAverage()}; level {level}; {WarmupFrames} frames of warm-up, then rounds of {RoundFrames} frames in each of {ModeNames.Length} modes until the level is decided");
+        Console.WriteLine($"load average {Measure.LoadAverage()}; level {level}; {WarmupFrames} frames of warm-up, then rounds of {RoundFrames} frames in each of {Modes.Length} modes until the level is decided");
         Split(level, Console.WriteLine);
         Console.WriteLine($"load average at the end {Measure.LoadAverage()}");
 
@@ -104,11 +112,12 @@ public sealed class DrawSplitBench : IBenchmark
             }
 
             print($"renderers by piece (enabled after the warm-up): {string.Join(", ", Enum.GetValues<Piece>().Select(p => $"{p} {counts[(int)p]}"))}");
-            var n = ModeNames.Length;
+            var n = Modes.Length;
             var times = new List<double>[n];
             var swaps = new List<double>[n];
             var draws = new List<double>[n];
             var collects = new List<double>[n];
+            var cpus = new List<double>[n];
             var calls = new int[n];
             var instances = new int[n];
             for (var m = 0; m < n; m++)
@@ -117,6 +126,7 @@ public sealed class DrawSplitBench : IBenchmark
                 swaps[m] = new List<double>();
                 draws[m] = new List<double>();
                 collects[m] = new List<double>();
+                cpus[m] = new List<double>();
             }
 
             var frames = 0;
@@ -129,11 +139,13 @@ public sealed class DrawSplitBench : IBenchmark
                 for (var i = 0; i < RoundFrames + SettleFrames && pilot.Outcome == AutopilotOutcome.Playing; i++, frames++)
                 {
                     engine.Time.TargetFrameRate = 0;
+                    var cpuStart = ThreadCpu.Milliseconds();
                     var start = Stopwatch.GetTimestamp();
                     engine.Frame(1f / 60f);
                     if (i >= SettleFrames)
                     {
                         times[mode].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        cpus[mode].Add(ThreadCpu.Milliseconds() - cpuStart);
                         swaps[mode].Add(backend.SwapMilliseconds);
                         draws[mode].Add(backend.SceneTimings.Draw);
                         collects[mode].Add(backend.SceneTimings.Collect);
@@ -173,37 +185,30 @@ public sealed class DrawSplitBench : IBenchmark
             Apply(0);
             var shipped = Measure.Median(times[0].ToArray());
             print($"{frames} frames of play ({pilot.Outcome}); median ms per frame, and what leaving a piece out saves against shipped:");
-            print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"collect",8} {"batches",8} {"calls",6} {"instances",10}");
+            print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"thread",7} {"collect",8} {"batches",8} {"calls",6} {"instances",10}");
             for (var m = 0; m < n; m++)
             {
                 var ms = Measure.Median(times[m].ToArray());
-                print($"{ModeNames[m],-13} {times[m].Count,6} {ms,7:0.00} {shipped - ms,7:0.00} {Measure.Median(swaps[m].ToArray()),6:0.00} {Measure.Median(collects[m].ToArray()),8:0.00} {Measure.Median(draws[m].ToArray()),8:0.00} {calls[m],6} {instances[m],10}");
+                print($"{Modes[m].Name,-13} {times[m].Count,6} {ms,7:0.00} {shipped - ms,7:0.00} {Measure.Median(swaps[m].ToArray()),6:0.00} {Measure.Median(cpus[m].ToArray()),7:0.00} {Measure.Median(collects[m].ToArray()),8:0.00} {Measure.Median(draws[m].ToArray()),8:0.00} {calls[m],6} {instances[m],10}");
             }
 
             void Apply(int m)
             {
-                backend.DrawUi = m is not (1 or 13);
-                settings.SkyEnabled = m != 2;
-                scene3.ShadowsAndParticles = m is not (11 or 13);
-                scene3.FlatShading = m == 12;
-                scene3.Skip = m switch
-                {
-                    3 => r => Of(r) == Piece.Ground,
-                    4 => r => Of(r) == Piece.Street,
-                    5 => r => Of(r) == Piece.Roadside,
-                    6 => r => Of(r) == Piece.City,
-                    7 => r => Of(r) == Piece.Windows,
-                    8 => r => Of(r) == Piece.Props,
-                    9 => r => Of(r) == Piece.Level,
-                    10 => r => Of(r) == Piece.Roller,
-                    13 => r => Of(r) != Piece.Ground,
-                    _ => null,
-                };
+                var mode = Modes[m];
+                backend.DrawUi = mode.Hud;
+                settings.SkyEnabled = mode.Sky;
+                scene3.ShadowsAndParticles = mode.Effects;
+                scene3.FlatShading = mode.Flat;
+                scene3.CullToView = mode.Cull;
+                scene3.VertexLighting = mode.VertexLight;
+                scene3.Skip = mode.FloorOnly ? r => Of(r) != Piece.Ground
+                    : !mode.CutShader ? r => r.SharedMaterial is { Shader: "cutoff" }
+                    : mode.Without is { } piece ? r => Of(r) == piece
+                    : null;
             }
         }
         finally
         {
-            backend.DrawUi = true;
             data.Delete(recursive: true);
         }
     }
@@ -213,6 +218,8 @@ public sealed class DrawSplitBench : IBenchmark
     {
         var name = r.SceneObject.Name;
         var street = false;
+        var building = false;
+        var zone = false;
         var city = false;
         var props = false;
         var roadside = false;
@@ -221,6 +228,8 @@ public sealed class DrawSplitBench : IBenchmark
         {
             var n = t.SceneObject.Name;
             street |= t.SceneObject.GetComponent<StreetPath>() is not null;
+            building |= t.SceneObject.GetComponent<DebrisBuilding>() is not null;
+            zone |= t.SceneObject.GetComponent<CollectionZoneKit>() is not null;
             city |= n == "City";
             props |= n == "Props";
             roadside |= n.StartsWith("Building ", StringComparison.Ordinal) && t.SceneObject.GetComponent<DebrisBuilding>() is null;
@@ -239,7 +248,7 @@ public sealed class DrawSplitBench : IBenchmark
 
         if (!street)
         {
-            return Piece.Level;
+            return building ? Piece.Buildings : zone ? Piece.Zones : Piece.Level;
         }
 
         return name == "Windows" ? Piece.Windows : props ? Piece.Props : city ? Piece.City : roadside ? Piece.Roadside : Piece.Street;

@@ -4,8 +4,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The render world's renderers sorted for drawing: opaque renderers without an override block in batches of one
-/// mesh and material (drawn instanced), those with a block one by one, transparent ones back to front. The batches
-/// last from frame to frame, so that what did not change is not rewritten. Touches no GPU state.
+/// mesh and look (drawn instanced; materials that differ only in colour share a look, see <see cref="MaterialLooks"/>),
+/// those with a block one by one, transparent ones back to front. The batches last from frame to frame, so that what
+/// did not change is not rewritten. Touches no GPU state.
 /// </summary>
 internal sealed class DrawList : IDisposable
 {
@@ -21,9 +22,10 @@ internal sealed class DrawList : IDisposable
     /// <summary>Batches made with the list, before any is needed.</summary>
     public const int SparesAhead = 128;
 
-    private readonly Dictionary<(Engine.Rendering.Mesh, Engine.Rendering.Material), RenderBatch> _batches = new();
+    private readonly Dictionary<(Engine.Rendering.Mesh, int), RenderBatch> _batches = new();
+    private readonly MaterialLooks _looks = new();
     private readonly List<RenderBatch> _ending = new();
-    private readonly List<(Engine.Rendering.Mesh, Engine.Rendering.Material)> _unused = new();
+    private readonly List<(Engine.Rendering.Mesh, int)> _unused = new();
     private readonly Stack<RenderBatch> _spare = new(MaxSpareBatches);
     private long _frame;
 
@@ -48,8 +50,12 @@ internal sealed class DrawList : IDisposable
     /// <summary>Renderers this says true of are left out of the frame (null: none; for the drawing benchmarks' switches).</summary>
     internal Func<MeshRenderer, bool>? Skip { get; set; }
 
-    /// <summary>Sorts this frame's renderers (skipping those without a mesh and those hidden from the camera).</summary>
-    public void Collect(RenderWorld world, Vector3 cameraPosition)
+    /// <summary>
+    /// Sorts this frame's renderers, skipping those without a mesh, those hidden from the camera and those whose
+    /// box lies outside <paramref name="view"/> (all in view when it is not set); a world-bend surface is drawn
+    /// wherever its box is, since the bend moves it.
+    /// </summary>
+    public void Collect(RenderWorld world, Vector3 cameraPosition, ViewVolume view = default)
     {
         _frame++;
         if (_frame % KeepUnusedFrames == 0)
@@ -69,6 +75,7 @@ internal sealed class DrawList : IDisposable
         Transparent.Clear();
         var renderers = world.Renderers.Items;
         RenderBatch? last = null;
+        Engine.Rendering.Material? lastMaterial = null;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -77,11 +84,18 @@ internal sealed class DrawList : IDisposable
                 continue;
             }
 
+            var outOfView = false;
+            if (view.IsSet)
+            {
+                var (center, extents) = r.WorldBounds;
+                outOfView = !view.Sees(center, extents);
+            }
+
             var materials = r.Materials;
             for (var slot = 0; slot < materials.Count; slot++)
             {
                 var material = materials[slot];
-                if (material is null)
+                if (material is null || (outOfView && !string.Equals(material.Shader, "worldbend", StringComparison.Ordinal)))
                 {
                     continue;
                 }
@@ -102,23 +116,30 @@ internal sealed class DrawList : IDisposable
                 }
                 else
                 {
-                    // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
-                    if (last is null || !ReferenceEquals(last.Mesh, mesh) || !ReferenceEquals(last.Material, material))
+                    // Renderers of one kind tend to come in runs: skip the lookups while the pair repeats.
+                    if (last is null || !ReferenceEquals(last.Mesh, mesh) || !ReferenceEquals(lastMaterial, material))
                     {
-                        if (!_batches.TryGetValue((mesh, material), out last))
+                        var look = _looks.Of(material, _frame);
+                        if (last is null || !ReferenceEquals(last.Mesh, mesh) || last.Look != look)
                         {
-                            last = _spare.TryPop(out var spare) ? spare.Reuse(mesh, material) : new RenderBatch(mesh, material);
-                            _batches[(mesh, material)] = last;
+                            if (!_batches.TryGetValue((mesh, look), out last))
+                            {
+                                last = _spare.TryPop(out var spare) ? spare.Reuse(mesh, material, look) : new RenderBatch(mesh, material) { Look = look };
+                                _batches[(mesh, look)] = last;
+                            }
+
+                            if (last.Count == 0)
+                            {
+                                Batches.Add(last);
+                                last.LastUsedFrame = _frame;
+                                last.Represent(material);
+                            }
                         }
 
-                        if (last.Count == 0)
-                        {
-                            Batches.Add(last);
-                            last.LastUsedFrame = _frame;
-                        }
+                        lastMaterial = material;
                     }
 
-                    last.Add(r);
+                    last.Add(r, material.Color);
                 }
             }
         }
@@ -162,9 +183,13 @@ internal sealed class DrawList : IDisposable
     /// <summary>Batches kept (in use lately or not).</summary>
     public int KeptBatches => _batches.Count;
 
+    /// <summary>Materials whose looks are kept (drawn lately or not).</summary>
+    public int KeptMaterials => _looks.Count;
+
     // A level's generated meshes and materials would otherwise stay referenced, with a GPU buffer each, after the level.
     private void DropUnused()
     {
+        _looks.DropUnused(_frame - KeepUnusedFrames + 1);
         _unused.Clear();
         foreach (var (key, batch) in _batches)
         {
@@ -210,8 +235,9 @@ internal sealed class DrawList : IDisposable
 }
 
 /// <summary>
-/// Renderers of one mesh and material: mirrored world transforms with the tint in the unused last column. In memory
-/// that is the column-major layout the GPU takes, so the transforms go up as they are.
+/// Renderers of one mesh and look: mirrored world transforms with the tint (the renderer's times its material's
+/// colour) in the unused last column. In memory that is the column-major layout the GPU takes, so the transforms go
+/// up as they are.
 /// </summary>
 /// <remarks>
 /// Invariants between frames: a slot with an owner holds that owner's transform at the recorded version and its tint;
@@ -222,7 +248,20 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
 {
     public Engine.Rendering.Mesh Mesh { get; private set; } = mesh;
 
+    /// <summary>
+    /// A material of the batch's look this frame (the first one added), whose settings other than its colour the batch
+    /// draws with.
+    /// </summary>
     public Engine.Rendering.Material Material { get; private set; } = material;
+
+    /// <summary>The look of the batch's materials (see <see cref="MaterialLooks"/>).</summary>
+    public int Look
+    {
+        get => _look;
+        init => _look = value;
+    }
+
+    private int _look;
 
     public readonly SceneRenderer.InstanceBuffer Instances = new();
     public Matrix4x4[] Matrices = new Matrix4x4[64];
@@ -251,10 +290,11 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     /// A released batch made over for another mesh and material: with no owners recorded, every slot it fills is
     /// written again (and goes to the GPU), so nothing of its earlier use shows.
     /// </summary>
-    public RenderBatch Reuse(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
+    public RenderBatch Reuse(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material, int look)
     {
         Mesh = mesh;
         Material = material;
+        _look = look;
         TintsOpaque = true;
         LastUsedFrame = 0;
         _dirtyLow = int.MaxValue;
@@ -271,8 +311,14 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
         TintsOpaque = true;
     }
 
-    /// <summary>Appends a renderer; its slot is rewritten only when the renderer there, its transform or its tint changed.</summary>
-    public void Add(MeshRenderer renderer)
+    /// <summary>Makes <paramref name="material"/>, of the batch's look, the one the batch draws with.</summary>
+    public void Represent(Engine.Rendering.Material material) => Material = material;
+
+    /// <summary>
+    /// Appends a renderer drawn with a material of colour <paramref name="color"/>; its slot is rewritten only when the
+    /// renderer there, its transform or its tint changed.
+    /// </summary>
+    public void Add(MeshRenderer renderer, Engine.Color color)
     {
         if (Count == Matrices.Length)
         {
@@ -285,7 +331,7 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
         var i = Count++;
         var transform = renderer.Transform;
         var version = transform.Version;
-        var tint = renderer.Tint;
+        var tint = renderer.Tint * color;
         TintsOpaque &= tint.A >= 1f;
         ref var m = ref Matrices[i];
         if (ReferenceEquals(_owners[i], renderer) && _versions[i] == version

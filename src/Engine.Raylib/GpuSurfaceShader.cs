@@ -13,9 +13,9 @@ internal sealed class GpuSurfaceShader : IDisposable
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
 
-    public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false, bool bend = true, bool box = false)
+    public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false, bool bend = true, bool box = false, bool lit = false)
     {
-        Shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow, bend, box), fragment);
+        Shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow, bend, box, lit), fragment);
         if (!Rl.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The surface shader did not compile (see the log above).");

@@ -7,10 +7,11 @@ using Rl = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Copies an engine mesh to the GPU. The shaders take normals from screen-space derivatives, so corners shared by
-/// several flat triangles can be one vertex: equal (position, texture coordinate) pairs are merged and drawn indexed
-/// (a cube is 8 vertices, not 36), which cuts vertex work for instanced debris. Meshes with more than 65,535
-/// distinct corners (16-bit indices) go up unindexed.
+/// Copies an engine mesh to the GPU with a normal per triangle, worked out from its corners (whatever normals the
+/// mesh carries, every surface is drawn flat): the shaders light each face once per corner instead of once per pixel.
+/// Corners equal in position, texture coordinate and normal are merged and drawn indexed (a cube is 24 vertices, not
+/// 36), which cuts vertex work for instanced debris. Meshes with more than 65,535 distinct corners (16-bit indices)
+/// go up unindexed.
 /// </summary>
 internal static class MeshUpload
 {
@@ -24,8 +25,10 @@ internal static class MeshUpload
         var gpu = prepared.Indices is { } indices ? new RlMesh(prepared.Vertices.Length, indices.Length / 3) : new RlMesh(prepared.Vertices.Length, prepared.Vertices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocTexCoords();
+        gpu.AllocNormals();
         prepared.Vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
         prepared.Uvs.AsSpan().CopyTo(gpu.TexCoordsAs<Vector2>());
+        prepared.Normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
         if (prepared.Indices is { } list)
         {
             gpu.AllocIndices();
@@ -54,18 +57,23 @@ internal static class MeshUpload
         }
     }
 
-    private static Prepared Prepare(Engine.Rendering.Mesh mesh)
+    /// <summary>
+    /// The mesh as it goes to the GPU: corners merged where position, texture coordinate and triangle normal agree
+    /// (normals compared to about 1/4096, so that two triangles of one flat face share their corners).
+    /// </summary>
+    internal static Prepared Prepare(Engine.Rendering.Mesh mesh)
     {
         var version = mesh.Version;
         var indices = mesh.Indices;
         var count = indices.Length - indices.Length % 3;
-        var unique = new Dictionary<(Vector3, Vector2), int>(Math.Min(count, ushort.MaxValue + 1));
-        var order = new List<(Vector3 Position, Vector2 Uv)>(Math.Min(count, ushort.MaxValue + 1));
+        var unique = new Dictionary<(Vector3, Vector2, Vector3), int>(Math.Min(count, ushort.MaxValue + 1));
+        var order = new List<(Vector3 Position, Vector2 Uv, Vector3 Normal)>(Math.Min(count, ushort.MaxValue + 1));
         var remap = new ushort[count];
         for (var i = 0; i < count; i++)
         {
-            var p = (Corner(mesh, indices[i]), Uv(mesh, indices[i]));
-            if (!unique.TryGetValue(p, out var slot))
+            var normal = FaceNormal(mesh, indices, i - (i % 3));
+            var p = (Corner(mesh, indices[i]), Uv(mesh, indices[i]), normal);
+            if (!unique.TryGetValue((p.Item1, p.Item2, Quantised(normal)), out var slot))
             {
                 slot = order.Count;
                 if (slot > ushort.MaxValue)
@@ -73,7 +81,7 @@ internal static class MeshUpload
                     return Unindexed(mesh, count, version);
                 }
 
-                unique[p] = slot;
+                unique[(p.Item1, p.Item2, Quantised(normal))] = slot;
                 order.Add(p);
             }
 
@@ -82,33 +90,51 @@ internal static class MeshUpload
 
         var vertices = new Vector3[order.Count];
         var uvs = new Vector2[order.Count];
+        var normals = new Vector3[order.Count];
         for (var i = 0; i < order.Count; i++)
         {
             vertices[i] = order[i].Position;
             uvs[i] = order[i].Uv;
+            normals[i] = order[i].Normal;
         }
 
-        return new Prepared(vertices, uvs, remap, version);
+        return new Prepared(vertices, uvs, normals, remap, version);
     }
 
     private static Prepared Unindexed(Engine.Rendering.Mesh mesh, int count, int version)
     {
         var vertices = new Vector3[count];
         var uvs = new Vector2[count];
+        var normals = new Vector3[count];
         var indices = mesh.Indices;
         for (var i = 0; i < count; i++)
         {
             vertices[i] = Corner(mesh, indices[i]);
             uvs[i] = Uv(mesh, indices[i]);
+            normals[i] = FaceNormal(mesh, indices, i - (i % 3));
         }
 
-        return new Prepared(vertices, uvs, null, version);
+        return new Prepared(vertices, uvs, normals, null, version);
     }
+
+    /// <summary>
+    /// The unit normal of the triangle starting at <paramref name="first"/>, by its winding in the mesh's own space
+    /// (the shaders turn it towards the eye, so its sign does not matter); straight up for a triangle with no area.
+    /// </summary>
+    private static Vector3 FaceNormal(Engine.Rendering.Mesh mesh, int[] indices, int first)
+    {
+        var a = Corner(mesh, indices[first]);
+        var n = Vector3.Cross(Corner(mesh, indices[first + 1]) - a, Corner(mesh, indices[first + 2]) - a);
+        var length = n.Length();
+        return length > 1e-20f && float.IsFinite(length) ? n / length : Vector3.UnitY;
+    }
+
+    private static Vector3 Quantised(Vector3 n) => new(MathF.Round(n.X * 4096f), MathF.Round(n.Y * 4096f), MathF.Round(n.Z * 4096f));
 
     private static Vector2 Uv(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Uvs.Length ? mesh.Uvs[index] : Vector2.Zero;
 
     private static Vector3 Corner(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Vertices.Length ? mesh.Vertices[index] : Vector3.Zero;
 
     /// <summary>A mesh as it goes to the GPU: merged corners and 16-bit indices, or plain corners (null indices).</summary>
-    private sealed record Prepared(Vector3[] Vertices, Vector2[] Uvs, ushort[]? Indices, int Version);
+    internal sealed record Prepared(Vector3[] Vertices, Vector2[] Uvs, Vector3[] Normals, ushort[]? Indices, int Version);
 }

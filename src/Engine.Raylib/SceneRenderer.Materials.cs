@@ -59,16 +59,19 @@ internal sealed partial class SceneRenderer
     /// <summary>
     /// Sets the material's uniforms and its blend, depth and culling state for the draws that follow.
     /// <paramref name="tintsOpaque"/>: every instance drawn with it has a tint of full alpha.
+    /// <paramref name="colorInTints"/>: the instances' tints carry their materials' colours (a batch of one look), so
+    /// the base colour is white.
     /// </summary>
     /// <remarks>
     /// The window library leaves alpha blending on for everything. A material that does not blend and whose surfaces
     /// all come out at full alpha is drawn with blending off: blending such a pixel gives the pixel itself, but the
     /// software rasteriser would still read, blend and write back every pixel under it.
     /// </remarks>
-    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Rendering.Material material, MaterialPropertyBlock? block, Engine.Color tint, bool tintsOpaque = true)
+    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Rendering.Material material, MaterialPropertyBlock? block, Engine.Color tint, bool tintsOpaque = true, bool colorInTints = false)
     {
         var blend = material.BlendState;
-        shader.Set(shader.BaseColor, BaseColor(material, block) * tint.ToVector4());
+        var drawnColor = colorInTints ? tint.ToVector4() : BaseColor(material, block) * tint.ToVector4();
+        shader.Set(shader.BaseColor, drawnColor);
         var emission = material.IsKeywordEnabled("_EMISSION") ? Vector(material, block, "_EmissionColor", Vector4.One) : Vector4.Zero;
         shader.Set(shader.Emission, new Vector3(emission.X, emission.Y, emission.Z));
         var cutoffShader = string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
@@ -104,7 +107,7 @@ internal sealed partial class SceneRenderer
             shader.Set(shader.BendParams, Vector2.Zero);
         }
 
-        var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && BaseColor(material, block).W * tint.A >= 1f;
+        var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && drawnColor.W >= 1f;
         var state = new DrawState(cutoffShader, blend.Blend, !blend.DepthWrite, opaque);
         if (state.BlendingOff)
         {

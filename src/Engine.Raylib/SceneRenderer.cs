@@ -26,6 +26,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly SurfaceShaderSet _sunOnly;
     private SurfaceShaderSet? _withLights;
     private SurfaceShaderSet? _flat;
+    private SurfaceShaderSet? _perPixel;
     private SurfaceShaderSet _surfaces;
     private readonly GpuSurfaceShader _shadow;
     private readonly Raylib_cs.Shader _sky;
@@ -69,6 +70,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Surfaces that come out at full alpha are written without blending (off: blended like the rest, for comparison).</summary>
     internal bool OpaqueWrites { get; set; } = true;
 
+    /// <summary>Renderers whose boxes lie outside the camera's view are left out (off: every renderer is sent, for comparison).</summary>
+    internal bool CullToView { get; set; } = true;
+
     /// <summary>Blob shadows and particles are drawn (off: left out, for the drawing benchmarks' split of the frame).</summary>
     internal bool ShadowsAndParticles { get; set; } = true;
 
@@ -80,6 +84,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>The last frame's renderers sorted for drawing (for the drawing benchmarks' counts).</summary>
     internal DrawList Sorted => _drawList;
+
+    /// <summary>Faces lit by the sun alone are lit in the vertex stage (off: per pixel, for comparison).</summary>
+    internal bool VertexLighting { get; set; } = true;
 
     /// <summary>Renderers this says true of are not drawn (null: none; for the drawing benchmarks' switches).</summary>
     internal Func<MeshRenderer, bool>? Skip
@@ -138,7 +145,9 @@ internal sealed partial class SceneRenderer : IDisposable
         SetFrameUniforms(world, viewProj, camera);
 
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _drawList.Collect(world, position);
+        var near = MathF.Max(0.01f, camera.NearClip);
+        var view = CullToView ? new ViewVolume(position, ct.Forward, ct.Up, camera.FieldOfView, width / (float)height, near, MathF.Max(near + 0.1f, camera.FarClip)) : default;
+        _drawList.Collect(world, position, view);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();
@@ -176,6 +185,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _sunOnly.Dispose();
         _withLights?.Dispose();
         _flat?.Dispose();
+        _perPixel?.Dispose();
         _shadow.Dispose();
         Rl.UnloadShader(_sky);
     }
@@ -245,6 +255,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _surfaces = FlatShading ? _flat ??= new SurfaceShaderSet(pointLights: false, flat: true)
+            : !VertexLighting && count == 0 ? _perPixel ??= new SurfaceShaderSet(pointLights: false, vertexLight: false)
             : count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
         _frameUniforms = new FrameUniforms(
             viewProj,
@@ -265,7 +276,7 @@ internal sealed partial class SceneRenderer : IDisposable
             var discards = Discards(batch.Material);
             var shell = Instancing && PersistentInstances && BoxShells && !discards && boxHalfSize is not null;
             var shader = Pick(Instancing, batch.Material, null, shell);
-            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White, batch.TintsOpaque);
+            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White, batch.TintsOpaque, colorInTints: true);
             if (Instancing)
             {
                 if (shell)
@@ -292,7 +303,6 @@ internal sealed partial class SceneRenderer : IDisposable
             }
             else
             {
-                var baseColor = BaseColor(batch.Material, null);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     var m = batch.Matrices[i];
@@ -301,7 +311,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     m.M24 = 0f;
                     m.M34 = 0f;
                     m.M44 = 1f;
-                    shader.Set(shader.BaseColor, baseColor * tint);
+                    shader.Set(shader.BaseColor, tint);
                     Rl.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(m));
                     DrawCalls++;
                 }

@@ -7,13 +7,19 @@ internal static class Shaders
     /// The surface vertex stage. Instanced drawing carries a tint in the transform's unused bottom row, which is read
     /// and reset to (0, 0, 0, 1) here; per-object drawing uses matModel and a white tint. The world bend is compiled in
     /// only with <paramref name="bend"/>. With <paramref name="box"/> (instanced only) the vertices are the shared
-    /// three-sided box shell, mirrored per instance onto the three sides of its box that face the eye.
+    /// three-sided box shell, mirrored per instance onto the three sides of its box that face the eye. With
+    /// <paramref name="lit"/> the face's light and fog are worked out here, once per corner (see
+    /// <see cref="SurfaceFragment"/>).
     /// </summary>
-    public static string SurfaceVertex(bool instanced, bool shadow = false, bool bend = true, bool box = false) =>
+    public static string SurfaceVertex(bool instanced, bool shadow = false, bool bend = true, bool box = false, bool lit = false) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : string.Empty) + (shadow ? "#define SHADOW\n" : "#define SURFACE\n")
-        + (bend ? "#define BEND\n" : string.Empty) + (instanced && box ? "#define BOX\n" : string.Empty) + """
+        + (bend ? "#define BEND\n" : string.Empty) + (instanced && box ? "#define BOX\n" : string.Empty)
+        + (lit && !shadow && !bend ? "#define VERTEX_LIT\n" : string.Empty) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        #ifdef VERTEX_LIT
+        in vec3 vertexNormal;
+        #endif
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #else
@@ -28,10 +34,25 @@ internal static class Shaders
         #ifdef BOX
         uniform vec3 boxHalfSize;
         #endif
+        #ifdef VERTEX_LIT
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 fogColor;
+        uniform float unlit;
+        out vec3 fragShade;
+        out vec3 fragAdd;
+        out float fragAlpha;
+        #else
         out vec3 fragWorld;
         out float fragFog;
         out vec4 fragTint;
+        #endif
+        #ifdef SHADOW
         out vec3 fragLocal;
+        #endif
         out vec2 fragUv;
         void main()
         {
@@ -40,30 +61,37 @@ internal static class Shaders
         #endif
         #ifdef INSTANCED
             mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
         #else
             mat4 m = matModel;
-            fragTint = vec4(1.0);
+            vec4 tint = vec4(1.0);
         #endif
+            vec3 x = m[0].xyz;
+            vec3 y = m[1].xyz;
+            vec3 z = m[2].xyz;
         #ifdef BOX
             // The eye's side of each middle plane of the box: the sign of its box-space coordinates, from the inverse
             // of the instance's linear part (adjugate rows, times the determinant for the sign). A mirror through an
             // odd number of planes turns the shell inside out; swapping its X and Y turns it back, so culling keeps
             // exactly the sides that face the eye. Every vertex of an instance gets the same choice.
             vec3 toEye = viewPosition - m[3].xyz;
-            vec3 x = m[0].xyz;
-            vec3 y = m[1].xyz;
-            vec3 z = m[2].xyz;
             vec3 side = vec3(dot(cross(y, z), toEye), dot(cross(z, x), toEye), dot(cross(x, y), toEye)) * dot(x, cross(y, z));
             vec3 flip = vec3(side.x < 0.0 ? -1.0 : 1.0, side.y < 0.0 ? -1.0 : 1.0, side.z < 0.0 ? -1.0 : 1.0);
-            vec3 shell = flip.x * flip.y * flip.z < 0.0 ? vertexPosition.yxz : vertexPosition;
+            bool swapped = flip.x * flip.y * flip.z < 0.0;
+            vec3 shell = swapped ? vertexPosition.yxz : vertexPosition;
             vec3 local = shell * flip * boxHalfSize;
         #ifdef SURFACE
             fragUv = local.xz;
         #endif
+        #ifdef VERTEX_LIT
+            vec3 faceNormal = swapped ? vertexNormal.yxz : vertexNormal;
+        #endif
         #else
             vec3 local = vertexPosition;
+        #ifdef VERTEX_LIT
+            vec3 faceNormal = vertexNormal;
+        #endif
         #endif
             vec4 world = m * vec4(local, 1.0);
         #ifdef BEND
@@ -74,22 +102,43 @@ internal static class Shaders
                 world.xyz += bendDirection.xyz * (bendParams.x * dist * dist * 0.001);
             }
         #endif
-            fragWorld = world.xyz;
         #ifdef SHADOW
+            fragWorld = world.xyz;
+            fragTint = tint;
             fragLocal = vertexPosition;
         #else
             float f = clamp((length(world.xyz - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fragFog = f * f;
+            f *= f;
+        #ifdef VERTEX_LIT
+            // The face's normal in the world: the transform's adjugate (the columns' cross products) takes a normal
+            // through any scale, shear or mirror; turned towards the eye, as the visible side of a flat face is. Every
+            // corner of a triangle carries the triangle's own normal, so light and tint are the same over the face,
+            // and the fog mixed in linearly here gives what mixing it per pixel would.
+            vec3 n = faceNormal.x * cross(y, z) + faceNormal.y * cross(z, x) + faceNormal.z * cross(x, y);
+            n = normalize(dot(n, viewPosition - world.xyz) < 0.0 ? -n : n);
+            vec4 albedo = baseColor * tint;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            fragShade = unlit > 0.5 ? albedo.rgb : albedo.rgb * light * (1.0 - f);
+            fragAdd = unlit > 0.5 ? vec3(0.0) : emission * (1.0 - f) + fogColor * f;
+            fragAlpha = albedo.a;
+        #else
+            fragWorld = world.xyz;
+            fragTint = tint;
+            fragFog = f;
+        #endif
         #endif
             gl_Position = viewProj * world;
         }
         """;
 
     /// <summary>
-    /// Flat lighting from screen-space derivatives (every triangle gets one normal whatever the mesh carries):
-    /// ambient, one directional light, with <paramref name="pointLights"/> up to eight point or spot lights, emission,
-    /// a height cut with caps, alpha test. Distance fog comes from the vertex stage: per-pixel fog cost a quarter of
-    /// the frame on the software rasteriser.
+    /// Flat lighting (every triangle gets one normal whatever the mesh carries): ambient, one directional light, with
+    /// <paramref name="pointLights"/> up to eight point or spot lights, emission, a height cut with caps, alpha test.
+    /// Distance fog comes from the vertex stage: per-pixel fog cost a quarter of the frame on the software rasteriser.
+    /// With <paramref name="lit"/> (lit by the sun alone, no bend and no discards) the vertex stage has worked out the
+    /// face's light and fog already and a pixel costs a multiply and an add: on the software rasteriser the
+    /// per-pixel normal and light were a third of a city frame. Otherwise the normal comes from screen-space
+    /// derivatives, which the bend's curved faces and the caps' back faces need.
     /// </summary>
     /// <remarks>
     /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
@@ -98,7 +147,40 @@ internal static class Shaders
     /// software rasteriser runs both sides of a branch on a uniform for every pixel, so a feature merely present costs
     /// every surface drawn with the shader.
     /// </remarks>
-    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All, bool flat = false) =>
+    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All, bool flat = false, bool lit = false) =>
+        lit && !flat ? VertexLitFragment(features) : DerivativeFragment(discards, pointLights, features, flat);
+
+    /// <summary>Whether the surface shaders for these settings light faces in the vertex stage (see <see cref="SurfaceFragment"/>).</summary>
+    public static bool LightsPerVertex(bool discards, bool pointLights, SurfaceFeatures features, bool flat) =>
+        !discards && !pointLights && !flat && (features & SurfaceFeatures.Bend) == 0;
+
+    private static string VertexLitFragment(SurfaceFeatures features) =>
+        "#version 330\n"
+        + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
+        + ((features & SurfaceFeatures.Premultiply) != 0 ? "#define PREMULTIPLY\n" : string.Empty) + """
+        in vec3 fragShade;
+        in vec3 fragAdd;
+        in float fragAlpha;
+        in vec2 fragUv;
+        uniform vec4 stripes;
+        uniform float premultiply;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef STRIPES
+            vec3 rgb = fragShade * (1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x))) + fragAdd;
+        #else
+            vec3 rgb = fragShade + fragAdd;
+        #endif
+        #ifdef PREMULTIPLY
+            finalColor = premultiply > 0.5 ? vec4(rgb * fragAlpha, fragAlpha) : vec4(rgb, fragAlpha);
+        #else
+            finalColor = vec4(rgb, fragAlpha);
+        #endif
+        }
+        """;
+
+    private static string DerivativeFragment(bool discards, bool pointLights, SurfaceFeatures features, bool flat) =>
         "#version 330\n" + (flat ? "#define FLAT\n" : string.Empty) + (discards ? "#define DISCARDS\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty)
         + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
         + ((features & SurfaceFeatures.Unlit) != 0 ? "#define UNLIT\n" : string.Empty)

@@ -38,12 +38,17 @@ internal sealed class SurfaceShaderSet : IDisposable
     private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[8 << FeatureBits];
 
     private readonly bool _flat;
+    private readonly bool _vertexLight;
 
-    /// <summary><paramref name="flat"/>: surfaces come out in their colour alone, unlit and without fog (for measuring).</summary>
-    public SurfaceShaderSet(bool pointLights, bool flat = false)
+    /// <summary>
+    /// <paramref name="flat"/>: surfaces come out in their colour alone, unlit and without fog (for measuring).
+    /// <paramref name="vertexLight"/> false: faces are lit per pixel even where the vertex stage could light them (for comparison).
+    /// </summary>
+    public SurfaceShaderSet(bool pointLights, bool flat = false, bool vertexLight = true)
     {
         PointLights = pointLights;
         _flat = flat;
+        _vertexLight = vertexLight;
     }
 
     /// <summary>The shaders take point and spot lights (false: their light uniforms do not exist).</summary>
@@ -60,11 +65,13 @@ internal sealed class SurfaceShaderSet : IDisposable
     {
         box &= instanced;
         var slot = ((int)(features & SurfaceFeatures.All) << 3) | (box ? 4 : 0) | (instanced ? 2 : 0) | (discards ? 1 : 0);
+        var lit = _vertexLight && Shaders.LightsPerVertex(discards, PointLights, features, _flat);
         return _variants[slot] ??= new GpuSurfaceShader(
             instanced,
-            Shaders.SurfaceFragment(discards, PointLights, features, _flat),
+            Shaders.SurfaceFragment(discards, PointLights, features, _flat, lit),
             bend: (features & SurfaceFeatures.Bend) != 0,
-            box: box);
+            box: box,
+            lit: lit);
     }
 
     public void Dispose()

@@ -99,7 +99,8 @@ public class DrawListTests : IDisposable
     [InlineData(new[] { 2450, 2000, 2450, 2000 }, new[] { 2000, 2000, 2450, 2450 })]
     public void Batches_draw_in_queue_order_and_batches_of_one_queue_keep_their_order_from_frame_to_frame(int[] queues, int[] drawn)
     {
-        var materials = queues.Select((q, i) => new Material($"M{i}") { RenderQueue = q }).ToArray();
+        // Each glows a little differently, so that materials of one queue still draw in batches of their own.
+        var materials = queues.Select((q, i) => Glowing($"M{i}", i * 0.1f, q)).ToArray();
         _host.Load("queues", _ =>
         {
             foreach (var m in materials)
@@ -157,6 +158,86 @@ public class DrawListTests : IDisposable
             var batch = Assert.Single(_list.Batches);
             Assert.True(batch.TintsOpaque == opaque, name);
         }
+    }
+
+    [Fact]
+    public void Materials_that_differ_only_in_colour_draw_in_one_batch_each_instance_in_its_own_colour()
+    {
+        var red = new Material("Red") { Color = new Color(1f, 0f, 0f) };
+        var blue = new Material("Blue") { Color = new Color(0f, 0f, 1f, 0.5f) };
+        var glow = Glowing("Glow", 0.5f);
+        var renderers = new List<MeshRenderer>();
+        _host.Load("colours", _ =>
+        {
+            foreach (var (material, tint) in new[] { (red, Color.White), (blue, new Color(1f, 1f, 1f, 1f)), (red, new Color(0.5f, 0.5f, 0.5f)), (glow, Color.White) })
+            {
+                var r = new SceneObject(material.Name).AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitCube;
+                r.SharedMaterial = material;
+                r.Tint = tint;
+                renderers.Add(r);
+            }
+        });
+
+        var steps = new (string Name, Action Change, int Sent)[]
+        {
+            ("first frame", () => { }, 4),
+            ("nothing changes", () => { }, 0),
+            ("a material changes colour: its instances are sent again (slots 0 to 2)", () => red.Color = new Color(0f, 1f, 0f), 3),
+            ("a renderer takes the other material", () => renderers[2].SharedMaterial = blue, 1),
+        };
+
+        foreach (var (name, change, sent) in steps)
+        {
+            change();
+            _host.Step();
+            Assert.True(DrawFrame() == sent, name);
+            Assert.True(_list.Batches.Count == 2, $"{name}: {_list.Batches.Count} batches, expected one of plain colours and one glowing");
+            var plain = Assert.Single(_list.Batches, b => b.Count == 3);
+            Assert.False(plain.TintsOpaque, $"{name}: the half-transparent blue must keep the batch blended");
+            var drawn = World.Renderers.Items.Where(r => !ReferenceEquals(r.SharedMaterial, glow)).ToList();
+            for (var i = 0; i < drawn.Count; i++)
+            {
+                var m = _gpu[plain][i];
+                var expected = drawn[i].Tint * drawn[i].SharedMaterial!.Color;
+                Assert.True(new Color(m.M14, m.M24, m.M34, m.M44) == expected, $"{name}: instance {i} is not drawn in {drawn[i].SharedMaterial!.Name} times its tint");
+            }
+        }
+    }
+
+    [Fact]
+    public void Renderers_wholly_out_of_the_camera_s_view_are_left_out_but_a_bent_surface_is_drawn_wherever_its_box_is()
+    {
+        var bend = new Material("Meadow", "worldbend");
+        _host.Load("view", _ =>
+        {
+            foreach (var (name, z, material) in new[] { ("Ahead", 10f, new Material("Plain")), ("Behind", -10f, new Material("Plain")), ("Bent behind", -10f, bend) })
+            {
+                var o = new SceneObject(name);
+                o.Transform.Position = new Vector3(0f, 0f, z);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitCube;
+                r.SharedMaterial = material;
+            }
+        });
+        _host.Step();
+
+        var view = new ViewVolume(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 1f, 0.3f, 100f);
+        _list.Collect(World, Vector3.Zero, view);
+        Assert.Equal(2, _list.Batches.Sum(b => b.Count));
+        Assert.DoesNotContain(_list.Batches, b => b.Material.Name == "Plain" && b.Count != 1);
+        Assert.Contains(_list.Batches, b => ReferenceEquals(b.Material, bend));
+
+        _list.Collect(World, Vector3.Zero);
+        Assert.Equal(3, _list.Batches.Sum(b => b.Count));
+    }
+
+    private static Material Glowing(string name, float glow, int queue = -1)
+    {
+        var m = new Material(name) { RenderQueue = queue };
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_EmissionColor", new Color(glow, glow, glow));
+        return m;
     }
 
     /// <summary>Collects the frame and applies each batch's dirty range to its simulated GPU buffer; returns the slots sent.</summary>
