@@ -38,16 +38,21 @@ public sealed class DrawSplitBench : IBenchmark
     }
 
     /// <summary>What a mode changes against shipped.</summary>
-    private readonly record struct Mode(string Name, Piece? Without = null, bool Hud = true, bool Sky = true, bool Effects = true, bool Flat = false, bool Cull = true, bool CutShader = true, bool FloorOnly = false, bool VertexLight = true);
+    private readonly record struct Mode(string Name, Piece? Without = null, bool Hud = true, bool Sky = true, bool Effects = true, bool Flat = false, bool Cull = true, bool CutShader = true, bool FloorOnly = false, bool VertexLight = true, bool FlushOpaque = true);
 
-    private static readonly Mode[] Modes =
+    private static readonly Mode[] AllModes =
     [
         new("shipped"), new("no HUD", Hud: false), new("no sky", Sky: false), new("no ground", Piece.Ground), new("no street", Piece.Street),
         new("no roadside", Piece.Roadside), new("no city", Piece.City), new("no windows", Piece.Windows), new("no props", Piece.Props),
-        new("no buildings", Piece.Buildings), new("no zones", Piece.Zones), new("no cut shader", CutShader: false), new("no other obj", Piece.Level),
-        new("no roller", Piece.Roller), new("no shadow/fx", Effects: false), new("flat shading", Flat: true), new("no view cull", Cull: false), new("pixel light", VertexLight: false),
+        new("shipped again"), new("no buildings", Piece.Buildings), new("no zones", Piece.Zones), new("no cut shader", CutShader: false), new("no other obj", Piece.Level),
+        new("no roller", Piece.Roller), new("no shadow/fx", Effects: false), new("flat shading", Flat: true), new("no view cull", Cull: false), new("pixel light", VertexLight: false), new("no mid flush", FlushOpaque: false),
         new("sky+ground", Hud: false, Effects: false, FloorOnly: true),
     ];
+
+    /// <summary>The modes measured: all, or those BENCH_MODES names (comma-separated), shipped first.</summary>
+    private static Mode[] Modes => Environment.GetEnvironmentVariable("BENCH_MODES") is { Length: > 0 } names
+        ? [AllModes[0], .. AllModes.Where(m => m.Name != "shipped" && names.Split(',').Contains(m.Name))]
+        : AllModes;
 
     public string Name => "draw-split";
 
@@ -112,12 +117,15 @@ public sealed class DrawSplitBench : IBenchmark
             }
 
             print($"renderers by piece (enabled after the warm-up): {string.Join(", ", Enum.GetValues<Piece>().Select(p => $"{p} {counts[(int)p]}"))}");
-            var n = Modes.Length;
+            var modes = Modes;
+            var n = modes.Length;
             var times = new List<double>[n];
             var swaps = new List<double>[n];
             var draws = new List<double>[n];
             var collects = new List<double>[n];
             var cpus = new List<double>[n];
+            var scenes3 = new List<double>[n];
+            var uis = new List<double>[n];
             var calls = new int[n];
             var instances = new int[n];
             for (var m = 0; m < n; m++)
@@ -127,6 +135,8 @@ public sealed class DrawSplitBench : IBenchmark
                 draws[m] = new List<double>();
                 collects[m] = new List<double>();
                 cpus[m] = new List<double>();
+                scenes3[m] = new List<double>();
+                uis[m] = new List<double>();
             }
 
             var frames = 0;
@@ -146,6 +156,8 @@ public sealed class DrawSplitBench : IBenchmark
                     {
                         times[mode].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         cpus[mode].Add(ThreadCpu.Milliseconds() - cpuStart);
+                        scenes3[mode].Add(backend.SceneMilliseconds);
+                        uis[mode].Add(backend.UiMilliseconds);
                         swaps[mode].Add(backend.SwapMilliseconds);
                         draws[mode].Add(backend.SceneTimings.Draw);
                         collects[mode].Add(backend.SceneTimings.Collect);
@@ -165,7 +177,7 @@ public sealed class DrawSplitBench : IBenchmark
                 var list = scene3.Sorted;
                 foreach (var b in list.Batches)
                 {
-                    print($"  batch {b.Mesh.Name} / {b.Material.Name} ({b.Material.Shader}, queue {b.Material.BlendState.Queue}): {b.Count}");
+                    print($"  batch {b.Mesh.Name} ({b.Mesh.Indices.Length / 3} triangles) / {b.Material.Name} ({b.Material.Shader}, queue {b.Material.BlendState.Queue}): {b.Count}");
                 }
 
                 foreach (var x in list.Singles)
@@ -185,22 +197,23 @@ public sealed class DrawSplitBench : IBenchmark
             Apply(0);
             var shipped = Measure.Median(times[0].ToArray());
             print($"{frames} frames of play ({pilot.Outcome}); median ms per frame, and what leaving a piece out saves against shipped:");
-            print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"thread",7} {"collect",8} {"batches",8} {"calls",6} {"instances",10}");
+            print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"thread",7} {"collect",8} {"batches",8} {"3D all",7} {"UI",5} {"calls",6} {"instances",10}");
             for (var m = 0; m < n; m++)
             {
                 var ms = Measure.Median(times[m].ToArray());
-                print($"{Modes[m].Name,-13} {times[m].Count,6} {ms,7:0.00} {shipped - ms,7:0.00} {Measure.Median(swaps[m].ToArray()),6:0.00} {Measure.Median(cpus[m].ToArray()),7:0.00} {Measure.Median(collects[m].ToArray()),8:0.00} {Measure.Median(draws[m].ToArray()),8:0.00} {calls[m],6} {instances[m],10}");
+                print($"{modes[m].Name,-13} {times[m].Count,6} {ms,7:0.00} {shipped - ms,7:0.00} {Measure.Median(swaps[m].ToArray()),6:0.00} {Measure.Median(cpus[m].ToArray()),7:0.00} {Measure.Median(collects[m].ToArray()),8:0.00} {Measure.Median(draws[m].ToArray()),8:0.00} {Measure.Median(scenes3[m].ToArray()),7:0.00} {Measure.Median(uis[m].ToArray()),5:0.00} {calls[m],6} {instances[m],10}");
             }
 
             void Apply(int m)
             {
-                var mode = Modes[m];
+                var mode = modes[m];
                 backend.DrawUi = mode.Hud;
                 settings.SkyEnabled = mode.Sky;
                 scene3.ShadowsAndParticles = mode.Effects;
                 scene3.FlatShading = mode.Flat;
                 scene3.CullToView = mode.Cull;
                 scene3.VertexLighting = mode.VertexLight;
+                scene3.FlushOpaque = mode.FlushOpaque;
                 scene3.Skip = mode.FloorOnly ? r => Of(r) != Piece.Ground
                     : !mode.CutShader ? r => r.SharedMaterial is { Shader: "cutoff" }
                     : mode.Without is { } piece ? r => Of(r) == piece

@@ -24,6 +24,8 @@ internal sealed class DrawList : IDisposable
 
     private readonly Dictionary<(Engine.Rendering.Mesh, int), RenderBatch> _batches = new();
     private readonly MaterialLooks _looks = new();
+    private readonly Dictionary<Engine.Rendering.Mesh, BoxEntry> _boxes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Rendering.Mesh> _unusedMeshes = new();
     private readonly List<RenderBatch> _ending = new();
     private readonly List<(Engine.Rendering.Mesh, int)> _unused = new();
     private readonly Stack<RenderBatch> _spare = new(MaxSpareBatches);
@@ -76,6 +78,8 @@ internal sealed class DrawList : IDisposable
         var renderers = world.Renderers.Items;
         RenderBatch? last = null;
         Engine.Rendering.Material? lastMaterial = null;
+        Engine.Rendering.Mesh? lastMesh = null;
+        var lastScale = Vector3.One;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -117,15 +121,27 @@ internal sealed class DrawList : IDisposable
                 else
                 {
                     // Renderers of one kind tend to come in runs: skip the lookups while the pair repeats.
-                    if (last is null || !ReferenceEquals(last.Mesh, mesh) || !ReferenceEquals(lastMaterial, material))
+                    if (last is null || !ReferenceEquals(lastMesh, mesh) || !ReferenceEquals(lastMaterial, material))
                     {
-                        var look = _looks.Of(material, _frame);
-                        if (last is null || !ReferenceEquals(last.Mesh, mesh) || last.Look != look)
+                        var look = _looks.Of(material, _frame, out var shared);
+
+                        // Plain boxes of a shared look all go in the unit cube's batch, each scaled to its size: a
+                        // level's pieces and blocks have boxes of many sizes. (A look of its own may have stripes,
+                        // which follow the box's own texture coordinates.)
+                        var batchMesh = mesh;
+                        lastScale = Vector3.One;
+                        if (shared && !ReferenceEquals(mesh, Engine.Rendering.MeshFactory.UnitCube) && BoxHalfSize(mesh) is { } half)
                         {
-                            if (!_batches.TryGetValue((mesh, look), out last))
+                            batchMesh = Engine.Rendering.MeshFactory.UnitCube;
+                            lastScale = half * 2f;
+                        }
+
+                        if (last is null || !ReferenceEquals(last.Mesh, batchMesh) || last.Look != look)
+                        {
+                            if (!_batches.TryGetValue((batchMesh, look), out last))
                             {
-                                last = _spare.TryPop(out var spare) ? spare.Reuse(mesh, material, look) : new RenderBatch(mesh, material) { Look = look };
-                                _batches[(mesh, look)] = last;
+                                last = _spare.TryPop(out var spare) ? spare.Reuse(batchMesh, material, look) : new RenderBatch(batchMesh, material) { Look = look };
+                                _batches[(batchMesh, look)] = last;
                             }
 
                             if (last.Count == 0)
@@ -136,10 +152,11 @@ internal sealed class DrawList : IDisposable
                             }
                         }
 
+                        lastMesh = mesh;
                         lastMaterial = material;
                     }
 
-                    last.Add(r, material.Color);
+                    last.Add(r, material.Color, lastScale);
                 }
             }
         }
@@ -180,6 +197,22 @@ internal sealed class DrawList : IDisposable
         _spare.Clear();
     }
 
+    /// <summary>
+    /// The half size of <paramref name="mesh"/> when it is a plain box (see <see cref="BoxSides.HalfSize"/>), worked out
+    /// once per mesh version.
+    /// </summary>
+    private Vector3? BoxHalfSize(Engine.Rendering.Mesh mesh)
+    {
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_boxes, mesh, out var known);
+        if (!known || entry.Version != mesh.Version)
+        {
+            entry = new BoxEntry(mesh.Version, BoxSides.HalfSize(mesh));
+        }
+
+        entry.LastUsed = _frame;
+        return entry.Half;
+    }
+
     /// <summary>Batches kept (in use lately or not).</summary>
     public int KeptBatches => _batches.Count;
 
@@ -190,6 +223,21 @@ internal sealed class DrawList : IDisposable
     private void DropUnused()
     {
         _looks.DropUnused(_frame - KeepUnusedFrames + 1);
+        _unusedMeshes.Clear();
+        foreach (var (mesh, entry) in _boxes)
+        {
+            if (_frame - entry.LastUsed >= KeepUnusedFrames)
+            {
+                _unusedMeshes.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in _unusedMeshes)
+        {
+            _boxes.Remove(mesh);
+        }
+
+        _unusedMeshes.Clear();
         _unused.Clear();
         foreach (var (key, batch) in _batches)
         {
@@ -228,6 +276,13 @@ internal sealed class DrawList : IDisposable
         }
 
         return true;
+    }
+
+    private struct BoxEntry(int version, Vector3? half)
+    {
+        public readonly int Version = version;
+        public readonly Vector3? Half = half;
+        public long LastUsed;
     }
 
     /// <summary>One renderer's slot drawn on its own.</summary>
@@ -271,6 +326,7 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     public long LastUsedFrame;
     private MeshRenderer?[] _owners = new MeshRenderer?[64];
     private int[] _versions = new int[64];
+    private Vector3[] _scales = new Vector3[64];
     private int _lastCount;
     private int _dirtyLow = int.MaxValue;
     private int _dirtyHigh = -1;
@@ -315,10 +371,11 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     public void Represent(Engine.Rendering.Material material) => Material = material;
 
     /// <summary>
-    /// Appends a renderer drawn with a material of colour <paramref name="color"/>; its slot is rewritten only when the
-    /// renderer there, its transform or its tint changed.
+    /// Appends a renderer drawn with a material of colour <paramref name="color"/>, its mesh <paramref name="scale"/>
+    /// times the batch's along each axis; its slot is rewritten only when the renderer there, its transform, its
+    /// scale or its tint changed.
     /// </summary>
-    public void Add(MeshRenderer renderer, Engine.Color color)
+    public void Add(MeshRenderer renderer, Engine.Color color, Vector3 scale)
     {
         if (Count == Matrices.Length)
         {
@@ -326,6 +383,7 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
             Array.Resize(ref Matrices, size);
             Array.Resize(ref _owners, size);
             Array.Resize(ref _versions, size);
+            Array.Resize(ref _scales, size);
         }
 
         var i = Count++;
@@ -334,7 +392,7 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
         var tint = renderer.Tint * color;
         TintsOpaque &= tint.A >= 1f;
         ref var m = ref Matrices[i];
-        if (ReferenceEquals(_owners[i], renderer) && _versions[i] == version
+        if (ReferenceEquals(_owners[i], renderer) && _versions[i] == version && _scales[i] == scale
             && m.M14 == tint.R && m.M24 == tint.G && m.M34 == tint.B && m.M44 == tint.A)
         {
             return;
@@ -342,7 +400,22 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
 
         _owners[i] = renderer;
         _versions[i] = version;
+        _scales[i] = scale;
         m = SceneRenderer.Mirrored(transform.LocalToWorldMatrix);
+        if (scale != Vector3.One)
+        {
+            // The mesh's own size, as a scale in its own axes (the rows of a row-vector transform).
+            m.M11 *= scale.X;
+            m.M12 *= scale.X;
+            m.M13 *= scale.X;
+            m.M21 *= scale.Y;
+            m.M22 *= scale.Y;
+            m.M23 *= scale.Y;
+            m.M31 *= scale.Z;
+            m.M32 *= scale.Z;
+            m.M33 *= scale.Z;
+        }
+
         m.M14 = tint.R;
         m.M24 = tint.G;
         m.M34 = tint.B;

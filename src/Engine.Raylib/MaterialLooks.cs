@@ -28,7 +28,13 @@ internal sealed class MaterialLooks
     public int Count => _materials.Count;
 
     /// <summary>The look of <paramref name="material"/>, drawn in frame <paramref name="frame"/>: equal ids draw alike but for colour.</summary>
-    public int Of(Engine.Rendering.Material material, long frame)
+    public int Of(Engine.Rendering.Material material, long frame) => Of(material, frame, out _);
+
+    /// <summary>
+    /// The look of <paramref name="material"/>, drawn in frame <paramref name="frame"/>; <paramref name="shared"/>: a
+    /// look other materials can share (no stripes, height cut, bend or blending).
+    /// </summary>
+    public int Of(Engine.Rendering.Material material, long frame, out bool shared)
     {
         ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_materials, material, out var known);
         if (!known || entry.Version != material.Version || !ReferenceEquals(entry.Shader, material.Shader)
@@ -38,12 +44,13 @@ internal sealed class MaterialLooks
         }
 
         entry.LastUsed = frame;
+        shared = entry.Key is not null;
         if (entry.Key is { } key)
         {
             // The shared look stays while any of its materials is drawn.
-            ref var shared = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_shared, key);
-            shared.LastUsed = frame;
-            return shared.Id;
+            ref var look = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_shared, key);
+            look.LastUsed = frame;
+            return look.Id;
         }
 
         return entry.OwnId;

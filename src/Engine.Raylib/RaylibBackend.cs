@@ -129,6 +129,12 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>CPU milliseconds of the last frame spent gathering renderers and submitting opaque draws.</summary>
     public (double Collect, double Draw) SceneTimings => (_scene.CollectMilliseconds, _scene.DrawMilliseconds);
 
+    /// <summary>CPU milliseconds of the last frame's 3D pass, everything sent (see <see cref="SceneTimings"/> for its parts).</summary>
+    public double SceneMilliseconds { get; private set; }
+
+    /// <summary>CPU milliseconds of the last frame's interface pass.</summary>
+    public double UiMilliseconds { get; private set; }
+
     /// <summary>
     /// Milliseconds the last frame waited in the buffer swap: on a software rasteriser, the shading still queued when
     /// the frame's last draw was sent, and the copy to the screen (a frame-rate cap waits there too).
@@ -193,11 +199,16 @@ public sealed partial class RaylibBackend : IBackend
             Rl.BeginTextureMode(_target);
         }
 
+        var sceneStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Draw(engine, FrameWidth, FrameHeight);
+        SceneMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
+        var uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi)
         {
             _ui.Draw(engine, FrameHeight);
         }
+
+        UiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
 
         if (ShowFps)
         {

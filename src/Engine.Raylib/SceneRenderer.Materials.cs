@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 internal sealed partial class SceneRenderer
 {
     /// <summary>What <see cref="ApplyMaterial"/> changed and <see cref="RestoreState"/> puts back.</summary>
-    private readonly record struct DrawState(bool CullingOff, bool Blended, bool DepthWriteOff, bool BlendingOff);
+    private readonly record struct DrawState(bool CullingOff, bool Blended, bool DepthWriteOff, bool BlendingOff, bool Clipped = false);
 
     private static Vector4 BaseColor(Engine.Rendering.Material material, MaterialPropertyBlock? block)
     {
@@ -108,7 +108,12 @@ internal sealed partial class SceneRenderer
         }
 
         var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && drawnColor.W >= 1f;
-        var state = new DrawState(cutoffShader, blend.Blend, !blend.DepthWrite, opaque);
+        var state = new DrawState(cutoffShader, blend.Blend, !blend.DepthWrite, opaque, shader.Clips);
+        if (state.Clipped)
+        {
+            Gl.ClipPlane(true);
+        }
+
         if (state.BlendingOff)
         {
             Rlgl.DisableColorBlend();
@@ -135,6 +140,11 @@ internal sealed partial class SceneRenderer
 
     private static void RestoreState(DrawState state)
     {
+        if (state.Clipped)
+        {
+            Gl.ClipPlane(false);
+        }
+
         if (state.BlendingOff)
         {
             Rlgl.EnableColorBlend();
@@ -171,17 +181,17 @@ internal sealed partial class SceneRenderer
             var s = shadows[i];
             var p = s.Transform.Position;
             var world4 = Matrix4x4.CreateScale(s.Size, 1f, s.Size) * Matrix4x4.CreateTranslation(p.X, s.GroundHeight, p.Z);
-            var m = ToRaylib(world4);
-            m.M41 = 0f;
-            m.M42 = 0f;
-            m.M43 = 0f;
+            var m = Mirrored(world4);
+            m.M14 = 0f;
+            m.M24 = 0f;
+            m.M34 = 0f;
             m.M44 = s.Opacity;
             _scratch[n++] = m;
         }
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitQuad, out _), _shadow.Material, _scratch, n);
+        DrawInstanced(Upload(MeshFactory.UnitQuad, out _), WithShadowFrame(), _shadowInstances, _scratch, n, 0, n - 1);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }
@@ -217,10 +227,10 @@ internal sealed partial class SceneRenderer
                 }
 
                 var pos = ps.SimulateInLocalSpace ? Vector3.Transform(p.Position, local) : p.Position;
-                var m = ToRaylib(Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(p.Age * 3f, p.Age * 2f, 0f) * Matrix4x4.CreateTranslation(pos));
-                m.M41 = color.R;
-                m.M42 = color.G;
-                m.M43 = color.B;
+                var m = Mirrored(Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(p.Age * 3f, p.Age * 2f, 0f) * Matrix4x4.CreateTranslation(pos));
+                m.M14 = color.R;
+                m.M24 = color.G;
+                m.M34 = color.B;
                 m.M44 = color.A;
                 _scratch[n++] = m;
             }
@@ -231,7 +241,14 @@ internal sealed partial class SceneRenderer
             return;
         }
 
-        var s = WithFrameUniforms(_surfaces.Pick(instanced: true, discards: false, SpecialisedShaders ? SurfaceFeatures.None : SurfaceFeatures.All));
+        // Every particle is a cube: drawn as the three sides that face the eye, like the boxes of the batches.
+        var shell = BoxShells;
+        var s = WithFrameUniforms(_surfaces.Pick(instanced: true, discards: false, SpecialisedShaders ? SurfaceFeatures.None : SurfaceFeatures.All, box: shell));
+        if (shell)
+        {
+            s.Set(s.BoxHalfSize, new Vector3(0.5f));
+        }
+
         s.Set(s.BaseColor, Vector4.One);
         s.Set(s.Emission, new Vector3(0.15f));
         s.Set(s.CutY, 1e9f);
@@ -242,7 +259,7 @@ internal sealed partial class SceneRenderer
         s.Set(s.Unlit, 0f);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitCube, out _), s.Material, _scratch, n);
+        DrawInstanced(shell ? _boxShell : Upload(MeshFactory.UnitCube, out _), s, _particleInstances, _scratch, n, 0, n - 1);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }

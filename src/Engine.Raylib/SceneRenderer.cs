@@ -36,6 +36,10 @@ internal sealed partial class SceneRenderer : IDisposable
     private FrameUniforms _frameUniforms;
     private readonly RlMesh _boxShell;
 
+    // Blob shadows and particles move every frame: their transforms go up whole each frame, into buffers kept for it.
+    private readonly InstanceBuffer _shadowInstances = new();
+    private readonly InstanceBuffer _particleInstances = new();
+
     public SceneRenderer()
     {
         // The point-light shaders are compiled when a frame first has such a light (no level has one).
@@ -69,6 +73,13 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Surfaces that come out at full alpha are written without blending (off: blended like the rest, for comparison).</summary>
     internal bool OpaqueWrites { get; set; } = true;
+
+    /// <summary>
+    /// The opaque part of the frame and the sky go to the rasteriser as soon as they are sent (off: with the rest at
+    /// the buffer swap, for comparison): the software rasteriser's threads shade them while this thread sends the
+    /// shadows, effects, transparent surfaces and the interface.
+    /// </summary>
+    internal bool FlushOpaque { get; set; } = true;
 
     /// <summary>Renderers whose boxes lie outside the camera's view are left out (off: every renderer is sent, for comparison).</summary>
     internal bool CullToView { get; set; } = true;
@@ -160,6 +171,12 @@ internal sealed partial class SceneRenderer : IDisposable
             DrawSky(settings, width, height);
         }
 
+        if (FlushOpaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Flush();
+        }
+
         if (ShadowsAndParticles)
         {
             DrawShadows(world);
@@ -178,6 +195,8 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         Rl.UnloadMesh(_boxShell);
+        _shadowInstances.Dispose();
+        _particleInstances.Dispose();
 
         _meshes.Clear();
         _drawList.Dispose();
@@ -265,7 +284,18 @@ internal sealed partial class SceneRenderer : IDisposable
             count,
             Rgb(settings.SkyHorizon),
             new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
-        _shadow.Set(_shadow.ViewProj, viewProj);
+    }
+
+    /// <summary>The shadow shader with this frame's camera (set once a frame, at its first draw).</summary>
+    private GpuSurfaceShader WithShadowFrame()
+    {
+        if (_shadow.FrameSet != _frame)
+        {
+            _shadow.FrameSet = _frame;
+            _shadow.Set(_shadow.ViewProj, _frameUniforms.ViewProj);
+        }
+
+        return _shadow;
     }
 
     private void DrawBatches()
@@ -273,8 +303,7 @@ internal sealed partial class SceneRenderer : IDisposable
         foreach (var batch in _drawList.Batches)
         {
             var gpu = Upload(batch.Mesh, out var boxHalfSize);
-            var discards = Discards(batch.Material);
-            var shell = Instancing && PersistentInstances && BoxShells && !discards && boxHalfSize is not null;
+            var shell = Instancing && PersistentInstances && BoxShells && !Discards(batch.Material) && !Cuts(batch.Material) && boxHalfSize is not null;
             var shader = Pick(Instancing, batch.Material, null, shell);
             var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White, batch.TintsOpaque, colorInTints: true);
             if (Instancing)

@@ -9,12 +9,14 @@ internal static class Shaders
     /// only with <paramref name="bend"/>. With <paramref name="box"/> (instanced only) the vertices are the shared
     /// three-sided box shell, mirrored per instance onto the three sides of its box that face the eye. With
     /// <paramref name="lit"/> the face's light and fog are worked out here, once per corner (see
-    /// <see cref="SurfaceFragment"/>).
+    /// <see cref="SurfaceFragment"/>). With <paramref name="clip"/> the height cut is a clip distance: what lies above
+    /// it is never rasterised, where a discarding shader would shade every pixel of it only to throw it away (a
+    /// structure waiting for its reveal is almost all above its cut).
     /// </summary>
-    public static string SurfaceVertex(bool instanced, bool shadow = false, bool bend = true, bool box = false, bool lit = false) =>
+    public static string SurfaceVertex(bool instanced, bool shadow = false, bool bend = true, bool box = false, bool lit = false, bool clip = false) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : string.Empty) + (shadow ? "#define SHADOW\n" : "#define SURFACE\n")
         + (bend ? "#define BEND\n" : string.Empty) + (instanced && box ? "#define BOX\n" : string.Empty)
-        + (lit && !shadow && !bend ? "#define VERTEX_LIT\n" : string.Empty) + """
+        + (lit && !shadow && !bend ? "#define VERTEX_LIT\n" : string.Empty) + (clip && !shadow ? "#define CLIP\n" : string.Empty) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         #ifdef VERTEX_LIT
@@ -33,6 +35,9 @@ internal static class Shaders
         uniform vec2 fogRange;
         #ifdef BOX
         uniform vec3 boxHalfSize;
+        #endif
+        #ifdef CLIP
+        uniform float cutY;
         #endif
         #ifdef VERTEX_LIT
         uniform vec4 baseColor;
@@ -127,6 +132,9 @@ internal static class Shaders
             fragFog = f;
         #endif
         #endif
+        #ifdef CLIP
+            gl_ClipDistance[0] = cutY - world.y;
+        #endif
             gl_Position = viewProj * world;
         }
         """;
@@ -138,7 +146,9 @@ internal static class Shaders
     /// With <paramref name="lit"/> (lit by the sun alone, no bend and no discards) the vertex stage has worked out the
     /// face's light and fog already and a pixel costs a multiply and an add: on the software rasteriser the
     /// per-pixel normal and light were a third of a city frame. Otherwise the normal comes from screen-space
-    /// derivatives, which the bend's curved faces and the caps' back faces need.
+    /// derivatives, which the bend's curved faces need. <paramref name="cut"/>: the height cut's shader, whose back faces
+    /// show as caps where the cut opens a surface; the cut itself is the vertex stage's clip distance with
+    /// <paramref name="clip"/>, a discard per pixel without.
     /// </summary>
     /// <remarks>
     /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
@@ -147,15 +157,18 @@ internal static class Shaders
     /// software rasteriser runs both sides of a branch on a uniform for every pixel, so a feature merely present costs
     /// every surface drawn with the shader.
     /// </remarks>
-    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All, bool flat = false, bool lit = false) =>
-        lit && !flat ? VertexLitFragment(features) : DerivativeFragment(discards, pointLights, features, flat);
+    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All, bool flat = false, bool lit = false, bool cut = false, bool clip = false) =>
+        lit && !flat && (clip || !cut) ? VertexLitFragment(features, cut) : DerivativeFragment(discards, pointLights, features, flat, cut, clip);
 
-    /// <summary>Whether the surface shaders for these settings light faces in the vertex stage (see <see cref="SurfaceFragment"/>).</summary>
-    public static bool LightsPerVertex(bool discards, bool pointLights, SurfaceFeatures features, bool flat) =>
-        !discards && !pointLights && !flat && (features & SurfaceFeatures.Bend) == 0;
+    /// <summary>
+    /// Whether the surface shaders for these settings light faces in the vertex stage (see <see cref="SurfaceFragment"/>);
+    /// <paramref name="discards"/>: the alpha test.
+    /// </summary>
+    public static bool LightsPerVertex(bool discards, bool pointLights, SurfaceFeatures features, bool flat, bool cut = false, bool clip = false) =>
+        !discards && !pointLights && !flat && (features & SurfaceFeatures.Bend) == 0 && (clip || !cut);
 
-    private static string VertexLitFragment(SurfaceFeatures features) =>
-        "#version 330\n"
+    private static string VertexLitFragment(SurfaceFeatures features, bool caps) =>
+        "#version 330\n" + (caps ? "#define CAPS\n" : string.Empty)
         + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
         + ((features & SurfaceFeatures.Premultiply) != 0 ? "#define PREMULTIPLY\n" : string.Empty) + """
         in vec3 fragShade;
@@ -164,9 +177,21 @@ internal static class Shaders
         in vec2 fragUv;
         uniform vec4 stripes;
         uniform float premultiply;
+        #ifdef CAPS
+        uniform vec4 capColor;
+        uniform vec3 ambient;
+        uniform vec3 sunColor;
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #ifdef CAPS
+            if (!gl_FrontFacing)
+            {
+                finalColor = vec4(capColor.rgb * (ambient + sunColor * 0.6), 1.0);
+                return;
+            }
+        #endif
         #ifdef STRIPES
             vec3 rgb = fragShade * (1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x))) + fragAdd;
         #else
@@ -180,8 +205,9 @@ internal static class Shaders
         }
         """;
 
-    private static string DerivativeFragment(bool discards, bool pointLights, SurfaceFeatures features, bool flat) =>
-        "#version 330\n" + (flat ? "#define FLAT\n" : string.Empty) + (discards ? "#define DISCARDS\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty)
+    private static string DerivativeFragment(bool discards, bool pointLights, SurfaceFeatures features, bool flat, bool cut, bool clip) =>
+        "#version 330\n" + (flat ? "#define FLAT\n" : string.Empty) + (discards ? "#define DISCARDS\n" : string.Empty)
+        + (cut ? "#define CAPS\n" : string.Empty) + (cut && !clip ? "#define CUT_DISCARD\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty)
         + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
         + ((features & SurfaceFeatures.Unlit) != 0 ? "#define UNLIT\n" : string.Empty)
         + ((features & SurfaceFeatures.Premultiply) != 0 ? "#define PREMULTIPLY\n" : string.Empty) + """
@@ -211,8 +237,10 @@ internal static class Shaders
         void main()
         {
             vec4 albedo = baseColor * fragTint;
-        #ifdef DISCARDS
+        #ifdef CUT_DISCARD
             if (fragWorld.y > cutY) discard;
+        #endif
+        #ifdef DISCARDS
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
         #endif
         #ifdef FLAT
@@ -234,7 +262,7 @@ internal static class Shaders
             }
         #endif
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
-        #ifdef DISCARDS
+        #ifdef CAPS
             if (!gl_FrontFacing)
             {
                 finalColor = vec4(capColor.rgb * (ambient + sunColor * 0.6), 1.0);

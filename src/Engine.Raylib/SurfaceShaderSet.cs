@@ -35,7 +35,7 @@ internal sealed class SurfaceShaderSet : IDisposable
 {
     private const int FeatureBits = 4;
 
-    private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[8 << FeatureBits];
+    private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[16 << FeatureBits];
 
     private readonly bool _flat;
     private readonly bool _vertexLight;
@@ -58,20 +58,23 @@ internal sealed class SurfaceShaderSet : IDisposable
     public ReadOnlySpan<GpuSurfaceShader?> Compiled => _variants;
 
     /// <summary>
-    /// The variant for a draw, compiled now if no frame has needed it before. <paramref name="box"/>: instanced boxes
-    /// drawn as the sides that face the eye (see <see cref="BoxSides"/>).
+    /// The variant for a draw, compiled now if no frame has needed it before. <paramref name="discards"/>: the alpha
+    /// test; <paramref name="cut"/>: the height cut with its caps; <paramref name="box"/>: instanced boxes drawn as the
+    /// sides that face the eye (see <see cref="BoxSides"/>).
     /// </summary>
-    public GpuSurfaceShader Pick(bool instanced, bool discards, SurfaceFeatures features, bool box = false)
+    public GpuSurfaceShader Pick(bool instanced, bool discards, SurfaceFeatures features, bool box = false, bool cut = false)
     {
         box &= instanced;
-        var slot = ((int)(features & SurfaceFeatures.All) << 3) | (box ? 4 : 0) | (instanced ? 2 : 0) | (discards ? 1 : 0);
-        var lit = _vertexLight && Shaders.LightsPerVertex(discards, PointLights, features, _flat);
+        var slot = ((int)(features & SurfaceFeatures.All) << 4) | (cut ? 8 : 0) | (box ? 4 : 0) | (instanced ? 2 : 0) | (discards ? 1 : 0);
+        var clip = cut && Gl.CanClip;
+        var lit = _vertexLight && Shaders.LightsPerVertex(discards, PointLights, features, _flat, cut, clip);
         return _variants[slot] ??= new GpuSurfaceShader(
             instanced,
-            Shaders.SurfaceFragment(discards, PointLights, features, _flat, lit),
+            Shaders.SurfaceFragment(discards, PointLights, features, _flat, lit, cut, clip),
             bend: (features & SurfaceFeatures.Bend) != 0,
             box: box,
-            lit: lit);
+            lit: lit,
+            clip: clip);
     }
 
     public void Dispose()

@@ -206,6 +206,68 @@ public class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Boxes_of_any_size_go_in_the_unit_cube_s_batch_each_drawn_where_its_own_mesh_would_be()
+    {
+        var plain = new Material("Plain");
+        var striped = new Material("Striped");
+        striped.SetFloat("_Stripes", 4f);
+        var sizes = new[] { new Vector3(2f, 1f, 3f), new Vector3(0.5f), Vector3.One };
+        var renderers = new List<MeshRenderer>();
+        Mesh? stripedBox = null;
+        _host.Load("boxes", _ =>
+        {
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var o = new SceneObject($"Box {i}");
+                o.Transform.Position = new Vector3(i * 4f, 1f, 2f);
+                o.Transform.Rotation = MathHelper.Euler(10f * i, 30f, 0f);
+                o.Transform.LocalScale = new Vector3(1f, 1.5f, 0.5f);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.Cube(sizes[i]);
+                r.SharedMaterial = plain;
+                renderers.Add(r);
+            }
+
+            var s = new SceneObject("Striped box").AddComponent<MeshRenderer>();
+            s.Mesh = stripedBox = MeshFactory.Cube(new Vector3(2f));
+            s.SharedMaterial = striped;
+        });
+
+        var steps = new (string Name, Action Change, int Sent)[]
+        {
+            ("first frame: three boxes and the striped one", () => { }, 4),
+            ("nothing changes", () => { }, 0),
+            ("a box gets a mesh of another size, its transform unchanged", () => renderers[1].Mesh = MeshFactory.Cube(new Vector3(4f, 0.25f, 1f)), 1),
+        };
+
+        foreach (var (name, change, sent) in steps)
+        {
+            change();
+            _host.Step();
+            var slots = DrawFrame();
+            Assert.True(slots == sent, $"{name}: {slots} slots sent, expected {sent}");
+            var cubes = Assert.Single(_list.Batches, b => ReferenceEquals(b.Mesh, MeshFactory.UnitCube));
+            Assert.Equal(3, cubes.Count);
+            Assert.Contains(_list.Batches, b => ReferenceEquals(b.Mesh, stripedBox));
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                // The unit cube's corners through the instance transform land on the renderer's own corners.
+                var instance = _gpu[cubes][i];
+                instance.M14 = instance.M24 = instance.M34 = 0f;
+                instance.M44 = 1f;
+                var own = SceneRenderer.Mirrored(renderers[i].Transform.LocalToWorldMatrix);
+                var half = BoxSides.HalfSize(renderers[i].Mesh!)!.Value;
+                foreach (var corner in MeshFactory.UnitCube.Vertices)
+                {
+                    var drawn = Vector3.Transform(corner, instance);
+                    var expected = Vector3.Transform(corner * half * 2f, own);
+                    Assert.True(Vector3.Distance(drawn, expected) < 1e-4f, $"{name}: box {i}'s corner {corner} drawn at {drawn}, not {expected}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Renderers_wholly_out_of_the_camera_s_view_are_left_out_but_a_bent_surface_is_drawn_wherever_its_box_is()
     {
         var bend = new Material("Meadow", "worldbend");
