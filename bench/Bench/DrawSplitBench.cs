@@ -126,6 +126,7 @@ public sealed class DrawSplitBench : IBenchmark
             var cpus = new List<double>[n];
             var scenes3 = new List<double>[n];
             var uis = new List<double>[n];
+            var passes = new List<double>[n, 4];
             var calls = new int[n];
             var instances = new int[n];
             for (var m = 0; m < n; m++)
@@ -137,10 +138,18 @@ public sealed class DrawSplitBench : IBenchmark
                 cpus[m] = new List<double>();
                 scenes3[m] = new List<double>();
                 uis[m] = new List<double>();
+                for (var k = 0; k < 4; k++)
+                {
+                    passes[m, k] = new List<double>();
+                }
             }
 
             var frames = 0;
             var mode = 0;
+            var overdraw = new List<double>();
+            var byMesh = new Dictionary<string, long>();
+            var shippedFrames = 0;
+            static bool m0(int m) => m == 0;
             var settings = engine.RenderWorld.Settings;
             var scene3 = backend.Scene;
             while (pilot.Outcome == AutopilotOutcome.Playing && ReferenceEquals(scenes.ActiveScene, scene) && frames < MaxFrames)
@@ -149,15 +158,32 @@ public sealed class DrawSplitBench : IBenchmark
                 for (var i = 0; i < RoundFrames + SettleFrames && pilot.Outcome == AutopilotOutcome.Playing; i++, frames++)
                 {
                     engine.Time.TargetFrameRate = 0;
+                    // The first settle frame of a shipped round counts the fragments shaded (it is not timed).
+                    var counting = i == 0 && m0(mode);
+                    if (counting)
+                    {
+                        backend.CountFragmentsNextFrame();
+                    }
+
                     var cpuStart = ThreadCpu.Milliseconds();
                     var start = Stopwatch.GetTimestamp();
                     engine.Frame(1f / 60f);
+                    if (counting)
+                    {
+                        overdraw.Add(backend.FragmentsPerPixel);
+                    }
+
                     if (i >= SettleFrames)
                     {
                         times[mode].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         cpus[mode].Add(ThreadCpu.Milliseconds() - cpuStart);
                         scenes3[mode].Add(backend.SceneMilliseconds);
                         uis[mode].Add(backend.UiMilliseconds);
+                        var p = scene3.Passes;
+                        passes[mode, 0].Add(p.Singles);
+                        passes[mode, 1].Add(p.SkyAndFlush);
+                        passes[mode, 2].Add(p.Effects);
+                        passes[mode, 3].Add(p.Transparent);
                         swaps[mode].Add(backend.SwapMilliseconds);
                         draws[mode].Add(backend.SceneTimings.Draw);
                         collects[mode].Add(backend.SceneTimings.Collect);
@@ -169,6 +195,15 @@ public sealed class DrawSplitBench : IBenchmark
                         }
 
                         instances[mode] = sum;
+                        if (mode == 0)
+                        {
+                            shippedFrames++;
+                            foreach (var b in scene3.Sorted.Batches)
+                            {
+                                var key = b.Mesh.Name;
+                                byMesh[key] = (byMesh.TryGetValue(key, out var c) ? c : 0) + b.Count;
+                            }
+                        }
                     }
                 }
 
@@ -196,12 +231,14 @@ public sealed class DrawSplitBench : IBenchmark
 
             Apply(0);
             var shipped = Measure.Median(times[0].ToArray());
-            print($"{frames} frames of play ({pilot.Outcome}); median ms per frame, and what leaving a piece out saves against shipped:");
-            print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"thread",7} {"collect",8} {"batches",8} {"3D all",7} {"UI",5} {"calls",6} {"instances",10}");
+            print($"{frames} frames of play ({pilot.Outcome}); opaque fragments shaded per pixel of the frame (overdraw), over {overdraw.Count} frames as shipped: median {Measure.Median(overdraw.ToArray()):0.00}, most {(overdraw.Count > 0 ? overdraw.Max() : double.NaN):0.00}");
+            print($"instances drawn per frame as shipped, by mesh: {string.Join(", ", byMesh.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value / (double)Math.Max(1, shippedFrames):0}"))}");
+            print("median ms per frame, and what leaving a piece out saves against shipped:");
+            print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"thread",7} {"collect",8} {"batches",8} {"3D all",7} {"single",7} {"sky",5} {"fx",5} {"transp",6} {"UI",5} {"calls",6} {"instances",10}");
             for (var m = 0; m < n; m++)
             {
                 var ms = Measure.Median(times[m].ToArray());
-                print($"{modes[m].Name,-13} {times[m].Count,6} {ms,7:0.00} {shipped - ms,7:0.00} {Measure.Median(swaps[m].ToArray()),6:0.00} {Measure.Median(cpus[m].ToArray()),7:0.00} {Measure.Median(collects[m].ToArray()),8:0.00} {Measure.Median(draws[m].ToArray()),8:0.00} {Measure.Median(scenes3[m].ToArray()),7:0.00} {Measure.Median(uis[m].ToArray()),5:0.00} {calls[m],6} {instances[m],10}");
+                print($"{modes[m].Name,-13} {times[m].Count,6} {ms,7:0.00} {shipped - ms,7:0.00} {Measure.Median(swaps[m].ToArray()),6:0.00} {Measure.Median(cpus[m].ToArray()),7:0.00} {Measure.Median(collects[m].ToArray()),8:0.00} {Measure.Median(draws[m].ToArray()),8:0.00} {Measure.Median(scenes3[m].ToArray()),7:0.00} {Measure.Median(passes[m, 0].ToArray()),7:0.00} {Measure.Median(passes[m, 1].ToArray()),5:0.00} {Measure.Median(passes[m, 2].ToArray()),5:0.00} {Measure.Median(passes[m, 3].ToArray()),6:0.00} {Measure.Median(uis[m].ToArray()),5:0.00} {calls[m],6} {instances[m],10}");
             }
 
             void Apply(int m)

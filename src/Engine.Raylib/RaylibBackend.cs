@@ -117,6 +117,17 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>The user interface is drawn over the 3D view (off: left out, for the drawing benchmarks' split of the frame).</summary>
     internal bool DrawUi { get; set; } = true;
 
+    /// <summary>
+    /// Counts, in the next frame drawn, the fragments the opaque surfaces shade per pixel of the frame (that frame shows
+    /// the count, not the scene); the figure goes to <see cref="FragmentsPerPixel"/>. For the drawing benchmarks.
+    /// </summary>
+    internal void CountFragmentsNextFrame() => _countNext = true;
+
+    /// <summary>The opaque fragments shaded per pixel in the last counted frame (see <see cref="CountFragmentsNextFrame"/>).</summary>
+    internal double FragmentsPerPixel { get; private set; }
+
+    private bool _countNext;
+
     /// <summary>The 3D renderer, for the drawing benchmark's switches.</summary>
     internal SceneRenderer Scene => _scene;
 
@@ -200,7 +211,17 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         var sceneStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var counting = _countNext;
+        _countNext = false;
+        _scene.CountingFragments = counting;
         _scene.Draw(engine, FrameWidth, FrameHeight);
+        if (counting)
+        {
+            _scene.CountingFragments = false;
+            Rlgl.DrawRenderBatchActive();
+            FragmentsPerPixel = CountedFragments(direct ? Rl.LoadImageFromScreen() : Rl.LoadImageFromTexture(_target.Texture));
+        }
+
         SceneMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
         var uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi)
@@ -279,6 +300,28 @@ public sealed partial class RaylibBackend : IBackend
         _scene.Dispose();
         Rl.UnloadRenderTexture(_target);
         Rl.CloseWindow();
+    }
+
+    /// <summary>The mean of the frame's red channel in counted fragments (8 levels each).</summary>
+    private static unsafe double CountedFragments(Raylib_cs.Image image)
+    {
+        try
+        {
+            var colors = Rl.LoadImageColors(image);
+            var total = 0L;
+            var pixels = image.Width * image.Height;
+            for (var i = 0; i < pixels; i++)
+            {
+                total += colors[i].R;
+            }
+
+            Rl.UnloadImageColors(colors);
+            return total / 8.0 / Math.Max(1, pixels);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     private void SaveScreenshot(string path, Raylib_cs.Image image, bool flip)

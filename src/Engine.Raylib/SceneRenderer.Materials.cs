@@ -72,10 +72,12 @@ internal sealed partial class SceneRenderer
         var blend = material.BlendState;
         var drawnColor = colorInTints ? tint.ToVector4() : BaseColor(material, block) * tint.ToVector4();
         shader.Set(shader.BaseColor, drawnColor);
-        var emission = material.IsKeywordEnabled("_EMISSION") ? Vector(material, block, "_EmissionColor", Vector4.One) : Vector4.Zero;
+        // An unlit surface shows its albedo alone: no light, fog or emission.
+        var unlit = string.Equals(material.Shader, "unlit", StringComparison.Ordinal);
+        var emission = material.IsKeywordEnabled("_EMISSION") && !unlit ? Vector(material, block, "_EmissionColor", Vector4.One) : Vector4.Zero;
         shader.Set(shader.Emission, new Vector3(emission.X, emission.Y, emission.Z));
         var cutoffShader = string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
-        shader.Set(shader.Unlit, string.Equals(material.Shader, "unlit", StringComparison.Ordinal) ? 1f : 0f);
+        shader.Set(shader.Unlit, unlit ? 1f : 0f);
         shader.Set(shader.CutY, cutoffShader ? Float(material, block, "_CutY", 1e9f) : 1e9f);
         var baseColor = BaseColor(material, block);
         shader.Set(shader.CapColor, cutoffShader ? Vector(material, block, "_CapColor", baseColor * 0.55f) : Vector4.Zero);
@@ -107,8 +109,8 @@ internal sealed partial class SceneRenderer
             shader.Set(shader.BendParams, Vector2.Zero);
         }
 
-        var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && drawnColor.W >= 1f;
-        var state = new DrawState(cutoffShader, blend.Blend, !blend.DepthWrite, opaque, shader.Clips);
+        var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && drawnColor.W >= 1f && !CountingFragments;
+        var state = new DrawState(cutoffShader, blend.Blend || CountingFragments, !blend.DepthWrite, opaque, shader.Clips);
         if (state.Clipped)
         {
             Gl.ClipPlane(true);
@@ -126,7 +128,7 @@ internal sealed partial class SceneRenderer
 
         if (state.Blended)
         {
-            Rlgl.SetBlendFactors(GlFactor(blend.Source), GlFactor(blend.Destination), 0x8006);
+            Rlgl.SetBlendFactors(CountingFragments ? 1 : GlFactor(blend.Source), CountingFragments ? 1 : GlFactor(blend.Destination), 0x8006);
             Rlgl.SetBlendMode(BlendMode.Custom);
         }
 

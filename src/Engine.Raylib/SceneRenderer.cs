@@ -14,6 +14,12 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
+    /// <summary>
+    /// CPU milliseconds of one frame's 3D passes on the drawing thread: gathering the renderers, the instanced batches,
+    /// the renderers drawn one by one, sky and flush, shadows and particles, the transparent surfaces.
+    /// </summary>
+    public readonly record struct PassTimes(double Collect, double Batches, double Singles, double SkyAndFlush, double Effects, double Transparent);
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version, long LastUsed, Vector3? BoxHalfSize)> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -27,6 +33,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private SurfaceShaderSet? _withLights;
     private SurfaceShaderSet? _flat;
     private SurfaceShaderSet? _perPixel;
+    private SurfaceShaderSet? _counting;
+
     private SurfaceShaderSet _surfaces;
     private readonly GpuSurfaceShader _shadow;
     private readonly Raylib_cs.Shader _sky;
@@ -96,6 +104,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>The last frame's renderers sorted for drawing (for the drawing benchmarks' counts).</summary>
     internal DrawList Sorted => _drawList;
 
+    /// <summary>
+    /// The frame counts the fragments its opaque surfaces shade (each adds the same amount of red, blended), with no
+    /// sky, shadows, effects or transparent surfaces: for measuring overdraw.
+    /// </summary>
+    internal bool CountingFragments { get; set; }
+
     /// <summary>Faces lit by the sun alone are lit in the vertex stage (off: per pixel, for comparison).</summary>
     internal bool VertexLighting { get; set; } = true;
 
@@ -132,7 +146,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var world = engine.RenderWorld;
         var settings = world.Settings;
         var camera = world.MainCamera;
-        var background = camera?.BackgroundColor ?? Engine.Color.Black;
+        var background = CountingFragments ? Engine.Color.Black : camera?.BackgroundColor ?? Engine.Color.Black;
         Rl.ClearBackground(ToRaylibColor(background));
         var skyLast = SkyAfterOpaque && camera is not null;
         if (settings.SkyEnabled && !skyLast)
@@ -166,7 +180,8 @@ internal sealed partial class SceneRenderer : IDisposable
         CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawSingles(_drawList.Singles);
-        if (settings.SkyEnabled && skyLast)
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (settings.SkyEnabled && skyLast && !CountingFragments)
         {
             DrawSky(settings, width, height);
         }
@@ -177,15 +192,28 @@ internal sealed partial class SceneRenderer : IDisposable
             Gl.Flush();
         }
 
-        if (ShadowsAndParticles)
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ShadowsAndParticles && !CountingFragments)
         {
             DrawShadows(world);
             DrawParticles(world);
         }
 
-        DrawSingles(_drawList.Transparent);
+        var t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!CountingFragments)
+        {
+            DrawSingles(_drawList.Transparent);
+        }
+
         Rl.EndMode3D();
+        var t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Passes = new PassTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t4, t5), Ms(t5, t6));
     }
+
+    /// <summary>CPU milliseconds of the last frame's passes, from gathering the renderers to the transparent surfaces.</summary>
+    public PassTimes Passes { get; private set; }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     public void Dispose()
     {
@@ -205,6 +233,8 @@ internal sealed partial class SceneRenderer : IDisposable
         _withLights?.Dispose();
         _flat?.Dispose();
         _perPixel?.Dispose();
+        _counting?.Dispose();
+
         _shadow.Dispose();
         Rl.UnloadShader(_sky);
     }
@@ -273,7 +303,8 @@ internal sealed partial class SceneRenderer : IDisposable
             count++;
         }
 
-        _surfaces = FlatShading ? _flat ??= new SurfaceShaderSet(pointLights: false, flat: true)
+        _surfaces = CountingFragments ? _counting ??= new SurfaceShaderSet(pointLights: false, count: true)
+            : FlatShading ? _flat ??= new SurfaceShaderSet(pointLights: false, flat: true)
             : !VertexLighting && count == 0 ? _perPixel ??= new SurfaceShaderSet(pointLights: false, vertexLight: false)
             : count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
         _frameUniforms = new FrameUniforms(

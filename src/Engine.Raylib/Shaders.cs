@@ -41,15 +41,13 @@ internal static class Shaders
         #endif
         #ifdef VERTEX_LIT
         uniform vec4 baseColor;
-        uniform vec3 emission;
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform vec3 fogColor;
         uniform float unlit;
-        out vec3 fragShade;
-        out vec3 fragAdd;
-        out float fragAlpha;
+        flat out vec3 fragShade;
+        flat out float fragAlpha;
+        out float fragFog;
         #else
         out vec3 fragWorld;
         out float fragFog;
@@ -117,14 +115,14 @@ internal static class Shaders
         #ifdef VERTEX_LIT
             // The face's normal in the world: the transform's adjugate (the columns' cross products) takes a normal
             // through any scale, shear or mirror; turned towards the eye, as the visible side of a flat face is. Every
-            // corner of a triangle carries the triangle's own normal, so light and tint are the same over the face,
-            // and the fog mixed in linearly here gives what mixing it per pixel would.
+            // corner of a triangle carries the triangle's own normal, so the lit colour is the same at all three and
+            // goes to the pixels flat (no interpolation to set up); only the fog varies over the face.
             vec3 n = faceNormal.x * cross(y, z) + faceNormal.y * cross(z, x) + faceNormal.z * cross(x, y);
             n = normalize(dot(n, viewPosition - world.xyz) < 0.0 ? -n : n);
             vec4 albedo = baseColor * tint;
             vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
-            fragShade = unlit > 0.5 ? albedo.rgb : albedo.rgb * light * (1.0 - f);
-            fragAdd = unlit > 0.5 ? vec3(0.0) : emission * (1.0 - f) + fogColor * f;
+            fragShade = unlit > 0.5 ? albedo.rgb : albedo.rgb * light;
+            fragFog = unlit > 0.5 ? 0.0 : f;
             fragAlpha = albedo.a;
         #else
             fragWorld = world.xyz;
@@ -144,8 +142,8 @@ internal static class Shaders
     /// <paramref name="pointLights"/> up to eight point or spot lights, emission, a height cut with caps, alpha test.
     /// Distance fog comes from the vertex stage: per-pixel fog cost a quarter of the frame on the software rasteriser.
     /// With <paramref name="lit"/> (lit by the sun alone, no bend and no discards) the vertex stage has worked out the
-    /// face's light and fog already and a pixel costs a multiply and an add: on the software rasteriser the
-    /// per-pixel normal and light were a third of a city frame. Otherwise the normal comes from screen-space
+    /// face's lit colour (flat over the face) and the fog already, and a pixel costs an add and a mix: on the software
+    /// rasteriser the per-pixel normal and light were a third of a city frame. Otherwise the normal comes from screen-space
     /// derivatives, which the bend's curved faces need. <paramref name="cut"/>: the height cut's shader, whose back faces
     /// show as caps where the cut opens a surface; the cut itself is the vertex stage's clip distance with
     /// <paramref name="clip"/>, a discard per pixel without.
@@ -157,8 +155,8 @@ internal static class Shaders
     /// software rasteriser runs both sides of a branch on a uniform for every pixel, so a feature merely present costs
     /// every surface drawn with the shader.
     /// </remarks>
-    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All, bool flat = false, bool lit = false, bool cut = false, bool clip = false) =>
-        lit && !flat && (clip || !cut) ? VertexLitFragment(features, cut) : DerivativeFragment(discards, pointLights, features, flat, cut, clip);
+    public static string SurfaceFragment(bool discards, bool pointLights, SurfaceFeatures features = SurfaceFeatures.All, bool flat = false, bool lit = false, bool cut = false, bool clip = false, bool count = false) =>
+        lit && !flat && (clip || !cut) ? VertexLitFragment(features, cut) : DerivativeFragment(discards, pointLights, features, flat, cut, clip, count);
 
     /// <summary>
     /// Whether the surface shaders for these settings light faces in the vertex stage (see <see cref="SurfaceFragment"/>);
@@ -171,9 +169,11 @@ internal static class Shaders
         "#version 330\n" + (caps ? "#define CAPS\n" : string.Empty)
         + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
         + ((features & SurfaceFeatures.Premultiply) != 0 ? "#define PREMULTIPLY\n" : string.Empty) + """
-        in vec3 fragShade;
-        in vec3 fragAdd;
-        in float fragAlpha;
+        flat in vec3 fragShade;
+        uniform vec3 emission;
+        flat in float fragAlpha;
+        in float fragFog;
+        uniform vec3 fogColor;
         in vec2 fragUv;
         uniform vec4 stripes;
         uniform float premultiply;
@@ -193,9 +193,9 @@ internal static class Shaders
             }
         #endif
         #ifdef STRIPES
-            vec3 rgb = fragShade * (1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x))) + fragAdd;
+            vec3 rgb = mix(fragShade * (1.0 - stripes.w * step(0.5, fract((fragUv.x + stripes.y) * stripes.x))) + emission, fogColor, fragFog);
         #else
-            vec3 rgb = fragShade + fragAdd;
+            vec3 rgb = mix(fragShade + emission, fogColor, fragFog);
         #endif
         #ifdef PREMULTIPLY
             finalColor = premultiply > 0.5 ? vec4(rgb * fragAlpha, fragAlpha) : vec4(rgb, fragAlpha);
@@ -205,8 +205,8 @@ internal static class Shaders
         }
         """;
 
-    private static string DerivativeFragment(bool discards, bool pointLights, SurfaceFeatures features, bool flat, bool cut, bool clip) =>
-        "#version 330\n" + (flat ? "#define FLAT\n" : string.Empty) + (discards ? "#define DISCARDS\n" : string.Empty)
+    private static string DerivativeFragment(bool discards, bool pointLights, SurfaceFeatures features, bool flat, bool cut, bool clip, bool count = false) =>
+        "#version 330\n" + (flat ? "#define FLAT\n" : string.Empty) + (count ? "#define COUNT\n" : string.Empty) + (discards ? "#define DISCARDS\n" : string.Empty)
         + (cut ? "#define CAPS\n" : string.Empty) + (cut && !clip ? "#define CUT_DISCARD\n" : string.Empty) + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty)
         + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
         + ((features & SurfaceFeatures.Unlit) != 0 ? "#define UNLIT\n" : string.Empty)
@@ -242,6 +242,10 @@ internal static class Shaders
         #endif
         #ifdef DISCARDS
             if (alphaCutoff >= 0.0 && albedo.a < alphaCutoff) discard;
+        #endif
+        #ifdef COUNT
+            finalColor = vec4(8.0 / 255.0, 0.0, 0.0, 1.0);
+            return;
         #endif
         #ifdef FLAT
             finalColor = albedo;

@@ -39,16 +39,19 @@ internal sealed class SurfaceShaderSet : IDisposable
 
     private readonly bool _flat;
     private readonly bool _vertexLight;
+    private readonly bool _count;
 
     /// <summary>
     /// <paramref name="flat"/>: surfaces come out in their colour alone, unlit and without fog (for measuring).
     /// <paramref name="vertexLight"/> false: faces are lit per pixel even where the vertex stage could light them (for comparison).
+    /// <paramref name="count"/>: every fragment drawn adds the same small amount of red, to count them (implies flat).
     /// </summary>
-    public SurfaceShaderSet(bool pointLights, bool flat = false, bool vertexLight = true)
+    public SurfaceShaderSet(bool pointLights, bool flat = false, bool vertexLight = true, bool count = false)
     {
         PointLights = pointLights;
-        _flat = flat;
+        _flat = flat || count;
         _vertexLight = vertexLight;
+        _count = count;
     }
 
     /// <summary>The shaders take point and spot lights (false: their light uniforms do not exist).</summary>
@@ -70,7 +73,7 @@ internal sealed class SurfaceShaderSet : IDisposable
         var lit = _vertexLight && Shaders.LightsPerVertex(discards, PointLights, features, _flat, cut, clip);
         return _variants[slot] ??= new GpuSurfaceShader(
             instanced,
-            Shaders.SurfaceFragment(discards, PointLights, features, _flat, lit, cut, clip),
+            Shaders.SurfaceFragment(discards, PointLights, features, _flat, lit, cut, clip, _count),
             bend: (features & SurfaceFeatures.Bend) != 0,
             box: box,
             lit: lit,
