@@ -147,6 +147,7 @@ public sealed class DrawSplitBench : IBenchmark
             var frames = 0;
             var mode = 0;
             var overdraw = new List<double>();
+            var phases = new FramePhases();
             var byMesh = new Dictionary<string, long>();
             var shippedFrames = 0;
             static bool m0(int m) => m == 0;
@@ -167,7 +168,15 @@ public sealed class DrawSplitBench : IBenchmark
 
                     var cpuStart = ThreadCpu.Milliseconds();
                     var start = Stopwatch.GetTimestamp();
-                    engine.Frame(1f / 60f);
+                    if (mode == 0 && i >= SettleFrames)
+                    {
+                        phases.Frame(engine, 1f / 60f);
+                    }
+                    else
+                    {
+                        engine.Frame(1f / 60f);
+                    }
+
                     if (counting)
                     {
                         overdraw.Add(backend.FragmentsPerPixel);
@@ -233,6 +242,7 @@ public sealed class DrawSplitBench : IBenchmark
             var shipped = Measure.Median(times[0].ToArray());
             print($"{frames} frames of play ({pilot.Outcome}); opaque fragments shaded per pixel of the frame (overdraw), over {overdraw.Count} frames as shipped: median {Measure.Median(overdraw.ToArray()):0.00}, most {(overdraw.Count > 0 ? overdraw.Max() : double.NaN):0.00}");
             print($"instances drawn per frame as shipped, by mesh: {string.Join(", ", byMesh.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value / (double)Math.Max(1, shippedFrames):0}"))}");
+            print($"the engine's phases as shipped, {phases.Frames} frames (ms/frame, the drawing in the last):{phases.Describe()}");
             print("median ms per frame, and what leaving a piece out saves against shipped:");
             print($"{"mode",-13} {"frames",6} {"ms",7} {"saves",7} {"swap",6} {"thread",7} {"collect",8} {"batches",8} {"3D all",7} {"single",7} {"sky",5} {"fx",5} {"transp",6} {"UI",5} {"calls",6} {"instances",10}");
             for (var m = 0; m < n; m++)
