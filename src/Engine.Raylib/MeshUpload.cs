@@ -19,9 +19,45 @@ internal static class MeshUpload
     // opens); taken, or dropped when the mesh changed since, at their first upload.
     private static readonly ConcurrentDictionary<Engine.Rendering.Mesh, Prepared> Ahead = new();
 
-    public static RlMesh Create(Engine.Rendering.Mesh mesh)
+    /// <summary>
+    /// Copies <paramref name="mesh"/> to the GPU, merging its corners in <paramref name="merger"/>'s space, kept from
+    /// upload to upload by the renderer: a mesh first drawn while the game plays (a piece's fragment coming into view)
+    /// goes up without managed allocations.
+    /// </summary>
+    public static RlMesh Create(Engine.Rendering.Mesh mesh, Merger merger)
     {
-        var prepared = Ahead.TryRemove(mesh, out var ready) && ready.Version == mesh.Version ? ready : Prepare(mesh);
+        if (Ahead.TryRemove(mesh, out var ready) && ready.Version == mesh.Version)
+        {
+            return Create(ready);
+        }
+
+        if (!merger.Merge(mesh))
+        {
+            return Create(Unindexed(mesh, merger.Count, mesh.Version));
+        }
+
+        var corners = merger.Order;
+        var gpu = new RlMesh(corners.Count, merger.Count / 3);
+        gpu.AllocVertices();
+        gpu.AllocTexCoords();
+        gpu.AllocNormals();
+        gpu.AllocIndices();
+        var vertices = gpu.VerticesAs<Vector3>();
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        var normals = gpu.NormalsAs<Vector3>();
+        for (var i = 0; i < corners.Count; i++)
+        {
+            (vertices[i], uvs[i], normals[i]) = corners[i];
+        }
+
+        merger.Remap.AsSpan(0, merger.Count).CopyTo(gpu.IndicesAs<ushort>());
+        Rl.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    /// <summary>Copies a prepared mesh to the GPU.</summary>
+    private static RlMesh Create(Prepared prepared)
+    {
         var gpu = prepared.Indices is { } indices ? new RlMesh(prepared.Vertices.Length, indices.Length / 3) : new RlMesh(prepared.Vertices.Length, prepared.Vertices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocTexCoords();
@@ -63,42 +99,22 @@ internal static class MeshUpload
     /// </summary>
     internal static Prepared Prepare(Engine.Rendering.Mesh mesh)
     {
-        var version = mesh.Version;
-        var indices = mesh.Indices;
-        var count = indices.Length - indices.Length % 3;
-        var unique = new Dictionary<(Vector3, Vector2, Vector3), int>(Math.Min(count, ushort.MaxValue + 1));
-        var order = new List<(Vector3 Position, Vector2 Uv, Vector3 Normal)>(Math.Min(count, ushort.MaxValue + 1));
-        var remap = new ushort[count];
-        for (var i = 0; i < count; i++)
+        var merger = new Merger();
+        if (!merger.Merge(mesh))
         {
-            var normal = FaceNormal(mesh, indices, i - (i % 3));
-            var p = (Corner(mesh, indices[i]), Uv(mesh, indices[i]), normal);
-            if (!unique.TryGetValue((p.Item1, p.Item2, Quantised(normal)), out var slot))
-            {
-                slot = order.Count;
-                if (slot > ushort.MaxValue)
-                {
-                    return Unindexed(mesh, count, version);
-                }
-
-                unique[(p.Item1, p.Item2, Quantised(normal))] = slot;
-                order.Add(p);
-            }
-
-            remap[i] = (ushort)slot;
+            return Unindexed(mesh, merger.Count, mesh.Version);
         }
 
+        var order = merger.Order;
         var vertices = new Vector3[order.Count];
         var uvs = new Vector2[order.Count];
         var normals = new Vector3[order.Count];
         for (var i = 0; i < order.Count; i++)
         {
-            vertices[i] = order[i].Position;
-            uvs[i] = order[i].Uv;
-            normals[i] = order[i].Normal;
+            (vertices[i], uvs[i], normals[i]) = order[i];
         }
 
-        return new Prepared(vertices, uvs, normals, remap, version);
+        return new Prepared(vertices, uvs, normals, merger.Remap[..merger.Count], mesh.Version);
     }
 
     private static Prepared Unindexed(Engine.Rendering.Mesh mesh, int count, int version)
@@ -134,6 +150,56 @@ internal static class MeshUpload
     private static Vector2 Uv(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Uvs.Length ? mesh.Uvs[index] : Vector2.Zero;
 
     private static Vector3 Corner(Engine.Rendering.Mesh mesh, int index) => (uint)index < (uint)mesh.Vertices.Length ? mesh.Vertices[index] : Vector3.Zero;
+
+    /// <summary>The corners of a mesh merged where position, texture coordinate and triangle normal agree, in space kept for the next mesh.</summary>
+    internal sealed class Merger
+    {
+        private readonly Dictionary<(Vector3, Vector2, Vector3), int> _unique = new();
+
+        /// <summary>The distinct corners, in order of first use.</summary>
+        public List<(Vector3 Position, Vector2 Uv, Vector3 Normal)> Order { get; } = new();
+
+        /// <summary>Each index of the mesh's whole triangles, as the number of its corner in <see cref="Order"/>.</summary>
+        public ushort[] Remap { get; private set; } = [];
+
+        /// <summary>Indices of the mesh's whole triangles.</summary>
+        public int Count { get; private set; }
+
+        /// <summary>Merges the mesh's corners; false when there are more than 16-bit indices can number.</summary>
+        public bool Merge(Engine.Rendering.Mesh mesh)
+        {
+            var indices = mesh.Indices;
+            Count = indices.Length - (indices.Length % 3);
+            _unique.Clear();
+            Order.Clear();
+            if (Remap.Length < Count)
+            {
+                Remap = new ushort[Math.Max(Count, Remap.Length * 2)];
+            }
+
+            for (var i = 0; i < Count; i++)
+            {
+                var normal = FaceNormal(mesh, indices, i - (i % 3));
+                var position = Corner(mesh, indices[i]);
+                var uv = Uv(mesh, indices[i]);
+                if (!_unique.TryGetValue((position, uv, Quantised(normal)), out var slot))
+                {
+                    slot = Order.Count;
+                    if (slot > ushort.MaxValue)
+                    {
+                        return false;
+                    }
+
+                    _unique[(position, uv, Quantised(normal))] = slot;
+                    Order.Add((position, uv, normal));
+                }
+
+                Remap[i] = (ushort)slot;
+            }
+
+            return true;
+        }
+    }
 
     /// <summary>A mesh as it goes to the GPU: merged corners and 16-bit indices, or plain corners (null indices).</summary>
     internal sealed record Prepared(Vector3[] Vertices, Vector2[] Uvs, Vector3[] Normals, ushort[]? Indices, int Version);

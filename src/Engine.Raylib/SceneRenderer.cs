@@ -43,6 +43,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private Vector3 _viewPosition;
     private FrameUniforms _frameUniforms;
     private readonly RlMesh _boxShell;
+    private readonly MeshUpload.Merger _merger = new();
 
     // Blob shadows and particles move every frame: their transforms go up whole each frame, into buffers kept for it.
     private readonly InstanceBuffer _shadowInstances = new();
@@ -61,7 +62,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _skyFrameSize = Rl.GetShaderLocation(_sky, "frameSize");
-        _boxShell = MeshUpload.Create(BoxSides.Shell());
+        _boxShell = MeshUpload.Create(BoxSides.Shell(), _merger);
     }
 
     /// <summary>Instance transforms go through buffers kept between frames (off: the library's instanced call, for comparison).</summary>
@@ -442,7 +443,7 @@ internal sealed partial class SceneRenderer : IDisposable
             Rl.UnloadMesh(cached.Gpu);
         }
 
-        var gpu = MeshUpload.Create(mesh);
+        var gpu = MeshUpload.Create(mesh, _merger);
         boxHalfSize = BoxSides.HalfSize(mesh);
         _meshes[mesh] = (gpu, mesh.Version, _frame, boxHalfSize);
         return gpu;

@@ -54,6 +54,32 @@ public class MeshUploadTests
         }
     }
 
+    // Regression: every mesh first drawn while the game plays (a piece's fragment coming into view) was merged into a
+    // new dictionary, list and arrays, a few hundred bytes a frame on average in the window.
+    [Fact]
+    public void Merging_in_kept_space_allocates_nothing_once_it_has_held_a_mesh_as_large()
+    {
+        var merger = new MeshUpload.Merger();
+        Assert.True(merger.Merge(MeshFactory.Cylinder(0.5f, 2f, 16)));
+        var meshes = new[] { MeshFactory.Cylinder(0.5f, 1f, 16), MeshFactory.UnitCube, MeshFactory.Cube(new Vector3(2f, 1f, 3f)), MeshFactory.Sphere(1f, 4, 6) };
+        foreach (var mesh in meshes)
+        {
+            merger.Merge(mesh);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var mesh in meshes)
+        {
+            Assert.True(merger.Merge(mesh));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var prepared = MeshUpload.Prepare(MeshFactory.UnitCube);
+        merger.Merge(MeshFactory.UnitCube);
+        Assert.Equal(prepared.Vertices.Length, merger.Order.Count);
+        Assert.Equal(prepared.Indices, merger.Remap[..merger.Count]);
+    }
+
     private static Mesh Degenerate()
     {
         var m = MeshFactory.Cube(Vector3.One);
