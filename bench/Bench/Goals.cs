@@ -219,7 +219,7 @@ public static class Goals
         var mode = "";
         for (var round = 0; round < DebrisRounds; round++)
         {
-            using var host = ShippedLevelsBench.NewHost();
+            using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
             if (deterministic is { } chosen)
             {
                 host.Engine.Physics.Deterministic = chosen;
@@ -293,7 +293,7 @@ public static class Goals
     /// <summary>Where our frame's time goes at the peak: one more play to it, its frames split by phase while half the peak is awake.</summary>
     private static void DebrisPhases(int index, ShippedLevelsBench.LevelRun first, bool? deterministic)
     {
-        using var host = ShippedLevelsBench.NewHost();
+        using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
         if (deterministic is { } chosen)
         {
             host.Engine.Physics.Deterministic = chosen;

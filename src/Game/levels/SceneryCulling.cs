@@ -50,6 +50,13 @@ public sealed class SceneryCulling : Behaviour
 
     protected override void OnFirstFrame()
     {
+        // Nothing is drawn when nothing shows the frames: no hook to run every frame.
+        if (!Screen.FramesShown)
+        {
+            Enabled = false;
+            return;
+        }
+
         var cells = new Dictionary<(int, int), Cell>();
         foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>())
         {
