@@ -21,13 +21,32 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
 
+    // The world values are stale. Invariant: a dirty transform's descendants are all dirty too (cleaning one cleans its
+    // ancestors first), so marking stops at a child that is dirty already and whose version nobody read since.
     private bool _dirty = true;
+
+    // The version moved on since it was last read. Invariant: a transform both dirty and unread has only dirty, unread
+    // descendants: a read clears the flag up the chain while it holds, so that the next change reaches it again.
+    private bool _unread;
+    private int _version;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
 
     /// <summary>Changes whenever the world placement may have changed (own, or through a parent).</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            // Past the first transform that is clean or read, none above is both dirty and unread (see the invariants).
+            for (var t = this; t is not null && t._dirty && t._unread; t = t._parent)
+            {
+                t._unread = false;
+            }
+
+            return _version;
+        }
+    }
 
     public Transform? Parent => _parent;
 
@@ -395,14 +414,21 @@ public class Transform : Component
         _parent = null;
     }
 
+    // A body's pose written every step leaves its children (a block's windows, its fragments waiting under it) dirty
+    // and unread after the first: later steps stop at them instead of walking every descendant again.
     private void MarkDirty()
     {
-        Version++;
+        _version++;
         _dirty = true;
+        _unread = true;
         var children = ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].MarkDirty();
+            var child = children[i];
+            if (!(child._dirty && child._unread))
+            {
+                child.MarkDirty();
+            }
         }
     }
 
