@@ -217,6 +217,7 @@ public static class Goals
         var bodies = 0;
         var shapes = 0;
         var mode = "";
+        var stages = new LibraryStages(DebrisRounds * DebrisFrames);
         for (var round = 0; round < DebrisRounds; round++)
         {
             using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
@@ -251,6 +252,7 @@ public static class Goals
                 pilot.Feed(engine);
                 var expected = StepsNextFrame(engine, host.FrameTime);
                 var steps = physics.StepCount;
+                var libraryTicks = physics.LibraryStepTicks;
                 double o, r;
                 if (i % 2 == 0)
                 {
@@ -275,6 +277,10 @@ public static class Goals
                     ours.Add(o);
                     raws.Add(r);
                     ratios.Add(o / r);
+                    if (expected == 1)
+                    {
+                        stages.Add(physics.World, raw.World, (physics.LibraryStepTicks - libraryTicks) * 1000.0 / Stopwatch.Frequency, r);
+                    }
                 }
 
                 awake = Math.Max(awake, awakeNow);
@@ -287,6 +293,7 @@ public static class Goals
         var frame = Measure.Median(ours.ToArray());
         var ratio = Measure.Median(ratios.ToArray());
         Console.WriteLine($"  debris-frame {first.Name} ({mode}): {bodies} bodies, {shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step and half the peak awake over {DebrisRounds} plays to the peak: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
+        Console.WriteLine(stages.Describe());
         return (frame, ratio, awake, Measure.Median(raws.ToArray()));
     }
 
