@@ -79,7 +79,9 @@ public sealed class FinishCameraRig : InjectedMono
             _decided = true;
             _bar = GetComponentInChildren<HealthBar>();
             _showing = !(_won && ZoneShotShowing());
-            if (_showing)
+
+            // The shot's framing only changes what is drawn: without anything showing the frames it is left out.
+            if (_showing && Screen.FramesShown)
             {
                 _rollerRenderers = Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
                 Plan();
@@ -92,7 +94,10 @@ public sealed class FinishCameraRig : InjectedMono
         if (_showing)
         {
             Camera.Priority = main.Priority + 3;
-            Place();
+            if (Screen.FramesShown)
+            {
+                Place();
+            }
         }
 
         // The open panel says how the level went: the bar over the roller would only clutter its backdrop.
