@@ -50,6 +50,12 @@ public sealed class DebrisPeakBench : IBenchmark
             }
 
             Console.WriteLine($"{(window ? "window" : "headless")}: {phases.Frames} frames (ms/frame):{phases.Describe()}");
+            using (var probe = ShippedLevelsBench.NewHost(framesShown: window))
+            {
+                probe.Engine.Scenes.LoadSceneNow(index);
+                probe.Step(3);
+                Console.WriteLine($"  {probe.Engine.Physics.BodyCount} bodies, {probe.Engine.Physics.ColliderCount} colliders, {probe.Engine.RenderWorld.Renderers.Count} renderers drawn");
+            }
         }
     }
 

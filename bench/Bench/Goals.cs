@@ -218,6 +218,8 @@ public static class Goals
         var shapes = 0;
         var mode = "";
         var stages = new LibraryStages(DebrisRounds * DebrisFrames);
+        var libraryShares = new List<double>();
+        var outside = new List<double>();
         for (var round = 0; round < DebrisRounds; round++)
         {
             using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
@@ -277,9 +279,12 @@ public static class Goals
                     ours.Add(o);
                     raws.Add(r);
                     ratios.Add(o / r);
+                    var library = (physics.LibraryStepTicks - libraryTicks) * 1000.0 / Stopwatch.Frequency;
+                    libraryShares.Add(library / r);
+                    outside.Add(o - library);
                     if (expected == 1)
                     {
-                        stages.Add(physics.World, raw.World, (physics.LibraryStepTicks - libraryTicks) * 1000.0 / Stopwatch.Frequency, r);
+                        stages.Add(physics.World, raw.World, library, r);
                     }
                 }
 
@@ -293,6 +298,7 @@ public static class Goals
         var frame = Measure.Median(ours.ToArray());
         var ratio = Measure.Median(ratios.ToArray());
         Console.WriteLine($"  debris-frame {first.Name} ({mode}): {bodies} bodies, {shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step and half the peak awake over {DebrisRounds} plays to the peak: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
+        Console.WriteLine($"  debris-frame {first.Name} ({mode}): median of per-frame library step inside ours / raw {F(Measure.Median(libraryShares.ToArray()), "0.00")}, our frame outside the library's step {F(Measure.Median(outside.ToArray()), "0.000")} ms");
         Console.WriteLine(stages.Describe());
         return (frame, ratio, awake, Measure.Median(raws.ToArray()));
     }

@@ -28,6 +28,10 @@ public class Transform : Component
     // The version moved on since it was last read. Invariant: a transform both dirty and unread has only dirty, unread
     // descendants: a read clears the flag up the chain while it holds, so that the next change reaches it again.
     private bool _unread;
+
+    // Every descendant is dirty and unread: marking this transform again need not look at its children. Cleared on the
+    // way up whenever a descendant is read or cleaned.
+    private bool _subtreeMarked;
     private int _version;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -38,10 +42,12 @@ public class Transform : Component
     {
         get
         {
-            // Past the first transform that is clean or read, none above is both dirty and unread (see the invariants).
-            for (var t = this; t is not null && t._dirty && t._unread; t = t._parent)
+            // A transform clean or read has no ancestor dirty and unread or marked whole (see the invariants), and past
+            // the first such ancestor none above is either.
+            if (_dirty && _unread)
             {
-                t._unread = false;
+                _unread = false;
+                ReleaseAncestors();
             }
 
             return _version;
@@ -421,6 +427,11 @@ public class Transform : Component
         _version++;
         _dirty = true;
         _unread = true;
+        if (_subtreeMarked)
+        {
+            return;
+        }
+
         var children = ChildList;
         for (var i = 0; i < children.Count; i++)
         {
@@ -429,6 +440,18 @@ public class Transform : Component
             {
                 child.MarkDirty();
             }
+        }
+
+        _subtreeMarked = true;
+    }
+
+    // A descendant was read or cleaned: no ancestor may count it as dirty and unread any longer.
+    private void ReleaseAncestors()
+    {
+        for (var t = _parent; t is not null && ((t._dirty && t._unread) || t._subtreeMarked); t = t._parent)
+        {
+            t._unread = false;
+            t._subtreeMarked = false;
         }
     }
 
@@ -454,6 +477,7 @@ public class Transform : Component
         }
 
         _dirty = false;
+        ReleaseAncestors();
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

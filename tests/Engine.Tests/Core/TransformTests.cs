@@ -76,9 +76,10 @@ public class TransformTests : IDisposable
         Near(new Vector3(0, 0, -2), o.Transform.Position);
         Near(new Vector3(1, 0, 0), o.Transform.Forward);
     }
-    // Marking stops at descendants already marked and unread: a version read anywhere in the chain, in any order, must
-    // still change after every later move of any ancestor, and the world values must follow. Steps: "m0".."m2" move
-    // the transform at that depth (0 the root), "r0".."r2" read its version and check it changed since its last read.
+    // Marking stops at descendants already marked and unread, and at a transform whose whole subtree is: a version read
+    // anywhere in the chain, in any order, must still change after every later move of any ancestor, and the world
+    // values must follow. Steps: "m0".."m2" move the transform at that depth (0 the root), "r0".."r2" read its version
+    // and check it changed since its last read, "p0".."p2" read its world position and check it.
     [Theory]
     [InlineData("r2 m0 r2 m0 m0 r2")]
     [InlineData("r1 m0 m0 r2 m0 r2")]
@@ -86,6 +87,9 @@ public class TransformTests : IDisposable
     [InlineData("r0 r1 r2 m1 r2 m0 r1 m0 r2 r1")]
     [InlineData("m2 m0 r0 m0 r2 m1 m1 r2")]
     [InlineData("r2 m2 m0 r1 r2 m0 r0 r2")]
+    [InlineData("r2 m0 p0 m0 r2 m0 p1 m0 r2")]
+    [InlineData("r2 r1 m0 m0 p2 m0 r1 r2 m1 p0 m0 r2 p2")]
+    [InlineData("r1 m0 p2 m0 r1 m0 m0 p1 m0 r2 r1")]
     public void A_version_read_between_moves_changes_after_every_move_of_an_ancestor(string steps)
     {
         var chain = new Transform[3];
@@ -114,6 +118,18 @@ public class TransformTests : IDisposable
                     movedSince[d] = true;
                 }
 
+                continue;
+            }
+
+            if (step[0] == 'p')
+            {
+                var sum = Vector3.Zero;
+                for (var d = 0; d <= depth; d++)
+                {
+                    sum += chain[d].LocalPosition;
+                }
+
+                Near(sum, chain[depth].Position);
                 continue;
             }
 
