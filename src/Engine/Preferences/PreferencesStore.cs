@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Engine.Diagnostics;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Preferences;
 
 /// <summary>
 /// Integers by string key, kept in a JSON file in the data folder. Every change is written at once through a
