@@ -1,4 +1,7 @@
+using Engine;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

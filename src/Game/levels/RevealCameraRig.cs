@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Cameras;
+using Engine.Controls;
 using Engine.Hosting;
 using Engine.Rendering;
 using _Project.Scripts;

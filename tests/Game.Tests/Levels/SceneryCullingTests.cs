@@ -1,6 +1,8 @@
 // The street's culling of scenery out of view: what the camera sees is drawn, however its view moves.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
 using RubbleRoller.Levels;
 
 namespace Game.Tests.Levels;
