@@ -35,6 +35,11 @@ public class Transform : Component
     private bool _subtreeMarked;
     private int _version;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
+    // The inverse of the world matrix, worked out on first use after each change of it: a building's blocks, written
+    // back under it every step, convert their poses through the same unmoving parent.
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _worldToLocalValid;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
 
@@ -192,7 +197,20 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (!_worldToLocalValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+                _worldToLocalValid = true;
+            }
+
+            return _worldToLocal;
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -478,6 +496,7 @@ public class Transform : Component
         }
 
         _dirty = false;
+        _worldToLocalValid = false;
         ReleaseAncestors();
     }
 

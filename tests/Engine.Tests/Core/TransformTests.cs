@@ -153,4 +153,32 @@ public class TransformTests : IDisposable
 
         Near(expected, chain[^1].Position);
     }
+    // The world-to-local matrix is kept until the world matrix changes: a conversion after a move of the transform or
+    // of its parent must use the new placement, never the one the last conversion saw.
+    [Fact]
+    public void Inverse_conversions_follow_every_move_of_the_transform_and_its_parent()
+    {
+        var parent = new SceneObject("Parent").Transform;
+        var child = new SceneObject("Child").Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = new Vector3(1f, 0f, 0f);
+        var world = new Vector3(3f, 4f, 5f);
+        for (var i = 0; i < 4; i++)
+        {
+            Near(world, child.TransformPoint(child.InverseTransformPoint(world)));
+            if (i % 2 == 0)
+            {
+                parent.Position += new Vector3(2f, 0f, 1f);
+                parent.Rotation = MathHelper.Euler(0f, 30f * (i + 1), 0f);
+            }
+            else
+            {
+                child.LocalPosition += new Vector3(0f, 1f, 0f);
+            }
+
+            // Written through the parent's inverse: the child lands where it was asked to, in the world.
+            child.Position = world;
+            Near(world, child.Position);
+        }
+    }
 }
