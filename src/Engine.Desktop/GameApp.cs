@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Sdk;
 
 namespace Engine.Desktop;
 

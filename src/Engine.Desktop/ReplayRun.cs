@@ -1,6 +1,10 @@
 using System.Globalization;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Engine.Recording;
+using Sdk;
 
 namespace Engine.Desktop;
 

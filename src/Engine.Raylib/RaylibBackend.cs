@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 // The namespace Engine.Raylib hides the library's class of the same name.
 using Rl = Raylib_cs.Raylib;

@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Diagnostics;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Preferences;
 
 /// <summary>
 /// Integers by string key, kept in a JSON file in the data folder. Readers see a change at once; the file is written

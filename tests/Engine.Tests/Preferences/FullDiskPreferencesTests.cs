@@ -2,6 +2,8 @@
 // once a second and the whole store written as soon as a write succeeds; an error only if the end comes first.
 using System.Text.Json;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Preferences;
 
 namespace Engine.Tests.Preferences;
 
