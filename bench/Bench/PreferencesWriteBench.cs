@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Engine.Desktop;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
 using RubbleRoller.Levels;
 
 namespace Bench;

@@ -4,7 +4,8 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Preferences;
 
 namespace App.Tests;
 

@@ -1,7 +1,8 @@
 using System.Buffers;
 using System.Text.Json;
+using Engine.Diagnostics;
 
-namespace Engine;
+namespace Engine.Preferences;
 
 /// <summary>Writes the whole preferences file (tests give one that fails, waits or counts).</summary>
 internal delegate void PreferencesFileWrite(string path, ReadOnlySpan<byte> bytes);

@@ -2,7 +2,9 @@
 // made during a write are coalesced into one more write, every file written is one state of the store, and Flush,
 // Close and a store opened on the same file get every change.
 using System.Text.Json;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
 
 namespace Engine.Tests.Preferences;
 
