@@ -31,9 +31,19 @@ public sealed class PreferencesWriteBench : IBenchmark
     public void Run()
     {
         Console.WriteLine($"load average {Measure.LoadAverage()}; data folders under {DataRoot()}");
-        Finish();
-        Console.WriteLine();
-        Frames();
+        try
+        {
+            Finish();
+            Console.WriteLine();
+            Frames();
+        }
+        finally
+        {
+            if (Directory.GetFileSystemEntries(DataRoot()).Length == 0)
+            {
+                Directory.Delete(DataRoot());
+            }
+        }
     }
 
     // The disk the player's data folder is on: the temporary folder may be memory, where an fsync costs nothing.
