@@ -265,7 +265,7 @@ public static partial class GameApp
         try
         {
             var (width, height) = commandLine.Game.LogicalSize;
-            window = new RaylibBackend(commandLine.Game.Title, width, height, audio: !commandLine.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = commandLine.ShowFps };
+            window = new RaylibBackend(commandLine.Game.Title, width, height, audio: !commandLine.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = commandLine.ShowFps, Uncapped = commandLine.Uncapped };
         }
         catch (WindowOpenException e)
         {
