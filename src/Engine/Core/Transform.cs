@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 
 namespace Engine;
@@ -37,8 +38,9 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
     // The inverse of the world matrix, worked out on first use after each change of it: a building's blocks, written
-    // back under it every step, convert their poses through the same unmoving parent.
-    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    // back under it every step, convert their poses through the same unmoving parent. Boxed, and only for the
+    // transforms that convert into their own space, so that every other transform stays as small as it was.
+    private StrongBox<Matrix4x4>? _worldToLocal;
     private bool _worldToLocalValid;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -202,13 +204,14 @@ public class Transform : Component
         get
         {
             EnsureWorld();
+            var box = _worldToLocal ??= new StrongBox<Matrix4x4>();
             if (!_worldToLocalValid)
             {
-                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+                box.Value = Matrix4x4.Invert(_localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
                 _worldToLocalValid = true;
             }
 
-            return _worldToLocal;
+            return box.Value;
         }
     }
 
