@@ -105,6 +105,7 @@ public sealed class GameEngine : IDisposable
             Random = new RandomSource(options.Seed);
             Preferences = new PreferencesStore(options.PersistPreferences ? Path.Combine(DataDirectory, PreferencesStore.FileName) : null, Log);
             Lifecycle = new Lifecycle(this);
+            Finds = new FindCache(this);
             Routines = new RoutineScheduler(this);
             Scenes = new SceneManager(this);
             Physics = new PhysicsWorld(this);
@@ -198,6 +199,9 @@ public sealed class GameEngine : IDisposable
     public int ScreenHeight { get; set; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>What <see cref="SceneObject.FindFirst(Type)"/> found, for as long as no change can alter it.</summary>
+    internal FindCache Finds { get; }
 
     internal RoutineScheduler Routines { get; }
 
