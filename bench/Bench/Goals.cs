@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Desktop;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

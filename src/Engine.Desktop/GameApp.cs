@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Sdk;
 
 namespace Engine.Desktop;
 
@@ -261,7 +264,7 @@ public static partial class GameApp
         try
         {
             var (width, height) = commandLine.Game.LogicalSize;
-            window = new RaylibBackend(commandLine.Game.Title, width, height, audio: !commandLine.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = commandLine.ShowFps };
+            window = new RaylibBackend(commandLine.Game.Title, width, height, audio: !commandLine.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = commandLine.ShowFps, Uncapped = commandLine.Uncapped };
         }
         catch (WindowOpenException e)
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Dynamics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 // How near the camera may come to the subject, and the second object a composed shot shows whole.
 internal sealed partial class CameraClearance

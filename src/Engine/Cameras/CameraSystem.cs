@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Tweening;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 /// <summary>
 /// Virtual cameras of one engine: picks the live camera by priority and blends the real camera to it. Blends and

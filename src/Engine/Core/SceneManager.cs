@@ -1,3 +1,6 @@
+using Engine.Demolition;
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>

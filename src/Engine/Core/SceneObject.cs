@@ -1,4 +1,6 @@
 using System.Text;
+using Engine.Hosting;
+using Engine.UI;
 
 namespace Engine;
 

@@ -1,3 +1,6 @@
+
+using Engine.Diagnostics;
+
 namespace Engine.Hosting;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Demolition;
+using Engine.Rendering;
 
 namespace _Project.Scripts;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Hosting;
+using Engine.Rendering;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Hosting;
+using Engine.Rendering;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -3,9 +3,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
-using global::App;
-using RubbleRoller.Levels;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using global::App;
 
 namespace Game.Tests.Levels;
 

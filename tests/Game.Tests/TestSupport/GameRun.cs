@@ -1,9 +1,13 @@
 // Shared set-up for runs of the shipped game: the real asset folder, build list, settings and stored progress.
-using _Project.Scripts;
 using Engine;
-using global::App;
+using Engine.Desktop;
+using Engine.Hosting;
+using Engine.UI;
 using RubbleRoller.Levels;
+using Sdk;
 using Template.Scripts.Ads;
+using _Project.Scripts;
+using global::App;
 
 namespace Game.Tests.TestSupport;
 

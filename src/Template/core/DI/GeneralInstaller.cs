@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
+using Engine.Hosting;
 
 namespace Template.Scripts.DI;
 
