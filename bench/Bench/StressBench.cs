@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Desktop;
+using Engine.Dynamics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Engine.Rendering;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

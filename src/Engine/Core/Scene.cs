@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>A loaded scene: its root objects in scene order, its build index and name.</summary>

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Tests.Core;
 
 // SceneObject.FindFirst remembers its answers: every change of the scenes must give the answer a fresh walk gives.
