@@ -90,6 +90,8 @@ public sealed class GameEngine : IDisposable
         _current = this;
         try
         {
+            // First: objects made by anything below tell it of their changes.
+            Finds = new FindCache(this);
             DataDirectory = DataPaths.Resolve(options.DataDirectory, options.DataFolderName, options.DataDirectoryVariable);
 
             // Before anything is read or written there: two copies on one folder would each write back their own
@@ -118,7 +120,6 @@ public sealed class GameEngine : IDisposable
             Random = new RandomSource(options.Seed);
             Preferences = new PreferencesStore(options.PersistPreferences ? Path.Combine(DataDirectory, PreferencesStore.FileName) : null, Log);
             Lifecycle = new Lifecycle(this);
-            Finds = new FindCache(this);
             Routines = new RoutineScheduler(this);
             Scenes = new SceneManager(this);
             Physics = new PhysicsWorld(this);
