@@ -313,6 +313,7 @@ public class Transform : Component
         }
 
         MarkDirty();
+        GameEngine.Current?.Finds.Placed(owner);
         var parentActive = parent is null ? owner.Scene is not null : parent.SceneObject.ActiveInHierarchy;
         (GameEngine.Current?.Lifecycle ?? Lifecycle.Detached).PropagateActive(owner, parentActive && owner.ActiveSelf);
     }
@@ -329,6 +330,7 @@ public class Transform : Component
 
         _parent.ChildList.Remove(this);
         _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+        GameEngine.Current?.Finds.Placed(SceneObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -388,6 +390,7 @@ public class Transform : Component
         child._parent = this;
         ChildList.Add(child);
         child.MarkDirty();
+        GameEngine.Current?.Finds.Placed(child.SceneObject);
     }
 
     internal void DetachFromParentRaw()
