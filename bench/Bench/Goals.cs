@@ -25,7 +25,7 @@ public static class Goals
     private static readonly List<string> Lines = new();
 
     /// <summary>The goals' names, in the order they are measured (autoplay-speed is information, not a goal).</summary>
-    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-overhead", "first-frame", "window-frames", "autoplay-speed"];
+    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-overhead", "first-frame", "window-frames", "stress", "autoplay-speed"];
 
     /// <summary>Most a goal's ratio of our debris frame to the library alone may be.</summary>
     private const double DebrisRatio = 1.15;
@@ -76,6 +76,11 @@ public static class Goals
         if (Wanted("window-frames"))
         {
             WindowGoals.WindowFrames(Goal);
+        }
+
+        if (Wanted("stress"))
+        {
+            Stress();
         }
 
         if (Wanted("autoplay-speed"))
@@ -392,6 +397,26 @@ public static class Goals
         Console.WriteLine($"  autoplay-overhead: {F(r.WallMilliseconds / 1000.0, "0.00")} s wall, library step {F(r.LibraryMilliseconds / 1000.0, "0.00")} s, engine frames {F(r.FrameMilliseconds / 1000.0, "0.00")} s, {F(r.GameSeconds, "0.0")} s game; {r.Summary}");
         Console.WriteLine($"  autoplay-overhead phases (ms/frame):{r.Phases}");
         Goal("autoplay-overhead", $"{F(share * 100.0, "0.0")}% outside the library's step ({F((r.WallMilliseconds - r.LibraryMilliseconds) / 1000.0, "0.00")} s of {F(r.WallMilliseconds / 1000.0, "0.00")} s wall; {F(r.GameSeconds / (r.WallMilliseconds / 1000.0), "0")} game s per wall s){(r.AllWon ? "" : " (not every level won)")}", "<= 25%", share <= 0.25 && r.AllWon);
+    }
+
+    /// <summary>Level 12 against itself ten times over (the bench command "stress"): every figure per unit within the ratio.</summary>
+    private static void Stress()
+    {
+        var r = StressBench.Compare(line => Console.WriteLine($"  stress {line.TrimStart()}"));
+        foreach (var line in r.Table)
+        {
+            Console.WriteLine($"  stress {line}");
+        }
+
+        var parts = new List<string>();
+        foreach (var row in r.Rows)
+        {
+            parts.Add($"{row.Name} {F(row.Ratio, "0.00")}");
+        }
+
+        var worst = r.Worst;
+        var measured = $"worst {F(worst.Ratio, "0.00")}x ({worst.Name} per {worst.Unit}; {string.Join(", ", parts)}){(r.Drawn ? "" : "; window nothing (no display: run under xvfb-run)")}";
+        Goal("stress", measured, $"each figure per unit at {StressBench.Copies}x <= {F(StressBench.Ratio, "0.00")}x its value at 1x", r.Met);
     }
 
     private static void AutoplaySpeed()

@@ -150,6 +150,7 @@ public sealed class SceneManager
     private void Replace(SceneDefinition definition, int buildIndex)
     {
         Unload(ActiveScene);
+        _engine.Finds.Clear();
         _engine.Physics.RemoveParkedBodies();
 
         // The new scene's physics steps fall on the same frames whatever the scene before it left part-way through a

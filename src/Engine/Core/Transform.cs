@@ -359,6 +359,7 @@ public class Transform : Component
         }
 
         MarkDirty();
+        GameEngine.Current?.Finds.Placed(owner);
         var parentActive = parent is null ? owner.Scene is not null : parent.SceneObject.ActiveInHierarchy;
         (GameEngine.Current?.Lifecycle ?? Lifecycle.Detached).PropagateActive(owner, parentActive && owner.ActiveSelf);
     }
@@ -375,6 +376,7 @@ public class Transform : Component
 
         _parent.ChildList.Remove(this);
         _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+        GameEngine.Current?.Finds.Placed(SceneObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -434,6 +436,7 @@ public class Transform : Component
         child._parent = this;
         ChildList.Add(child);
         child.MarkDirty();
+        GameEngine.Current?.Finds.Placed(child.SceneObject);
     }
 
     internal void DetachFromParentRaw()

@@ -97,6 +97,8 @@ public sealed class GameEngine : IDisposable
         _current = this;
         try
         {
+            // First: objects made by anything below tell it of their changes.
+            Finds = new FindCache(this);
             DataDirectory = DataPaths.Resolve(options.DataDirectory, options.DataFolderName, options.DataDirectoryVariable);
 
             // Before anything is read or written there: two copies on one folder would each write back their own
@@ -222,6 +224,9 @@ public sealed class GameEngine : IDisposable
     public int ScreenHeight { get; set; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>What <see cref="SceneObject.FindFirst(Type)"/> found, for as long as no change can alter it.</summary>
+    internal FindCache Finds { get; }
 
     internal RoutineScheduler Routines { get; }
 
