@@ -224,9 +224,12 @@ public static class Goals
         var bodies = 0;
         var shapes = 0;
         var mode = "";
+        var stages = new LibraryStages(DebrisRounds * DebrisFrames);
+        var libraryShares = new List<double>();
+        var outside = new List<double>();
         for (var round = 0; round < DebrisRounds; round++)
         {
-            using var host = ShippedLevelsBench.NewHost();
+            using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
             if (deterministic is { } chosen)
             {
                 host.Engine.Physics.Deterministic = chosen;
@@ -258,6 +261,7 @@ public static class Goals
                 pilot.Feed(engine);
                 var expected = StepsNextFrame(engine, host.FrameTime);
                 var steps = physics.StepCount;
+                var libraryTicks = physics.LibraryStepTicks;
                 double o, r;
                 if (i % 2 == 0)
                 {
@@ -282,6 +286,13 @@ public static class Goals
                     ours.Add(o);
                     raws.Add(r);
                     ratios.Add(o / r);
+                    var library = (physics.LibraryStepTicks - libraryTicks) * 1000.0 / Stopwatch.Frequency;
+                    libraryShares.Add(library / r);
+                    outside.Add(o - library);
+                    if (expected == 1)
+                    {
+                        stages.Add(physics.World, raw.World, library, r);
+                    }
                 }
 
                 awake = Math.Max(awake, awakeNow);
@@ -294,13 +305,15 @@ public static class Goals
         var frame = Measure.Median(ours.ToArray());
         var ratio = Measure.Median(ratios.ToArray());
         Console.WriteLine($"  debris-frame {first.Name} ({mode}): {bodies} bodies, {shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step and half the peak awake over {DebrisRounds} plays to the peak: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
+        Console.WriteLine($"  debris-frame {first.Name} ({mode}): median of per-frame library step inside ours / raw {F(Measure.Median(libraryShares.ToArray()), "0.00")}, our frame outside the library's step {F(Measure.Median(outside.ToArray()), "0.000")} ms");
+        Console.WriteLine(stages.Describe());
         return (frame, ratio, awake, Measure.Median(raws.ToArray()));
     }
 
     /// <summary>Where our frame's time goes at the peak: one more play to it, its frames split by phase while half the peak is awake.</summary>
     private static void DebrisPhases(int index, ShippedLevelsBench.LevelRun first, bool? deterministic)
     {
-        using var host = ShippedLevelsBench.NewHost();
+        using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
         if (deterministic is { } chosen)
         {
             host.Engine.Physics.Deterministic = chosen;

@@ -123,6 +123,7 @@ public static partial class GameApp
             ScreenWidth = game.LogicalSize.Width,
             ScreenHeight = game.LogicalSize.Height,
             CanvasReferenceSize = game.CanvasReferenceSize,
+            FramesShown = FramesShown(commandLine),
         };
         var errors = new ErrorCounter();
         StartedGame started;
@@ -312,6 +313,15 @@ public static partial class GameApp
         }
 
         return $"scenes for --scene: {string.Join(", ", named)}; levels for --level: 1 to {levels}";
+    }
+
+    /// <summary>
+    /// Whether anything shows a run's frames: not in a headless run, which skips the work that only changes what is drawn.
+    /// </summary>
+    public static bool FramesShown(CommandLine commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        return !commandLine.Headless;
     }
 
     /// <summary>

@@ -124,6 +124,7 @@ internal sealed partial class CameraClearance
     internal CameraPose Apply(CameraPose pose, VirtualCamera? live, float deltaSeconds)
     {
         ShowHidden();
+        _subjectCornerCount = -1;
         var subject = Subject;
         if (!Enabled || subject is null || subject.IsDestroyed)
         {

@@ -110,7 +110,12 @@ public sealed class CameraSystem
             }
         }
 
-        pose = Clearance.Apply(pose, live, unscaledDelta);
+        // Keeping the view clear only changes what is drawn: without anything showing the frames it is left out.
+        if (_engine.FramesShown)
+        {
+            pose = Clearance.Apply(pose, live, unscaledDelta);
+        }
+
         _output = pose;
         _hasOutput = true;
 

@@ -358,4 +358,9 @@ public static class Screen
     public static int Width => GameEngine.Require().ScreenWidth;
 
     public static int Height => GameEngine.Require().ScreenHeight;
+
+    /// <summary>
+    /// False while nothing shows the frames (a headless run): work that only changes what is drawn can be skipped.
+    /// </summary>
+    public static bool FramesShown => GameEngine.Require().FramesShown;
 }

@@ -64,6 +64,13 @@ public sealed class EngineOptions
 
     /// <summary>Services may write their own files (event logs) in the data folder; false keeps them in memory only (tests).</summary>
     public bool WriteServiceFiles { get; init; } = true;
+
+    /// <summary>
+    /// Whether anything shows the frames (a window): false, as in the executable's headless runs, skips the work that
+    /// only changes what is drawn (the camera kept clear of scenery, scenery culled out of view). What the game does
+    /// stays the same either way.
+    /// </summary>
+    public bool FramesShown { get; init; } = true;
 }
 
 /// <summary>
@@ -130,6 +137,7 @@ public sealed class GameEngine : IDisposable
             Backend = options.Backend ?? new NullBackend();
             ScreenWidth = options.ScreenWidth;
             ScreenHeight = options.ScreenHeight;
+            FramesShown = options.FramesShown;
             CanvasReferenceSize = options.CanvasReferenceSize.X > 0f && options.CanvasReferenceSize.Y > 0f
                 ? options.CanvasReferenceSize
                 : throw new ArgumentException("the canvas reference size must be positive on both axes", nameof(options));
@@ -200,6 +208,9 @@ public sealed class GameEngine : IDisposable
     }
 
     public IBackend Backend { get; }
+
+    /// <summary>Whether anything shows the frames (<see cref="EngineOptions.FramesShown"/>).</summary>
+    public bool FramesShown { get; }
 
     /// <summary>What the game attached to this engine (one object of each type), updated and disposed with it.</summary>
     public EngineServices Services { get; }
