@@ -15,6 +15,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Applies pending structural changes: colliders joining or leaving bodies, shapes and masses rebuilt.</summary>
     internal void Flush()
     {
+        // Hulls asked for earlier are made before the shapes of this flush (the library numbers shapes as they come).
+        if (_queuedHulls.Count > 0)
+        {
+            BuildQueuedHulls();
+        }
+
         if (_dirtyColliders.Count == 0 && _dirtyBodies.Count == 0)
         {
             return;
