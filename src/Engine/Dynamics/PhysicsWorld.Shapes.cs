@@ -354,6 +354,9 @@ public sealed partial class PhysicsWorld
     {
         public int Layer;
         public bool Uniform;
+
+        /// <summary>The rigid body the library's body simulates; null for a static collider's body and a parked one.</summary>
+        public Rigidbody? Owner;
     }
 
     /// <summary>Sets mass and inertia from the shapes' unit-density inertia, scaled to the body's mass.</summary>
