@@ -170,6 +170,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PollColliders()
     {
+        // Layers are read again only after some object changed layer (read before the walk: a change made by the walk's
+        // own rebuilds is seen in the next step, as it was when every layer was read every step).
+        var layerChanges = SceneObject.LayerChanges;
+        var layersMayHaveChanged = layerChanges != _knownLayerChanges;
+        _knownLayerChanges = layerChanges;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -178,11 +183,14 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var layer = c.SceneObject.Layer;
-            if (layer != c.KnownLayer)
+            if (layersMayHaveChanged)
             {
-                c.KnownLayer = layer;
-                OnColliderLayerChanged(c);
+                var layer = c.SceneObject.Layer;
+                if (layer != c.KnownLayer)
+                {
+                    c.KnownLayer = layer;
+                    OnColliderLayerChanged(c);
+                }
             }
 
             if (c.IsTrigger != c.BuiltTrigger)
@@ -204,6 +212,13 @@ public sealed partial class PhysicsWorld
             if (c.SafeFriction != c.BuiltFriction)
             {
                 QueueCollider(c);
+                continue;
+            }
+
+            // A collider on its body's own object moves with the body, which follows its transform itself; one of no
+            // body and no static body of its own has nothing to move.
+            if (c.StaticBody is null && (c.Owner is null || ReferenceEquals(c.SceneObject, c.Owner.SceneObject)))
+            {
                 continue;
             }
 

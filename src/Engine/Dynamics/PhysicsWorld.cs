@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private List<Rigidbody> _wereActive = new(256);
     private List<Rigidbody> _stillActive = new(256);
     private ulong[] _writeBackMarks = new ulong[64];
+
+    // The count of layer changes in the process at the last poll of the colliders (see PollColliders).
+    private int _knownLayerChanges = -1;
     private readonly List<WheelCollider> _wheels = new(4);
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
     private readonly List<Collider> _scratchColliders = new(16);
