@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Scenes;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

@@ -1,3 +1,6 @@
+using Engine.Demolition;
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -147,6 +150,7 @@ public sealed class SceneManager
     private void Replace(SceneDefinition definition, int buildIndex)
     {
         Unload(ActiveScene);
+        _engine.Finds.Clear();
         _engine.Physics.RemoveParkedBodies();
 
         // The new scene's physics steps fall on the same frames whatever the scene before it left part-way through a
@@ -157,26 +161,37 @@ public sealed class SceneManager
         _loaded.Clear();
         _loaded.Add(scene);
         _building = scene;
+
+        // The hulls of the pieces made ahead while the scene loads are built together at the end (on worker threads).
+        _engine.Physics.BeginHullBatch();
         try
         {
-            definition.Build(scene);
-        }
-        catch (Exception e)
-        {
-            _engine.Log.Error($"Scene '{definition.Name}' could not be built completely: {e.Message}{Environment.NewLine}{e}");
+            try
+            {
+                definition.Build(scene);
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Scene '{definition.Name}' could not be built completely: {e.Message}{Environment.NewLine}{e}");
+            }
+            finally
+            {
+                _building = null;
+                scene.IsBuilding = false;
+            }
+
+            foreach (var root in scene.RootList.ToArray())
+            {
+                _engine.Lifecycle.CreateTree(root);
+            }
+
+            ShardfallRigid.PrepareLoadedScene(scene);
         }
         finally
         {
-            _building = null;
-            scene.IsBuilding = false;
+            _engine.Physics.EndHullBatch();
         }
 
-        foreach (var root in scene.RootList.ToArray())
-        {
-            _engine.Lifecycle.CreateTree(root);
-        }
-
-        ShardfallRigid.PrepareLoadedScene(scene);
         if (CollectAfterLoad)
         {
             GC.Collect();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Demolition;
 using Template.Scripts.DI;
 
 /// <summary>Turns every fracturable body under the building, inactive ones included, into a debris piece at level start.</summary>

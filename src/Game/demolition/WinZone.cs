@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Dynamics;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;

@@ -1,8 +1,12 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 
@@ -79,7 +83,9 @@ public sealed class FinishCameraRig : InjectedMono
             _decided = true;
             _bar = GetComponentInChildren<HealthBar>();
             _showing = !(_won && ZoneShotShowing());
-            if (_showing)
+
+            // The shot's framing only changes what is drawn: without anything showing the frames it is left out.
+            if (_showing && Screen.FramesShown)
             {
                 _rollerRenderers = Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
                 Plan();
@@ -92,7 +98,10 @@ public sealed class FinishCameraRig : InjectedMono
         if (_showing)
         {
             Camera.Priority = main.Priority + 3;
-            Place();
+            if (Screen.FramesShown)
+            {
+                Place();
+            }
         }
 
         // The open panel says how the level went: the bar over the roller would only clutter its backdrop.

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine;
+using Engine.Dynamics;
+using Engine.UI;
 
 namespace RubbleRoller.Levels;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 
@@ -76,13 +80,19 @@ public sealed class RevealCameraRig : Behaviour
 
         var main = _main!.Camera.Priority;
         var zoneLive = zoneCamera.Priority > main;
+        // The shot's framing only changes what is drawn: without anything showing the frames the rig keeps its
+        // timing and priorities and leaves the cameras where they stand.
+        var framed = Screen.FramesShown;
         if (zoneLive && !_revealing)
         {
             _revealing = true;
-            Plan();
-            Place();
-            Snap(Payoff);
-            Snap(zoneCamera);
+            if (framed)
+            {
+                Plan();
+                Place();
+                Snap(Payoff);
+                Snap(zoneCamera);
+            }
         }
         else if (!zoneLive && _revealing)
         {
@@ -99,7 +109,7 @@ public sealed class RevealCameraRig : Behaviour
         }
 
         Payoff.Priority = IsShowing ? main + 2 : main - 2;
-        if (IsShowing)
+        if (IsShowing && framed)
         {
             Place();
         }

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.Monetization;
 

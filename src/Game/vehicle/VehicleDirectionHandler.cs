@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Routines;
+using Engine.Tweening;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;

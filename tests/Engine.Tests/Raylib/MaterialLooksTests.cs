@@ -2,6 +2,7 @@
 // alike in everything else. No window: the sorting alone.
 using System.Numerics;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Engine.Tests.Raylib;
 

@@ -2,6 +2,7 @@
 // normal, so that faces lit in the vertex stage come out flat as before. No window: the preparation alone.
 using System.Numerics;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Engine.Tests.Raylib;
 

@@ -1,6 +1,8 @@
 // The view test the window backend leaves renderers out with: it must never drop a box the camera can see.
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Engine.Tests.Raylib;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.RuntimeUtils;
 using Template.Scripts.UI.StartMenu;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
+using Engine.Hosting;
 
 namespace Template.Scripts.DI;
 
@@ -57,7 +58,7 @@ public sealed class GeneralInstaller
                 case Marker.Find:
                     if (EngineObject.IsAlive(to))
                     {
-                        set(to, FindActive(field.FieldType));
+                        set(to, SceneObject.FindFirst(field.FieldType));
                     }
 
                     break;
@@ -150,53 +151,6 @@ public sealed class GeneralInstaller
         {
             var found = FindInTree(transform.GetChild(i).SceneObject, type);
             if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    // Same search order as SceneObject.FindFirst: loaded scenes, their roots, depth first, inactive subtrees skipped.
-    private static Component? FindActive(Type type)
-    {
-        var engine = GameEngine.Current;
-        if (engine is null)
-        {
-            return null;
-        }
-
-        // Index loops: the lists are read-only views, whose enumerators would be boxed on every injection.
-        var scenes = engine.Scenes.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
-        {
-            var roots = scenes[s].Roots;
-            for (var r = 0; r < roots.Count; r++)
-            {
-                if (roots[r].ActiveInHierarchy && FindInActiveTree(roots[r], type) is { } found)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static Component? FindInActiveTree(SceneObject obj, Type type)
-    {
-        var own = obj.GetComponent(type);
-        if (own is not null)
-        {
-            return own;
-        }
-
-        var transform = obj.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            var child = transform.GetChild(i).SceneObject;
-            if (child.ActiveSelf && FindInActiveTree(child, type) is { } found)
             {
                 return found;
             }

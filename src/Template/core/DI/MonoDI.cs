@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Template.Scripts.Signal;
 using Template.Scripts.Utils;
 

@@ -1,4 +1,8 @@
 using Engine;
+using Engine.Controls;
+using Engine.Diagnostics;
+using Engine.Preferences;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;

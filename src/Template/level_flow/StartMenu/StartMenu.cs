@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Controls;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;
 using Template.Scripts.Utils;

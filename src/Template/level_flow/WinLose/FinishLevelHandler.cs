@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Diagnostics;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;

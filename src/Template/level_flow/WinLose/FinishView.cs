@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Template.Scripts.Ads;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
