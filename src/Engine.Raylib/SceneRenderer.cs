@@ -36,7 +36,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private SurfaceShaderSet? _flat;
     private SurfaceShaderSet? _perPixel;
     private SurfaceShaderSet? _counting;
-
     private SurfaceShaderSet _surfaces;
     private readonly GpuSurfaceShader _shadow;
     private readonly Raylib_cs.Shader _sky;
@@ -141,7 +140,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _frame++;
         if (_frame % DrawList.KeepUnusedFrames == 0)
         {
-            UnloadUnusedMeshes();
+            UnloadUnusedMeshes(engine.RenderWorld);
         }
 
         DrawCalls = 0;
@@ -237,7 +236,6 @@ internal sealed partial class SceneRenderer : IDisposable
         _flat?.Dispose();
         _perPixel?.Dispose();
         _counting?.Dispose();
-
         _shadow.Dispose();
         Rl.UnloadShader(_sky);
     }
@@ -452,13 +450,27 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Unloads the meshes no frame has drawn for a while (a finished level's street, ground and blocks): uploaded once
-    /// and kept forever, every level played in a session would add its meshes to memory. One drawn again later is
-    /// uploaded again.
+    /// Unloads the meshes no frame has drawn for a while and no renderer of <paramref name="world"/> holds (a finished
+    /// level's street, ground and blocks): uploaded once and kept forever, every level played in a session would add
+    /// its meshes to memory. One drawn again later is uploaded again. A mesh whose renderer is only out of view stays:
+    /// a level's own meshes (a landmark, a piece's fragments) would otherwise go up again each time the camera turned
+    /// back to them, a long frame each time.
     /// </summary>
-    private void UnloadUnusedMeshes()
+    private void UnloadUnusedMeshes(RenderWorld world)
     {
         MeshUpload.ForgetUntaken();
+        foreach (var r in world.Renderers.AsSpan())
+        {
+            if (r.Mesh is { } held)
+            {
+                ref var cached = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_meshes, held);
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref cached))
+                {
+                    cached.LastUsed = _frame;
+                }
+            }
+        }
+
         _unusedMeshes.Clear();
         foreach (var (mesh, cached) in _meshes)
         {

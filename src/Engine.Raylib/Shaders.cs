@@ -149,8 +149,10 @@ internal static class Shaders
     /// <paramref name="clip"/>, a discard per pixel without.
     /// </summary>
     /// <remarks>
-    /// The discarding variant (height cut, alpha test, caps) is separate: a shader that may discard keeps the rasteriser
-    /// from testing and writing depth early, which costs plain opaque geometry a lot on a software rasteriser. Stripes,
+    /// The discarding variant (the alpha test, and the height cut where no clip plane can be had) is separate: a shader
+    /// that may discard keeps the rasteriser from testing and writing depth early, which costs plain opaque geometry a
+    /// lot on a software rasteriser; so is the cut's, which draws every face for its caps. <paramref name="count"/>: every
+    /// fragment adds the same red, to count them (for measuring). Stripes,
     /// the unlit path and premultiplied output are compiled in only where <paramref name="features"/> asks for them: the
     /// software rasteriser runs both sides of a branch on a uniform for every pixel, so a feature merely present costs
     /// every surface drawn with the shader.
@@ -170,9 +172,9 @@ internal static class Shaders
         + ((features & SurfaceFeatures.Stripes) != 0 ? "#define STRIPES\n" : string.Empty)
         + ((features & SurfaceFeatures.Premultiply) != 0 ? "#define PREMULTIPLY\n" : string.Empty) + """
         flat in vec3 fragShade;
-        uniform vec3 emission;
         flat in float fragAlpha;
         in float fragFog;
+        uniform vec3 emission;
         uniform vec3 fogColor;
         in vec2 fragUv;
         uniform vec4 stripes;
