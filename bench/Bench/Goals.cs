@@ -25,7 +25,7 @@ public static class Goals
     private static readonly List<string> Lines = new();
 
     /// <summary>The goals' names, in the order they are measured (autoplay-speed is information, not a goal).</summary>
-    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-overhead", "first-frame", "window-frames", "stress", "autoplay-speed"];
+    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "draw-floor", "autoplay-overhead", "first-frame", "window-frames", "stress", "autoplay-speed"];
 
     /// <summary>Most a goal's ratio of our debris frame to the library alone may be.</summary>
     private const double DebrisRatio = 1.15;
@@ -61,6 +61,11 @@ public static class Goals
         if (Wanted("draw-5000"))
         {
             Draw5000();
+        }
+
+        if (Wanted("draw-floor"))
+        {
+            WindowGoals.DrawFloorGoal(Goal);
         }
 
         if (Wanted("autoplay-overhead"))

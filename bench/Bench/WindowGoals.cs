@@ -129,6 +129,24 @@ internal static class WindowGoals
         goal("window-frames", $"worst p99 {Goals.F(worstP99, "0.00")}x median, longest frame {Goals.F(worstMax, "0.0")}x median, {over} frames over 3x median, {collections} collections in play, {won} of {levels.Count} levels won", Target, met);
     }
 
+    /// <summary>
+    /// Level 12's median frame of play in the window, uncapped, against the median frame of the levels' sky and ground
+    /// alone in the same window, same run (see <see cref="DrawFloor"/>).
+    /// </summary>
+    public static void DrawFloorGoal(Action<string, string, string, bool> goal)
+    {
+        var target = $"<= {DrawFloor.Ratio:0.0}x the sky-and-ground frame";
+        if (DrawFloor.Measure() is not { } r)
+        {
+            goal("draw-floor", "nothing (no display: run under xvfb-run)", target, false);
+            return;
+        }
+
+        var ratio = r.LevelMedian / r.FloorMedian;
+        Console.WriteLine($"  draw-floor: level {DrawFloor.Level} {r.Frames} frames of play ({r.Outcome}), median {Goals.F(r.LevelMedian, "0.00")} ms (swap wait {Goals.F(r.LevelSwap, "0.00")} ms, draw list and submission {Goals.F(r.LevelCpuDraw, "0.00")} ms, up to {r.LevelCalls} draw calls); sky and ground {Goals.F(r.FloorMedian, "0.00")} ms (before the level {Goals.F(r.FloorBefore, "0.00")}, after {Goals.F(r.FloorAfter, "0.00")}; swap wait {Goals.F(r.FloorSwap, "0.00")} ms, {r.FloorCalls} draw calls)");
+        goal("draw-floor", $"{Goals.F(ratio, "0.00")}x (level {DrawFloor.Level} {Goals.F(r.LevelMedian, "0.00")} ms, sky and ground {Goals.F(r.FloorMedian, "0.00")} ms, medians, uncapped, {RaylibBackend.LogicalWidth}x{RaylibBackend.LogicalHeight}){(r.Outcome == "won" ? "" : $" (level {r.Outcome})")}", target, ratio <= DrawFloor.Ratio);
+    }
+
     /// <summary>An assets folder whose build is one scene with only a camera: the window's floor.</summary>
     private static string EmptyAssets()
     {

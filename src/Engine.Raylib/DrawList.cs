@@ -5,8 +5,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The render world's renderers sorted for drawing: opaque renderers without an override block in batches of one
-/// mesh and material (drawn instanced), those with a block one by one, transparent ones back to front. The batches
-/// last from frame to frame, so that what did not change is not rewritten. Touches no GPU state.
+/// mesh and look (drawn instanced; materials that differ only in colour share a look, see <see cref="MaterialLooks"/>),
+/// those with a block one by one, transparent ones back to front. The batches last from frame to frame, so that what
+/// did not change is not rewritten. Touches no GPU state.
 /// </summary>
 internal sealed class DrawList : IDisposable
 {
@@ -22,9 +23,12 @@ internal sealed class DrawList : IDisposable
     /// <summary>Batches made with the list, before any is needed.</summary>
     public const int SparesAhead = 128;
 
-    private readonly Dictionary<(Engine.Rendering.Mesh, Engine.Rendering.Material), RenderBatch> _batches = new();
+    private readonly Dictionary<(Engine.Rendering.Mesh, int), RenderBatch> _batches = new();
+    private readonly MaterialLooks _looks = new();
+    private readonly Dictionary<Engine.Rendering.Mesh, BoxEntry> _boxes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Rendering.Mesh> _unusedMeshes = new();
     private readonly List<RenderBatch> _ending = new();
-    private readonly List<(Engine.Rendering.Mesh, Engine.Rendering.Material)> _unused = new();
+    private readonly List<(Engine.Rendering.Mesh, int)> _unused = new();
     private readonly Stack<RenderBatch> _spare = new(MaxSpareBatches);
     private long _frame;
 
@@ -46,8 +50,15 @@ internal sealed class DrawList : IDisposable
         }
     }
 
-    /// <summary>Sorts this frame's renderers (skipping those without a mesh and those hidden from the camera).</summary>
-    public void Collect(RenderWorld world, Vector3 cameraPosition)
+    /// <summary>Renderers this says true of are left out of the frame (null: none; for the drawing benchmarks' switches).</summary>
+    internal Func<MeshRenderer, bool>? Skip { get; set; }
+
+    /// <summary>
+    /// Sorts this frame's renderers, skipping those without a mesh, those hidden from the camera and those whose
+    /// box lies outside <paramref name="view"/> (all in view when it is not set); a world-bend surface is drawn
+    /// wherever its box is, since the bend moves it.
+    /// </summary>
+    public void Collect(RenderWorld world, Vector3 cameraPosition, ViewVolume view = default)
     {
         _frame++;
         if (_frame % KeepUnusedFrames == 0)
@@ -67,19 +78,29 @@ internal sealed class DrawList : IDisposable
         Transparent.Clear();
         var renderers = world.Renderers.Items;
         RenderBatch? last = null;
+        Engine.Rendering.Material? lastMaterial = null;
+        Engine.Rendering.Mesh? lastMesh = null;
+        var lastScale = Vector3.One;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera)
+            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || r.HiddenFromCamera || (Skip is { } skip && skip(r)))
             {
                 continue;
+            }
+
+            var outOfView = false;
+            if (view.IsSet)
+            {
+                var (center, extents) = r.WorldBounds;
+                outOfView = !view.Sees(center, extents);
             }
 
             var materials = r.Materials;
             for (var slot = 0; slot < materials.Count; slot++)
             {
                 var material = materials[slot];
-                if (material is null)
+                if (material is null || (outOfView && !string.Equals(material.Shader, "worldbend", StringComparison.Ordinal)))
                 {
                     continue;
                 }
@@ -100,23 +121,43 @@ internal sealed class DrawList : IDisposable
                 }
                 else
                 {
-                    // Renderers of one kind tend to come in runs: skip the lookup while the pair repeats.
-                    if (last is null || !ReferenceEquals(last.Mesh, mesh) || !ReferenceEquals(last.Material, material))
+                    // Renderers of one kind tend to come in runs: skip the lookups while the pair repeats.
+                    if (last is null || !ReferenceEquals(lastMesh, mesh) || !ReferenceEquals(lastMaterial, material))
                     {
-                        if (!_batches.TryGetValue((mesh, material), out last))
+                        var look = _looks.Of(material, _frame, out var shared);
+
+                        // Plain boxes of a shared look all go in the unit cube's batch, each scaled to its size: a
+                        // level's pieces and blocks have boxes of many sizes. (A look of its own may have stripes,
+                        // which follow the box's own texture coordinates.)
+                        var batchMesh = mesh;
+                        lastScale = Vector3.One;
+                        if (shared && !ReferenceEquals(mesh, Engine.Rendering.MeshFactory.UnitCube) && BoxHalfSize(mesh) is { } half)
                         {
-                            last = _spare.TryPop(out var spare) ? spare.Reuse(mesh, material) : new RenderBatch(mesh, material);
-                            _batches[(mesh, material)] = last;
+                            batchMesh = Engine.Rendering.MeshFactory.UnitCube;
+                            lastScale = half * 2f;
                         }
 
-                        if (last.Count == 0)
+                        if (last is null || !ReferenceEquals(last.Mesh, batchMesh) || last.Look != look)
                         {
-                            Batches.Add(last);
-                            last.LastUsedFrame = _frame;
+                            if (!_batches.TryGetValue((batchMesh, look), out last))
+                            {
+                                last = _spare.TryPop(out var spare) ? spare.Reuse(batchMesh, material, look) : new RenderBatch(batchMesh, material) { Look = look };
+                                _batches[(batchMesh, look)] = last;
+                            }
+
+                            if (last.Count == 0)
+                            {
+                                Batches.Add(last);
+                                last.LastUsedFrame = _frame;
+                                last.Represent(material);
+                            }
                         }
+
+                        lastMesh = mesh;
+                        lastMaterial = material;
                     }
 
-                    last.Add(r);
+                    last.Add(r, material.Color, lastScale);
                 }
             }
         }
@@ -157,12 +198,47 @@ internal sealed class DrawList : IDisposable
         _spare.Clear();
     }
 
+    /// <summary>
+    /// The half size of <paramref name="mesh"/> when it is a plain box (see <see cref="BoxSides.HalfSize"/>), worked out
+    /// once per mesh version.
+    /// </summary>
+    private Vector3? BoxHalfSize(Engine.Rendering.Mesh mesh)
+    {
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_boxes, mesh, out var known);
+        if (!known || entry.Version != mesh.Version)
+        {
+            entry = new BoxEntry(mesh.Version, BoxSides.HalfSize(mesh));
+        }
+
+        entry.LastUsed = _frame;
+        return entry.Half;
+    }
+
     /// <summary>Batches kept (in use lately or not).</summary>
     public int KeptBatches => _batches.Count;
+
+    /// <summary>Materials whose looks are kept (drawn lately or not).</summary>
+    public int KeptMaterials => _looks.Count;
 
     // A level's generated meshes and materials would otherwise stay referenced, with a GPU buffer each, after the level.
     private void DropUnused()
     {
+        _looks.DropUnused(_frame - KeepUnusedFrames + 1);
+        _unusedMeshes.Clear();
+        foreach (var (mesh, entry) in _boxes)
+        {
+            if (_frame - entry.LastUsed >= KeepUnusedFrames)
+            {
+                _unusedMeshes.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in _unusedMeshes)
+        {
+            _boxes.Remove(mesh);
+        }
+
+        _unusedMeshes.Clear();
         _unused.Clear();
         foreach (var (key, batch) in _batches)
         {
@@ -203,13 +279,21 @@ internal sealed class DrawList : IDisposable
         return true;
     }
 
+    private struct BoxEntry(int version, Vector3? half)
+    {
+        public readonly int Version = version;
+        public readonly Vector3? Half = half;
+        public long LastUsed;
+    }
+
     /// <summary>One renderer's slot drawn on its own.</summary>
     internal readonly record struct Single(MeshRenderer Renderer, Engine.Rendering.Material Material, MaterialPropertyBlock? Block, float Distance);
 }
 
 /// <summary>
-/// Renderers of one mesh and material: mirrored world transforms with the tint in the unused last column. In memory
-/// that is the column-major layout the GPU takes, so the transforms go up as they are.
+/// Renderers of one mesh and look: mirrored world transforms with the tint (the renderer's times its material's
+/// colour) in the unused last column. In memory that is the column-major layout the GPU takes, so the transforms go
+/// up as they are.
 /// </summary>
 /// <remarks>
 /// Invariants between frames: a slot with an owner holds that owner's transform at the recorded version and its tint;
@@ -220,7 +304,20 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
 {
     public Engine.Rendering.Mesh Mesh { get; private set; } = mesh;
 
+    /// <summary>
+    /// A material of the batch's look this frame (the first one added), whose settings other than its colour the batch
+    /// draws with.
+    /// </summary>
     public Engine.Rendering.Material Material { get; private set; } = material;
+
+    /// <summary>The look of the batch's materials (see <see cref="MaterialLooks"/>).</summary>
+    public int Look
+    {
+        get => _look;
+        init => _look = value;
+    }
+
+    private int _look;
 
     public readonly SceneRenderer.InstanceBuffer Instances = new();
     public Matrix4x4[] Matrices = new Matrix4x4[64];
@@ -230,6 +327,7 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     public long LastUsedFrame;
     private MeshRenderer?[] _owners = new MeshRenderer?[64];
     private int[] _versions = new int[64];
+    private Vector3[] _scales = new Vector3[64];
     private int _lastCount;
     private int _dirtyLow = int.MaxValue;
     private int _dirtyHigh = -1;
@@ -249,10 +347,11 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
     /// A released batch made over for another mesh and material: with no owners recorded, every slot it fills is
     /// written again (and goes to the GPU), so nothing of its earlier use shows.
     /// </summary>
-    public RenderBatch Reuse(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
+    public RenderBatch Reuse(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material, int look)
     {
         Mesh = mesh;
         Material = material;
+        _look = look;
         TintsOpaque = true;
         LastUsedFrame = 0;
         _dirtyLow = int.MaxValue;
@@ -269,8 +368,15 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
         TintsOpaque = true;
     }
 
-    /// <summary>Appends a renderer; its slot is rewritten only when the renderer there, its transform or its tint changed.</summary>
-    public void Add(MeshRenderer renderer)
+    /// <summary>Makes <paramref name="material"/>, of the batch's look, the one the batch draws with.</summary>
+    public void Represent(Engine.Rendering.Material material) => Material = material;
+
+    /// <summary>
+    /// Appends a renderer drawn with a material of colour <paramref name="color"/>, its mesh <paramref name="scale"/>
+    /// times the batch's along each axis; its slot is rewritten only when the renderer there, its transform, its
+    /// scale or its tint changed.
+    /// </summary>
+    public void Add(MeshRenderer renderer, Engine.Color color, Vector3 scale)
     {
         if (Count == Matrices.Length)
         {
@@ -278,15 +384,16 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
             Array.Resize(ref Matrices, size);
             Array.Resize(ref _owners, size);
             Array.Resize(ref _versions, size);
+            Array.Resize(ref _scales, size);
         }
 
         var i = Count++;
         var transform = renderer.Transform;
         var version = transform.Version;
-        var tint = renderer.Tint;
+        var tint = renderer.Tint * color;
         TintsOpaque &= tint.A >= 1f;
         ref var m = ref Matrices[i];
-        if (ReferenceEquals(_owners[i], renderer) && _versions[i] == version
+        if (ReferenceEquals(_owners[i], renderer) && _versions[i] == version && _scales[i] == scale
             && m.M14 == tint.R && m.M24 == tint.G && m.M34 == tint.B && m.M44 == tint.A)
         {
             return;
@@ -294,7 +401,22 @@ internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.M
 
         _owners[i] = renderer;
         _versions[i] = version;
+        _scales[i] = scale;
         m = SceneRenderer.Mirrored(transform.LocalToWorldMatrix);
+        if (scale != Vector3.One)
+        {
+            // The mesh's own size, as a scale in its own axes (the rows of a row-vector transform).
+            m.M11 *= scale.X;
+            m.M12 *= scale.X;
+            m.M13 *= scale.X;
+            m.M21 *= scale.Y;
+            m.M22 *= scale.Y;
+            m.M23 *= scale.Y;
+            m.M31 *= scale.Z;
+            m.M32 *= scale.Z;
+            m.M33 *= scale.Z;
+        }
+
         m.M14 = tint.R;
         m.M24 = tint.G;
         m.M34 = tint.B;

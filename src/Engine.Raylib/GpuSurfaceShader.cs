@@ -13,9 +13,9 @@ internal sealed class GpuSurfaceShader : IDisposable
     private readonly Vector4[] _lightColors = new Vector4[8];
     private readonly Vector4[] _lightDirections = new Vector4[8];
 
-    public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false, bool bend = true, bool box = false)
+    public GpuSurfaceShader(bool instanced, string fragment, bool shadow = false, bool bend = true, bool box = false, bool lit = false, bool clip = false)
     {
-        Shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow, bend, box), fragment);
+        Shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, shadow, bend, box, lit, clip), fragment);
         if (!Rl.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The surface shader did not compile (see the log above).");
@@ -33,6 +33,7 @@ internal sealed class GpuSurfaceShader : IDisposable
             }
         }
 
+        Clips = clip;
         Material = Rl.LoadMaterialDefault();
         Material.Shader = Shader;
         ViewProj = Loc("viewProj");
@@ -61,6 +62,9 @@ internal sealed class GpuSurfaceShader : IDisposable
     }
 
     public RlShader Shader;
+
+    /// <summary>The height cut is the vertex stage's clip distance: the first clip plane must be on while it draws.</summary>
+    public bool Clips { get; }
     public Raylib_cs.Material Material;
 
     /// <summary>The renderer's frame number when this shader last got the frame's uniforms.</summary>

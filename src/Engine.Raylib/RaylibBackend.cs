@@ -124,6 +124,20 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Draw straight into the window when it has the logical size (off: always through the off-screen frame, for comparison).</summary>
     internal bool DrawDirect { get; set; } = true;
 
+    /// <summary>The user interface is drawn over the 3D view (off: left out, for the drawing benchmarks' split of the frame).</summary>
+    internal bool DrawUi { get; set; } = true;
+
+    /// <summary>
+    /// Counts, in the next frame drawn, the fragments the opaque surfaces shade per pixel of the frame (that frame shows
+    /// the count, not the scene); the figure goes to <see cref="FragmentsPerPixel"/>. For the drawing benchmarks.
+    /// </summary>
+    internal void CountFragmentsNextFrame() => _countNext = true;
+
+    /// <summary>The opaque fragments shaded per pixel in the last counted frame (see <see cref="CountFragmentsNextFrame"/>).</summary>
+    internal double FragmentsPerPixel { get; private set; }
+
+    private bool _countNext;
+
     /// <summary>The 3D renderer, for the drawing benchmark's switches.</summary>
     internal SceneRenderer Scene => _scene;
 
@@ -135,6 +149,12 @@ public sealed partial class RaylibBackend : IBackend
 
     /// <summary>CPU milliseconds of the last frame spent gathering renderers and submitting opaque draws.</summary>
     public (double Collect, double Draw) SceneTimings => (_scene.CollectMilliseconds, _scene.DrawMilliseconds);
+
+    /// <summary>CPU milliseconds of the last frame's 3D pass, everything sent (see <see cref="SceneTimings"/> for its parts).</summary>
+    public double SceneMilliseconds { get; private set; }
+
+    /// <summary>CPU milliseconds of the last frame's interface pass.</summary>
+    public double UiMilliseconds { get; private set; }
 
     /// <summary>
     /// Milliseconds the last frame waited in the buffer swap: on a software rasteriser, the shading still queued when
@@ -208,8 +228,27 @@ public sealed partial class RaylibBackend : IBackend
             Rl.BeginTextureMode(_target);
         }
 
+        var sceneStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var counting = _countNext;
+        _countNext = false;
+        _scene.CountingFragments = counting;
         _scene.Draw(engine, FrameWidth, FrameHeight);
-        _ui.Draw(engine, FrameHeight);
+        if (counting)
+        {
+            _scene.CountingFragments = false;
+            Rlgl.DrawRenderBatchActive();
+            FragmentsPerPixel = CountedFragments(direct ? Rl.LoadImageFromScreen() : Rl.LoadImageFromTexture(_target.Texture));
+        }
+
+        SceneMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
+        var uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (DrawUi)
+        {
+            _ui.Draw(engine, FrameHeight);
+        }
+
+        UiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
+
         if (ShowFps)
         {
             var fpsNow = Rl.GetFPS();
@@ -279,6 +318,28 @@ public sealed partial class RaylibBackend : IBackend
         _scene.Dispose();
         Rl.UnloadRenderTexture(_target);
         Rl.CloseWindow();
+    }
+
+    /// <summary>The mean of the frame's red channel in counted fragments (8 levels each).</summary>
+    private static unsafe double CountedFragments(Raylib_cs.Image image)
+    {
+        try
+        {
+            var colors = Rl.LoadImageColors(image);
+            var total = 0L;
+            var pixels = image.Width * image.Height;
+            for (var i = 0; i < pixels; i++)
+            {
+                total += colors[i].R;
+            }
+
+            Rl.UnloadImageColors(colors);
+            return total / 8.0 / Math.Max(1, pixels);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     private void SaveScreenshot(string path, Raylib_cs.Image image, bool flip)

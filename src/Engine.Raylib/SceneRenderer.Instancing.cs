@@ -38,24 +38,34 @@ internal sealed partial class SceneRenderer
         _sinceFlush += instances;
         if (FlushInParts && _sinceFlush >= FlushEvery)
         {
-            GlFlush.Now();
+            Gl.Flush();
             _sinceFlush = 0;
         }
     }
 
-    private unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, RenderBatch batch)
+    private void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, RenderBatch batch)
     {
-        if (batch.Count == 0)
+        var (low, high) = batch.TakeDirty();
+        DrawInstanced(mesh, shader, batch.Instances, batch.Matrices, batch.Count, low, high);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> whose transforms are the first of
+    /// <paramref name="matrices"/>, sending slots <paramref name="low"/> … <paramref name="high"/> to
+    /// <paramref name="buffer"/> first (the rest are there already).
+    /// </summary>
+    private unsafe void DrawInstanced(RlMesh mesh, GpuSurfaceShader shader, InstanceBuffer buffer, Matrix4x4[] matrices, int count, int low, int high)
+    {
+        if (count == 0)
         {
             return;
         }
 
         Rlgl.EnableShader(shader.Shader.Id);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        var (low, high) = batch.TakeDirty();
-        fixed (Matrix4x4* data = batch.Matrices)
+        fixed (Matrix4x4* data = matrices)
         {
-            batch.Instances.Write(data, Math.Max(batch.Count, high + 1), low, high);
+            buffer.Write(data, Math.Max(count, high + 1), low, high);
         }
 
         // The transform's four rows go to four consecutive attributes, one step per instance. The attribute layout is
@@ -63,10 +73,10 @@ internal sealed partial class SceneRenderer
         // A batch is drawn in parts that end where a flush is due; a part starts its attributes at its first instance
         // (the GL version we target has no base-instance draw).
         var location = (uint)shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        Rlgl.EnableVertexBuffer(batch.Instances.Id);
-        for (var start = 0; start < batch.Count;)
+        Rlgl.EnableVertexBuffer(buffer.Id);
+        for (var start = 0; start < count;)
         {
-            var count = FlushInParts ? Math.Min(batch.Count - start, Math.Max(1, FlushEvery - _sinceFlush)) : batch.Count;
+            var part = FlushInParts ? Math.Min(count - start, Math.Max(1, FlushEvery - _sinceFlush)) : count;
             for (uint i = 0; i < 4; i++)
             {
                 Rlgl.EnableVertexAttribute(location + i);
@@ -77,15 +87,15 @@ internal sealed partial class SceneRenderer
             if (mesh.Indices != null)
             {
                 Rlgl.EnableVertexBufferElement(mesh.VboId[RlMesh.VboIdIndexIndices]);
-                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, part);
             }
             else
             {
-                Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+                Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, part);
             }
 
-            start += count;
-            Sent(count);
+            start += part;
+            Sent(part);
         }
 
         Rlgl.DisableVertexArray();

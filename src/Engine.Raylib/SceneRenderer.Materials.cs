@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 internal sealed partial class SceneRenderer
 {
     /// <summary>What <see cref="ApplyMaterial"/> changed and <see cref="RestoreState"/> puts back.</summary>
-    private readonly record struct DrawState(bool CullingOff, bool Blended, bool DepthWriteOff, bool BlendingOff);
+    private readonly record struct DrawState(bool CullingOff, bool Blended, bool DepthWriteOff, bool BlendingOff, bool Clipped = false);
 
     private static Vector4 BaseColor(Engine.Rendering.Material material, MaterialPropertyBlock? block)
     {
@@ -60,20 +60,25 @@ internal sealed partial class SceneRenderer
     /// <summary>
     /// Sets the material's uniforms and its blend, depth and culling state for the draws that follow.
     /// <paramref name="tintsOpaque"/>: every instance drawn with it has a tint of full alpha.
+    /// <paramref name="colorInTints"/>: the instances' tints carry their materials' colours (a batch of one look), so
+    /// the base colour is white.
     /// </summary>
     /// <remarks>
     /// The window library leaves alpha blending on for everything. A material that does not blend and whose surfaces
     /// all come out at full alpha is drawn with blending off: blending such a pixel gives the pixel itself, but the
     /// software rasteriser would still read, blend and write back every pixel under it.
     /// </remarks>
-    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Rendering.Material material, MaterialPropertyBlock? block, Engine.Color tint, bool tintsOpaque = true)
+    private DrawState ApplyMaterial(GpuSurfaceShader shader, Engine.Rendering.Material material, MaterialPropertyBlock? block, Engine.Color tint, bool tintsOpaque = true, bool colorInTints = false)
     {
         var blend = material.BlendState;
-        shader.Set(shader.BaseColor, BaseColor(material, block) * tint.ToVector4());
-        var emission = material.IsKeywordEnabled("_EMISSION") ? Vector(material, block, "_EmissionColor", Vector4.One) : Vector4.Zero;
+        var drawnColor = colorInTints ? tint.ToVector4() : BaseColor(material, block) * tint.ToVector4();
+        shader.Set(shader.BaseColor, drawnColor);
+        // An unlit surface shows its albedo alone: no light, fog or emission.
+        var unlit = string.Equals(material.Shader, "unlit", StringComparison.Ordinal);
+        var emission = material.IsKeywordEnabled("_EMISSION") && !unlit ? Vector(material, block, "_EmissionColor", Vector4.One) : Vector4.Zero;
         shader.Set(shader.Emission, new Vector3(emission.X, emission.Y, emission.Z));
         var cutoffShader = string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
-        shader.Set(shader.Unlit, string.Equals(material.Shader, "unlit", StringComparison.Ordinal) ? 1f : 0f);
+        shader.Set(shader.Unlit, unlit ? 1f : 0f);
         shader.Set(shader.CutY, cutoffShader ? Float(material, block, "_CutY", 1e9f) : 1e9f);
         var baseColor = BaseColor(material, block);
         shader.Set(shader.CapColor, cutoffShader ? Vector(material, block, "_CapColor", baseColor * 0.55f) : Vector4.Zero);
@@ -105,8 +110,13 @@ internal sealed partial class SceneRenderer
             shader.Set(shader.BendParams, Vector2.Zero);
         }
 
-        var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && BaseColor(material, block).W * tint.A >= 1f;
-        var state = new DrawState(cutoffShader, blend.Blend, !blend.DepthWrite, opaque);
+        var opaque = OpaqueWrites && !blend.Blend && tintsOpaque && drawnColor.W >= 1f && !CountingFragments;
+        var state = new DrawState(cutoffShader, blend.Blend || CountingFragments, !blend.DepthWrite, opaque, shader.Clips);
+        if (state.Clipped)
+        {
+            Gl.ClipPlane(true);
+        }
+
         if (state.BlendingOff)
         {
             Rlgl.DisableColorBlend();
@@ -119,7 +129,7 @@ internal sealed partial class SceneRenderer
 
         if (state.Blended)
         {
-            Rlgl.SetBlendFactors(GlFactor(blend.Source), GlFactor(blend.Destination), 0x8006);
+            Rlgl.SetBlendFactors(CountingFragments ? 1 : GlFactor(blend.Source), CountingFragments ? 1 : GlFactor(blend.Destination), 0x8006);
             Rlgl.SetBlendMode(BlendMode.Custom);
         }
 
@@ -133,6 +143,11 @@ internal sealed partial class SceneRenderer
 
     private static void RestoreState(DrawState state)
     {
+        if (state.Clipped)
+        {
+            Gl.ClipPlane(false);
+        }
+
         if (state.BlendingOff)
         {
             Rlgl.EnableColorBlend();
@@ -169,17 +184,17 @@ internal sealed partial class SceneRenderer
             var s = shadows[i];
             var p = s.Transform.Position;
             var world4 = Matrix4x4.CreateScale(s.Size, 1f, s.Size) * Matrix4x4.CreateTranslation(p.X, s.GroundHeight, p.Z);
-            var m = ToRaylib(world4);
-            m.M41 = 0f;
-            m.M42 = 0f;
-            m.M43 = 0f;
+            var m = Mirrored(world4);
+            m.M14 = 0f;
+            m.M24 = 0f;
+            m.M34 = 0f;
             m.M44 = s.Opacity;
             _scratch[n++] = m;
         }
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitQuad, out _), _shadow.Material, _scratch, n);
+        DrawInstanced(Upload(MeshFactory.UnitQuad, out _), WithShadowFrame(), _shadowInstances, _scratch, n, 0, n - 1);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }
@@ -215,10 +230,10 @@ internal sealed partial class SceneRenderer
                 }
 
                 var pos = ps.SimulateInLocalSpace ? Vector3.Transform(p.Position, local) : p.Position;
-                var m = ToRaylib(Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(p.Age * 3f, p.Age * 2f, 0f) * Matrix4x4.CreateTranslation(pos));
-                m.M41 = color.R;
-                m.M42 = color.G;
-                m.M43 = color.B;
+                var m = Mirrored(Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(p.Age * 3f, p.Age * 2f, 0f) * Matrix4x4.CreateTranslation(pos));
+                m.M14 = color.R;
+                m.M24 = color.G;
+                m.M34 = color.B;
                 m.M44 = color.A;
                 _scratch[n++] = m;
             }
@@ -229,7 +244,14 @@ internal sealed partial class SceneRenderer
             return;
         }
 
-        var s = WithFrameUniforms(_surfaces.Pick(instanced: true, discards: false, SpecialisedShaders ? SurfaceFeatures.None : SurfaceFeatures.All));
+        // Every particle is a cube: drawn as the three sides that face the eye, like the boxes of the batches.
+        var shell = BoxShells;
+        var s = WithFrameUniforms(_surfaces.Pick(instanced: true, discards: false, SpecialisedShaders ? SurfaceFeatures.None : SurfaceFeatures.All, box: shell));
+        if (shell)
+        {
+            s.Set(s.BoxHalfSize, new Vector3(0.5f));
+        }
+
         s.Set(s.BaseColor, Vector4.One);
         s.Set(s.Emission, new Vector3(0.15f));
         s.Set(s.CutY, 1e9f);
@@ -240,7 +262,7 @@ internal sealed partial class SceneRenderer
         s.Set(s.Unlit, 0f);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        Rl.DrawMeshInstanced(Upload(MeshFactory.UnitCube, out _), s.Material, _scratch, n);
+        DrawInstanced(shell ? _boxShell : Upload(MeshFactory.UnitCube, out _), s, _particleInstances, _scratch, n, 0, n - 1);
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }

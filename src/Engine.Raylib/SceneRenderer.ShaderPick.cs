@@ -34,12 +34,14 @@ internal sealed partial class SceneRenderer
     private GpuSurfaceShader Pick(bool instanced, Engine.Rendering.Material material, MaterialPropertyBlock? block, bool box = false)
     {
         var features = SpecialisedShaders ? Features(material, block) : SurfaceFeatures.All;
-        return WithFrameUniforms(_surfaces.Pick(instanced, Discards(material), features, box));
+        return WithFrameUniforms(_surfaces.Pick(instanced, Discards(material), features, box, Cuts(material)));
     }
 
-    /// <summary>The material may discard fragments (height cut with caps, alpha test): it needs the discarding shaders and every face.</summary>
-    private static bool Discards(Engine.Rendering.Material material) =>
-        material.BlendState.AlphaTest || string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
+    /// <summary>The material's alpha test may discard fragments: it needs the discarding shaders and every face.</summary>
+    private static bool Discards(Engine.Rendering.Material material) => material.BlendState.AlphaTest;
+
+    /// <summary>The material cuts off what lies above a height and shows caps inside: it needs the cut shaders and every face.</summary>
+    private static bool Cuts(Engine.Rendering.Material material) => string.Equals(material.Shader, "cutoff", StringComparison.Ordinal);
 
     /// <summary>The shader features <paramref name="material"/> uses, by the same rules that set their uniforms.</summary>
     internal static SurfaceFeatures Features(Engine.Rendering.Material material, MaterialPropertyBlock? block)

@@ -16,6 +16,12 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
+    /// <summary>
+    /// CPU milliseconds of one frame's 3D passes on the drawing thread: gathering the renderers, the instanced batches,
+    /// the renderers drawn one by one, sky and flush, shadows and particles, the transparent surfaces.
+    /// </summary>
+    public readonly record struct PassTimes(double Collect, double Batches, double Singles, double SkyAndFlush, double Effects, double Transparent);
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly Dictionary<Engine.Rendering.Mesh, (RlMesh Gpu, int Version, long LastUsed, Vector3? BoxHalfSize)> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -27,6 +33,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Vector4[] _lightDirections = new Vector4[8];
     private readonly SurfaceShaderSet _sunOnly;
     private SurfaceShaderSet? _withLights;
+    private SurfaceShaderSet? _flat;
+    private SurfaceShaderSet? _perPixel;
+    private SurfaceShaderSet? _counting;
     private SurfaceShaderSet _surfaces;
     private readonly GpuSurfaceShader _shadow;
     private readonly Raylib_cs.Shader _sky;
@@ -35,6 +44,11 @@ internal sealed partial class SceneRenderer : IDisposable
     private Vector3 _viewPosition;
     private FrameUniforms _frameUniforms;
     private readonly RlMesh _boxShell;
+    private readonly MeshUpload.Merger _merger = new();
+
+    // Blob shadows and particles move every frame: their transforms go up whole each frame, into buffers kept for it.
+    private readonly InstanceBuffer _shadowInstances = new();
+    private readonly InstanceBuffer _particleInstances = new();
 
     public SceneRenderer()
     {
@@ -49,7 +63,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _skyFrameSize = Rl.GetShaderLocation(_sky, "frameSize");
-        _boxShell = MeshUpload.Create(BoxSides.Shell());
+        _boxShell = MeshUpload.Create(BoxSides.Shell(), _merger);
     }
 
     /// <summary>Instance transforms go through buffers kept between frames (off: the library's instanced call, for comparison).</summary>
@@ -70,6 +84,44 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Surfaces that come out at full alpha are written without blending (off: blended like the rest, for comparison).</summary>
     internal bool OpaqueWrites { get; set; } = true;
 
+    /// <summary>
+    /// The opaque part of the frame and the sky go to the rasteriser as soon as they are sent (off: with the rest at
+    /// the buffer swap, for comparison): the software rasteriser's threads shade them while this thread sends the
+    /// shadows, effects, transparent surfaces and the interface.
+    /// </summary>
+    internal bool FlushOpaque { get; set; } = true;
+
+    /// <summary>Renderers whose boxes lie outside the camera's view are left out (off: every renderer is sent, for comparison).</summary>
+    internal bool CullToView { get; set; } = true;
+
+    /// <summary>Blob shadows and particles are drawn (off: left out, for the drawing benchmarks' split of the frame).</summary>
+    internal bool ShadowsAndParticles { get; set; } = true;
+
+    /// <summary>
+    /// Every surface is shaded with its colour alone, no light or fog (for the drawing benchmarks' split of the frame:
+    /// what the per-pixel work of the surface shaders costs).
+    /// </summary>
+    internal bool FlatShading { get; set; }
+
+    /// <summary>The last frame's renderers sorted for drawing (for the drawing benchmarks' counts).</summary>
+    internal DrawList Sorted => _drawList;
+
+    /// <summary>
+    /// The frame counts the fragments its opaque surfaces shade (each adds the same amount of red, blended), with no
+    /// sky, shadows, effects or transparent surfaces: for measuring overdraw.
+    /// </summary>
+    internal bool CountingFragments { get; set; }
+
+    /// <summary>Faces lit by the sun alone are lit in the vertex stage (off: per pixel, for comparison).</summary>
+    internal bool VertexLighting { get; set; } = true;
+
+    /// <summary>Renderers this says true of are not drawn (null: none; for the drawing benchmarks' switches).</summary>
+    internal Func<MeshRenderer, bool>? Skip
+    {
+        get => _drawList.Skip;
+        set => _drawList.Skip = value;
+    }
+
     /// <summary>Draw renderers that share mesh and material in one instanced call (false: one call per renderer, for comparison).</summary>
     public bool Instancing { get; set; } = true;
 
@@ -88,7 +140,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _frame++;
         if (_frame % DrawList.KeepUnusedFrames == 0)
         {
-            UnloadUnusedMeshes();
+            UnloadUnusedMeshes(engine.RenderWorld);
         }
 
         DrawCalls = 0;
@@ -96,7 +148,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var world = engine.RenderWorld;
         var settings = world.Settings;
         var camera = world.MainCamera;
-        var background = camera?.BackgroundColor ?? Engine.Color.Black;
+        var background = CountingFragments ? Engine.Color.Black : camera?.BackgroundColor ?? Engine.Color.Black;
         Rl.ClearBackground(ToRaylibColor(background));
         var skyLast = SkyAfterOpaque && camera is not null;
         if (settings.SkyEnabled && !skyLast)
@@ -120,7 +172,9 @@ internal sealed partial class SceneRenderer : IDisposable
         SetFrameUniforms(world, viewProj, camera);
 
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _drawList.Collect(world, position);
+        var near = MathF.Max(0.01f, camera.NearClip);
+        var view = CullToView ? new ViewVolume(position, ct.Forward, ct.Up, camera.FieldOfView, width / (float)height, near, MathF.Max(near + 0.1f, camera.FarClip)) : default;
+        _drawList.Collect(world, position, view);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();
@@ -128,16 +182,40 @@ internal sealed partial class SceneRenderer : IDisposable
         CollectMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawSingles(_drawList.Singles);
-        if (settings.SkyEnabled && skyLast)
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (settings.SkyEnabled && skyLast && !CountingFragments)
         {
             DrawSky(settings, width, height);
         }
 
-        DrawShadows(world);
-        DrawParticles(world);
-        DrawSingles(_drawList.Transparent);
+        if (FlushOpaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Flush();
+        }
+
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ShadowsAndParticles && !CountingFragments)
+        {
+            DrawShadows(world);
+            DrawParticles(world);
+        }
+
+        var t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!CountingFragments)
+        {
+            DrawSingles(_drawList.Transparent);
+        }
+
         Rl.EndMode3D();
+        var t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Passes = new PassTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t4, t5), Ms(t5, t6));
     }
+
+    /// <summary>CPU milliseconds of the last frame's passes, from gathering the renderers to the transparent surfaces.</summary>
+    public PassTimes Passes { get; private set; }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     public void Dispose()
     {
@@ -147,12 +225,17 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         Rl.UnloadMesh(_boxShell);
+        _shadowInstances.Dispose();
+        _particleInstances.Dispose();
 
         _meshes.Clear();
         _drawList.Dispose();
 
         _sunOnly.Dispose();
         _withLights?.Dispose();
+        _flat?.Dispose();
+        _perPixel?.Dispose();
+        _counting?.Dispose();
         _shadow.Dispose();
         Rl.UnloadShader(_sky);
     }
@@ -221,7 +304,10 @@ internal sealed partial class SceneRenderer : IDisposable
             count++;
         }
 
-        _surfaces = count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
+        _surfaces = CountingFragments ? _counting ??= new SurfaceShaderSet(pointLights: false, count: true)
+            : FlatShading ? _flat ??= new SurfaceShaderSet(pointLights: false, flat: true)
+            : !VertexLighting && count == 0 ? _perPixel ??= new SurfaceShaderSet(pointLights: false, vertexLight: false)
+            : count > 0 ? _withLights ??= new SurfaceShaderSet(pointLights: true) : _sunOnly;
         _frameUniforms = new FrameUniforms(
             viewProj,
             Rgb(settings.AmbientColor),
@@ -230,7 +316,18 @@ internal sealed partial class SceneRenderer : IDisposable
             count,
             Rgb(settings.SkyHorizon),
             new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, camera.FarClip)));
-        _shadow.Set(_shadow.ViewProj, viewProj);
+    }
+
+    /// <summary>The shadow shader with this frame's camera (set once a frame, at its first draw).</summary>
+    private GpuSurfaceShader WithShadowFrame()
+    {
+        if (_shadow.FrameSet != _frame)
+        {
+            _shadow.FrameSet = _frame;
+            _shadow.Set(_shadow.ViewProj, _frameUniforms.ViewProj);
+        }
+
+        return _shadow;
     }
 
     private void DrawBatches()
@@ -238,10 +335,9 @@ internal sealed partial class SceneRenderer : IDisposable
         foreach (var batch in _drawList.Batches)
         {
             var gpu = Upload(batch.Mesh, out var boxHalfSize);
-            var discards = Discards(batch.Material);
-            var shell = Instancing && PersistentInstances && BoxShells && !discards && boxHalfSize is not null;
+            var shell = Instancing && PersistentInstances && BoxShells && !Discards(batch.Material) && !Cuts(batch.Material) && boxHalfSize is not null;
             var shader = Pick(Instancing, batch.Material, null, shell);
-            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White, batch.TintsOpaque);
+            var cull = ApplyMaterial(shader, batch.Material, null, Engine.Color.White, batch.TintsOpaque, colorInTints: true);
             if (Instancing)
             {
                 if (shell)
@@ -268,7 +364,6 @@ internal sealed partial class SceneRenderer : IDisposable
             }
             else
             {
-                var baseColor = BaseColor(batch.Material, null);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     var m = batch.Matrices[i];
@@ -277,7 +372,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     m.M24 = 0f;
                     m.M34 = 0f;
                     m.M44 = 1f;
-                    shader.Set(shader.BaseColor, baseColor * tint);
+                    shader.Set(shader.BaseColor, tint);
                     Rl.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(m));
                     DrawCalls++;
                 }
@@ -348,20 +443,34 @@ internal sealed partial class SceneRenderer : IDisposable
             Rl.UnloadMesh(cached.Gpu);
         }
 
-        var gpu = MeshUpload.Create(mesh);
+        var gpu = MeshUpload.Create(mesh, _merger);
         boxHalfSize = BoxSides.HalfSize(mesh);
         _meshes[mesh] = (gpu, mesh.Version, _frame, boxHalfSize);
         return gpu;
     }
 
     /// <summary>
-    /// Unloads the meshes no frame has drawn for a while (a finished level's street, ground and blocks): uploaded once
-    /// and kept forever, every level played in a session would add its meshes to memory. One drawn again later is
-    /// uploaded again.
+    /// Unloads the meshes no frame has drawn for a while and no renderer of <paramref name="world"/> holds (a finished
+    /// level's street, ground and blocks): uploaded once and kept forever, every level played in a session would add
+    /// its meshes to memory. One drawn again later is uploaded again. A mesh whose renderer is only out of view stays:
+    /// a level's own meshes (a landmark, a piece's fragments) would otherwise go up again each time the camera turned
+    /// back to them, a long frame each time.
     /// </summary>
-    private void UnloadUnusedMeshes()
+    private void UnloadUnusedMeshes(RenderWorld world)
     {
         MeshUpload.ForgetUntaken();
+        foreach (var r in world.Renderers.AsSpan())
+        {
+            if (r.Mesh is { } held)
+            {
+                ref var cached = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_meshes, held);
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref cached))
+                {
+                    cached.LastUsed = _frame;
+                }
+            }
+        }
+
         _unusedMeshes.Clear();
         foreach (var (mesh, cached) in _meshes)
         {

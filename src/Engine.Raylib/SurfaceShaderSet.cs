@@ -35,11 +35,23 @@ internal sealed class SurfaceShaderSet : IDisposable
 {
     private const int FeatureBits = 4;
 
-    private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[8 << FeatureBits];
+    private readonly GpuSurfaceShader?[] _variants = new GpuSurfaceShader?[16 << FeatureBits];
 
-    public SurfaceShaderSet(bool pointLights)
+    private readonly bool _flat;
+    private readonly bool _vertexLight;
+    private readonly bool _count;
+
+    /// <summary>
+    /// <paramref name="flat"/>: surfaces come out in their colour alone, unlit and without fog (for measuring).
+    /// <paramref name="vertexLight"/> false: faces are lit per pixel even where the vertex stage could light them (for comparison).
+    /// <paramref name="count"/>: every fragment drawn adds the same small amount of red, to count them (implies flat).
+    /// </summary>
+    public SurfaceShaderSet(bool pointLights, bool flat = false, bool vertexLight = true, bool count = false)
     {
         PointLights = pointLights;
+        _flat = flat || count;
+        _vertexLight = vertexLight;
+        _count = count;
     }
 
     /// <summary>The shaders take point and spot lights (false: their light uniforms do not exist).</summary>
@@ -49,18 +61,23 @@ internal sealed class SurfaceShaderSet : IDisposable
     public ReadOnlySpan<GpuSurfaceShader?> Compiled => _variants;
 
     /// <summary>
-    /// The variant for a draw, compiled now if no frame has needed it before. <paramref name="box"/>: instanced boxes
-    /// drawn as the sides that face the eye (see <see cref="BoxSides"/>).
+    /// The variant for a draw, compiled now if no frame has needed it before. <paramref name="discards"/>: the alpha
+    /// test; <paramref name="cut"/>: the height cut with its caps; <paramref name="box"/>: instanced boxes drawn as the
+    /// sides that face the eye (see <see cref="BoxSides"/>).
     /// </summary>
-    public GpuSurfaceShader Pick(bool instanced, bool discards, SurfaceFeatures features, bool box = false)
+    public GpuSurfaceShader Pick(bool instanced, bool discards, SurfaceFeatures features, bool box = false, bool cut = false)
     {
         box &= instanced;
-        var slot = ((int)(features & SurfaceFeatures.All) << 3) | (box ? 4 : 0) | (instanced ? 2 : 0) | (discards ? 1 : 0);
+        var slot = ((int)(features & SurfaceFeatures.All) << 4) | (cut ? 8 : 0) | (box ? 4 : 0) | (instanced ? 2 : 0) | (discards ? 1 : 0);
+        var clip = cut && Gl.CanClip;
+        var lit = _vertexLight && Shaders.LightsPerVertex(discards, PointLights, features, _flat, cut, clip);
         return _variants[slot] ??= new GpuSurfaceShader(
             instanced,
-            Shaders.SurfaceFragment(discards, PointLights, features),
+            Shaders.SurfaceFragment(discards, PointLights, features, _flat, lit, cut, clip, _count),
             bend: (features & SurfaceFeatures.Bend) != 0,
-            box: box);
+            box: box,
+            lit: lit,
+            clip: clip);
     }
 
     public void Dispose()

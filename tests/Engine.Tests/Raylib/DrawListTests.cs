@@ -101,7 +101,8 @@ public class DrawListTests : IDisposable
     [InlineData(new[] { 2450, 2000, 2450, 2000 }, new[] { 2000, 2000, 2450, 2450 })]
     public void Batches_draw_in_queue_order_and_batches_of_one_queue_keep_their_order_from_frame_to_frame(int[] queues, int[] drawn)
     {
-        var materials = queues.Select((q, i) => new Material($"M{i}") { RenderQueue = q }).ToArray();
+        // Each glows a little differently, so that materials of one queue still draw in batches of their own.
+        var materials = queues.Select((q, i) => Glowing($"M{i}", i * 0.1f, q)).ToArray();
         _host.Load("queues", _ =>
         {
             foreach (var m in materials)
@@ -159,6 +160,148 @@ public class DrawListTests : IDisposable
             var batch = Assert.Single(_list.Batches);
             Assert.True(batch.TintsOpaque == opaque, name);
         }
+    }
+
+    [Fact]
+    public void Materials_that_differ_only_in_colour_draw_in_one_batch_each_instance_in_its_own_colour()
+    {
+        var red = new Material("Red") { Color = new Color(1f, 0f, 0f) };
+        var blue = new Material("Blue") { Color = new Color(0f, 0f, 1f, 0.5f) };
+        var glow = Glowing("Glow", 0.5f);
+        var renderers = new List<MeshRenderer>();
+        _host.Load("colours", _ =>
+        {
+            foreach (var (material, tint) in new[] { (red, Color.White), (blue, new Color(1f, 1f, 1f, 1f)), (red, new Color(0.5f, 0.5f, 0.5f)), (glow, Color.White) })
+            {
+                var r = new SceneObject(material.Name).AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitCube;
+                r.SharedMaterial = material;
+                r.Tint = tint;
+                renderers.Add(r);
+            }
+        });
+
+        var steps = new (string Name, Action Change, int Sent)[]
+        {
+            ("first frame", () => { }, 4),
+            ("nothing changes", () => { }, 0),
+            ("a material changes colour: its instances are sent again (slots 0 to 2)", () => red.Color = new Color(0f, 1f, 0f), 3),
+            ("a renderer takes the other material", () => renderers[2].SharedMaterial = blue, 1),
+        };
+
+        foreach (var (name, change, sent) in steps)
+        {
+            change();
+            _host.Step();
+            Assert.True(DrawFrame() == sent, name);
+            Assert.True(_list.Batches.Count == 2, $"{name}: {_list.Batches.Count} batches, expected one of plain colours and one glowing");
+            var plain = Assert.Single(_list.Batches, b => b.Count == 3);
+            Assert.False(plain.TintsOpaque, $"{name}: the half-transparent blue must keep the batch blended");
+            var drawn = World.Renderers.Items.Where(r => !ReferenceEquals(r.SharedMaterial, glow)).ToList();
+            for (var i = 0; i < drawn.Count; i++)
+            {
+                var m = _gpu[plain][i];
+                var expected = drawn[i].Tint * drawn[i].SharedMaterial!.Color;
+                Assert.True(new Color(m.M14, m.M24, m.M34, m.M44) == expected, $"{name}: instance {i} is not drawn in {drawn[i].SharedMaterial!.Name} times its tint");
+            }
+        }
+    }
+
+    [Fact]
+    public void Boxes_of_any_size_go_in_the_unit_cube_s_batch_each_drawn_where_its_own_mesh_would_be()
+    {
+        var plain = new Material("Plain");
+        var striped = new Material("Striped");
+        striped.SetFloat("_Stripes", 4f);
+        var sizes = new[] { new Vector3(2f, 1f, 3f), new Vector3(0.5f), Vector3.One };
+        var renderers = new List<MeshRenderer>();
+        Mesh? stripedBox = null;
+        _host.Load("boxes", _ =>
+        {
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var o = new SceneObject($"Box {i}");
+                o.Transform.Position = new Vector3(i * 4f, 1f, 2f);
+                o.Transform.Rotation = MathHelper.Euler(10f * i, 30f, 0f);
+                o.Transform.LocalScale = new Vector3(1f, 1.5f, 0.5f);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.Cube(sizes[i]);
+                r.SharedMaterial = plain;
+                renderers.Add(r);
+            }
+
+            var s = new SceneObject("Striped box").AddComponent<MeshRenderer>();
+            s.Mesh = stripedBox = MeshFactory.Cube(new Vector3(2f));
+            s.SharedMaterial = striped;
+        });
+
+        var steps = new (string Name, Action Change, int Sent)[]
+        {
+            ("first frame: three boxes and the striped one", () => { }, 4),
+            ("nothing changes", () => { }, 0),
+            ("a box gets a mesh of another size, its transform unchanged", () => renderers[1].Mesh = MeshFactory.Cube(new Vector3(4f, 0.25f, 1f)), 1),
+        };
+
+        foreach (var (name, change, sent) in steps)
+        {
+            change();
+            _host.Step();
+            var slots = DrawFrame();
+            Assert.True(slots == sent, $"{name}: {slots} slots sent, expected {sent}");
+            var cubes = Assert.Single(_list.Batches, b => ReferenceEquals(b.Mesh, MeshFactory.UnitCube));
+            Assert.Equal(3, cubes.Count);
+            Assert.Contains(_list.Batches, b => ReferenceEquals(b.Mesh, stripedBox));
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                // The unit cube's corners through the instance transform land on the renderer's own corners.
+                var instance = _gpu[cubes][i];
+                instance.M14 = instance.M24 = instance.M34 = 0f;
+                instance.M44 = 1f;
+                var own = SceneRenderer.Mirrored(renderers[i].Transform.LocalToWorldMatrix);
+                var half = BoxSides.HalfSize(renderers[i].Mesh!)!.Value;
+                foreach (var corner in MeshFactory.UnitCube.Vertices)
+                {
+                    var drawn = Vector3.Transform(corner, instance);
+                    var expected = Vector3.Transform(corner * half * 2f, own);
+                    Assert.True(Vector3.Distance(drawn, expected) < 1e-4f, $"{name}: box {i}'s corner {corner} drawn at {drawn}, not {expected}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Renderers_wholly_out_of_the_camera_s_view_are_left_out_but_a_bent_surface_is_drawn_wherever_its_box_is()
+    {
+        var bend = new Material("Meadow", "worldbend");
+        _host.Load("view", _ =>
+        {
+            foreach (var (name, z, material) in new[] { ("Ahead", 10f, new Material("Plain")), ("Behind", -10f, new Material("Plain")), ("Bent behind", -10f, bend) })
+            {
+                var o = new SceneObject(name);
+                o.Transform.Position = new Vector3(0f, 0f, z);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitCube;
+                r.SharedMaterial = material;
+            }
+        });
+        _host.Step();
+
+        var view = new ViewVolume(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 1f, 0.3f, 100f);
+        _list.Collect(World, Vector3.Zero, view);
+        Assert.Equal(2, _list.Batches.Sum(b => b.Count));
+        Assert.DoesNotContain(_list.Batches, b => b.Material.Name == "Plain" && b.Count != 1);
+        Assert.Contains(_list.Batches, b => ReferenceEquals(b.Material, bend));
+
+        _list.Collect(World, Vector3.Zero);
+        Assert.Equal(3, _list.Batches.Sum(b => b.Count));
+    }
+
+    private static Material Glowing(string name, float glow, int queue = -1)
+    {
+        var m = new Material(name) { RenderQueue = queue };
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_EmissionColor", new Color(glow, glow, glow));
+        return m;
     }
 
     /// <summary>Collects the frame and applies each batch's dirty range to its simulated GPU buffer; returns the slots sent.</summary>
