@@ -13,6 +13,7 @@ public sealed class SceneManager
     private readonly List<SceneLoadOperation> _pending = new();
     private readonly List<Scene> _loaded = new(1);
     private Scene? _building;
+    private readonly List<Scenes.ILoadPreparation> _preparations = new();
 
     internal SceneManager(GameEngine engine)
     {
@@ -177,10 +178,43 @@ public sealed class SceneManager
         }
 
         ShardfallRigid.PrepareLoadedScene(scene);
+        RunLoadPreparations(scene);
+        _engine.Backend.PrepareScene(_engine, scene);
         if (CollectAfterLoad)
         {
             GC.Collect();
         }
+    }
+
+    // The components that asked for it do their set-up of the level's start now, behind the loading card; one that
+    // fails is reported as a failing hook would be, and the load goes on.
+    private void RunLoadPreparations(Scene scene)
+    {
+        var preparations = _preparations;
+        preparations.Clear();
+        foreach (var root in scene.RootList)
+        {
+            root.GetComponentsInChildren(includeInactive: false, preparations);
+        }
+
+        foreach (var preparation in preparations)
+        {
+            if (preparation is not Component component || component.IsDestroyed || !component.SceneObject.ActiveInHierarchy || component is Behaviour { Enabled: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                preparation.PrepareAtLoad();
+            }
+            catch (Exception e)
+            {
+                _engine.Lifecycle.ReportFailure(component, nameof(Scenes.ILoadPreparation.PrepareAtLoad), e);
+            }
+        }
+
+        preparations.Clear();
     }
 
     private void Unload(Scene scene)

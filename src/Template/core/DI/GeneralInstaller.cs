@@ -23,6 +23,23 @@ public sealed class GeneralInstaller
     // Process-wide cache of the marked fields of each class: a type's fields never change while the process runs.
     private static readonly ConcurrentDictionary<Type, MarkedField[]> MarkedFields = new();
 
+    // While components are injected as a group, what each type a Find field asks for was found to be, searched for once
+    // for the group: a search walks the whole scene, and a city's buildings make their pieces by the thousand.
+    private readonly Dictionary<Type, Component?> _groupFinds = new();
+    private int _groupDepth;
+
+    /// <summary>Starts a group of injections whose <see cref="Find"/> searches are made once per type (groups nest).</summary>
+    internal void BeginGroup() => _groupDepth++;
+
+    /// <summary>Ends a group begun with <see cref="BeginGroup"/>; the outermost end forgets what the group found.</summary>
+    internal void EndGroup()
+    {
+        if (_groupDepth > 0 && --_groupDepth == 0)
+        {
+            _groupFinds.Clear();
+        }
+    }
+
     /// <summary>Fills every marked field of <paramref name="to"/>, walking its class chain from the most derived class up.</summary>
     public void Inject(InjectedMono to, List<object?> injection)
     {
@@ -57,7 +74,7 @@ public sealed class GeneralInstaller
                 case Marker.Find:
                     if (EngineObject.IsAlive(to))
                     {
-                        set(to, FindActive(field.FieldType));
+                        set(to, _groupDepth > 0 ? FindForGroup(field.FieldType) : FindActive(field.FieldType));
                     }
 
                     break;
@@ -156,6 +173,19 @@ public sealed class GeneralInstaller
         }
 
         return null;
+    }
+
+    // What the group found for the type, searched again only when that has since been destroyed or deactivated.
+    private Component? FindForGroup(Type type)
+    {
+        if (_groupFinds.TryGetValue(type, out var found) && (found is null || (EngineObject.IsAlive(found) && found.SceneObject.ActiveInHierarchy)))
+        {
+            return found;
+        }
+
+        found = FindActive(type);
+        _groupFinds[type] = found;
+        return found;
     }
 
     // Same search order as SceneObject.FindFirst: loaded scenes, their roots, depth first, inactive subtrees skipped.
