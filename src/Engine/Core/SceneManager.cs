@@ -14,6 +14,7 @@ public sealed class SceneManager
     private readonly List<Scene> _loaded = new(1);
     private Scene? _building;
     private readonly List<Scenes.ILoadPreparation> _preparations = new();
+    private readonly List<MeshRenderer> _renderers = new();
 
     internal SceneManager(GameEngine engine)
     {
@@ -179,6 +180,7 @@ public sealed class SceneManager
 
         ShardfallRigid.PrepareLoadedScene(scene);
         RunLoadPreparations(scene);
+        ReserveForRenderers(scene);
         _engine.Backend.PrepareScene(_engine, scene);
         if (CollectAfterLoad)
         {
@@ -215,6 +217,20 @@ public sealed class SceneManager
         }
 
         preparations.Clear();
+    }
+
+    // Every renderer the scene holds, on or off (its buildings' pieces fly as copies of their own, hence twice over):
+    // the camera's lists of what stands in its way get their room now instead of in the first frames of play.
+    private void ReserveForRenderers(Scene scene)
+    {
+        var renderers = _renderers;
+        foreach (var root in scene.RootList)
+        {
+            root.GetComponentsInChildren(includeInactive: true, renderers);
+        }
+
+        _engine.Cameras.Clearance.Reserve(2 * renderers.Count);
+        renderers.Clear();
     }
 
     private void Unload(Scene scene)

@@ -14,11 +14,39 @@ public sealed class ShotScenery
     /// <summary>Boxes gathered by the last <see cref="Gather"/>.</summary>
     public int Count => _boxes.Count;
 
+    // The scene's renderers, found again at each gathering into a list kept between them.
+    private readonly List<MeshRenderer> _renderers = new();
+
+    /// <summary>
+    /// Makes room for a gathering of every renderer the scene holds now, switched on or off, twice over (the pieces of
+    /// the level's buildings fly as copies of their own): the level's load calls it, so that a reveal in play allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        _renderers.Clear();
+        var engine = GameEngine.Current;
+        var scenes = engine?.Scenes.LoadedScenes;
+        for (var s = 0; s < (scenes?.Count ?? 0); s++)
+        {
+            foreach (var root in scenes![s].Roots)
+            {
+                root.GetComponentsInChildren(includeInactive: true, _renderers);
+            }
+        }
+
+        var room = 2 * _renderers.Count;
+        _renderers.Clear();
+        _renderers.EnsureCapacity(room);
+        _boxes.EnsureCapacity(room);
+    }
+
     /// <summary>Gathers the scene's still, opaque, drawn renderers that are under neither <paramref name="shown"/> nor <paramref name="alsoShown"/>.</summary>
     public void Gather(Transform? shown, Transform? alsoShown)
     {
         _boxes.Clear();
-        foreach (var r in SceneObject.FindAll<MeshRenderer>())
+        _renderers.Clear();
+        SceneObject.FindAll(_renderers);
+        foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Cosmetic || Under(r.Transform, shown) || Under(r.Transform, alsoShown) || IsSeeThrough(r)
                 || r.SceneObject.GetComponentInParent<Rigidbody>() is not null || !r.TryGetDrawnBounds(out var center, out var extents))
@@ -28,6 +56,8 @@ public sealed class ShotScenery
 
             _boxes.Add((center, extents));
         }
+
+        _renderers.Clear();
     }
 
     /// <summary>How many boxes the segment from <paramref name="a"/> to <paramref name="b"/> passes through.</summary>

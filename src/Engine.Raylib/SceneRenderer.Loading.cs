@@ -1,0 +1,67 @@
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>What a scene's load puts on the GPU ahead of its first frames.</summary>
+internal sealed partial class SceneRenderer
+{
+    // The meshes of the scene loaded last, uploaded during its load: they stay on the GPU until the next load, drawn or
+    // not (a block's fragments wait for its break, a zone's structure for its reveal), so that no frame of play uploads one.
+    private readonly HashSet<Engine.Rendering.Mesh> _loadedWithScene = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Uploads every mesh the scene may draw: its renderers' on active and inactive objects, and those of the fragments
+    /// its fracturable bodies keep ready for their break.
+    /// </summary>
+    public void PrepareScene(Scene scene)
+    {
+        _loadedWithScene.Clear();
+        var renderers = new List<MeshRenderer>();
+        var bodies = new List<ShardfallRigid>();
+        foreach (var root in scene.Roots)
+        {
+            root.GetComponentsInChildren(includeInactive: true, renderers);
+            root.GetComponentsInChildren(includeInactive: true, bodies);
+        }
+
+        foreach (var body in bodies)
+        {
+            foreach (var fragment in body.PreparedFragments)
+            {
+                fragment.SceneObject.GetComponentsInChildren(includeInactive: true, renderers);
+            }
+        }
+
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is { Vertices.Length: > 0 } mesh && _loadedWithScene.Add(mesh))
+            {
+                Upload(mesh, out _);
+            }
+        }
+
+        // What only the scenes before drew goes now, behind the loading card, instead of in a frame of play; the
+        // shapes every frame draws for itself (particles, shadows) stay.
+        _unusedMeshes.Clear();
+        foreach (var mesh in _meshes.Keys)
+        {
+            if (!_loadedWithScene.Contains(mesh) && !ReferenceEquals(mesh, Engine.Rendering.MeshFactory.UnitQuad) && !ReferenceEquals(mesh, Engine.Rendering.MeshFactory.UnitCube))
+            {
+                _unusedMeshes.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in _unusedMeshes)
+        {
+            _meshes.Remove(mesh, out var cached);
+            Rl.UnloadMesh(cached.Gpu);
+        }
+
+        _unusedMeshes.Clear();
+        _unusedMeshes.EnsureCapacity(_meshes.Count);
+        MeshUpload.ForgetUntaken();
+        _drawList.Reserve(renderers);
+    }
+
+    private bool KeptForScene(Engine.Rendering.Mesh mesh) => _loadedWithScene.Contains(mesh);
+}
