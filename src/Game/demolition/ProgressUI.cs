@@ -1,6 +1,7 @@
 using System.Globalization;
 using _Project.Scripts;
 using Engine;
+using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;
@@ -10,7 +11,7 @@ using Template.Scripts.UI.WinLose;
 /// zones passed, or in a level without them the current collection zone's pieces, and fills up after a win. Shown
 /// from the level start until the finish.
 /// </summary>
-public class ProgressUI : InjectedMono
+public class ProgressUI : InjectedMono, ILoadPreparation
 {
     [Authored]
     private Image _progress = null!;
@@ -86,6 +87,18 @@ public class ProgressUI : InjectedMono
         _pieces = 0f;
     }
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+
+    public void PrepareAtLoad()
+    {
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+    }
+
     // Subscribes here rather than in the start phases: the display may be created without the container's pass.
     protected override void OnFirstFrame()
     {
@@ -95,8 +108,8 @@ public class ProgressUI : InjectedMono
         }
 
         _followsDriveThrough = SceneObject.FindFirst<WinZone>() is not null;
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+        _signalBus.Sub(_subOnFinish ??= OnFinish);
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
         _view?.SetActive(false);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 
@@ -12,7 +13,7 @@ namespace RubbleRoller.Levels;
 /// the finish panel opens and then low on the screen below it, never nearer than a third of the screen's height
 /// allows. It follows the roller while it rolls to a stop. Once a finish panel is open the roller's health bar goes.
 /// </summary>
-public sealed class FinishCameraRig : InjectedMono
+public sealed class FinishCameraRig : InjectedMono, ILoadPreparation
 {
     // Sides tried, in degrees from straight ahead of the roller, and how steeply the shot looks down.
     private static readonly float[] Turns = [35f, -35f, 55f, -55f, 20f, -20f, 80f, -80f];
@@ -48,7 +49,16 @@ public sealed class FinishCameraRig : InjectedMono
     /// <summary>True once the finish shot is live.</summary>
     public bool IsShowing => _showing;
 
-    public override void OnSyncStart() => _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+
+    public void PrepareAtLoad()
+    {
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+    }
+
+    public override void OnSyncStart() => _signalBus.Sub(_subOnFinish ??= OnFinish);
 
     private void OnFinish(FinishLevelHandler.FinishSignal signal)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using _Project.Scripts;
 using Engine;
+using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;
@@ -13,7 +14,7 @@ namespace RubbleRoller.Levels;
 /// LEVEL" amount that grows with every gate, and a "+N" that pops up over the roller at each gate passed. The balance
 /// itself changes only when the level is won; this shows what the win will pay.
 /// </summary>
-public sealed class LevelCoinsView : InjectedMono
+public sealed class LevelCoinsView : InjectedMono, ILoadPreparation
 {
     /// <summary>Seconds a "+N" stays on screen.</summary>
     public const float PopSeconds = 1.3f;
@@ -51,6 +52,18 @@ public sealed class LevelCoinsView : InjectedMono
     /// <summary>Whether a "+N" is on screen.</summary>
     public bool IsPopping => _popAge >= 0f;
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+
+    public void PrepareAtLoad()
+    {
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+    }
+
     public override void OnSyncStart()
     {
         _popStart = Pop.AnchoredPosition;
@@ -61,8 +74,8 @@ public sealed class LevelCoinsView : InjectedMono
         _popCoinIconColor = PopCoin.IconColor;
         Pill.SetActive(false);
         Pop.SceneObject.SetActive(false);
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
+        _signalBus.Sub(_subOnFinish ??= OnFinish);
     }
 
     // The gates' counters were reset when the scene started (a scene without gates keeps the last level's values,
