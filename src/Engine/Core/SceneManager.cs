@@ -180,11 +180,16 @@ public sealed class SceneManager
 
         ShardfallRigid.PrepareLoadedScene(scene);
         RunLoadPreparations(scene);
+
+        // The scene's bodies and shapes join the physics library now instead of at the first step.
+        _engine.Physics.Flush();
         ReserveForRenderers(scene);
         _engine.Backend.PrepareScene(_engine, scene);
         if (CollectAfterLoad)
         {
+            // The finalizers of what the old scene left run now too, not on their own thread in the new scene's first frames.
             GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
     }
 

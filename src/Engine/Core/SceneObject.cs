@@ -276,9 +276,11 @@ public sealed class SceneObject : EngineObject
             return null;
         }
 
-        foreach (var scene in engine.Scenes.LoadedScenes)
+        // By index: the loaded scenes are a read-only view, whose enumerator would be boxed (the search runs in play).
+        var scenes = engine.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.RootList)
+            foreach (var root in scenes[s].RootList)
             {
                 var found = root.GetComponentInChildren<T>(includeInactive: false);
                 if (found is not null)

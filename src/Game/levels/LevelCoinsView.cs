@@ -62,6 +62,7 @@ public sealed class LevelCoinsView : InjectedMono, ILoadPreparation
         _signalBus.Reserve<StartMenu.OnStartLevel>();
         _subOnFinish ??= OnFinish;
         _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+        FindGates();
     }
 
     public override void OnSyncStart()
@@ -78,11 +79,30 @@ public sealed class LevelCoinsView : InjectedMono, ILoadPreparation
         _signalBus.Sub(_subOnFinish ??= OnFinish);
     }
 
+    // The level's gates, found again at the start into a list kept from the load's search.
+    private readonly List<WinZone> _gates = new();
+
     // The gates' counters were reset when the scene started (a scene without gates keeps the last level's values,
     // which this view never shows).
     private void OnStartLevel(StartMenu.OnStartLevel signal)
     {
-        var gates = SceneObject.FindAll<WinZone>();
+        FindGates();
+        if (!_hasGates)
+        {
+            return;
+        }
+
+        _shown = WinZone.CurrentAmountOfCoins;
+        Amount.Value = Caption(_amountCaptions, _shown, "+");
+        Pill.SetActive(true);
+    }
+
+    // The gates and every caption they can make: during the load, and again as the level starts, finding them made.
+    private void FindGates()
+    {
+        var gates = _gates;
+        gates.Clear();
+        SceneObject.FindAll(gates);
         _hasGates = gates.Count > 0;
         if (!_hasGates)
         {
@@ -98,10 +118,6 @@ public sealed class LevelCoinsView : InjectedMono, ILoadPreparation
             Caption(_amountCaptions, total, "+");
             Caption(_popCaptions, gate.AmountCoinsForOneZone, "+");
         }
-
-        _shown = WinZone.CurrentAmountOfCoins;
-        Amount.Value = Caption(_amountCaptions, _shown, "+");
-        Pill.SetActive(true);
     }
 
     private void OnFinish(FinishLevelHandler.FinishSignal signal) => Pill.SetActive(false);
