@@ -34,9 +34,26 @@ internal sealed partial class SceneRenderer
 
         foreach (var r in renderers)
         {
-            if (r.Mesh is { Vertices.Length: > 0 } mesh && _loadedWithScene.Add(mesh))
+            if (r.Mesh is not { Vertices.Length: > 0 } mesh)
+            {
+                continue;
+            }
+
+            if (_loadedWithScene.Add(mesh))
             {
                 Upload(mesh, out _);
+            }
+
+            // The shaders its materials are drawn with, compiled now rather than by the frame that first shows them
+            // (a structure's cut, a window lit later): instanced as a batch, and one by one with an override block.
+            foreach (var material in r.Materials)
+            {
+                if (material is not null)
+                {
+                    var box = Instancing && PersistentInstances && BoxShells && !Discards(material) && BoxSides.HalfSize(mesh) is not null;
+                    Pick(Instancing, material, null, box);
+                    Pick(false, material, null);
+                }
             }
         }
 

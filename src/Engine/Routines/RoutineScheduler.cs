@@ -28,6 +28,9 @@ internal sealed class RoutineScheduler
 
     public int Count => _running.Count - _compactHoles;
 
+    /// <summary>Pooled routine objects waiting for a start (for the checks of the room made ahead).</summary>
+    internal int Spare => _pool.Count;
+
     public Routine Start(Behaviour owner, IEnumerator enumerator, string? name) => Start(owner, enumerator, name, pooled: false);
 
     /// <summary>Starts a routine whose object comes from the pool and goes back to it once it has ended.</summary>

@@ -52,10 +52,23 @@ public sealed class FinishCameraRig : InjectedMono, ILoadPreparation
     // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
     private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
 
+    // The level's reveal rigs, found during the load: whether a zone's shot holds the screen is asked at the finish.
+    private readonly List<RevealCameraRig> _zoneRigs = new();
+    private bool _rigsFound;
+
+    /// <summary>
+    /// Also finds, during the level's load, the roller's renderers, its health bar and the zones' rigs, and makes room
+    /// for the scenery the shot is planned by: the finish, in the middle of play, then allocates nothing.
+    /// </summary>
     public void PrepareAtLoad()
     {
         _subOnFinish ??= OnFinish;
         _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+        _rollerRenderers = Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        _bar = GetComponentInChildren<HealthBar>();
+        SceneObject.FindAll(_zoneRigs);
+        _rigsFound = true;
+        _scenery.Reserve();
     }
 
     public override void OnSyncStart() => _signalBus.Sub(_subOnFinish ??= OnFinish);
@@ -87,11 +100,11 @@ public sealed class FinishCameraRig : InjectedMono, ILoadPreparation
         if (!_decided)
         {
             _decided = true;
-            _bar = GetComponentInChildren<HealthBar>();
+            _bar ??= GetComponentInChildren<HealthBar>();
             _showing = !(_won && ZoneShotShowing());
             if (_showing)
             {
-                _rollerRenderers = Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+                _rollerRenderers ??= Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
                 Plan();
                 Place();
                 Camera.Transform.Position = Anchor.Position;
@@ -114,11 +127,16 @@ public sealed class FinishCameraRig : InjectedMono, ILoadPreparation
 
     private bool PanelOpen() => _hud is not null && (_hud.Win is { IsOpen: true } || _hud.Lose is { IsOpen: true });
 
-    private static bool ZoneShotShowing()
+    private bool ZoneShotShowing()
     {
-        foreach (var rig in SceneObject.FindAll<RevealCameraRig>())
+        if (!_rigsFound)
         {
-            if (rig.IsShowing)
+            SceneObject.FindAll(_zoneRigs);
+        }
+
+        foreach (var rig in _zoneRigs)
+        {
+            if (EngineObject.IsAlive(rig) && rig.SceneObject.ActiveInHierarchy && rig.IsShowing)
             {
                 return true;
             }
