@@ -56,6 +56,7 @@ public sealed partial class RaylibBackend
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(scene);
         _scene.PrepareScene(scene);
+        _ui.Trim();
         Rl.BeginTextureMode(_target);
         _scene.Draw(engine, FrameWidth, FrameHeight);
         _ui.Draw(engine, FrameHeight);

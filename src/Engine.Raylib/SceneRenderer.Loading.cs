@@ -78,6 +78,23 @@ internal sealed partial class SceneRenderer
         _unusedMeshes.EnsureCapacity(_meshes.Count);
         MeshUpload.ForgetUntaken();
         _drawList.Reserve(renderers);
+
+        // Room for the transforms of every particle the scene's systems can hold at once, and of every shadow.
+        var systems = new List<ParticleSystem>();
+        var shadows = new List<BlobShadow>();
+        foreach (var root in scene.Roots)
+        {
+            root.GetComponentsInChildren(includeInactive: true, systems);
+            root.GetComponentsInChildren(includeInactive: true, shadows);
+        }
+
+        var particles = 0;
+        foreach (var system in systems)
+        {
+            particles += Math.Max(0, system.MaxParticles);
+        }
+
+        EnsureScratch(Math.Max(particles, 2 * shadows.Count));
     }
 
     private bool KeptForScene(Engine.Rendering.Mesh mesh) => _loadedWithScene.Contains(mesh);

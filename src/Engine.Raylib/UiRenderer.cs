@@ -57,26 +57,32 @@ internal sealed partial class UiRenderer : IDisposable
 
     }
 
-    /// <summary>Forgets cached text layouts of destroyed labels (called now and then, not every frame).</summary>
+    /// <summary>
+    /// Forgets cached text layouts of destroyed labels (called now and then, not every frame, and at each scene's load,
+    /// when the last scene's labels are gone).
+    /// </summary>
     public void Trim()
     {
-        List<Text>? dead = null;
+        _dead.Clear();
         foreach (var t in _wrapped.Keys)
         {
             if (t.IsDestroyed)
             {
-                (dead ??= new List<Text>()).Add(t);
+                _dead.Add(t);
             }
         }
 
-        if (dead is not null)
+        foreach (var t in _dead)
         {
-            foreach (var t in dead)
-            {
-                _wrapped.Remove(t);
-            }
+            _wrapped.Remove(t);
         }
+
+        _dead.Clear();
+        _dead.EnsureCapacity(_wrapped.Count);
     }
+
+    // The labels Trim lets go, in a list kept with its room.
+    private readonly List<Text> _dead = new();
 
     public void Dispose() => Fonts.Dispose();
 

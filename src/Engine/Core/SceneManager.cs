@@ -180,6 +180,7 @@ public sealed class SceneManager
 
         ShardfallRigid.PrepareLoadedScene(scene);
         RunLoadPreparations(scene);
+        EventHook.BindScene(scene);
 
         // The scene's bodies and shapes join the physics library now instead of at the first step.
         _engine.Physics.Flush();
