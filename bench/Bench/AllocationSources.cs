@@ -1,6 +1,7 @@
 using System.Diagnostics.Tracing;
 using Engine;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Sdk;
 
 namespace Bench;
 
@@ -73,15 +74,16 @@ public sealed class AutoplayBench : IBenchmark
         var data = Directory.CreateTempSubdirectory("bench-overhead-");
         try
         {
+            var commandLine = App.RollerGame.Parse(["--headless", "--autoplay", "--levels", Levels.ToString(CultureInfo.InvariantCulture)]);
             using var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.EngineOptions
             {
                 DataDirectory = data.FullName,
                 LogToConsole = false,
                 ScreenWidth = Engine.Raylib.RaylibBackend.LogicalWidth,
                 ScreenHeight = Engine.Raylib.RaylibBackend.LogicalHeight,
+                FramesShown = Engine.Desktop.GameApp.FramesShown(commandLine),
             });
             var engine = host.Engine;
-            var commandLine = App.RollerGame.Parse(["--headless", "--autoplay", "--levels", Levels.ToString(CultureInfo.InvariantCulture)]);
             engine.Sdk.Settings = Engine.Desktop.GameSession.LoadSettings(null, engine.Log);
             engine.Physics.Deterministic = Engine.Desktop.GameApp.DeterministicPhysics(commandLine);
             Engine.Desktop.GameSession.Configure(App.RollerGame.Description, engine, null);

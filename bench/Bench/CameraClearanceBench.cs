@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Bench;
 

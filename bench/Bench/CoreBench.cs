@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.Signal;
 
 namespace Bench;

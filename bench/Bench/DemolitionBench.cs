@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -9,6 +13,7 @@ using Jitter2.LinearMath;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
 using Template.Scripts.RuntimeUtils;
+using _Project.Scripts;
 
 namespace Bench;
 

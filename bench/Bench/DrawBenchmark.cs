@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Bench;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 
@@ -23,7 +25,7 @@ public static class Goals
     private static readonly List<string> Lines = new();
 
     /// <summary>The goals' names, in the order they are measured (autoplay-speed is information, not a goal).</summary>
-    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-overhead", "first-frame", "window-frames", "autoplay-speed"];
+    public static readonly string[] Names = ["frame-vs-raw", "level-alloc", "debris-frame", "draw-5000", "autoplay-overhead", "first-frame", "window-frames", "stress", "autoplay-speed"];
 
     /// <summary>Most a goal's ratio of our debris frame to the library alone may be.</summary>
     private const double DebrisRatio = 1.15;
@@ -74,6 +76,11 @@ public static class Goals
         if (Wanted("window-frames"))
         {
             WindowGoals.WindowFrames(Goal);
+        }
+
+        if (Wanted("stress"))
+        {
+            Stress();
         }
 
         if (Wanted("autoplay-speed"))
@@ -217,9 +224,12 @@ public static class Goals
         var bodies = 0;
         var shapes = 0;
         var mode = "";
+        var stages = new LibraryStages(DebrisRounds * DebrisFrames);
+        var libraryShares = new List<double>();
+        var outside = new List<double>();
         for (var round = 0; round < DebrisRounds; round++)
         {
-            using var host = ShippedLevelsBench.NewHost();
+            using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
             if (deterministic is { } chosen)
             {
                 host.Engine.Physics.Deterministic = chosen;
@@ -251,6 +261,7 @@ public static class Goals
                 pilot.Feed(engine);
                 var expected = StepsNextFrame(engine, host.FrameTime);
                 var steps = physics.StepCount;
+                var libraryTicks = physics.LibraryStepTicks;
                 double o, r;
                 if (i % 2 == 0)
                 {
@@ -275,6 +286,13 @@ public static class Goals
                     ours.Add(o);
                     raws.Add(r);
                     ratios.Add(o / r);
+                    var library = (physics.LibraryStepTicks - libraryTicks) * 1000.0 / Stopwatch.Frequency;
+                    libraryShares.Add(library / r);
+                    outside.Add(o - library);
+                    if (expected == 1)
+                    {
+                        stages.Add(physics.World, raw.World, library, r);
+                    }
                 }
 
                 awake = Math.Max(awake, awakeNow);
@@ -287,13 +305,15 @@ public static class Goals
         var frame = Measure.Median(ours.ToArray());
         var ratio = Measure.Median(ratios.ToArray());
         Console.WriteLine($"  debris-frame {first.Name} ({mode}): {bodies} bodies, {shapes} shapes copied, up to {awake} awake; {ours.Count} frames with a step and half the peak awake over {DebrisRounds} plays to the peak: ours {F(frame, "0.00")} ms, median of per-frame ratios {F(ratio, "0.00")}");
+        Console.WriteLine($"  debris-frame {first.Name} ({mode}): median of per-frame library step inside ours / raw {F(Measure.Median(libraryShares.ToArray()), "0.00")}, our frame outside the library's step {F(Measure.Median(outside.ToArray()), "0.000")} ms");
+        Console.WriteLine(stages.Describe());
         return (frame, ratio, awake, Measure.Median(raws.ToArray()));
     }
 
     /// <summary>Where our frame's time goes at the peak: one more play to it, its frames split by phase while half the peak is awake.</summary>
     private static void DebrisPhases(int index, ShippedLevelsBench.LevelRun first, bool? deterministic)
     {
-        using var host = ShippedLevelsBench.NewHost();
+        using var host = ShippedLevelsBench.NewHost(framesShown: deterministic is { } asked && asked != ShippedLevelsBench.HeadlessDeterministic);
         if (deterministic is { } chosen)
         {
             host.Engine.Physics.Deterministic = chosen;
@@ -377,6 +397,26 @@ public static class Goals
         Console.WriteLine($"  autoplay-overhead: {F(r.WallMilliseconds / 1000.0, "0.00")} s wall, library step {F(r.LibraryMilliseconds / 1000.0, "0.00")} s, engine frames {F(r.FrameMilliseconds / 1000.0, "0.00")} s, {F(r.GameSeconds, "0.0")} s game; {r.Summary}");
         Console.WriteLine($"  autoplay-overhead phases (ms/frame):{r.Phases}");
         Goal("autoplay-overhead", $"{F(share * 100.0, "0.0")}% outside the library's step ({F((r.WallMilliseconds - r.LibraryMilliseconds) / 1000.0, "0.00")} s of {F(r.WallMilliseconds / 1000.0, "0.00")} s wall; {F(r.GameSeconds / (r.WallMilliseconds / 1000.0), "0")} game s per wall s){(r.AllWon ? "" : " (not every level won)")}", "<= 25%", share <= 0.25 && r.AllWon);
+    }
+
+    /// <summary>Level 12 against itself ten times over (the bench command "stress"): every figure per unit within the ratio.</summary>
+    private static void Stress()
+    {
+        var r = StressBench.Compare(line => Console.WriteLine($"  stress {line.TrimStart()}"));
+        foreach (var line in r.Table)
+        {
+            Console.WriteLine($"  stress {line}");
+        }
+
+        var parts = new List<string>();
+        foreach (var row in r.Rows)
+        {
+            parts.Add($"{row.Name} {F(row.Ratio, "0.00")}");
+        }
+
+        var worst = r.Worst;
+        var measured = $"worst {F(worst.Ratio, "0.00")}x ({worst.Name} per {worst.Unit}; {string.Join(", ", parts)}){(r.Drawn ? "" : "; window nothing (no display: run under xvfb-run)")}";
+        Goal("stress", measured, $"each figure per unit at {StressBench.Copies}x <= {F(StressBench.Ratio, "0.00")}x its value at 1x", r.Met);
     }
 
     private static void AutoplaySpeed()

@@ -1,12 +1,15 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.UI;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
 using Template.Scripts.RuntimeUtils;
 using Template.Scripts.Utils;
 using Template.Scripts.Utils.SettingsTemplate;
+using _Project.Scripts;
 
 namespace Bench;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
+using Engine.Rendering;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

@@ -1,11 +1,16 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
+using Sdk;
 using Template.Scripts.Ads;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
 using Template.Scripts.RuntimeUtils;
+using _Project.Scripts;
 
 namespace Bench;
 

@@ -1,7 +1,10 @@
-using App;
 using System.Globalization;
+using App;
 using Engine;
+using Engine.Desktop;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

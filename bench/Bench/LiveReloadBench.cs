@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using App;
 using Engine;
+using Engine.Desktop;
+using Engine.Hosting;
 using Template.Scripts.Ads;
 
 namespace Bench;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Desktop;
+using Engine.Dynamics;
+using Engine.Hosting;
 
 namespace Bench;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Dynamics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;

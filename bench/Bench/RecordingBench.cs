@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using App;
 using Engine;
+using Engine.Controls;
+using Engine.Desktop;
+using Engine.Hosting;
+using Engine.Recording;
 using RubbleRoller.Levels;
+using Sdk;
 using Template.Scripts.Ads;
 
 namespace Bench;

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using App;
+using Engine.Controls;
+using Engine.Recording;
 
 namespace Bench;
 

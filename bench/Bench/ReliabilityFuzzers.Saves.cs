@@ -1,4 +1,6 @@
 using System.Text;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Template.Scripts.Savable;
 
 namespace Bench;

@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Engine.Diagnostics;
+using Engine.Preferences;
 
 namespace Bench;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Bench;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Desktop;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 
@@ -64,9 +67,10 @@ public sealed class ShippedLevelsBench : IBenchmark
     /// An engine set up as the headless executable sets one up, its log going to a file (a test host's capture sink
     /// would keep every line as a string). The console stays out of the tables: the benchmark's engine has no ad key,
     /// and its warnings would come between the rows. Preferences and service events stay in memory, so that every
-    /// level is played as by a new player.
+    /// level is played as by a new player. <paramref name="framesShown"/> true sets it up as the window does (the view's
+    /// work done, the drawing itself left out), for the window's solver mode.
     /// </summary>
-    public static HeadlessHost NewHost()
+    public static HeadlessHost NewHost(bool framesShown = false)
     {
         var host = new HeadlessHost(new EngineOptions
         {
@@ -75,6 +79,7 @@ public sealed class ShippedLevelsBench : IBenchmark
             PersistPreferences = false,
             WriteServiceFiles = false,
             LogToConsole = false,
+            FramesShown = framesShown || GameApp.FramesShown(App.RollerGame.Parse(["--headless"])),
         });
         host.Engine.Physics.Deterministic = HeadlessDeterministic;
         GameSession.Configure(App.RollerGame.Description, host.Engine, null);
@@ -90,7 +95,7 @@ public sealed class ShippedLevelsBench : IBenchmark
     /// </summary>
     public static LevelRun Play(int index, bool measureLoad, int warmupFrames = WarmupFrames, bool? deterministic = null)
     {
-        using var host = NewHost();
+        using var host = NewHost(framesShown: deterministic is { } asked && asked != HeadlessDeterministic);
         if (deterministic is { } mode)
         {
             host.Engine.Physics.Deterministic = mode;

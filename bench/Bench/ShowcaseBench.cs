@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
 using Template.Effects.Shaders;
 
 namespace Bench;

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 
 namespace Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using App;
+using Engine.Desktop;
 
 namespace Bench;
 

@@ -1,6 +1,8 @@
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

@@ -20,7 +20,8 @@ internal static class WindowGoals
 
     /// <summary>
     /// The published game opened windowed straight into level 12, against the same executable opening a window of the
-    /// same size and backend on an empty scene (an assets folder of one scene with a camera), taking turns, five each.
+    /// same size and backend on an empty scene (an assets folder of one scene with a camera), taking turns, five each,
+    /// both with --uncapped.
     /// </summary>
     public static void FirstFrame(Action<string, string, string, bool> goal)
     {
@@ -57,7 +58,7 @@ internal static class WindowGoals
 
             var l = Measure.Median(level.ToArray());
             var b = Measure.Median(blank.ToArray());
-            Console.WriteLine($"  first-frame ({Published.Describe()}): level 12 {string.Join(", ", level.ConvertAll(t => Goals.F(t, "0.000")))} s; empty window {string.Join(", ", blank.ConvertAll(t => Goals.F(t, "0.000")))} s");
+            Console.WriteLine($"  first-frame ({Published.Describe()}; --uncapped): level 12 {string.Join(", ", level.ConvertAll(t => Goals.F(t, "0.000")))} s; empty window {string.Join(", ", blank.ConvertAll(t => Goals.F(t, "0.000")))} s");
             goal("first-frame", $"{Goals.F(l / b, "0.00")}x (level 12 {Goals.F(l, "0.00")} s, empty window {Goals.F(b, "0.00")} s, medians of five)", $"<= {FirstFrameRatio:0.0}x the empty window", l / b <= FirstFrameRatio);
         }
         finally
@@ -150,7 +151,9 @@ internal static class WindowGoals
         var data = Directory.CreateTempSubdirectory("bench-start-");
         try
         {
-            var start = AutoplayBench.Process([.. arguments, "--frames", "1", "--no-audio", "--data-dir", data.FullName], executable);
+            // Uncapped: the frame-rate cap would hold back a first frame that comes early (the empty window's), which
+            // flattered the ratio by up to a frame.
+            var start = AutoplayBench.Process([.. arguments, "--frames", "1", "--uncapped", "--no-audio", "--data-dir", data.FullName], executable);
             start.RedirectStandardError = true;
             using (var process = Process.Start(start)!)
             {

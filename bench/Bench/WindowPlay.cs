@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 using RubbleRoller.Levels;
+using Sdk;
 
 namespace Bench;
 

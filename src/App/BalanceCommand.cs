@@ -1,13 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Vehicle;
 using Engine.Desktop;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Raylib;
 using RubbleRoller.Levels;
+using RubbleRoller.Vehicle;
+using Sdk;
 using Template.Scripts.Ads;
 using Template.Scripts.Monetization;
+using _Project.Scripts;
 
 namespace App;
 

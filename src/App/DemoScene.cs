@@ -1,6 +1,9 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Rendering;
+using Engine.UI;
+using _Project.Scripts;
 using static Template.Util.SceneBuilder;
 
 namespace App;

@@ -1,8 +1,10 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Vehicle;
+using Engine.Controls;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using RubbleRoller.Vehicle;
+using _Project.Scripts;
 
 namespace App;
 

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using _Project.Scripts;
 using Engine.Desktop;
+using Engine.Dynamics;
+using Engine.Hosting;
 using RubbleRoller.Levels;
 using RubbleRoller.Vehicle;
+using _Project.Scripts;
 
 namespace App;
 

@@ -51,6 +51,9 @@ public sealed class CommandLine
 
     public bool ShowFps => Has(HostFlags.Fps);
 
+    /// <summary>The window draws without the frame-rate cap (--uncapped).</summary>
+    public bool Uncapped => Has(HostFlags.Uncapped);
+
     public bool Verbose => Has(HostFlags.Verbose);
 
     public bool NoAudio => Has(HostFlags.NoAudio);
@@ -366,6 +369,11 @@ public sealed class CommandLine
         if (Headless && Screenshot is not null)
         {
             return "--screenshot needs the window: leave out --headless";
+        }
+
+        if (Headless && Uncapped)
+        {
+            return "--uncapped lifts the window's frame-rate cap, and a headless run has none: leave out one of them";
         }
 
         return RecordingCombination() ?? WatchCombination();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 
 namespace Engine.Desktop;

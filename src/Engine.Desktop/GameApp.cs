@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Sdk;
 
 namespace Engine.Desktop;
 
@@ -120,6 +123,7 @@ public static partial class GameApp
             ScreenWidth = game.LogicalSize.Width,
             ScreenHeight = game.LogicalSize.Height,
             CanvasReferenceSize = game.CanvasReferenceSize,
+            FramesShown = FramesShown(commandLine),
         };
         var errors = new ErrorCounter();
         StartedGame started;
@@ -261,7 +265,7 @@ public static partial class GameApp
         try
         {
             var (width, height) = commandLine.Game.LogicalSize;
-            window = new RaylibBackend(commandLine.Game.Title, width, height, audio: !commandLine.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = commandLine.ShowFps };
+            window = new RaylibBackend(commandLine.Game.Title, width, height, audio: !commandLine.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = commandLine.ShowFps, Uncapped = commandLine.Uncapped };
         }
         catch (WindowOpenException e)
         {
@@ -309,6 +313,15 @@ public static partial class GameApp
         }
 
         return $"scenes for --scene: {string.Join(", ", named)}; levels for --level: 1 to {levels}";
+    }
+
+    /// <summary>
+    /// Whether anything shows a run's frames: not in a headless run, which skips the work that only changes what is drawn.
+    /// </summary>
+    public static bool FramesShown(CommandLine commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        return !commandLine.Headless;
     }
 
     /// <summary>

@@ -1,4 +1,7 @@
 using System.Reflection;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
 using Template.Scripts.UI.Tutorial;

@@ -1,3 +1,9 @@
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
+using Engine.Scenes;
+using Sdk;
+
 namespace Engine.Desktop;
 
 /// <summary>Sets an engine up for a game: the asset folder, the build list (first scene, levels, named scenes) and stored progress.</summary>

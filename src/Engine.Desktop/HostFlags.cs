@@ -65,6 +65,11 @@ public static class HostFlags
         Modes = [Play, Replay],
     };
 
+    public static readonly Flag Uncapped = new("--uncapped", FlagValue.None, "draw the window's frames as fast as it can, without the game's frame-rate cap or vsync (for measuring frame times; play keeps real time, an --autoplay run goes as fast as its frames)")
+    {
+        Modes = [Play, Replay],
+    };
+
     public static readonly Flag NoAudio = new("--no-audio", FlagValue.None, "do not open the sound device")
     {
         Modes = [Play, Replay],
@@ -120,7 +125,7 @@ public static class HostFlags
     /// <summary>The host's flags in --help order; a game's own follow them, then <see cref="Closing"/>.</summary>
     public static IReadOnlyList<Flag> All { get; } =
     [
-        Headless, Frames, DataDir, Scene, Level, ResetProgress, Seed, Screenshot, Fps, NoAudio, Verbose, Validate, FormatScenes,
+        Headless, Frames, DataDir, Scene, Level, ResetProgress, Seed, Screenshot, Fps, Uncapped, NoAudio, Verbose, Validate, FormatScenes,
         Assets, Record, ReplayFile, Watch,
     ];
 

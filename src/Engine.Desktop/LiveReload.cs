@@ -4,6 +4,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.UI;
 
 namespace Engine.Desktop;
 

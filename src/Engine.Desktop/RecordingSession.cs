@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Engine.Hosting;
+using Engine.Recording;
+using Engine.Scenes;
+using Sdk;
 
 namespace Engine.Desktop;
 

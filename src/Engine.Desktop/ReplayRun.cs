@@ -1,6 +1,10 @@
 using System.Globalization;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Engine.Recording;
+using Sdk;
 
 namespace Engine.Desktop;
 
@@ -108,7 +112,7 @@ public static class ReplayRun
             try
             {
                 var (width, height) = game.LogicalSize;
-                window = new RaylibBackend(game.Title, width, height, audio: !windowFlags.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = windowFlags.ShowFps };
+                window = new RaylibBackend(game.Title, width, height, audio: !windowFlags.NoAudio, logicalWidth: width, logicalHeight: height) { ShowFps = windowFlags.ShowFps, Uncapped = windowFlags.Uncapped };
             }
             catch (Exception e) when (e is WindowOpenException or DllNotFoundException)
             {

@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.Hosting;
+using Engine.Scenes;
 
 namespace Engine.Desktop;
 

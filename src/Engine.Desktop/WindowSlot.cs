@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 
 namespace Engine.Desktop;

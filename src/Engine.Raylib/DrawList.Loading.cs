@@ -1,3 +1,4 @@
+using Engine.Rendering;
 namespace Engine.Raylib;
 
 /// <summary>The batches of a scene made during its load.</summary>

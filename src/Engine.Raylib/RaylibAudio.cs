@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Engine.Audio;
+using Engine.Hosting;
 using Raylib_cs;
 // The namespace Engine.Raylib hides the library's class of the same name.
 using Rl = Raylib_cs.Raylib;

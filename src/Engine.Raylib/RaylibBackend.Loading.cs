@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 // The namespace Engine.Raylib hides the library's class of the same name.
 using Rl = Raylib_cs.Raylib;
@@ -31,6 +34,7 @@ public sealed partial class RaylibBackend : IBackend
     private Letterbox _letterbox;
     private string? _screenshotPath;
     private int _targetFps = -1;
+    private bool _swapUnsynced;
     private long _frames;
     private int _fpsShown = -1;
     private string _fpsText = string.Empty;
@@ -104,6 +108,12 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Shows the frame-rate label (F3 toggles it).</summary>
     public bool ShowFps { get; set; }
 
+    /// <summary>
+    /// Draws frames as fast as it can (for measurement): the engine's target frame rate is not applied, and the
+    /// buffer swap is told not to wait for the display (a driver may sync to it by default).
+    /// </summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>Instanced drawing of renderers sharing mesh and material (off: one draw call per renderer).</summary>
     public bool Instancing
     {
@@ -172,7 +182,15 @@ public sealed partial class RaylibBackend : IBackend
 
     public void Render(GameEngine engine)
     {
-        var fps = engine.Time.TargetFrameRate;
+        if (Uncapped && !_swapUnsynced)
+        {
+            // raylib has no call for the swap interval; asking for vsync and taking it back sets it to 0 on this context.
+            Rl.SetWindowState(ConfigFlags.VSyncHint);
+            Rl.ClearWindowState(ConfigFlags.VSyncHint);
+            _swapUnsynced = true;
+        }
+
+        var fps = Uncapped ? 0 : engine.Time.TargetFrameRate;
         if (fps != _targetFps)
         {
             _targetFps = fps;

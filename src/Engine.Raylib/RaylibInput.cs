@@ -1,8 +1,11 @@
 using System.Numerics;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
 using Raylib_cs;
 // The namespace Engine.Raylib hides the library's class of the same name.
 using Rl = Raylib_cs.Raylib;
-using EngineKey = Engine.Key;
+using EngineKey = Engine.Controls.Key;
 
 namespace Engine.Raylib;
 

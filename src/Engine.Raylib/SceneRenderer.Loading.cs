@@ -1,3 +1,5 @@
+using Engine.Demolition;
+using Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 // The namespace Engine.Raylib hides the library's class of the same name.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 using Raylib_cs;
 // The namespace Engine.Raylib hides the library's class of the same name.
 using Rl = Raylib_cs.Raylib;

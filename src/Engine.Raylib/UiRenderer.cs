@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 // The namespace Engine.Raylib hides the library's class of the same name.

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Scenes;
 
 namespace Sdk;
 

@@ -1,3 +1,4 @@
+using Engine.Controls;
 using Engine.Desktop;
 using Template.Scripts.DI;
 

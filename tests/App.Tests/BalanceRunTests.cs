@@ -2,8 +2,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
-using global::App;
+using Engine.Desktop;
 using Template.Scripts.Ads;
+using global::App;
 
 namespace App.Tests;
 

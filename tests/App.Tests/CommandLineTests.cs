@@ -1,5 +1,7 @@
 using global::App;
 
+using Engine.Desktop;
+
 namespace App.Tests;
 
 // Parsing of the executable's flags: good lines, and bad ones that must give a clear message instead of a crash.

@@ -1,8 +1,10 @@
 // Recordings that cannot be replayed as they are: each gets one "error:" line saying what is wrong, and a file
 // cut short still plays the frames it holds; none brings the replay down.
 using Engine;
-using global::App;
+using Engine.Controls;
+using Engine.Recording;
 using Game.Tests.TestSupport;
+using global::App;
 
 namespace App.Tests;
 

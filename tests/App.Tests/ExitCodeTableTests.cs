@@ -2,6 +2,8 @@
 // meaning or number cannot leave the README behind.
 using global::App;
 
+using Engine.Desktop;
+
 namespace App.Tests;
 
 public class ExitCodeTableTests

@@ -1,5 +1,7 @@
 // The --format-scenes run: every shipped scene and prefab file rewritten in the compact form loads the same scene, and files it cannot rewrite safely stay untouched.
 using Engine;
+using Engine.Desktop;
+using Engine.Scenes;
 using global::App;
 using static Game.Tests.TestSupport.SourceTree;
 

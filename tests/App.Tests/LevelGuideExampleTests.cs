@@ -1,9 +1,10 @@
 // The worked example of docs/LEVELS.md, added to a copy of the shipped build: it must stay a valid level the autopilot can win.
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using global::App;
+using Engine.Desktop;
 using RubbleRoller.Levels;
 using Template.Scripts.Ads;
+using global::App;
 
 namespace App.Tests;
 

@@ -1,7 +1,13 @@
 // Live reload (--watch) over a copy of the shipped assets: good edits reload from disk, bad ones keep the last good level and say why, one save is one reload.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Desktop;
+using Engine.Diagnostics;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
+using _Project.Scripts;
 using global::App;
 using static Game.Tests.TestSupport.SourceTree;
 

@@ -3,9 +3,13 @@
 // file the game reads may start with a byte-order mark and end its lists with a comma.
 using System.Text;
 using Engine;
-using global::App;
+using Engine.Desktop;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
 using Game.Tests.TestSupport;
 using Template.Scripts.Savable;
+using global::App;
 using static Game.Tests.TestSupport.SourceTree;
 
 namespace App.Tests;

@@ -2,8 +2,11 @@
 // naming the folder; and a copy that was killed leaves the folder free for the next.
 using System.Diagnostics;
 using Engine;
-using global::App;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
 using Game.Tests.TestSupport;
+using global::App;
 
 namespace App.Tests;
 

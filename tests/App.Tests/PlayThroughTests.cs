@@ -1,12 +1,16 @@
 // The shipped game played end to end: the autopilot wins a level through the pedals, progress and coins survive a
 // restart of the engine, the rewarded ad doubles the coins, and walls wreck the roller into the lose view.
-using _Project.Scripts;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Dynamics;
+using Engine.Preferences;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
 using Template.Scripts.Utils;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace App.Tests;
 

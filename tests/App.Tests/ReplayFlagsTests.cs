@@ -1,6 +1,7 @@
 // The --record, --replay and --pilot flags: lines that cannot go together, and a recording that cannot be written,
 // are refused with one message before anything opens.
 using global::App;
+using Engine.Desktop;
 using Game.Tests.TestSupport;
 
 namespace App.Tests;

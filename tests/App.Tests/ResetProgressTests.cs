@@ -1,10 +1,12 @@
 // --reset-progress: the level reached, the level number, the coins and the tutorial go; the vibration setting stays.
 using Engine;
-using global::App;
+using Engine.Desktop;
+using Engine.Hosting;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
 using Template.Scripts.UI.Tutorial;
 using Template.Scripts.Utils.SettingsTemplate;
+using global::App;
 
 namespace App.Tests;
 

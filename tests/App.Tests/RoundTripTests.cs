@@ -2,12 +2,16 @@
 // and at the end, whatever fed the session (the autopilot, its key and wall modes, keys alone, the booster's clock,
 // a scene load), on a data folder of its own.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using global::App;
+using Engine.Controls;
+using Engine.Desktop;
+using Engine.Hosting;
+using Engine.Recording;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Template.Scripts.Monetization;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
+using global::App;
 
 namespace App.Tests;
 

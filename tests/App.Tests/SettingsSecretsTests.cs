@@ -1,5 +1,8 @@
 // The ad and attribution settings file: damaged or mistyped, it is reported with file, line and field, never its values.
 using Engine;
+using Engine.Desktop;
+using Engine.Diagnostics;
+using Sdk;
 using global::App;
 
 namespace App.Tests;

@@ -2,6 +2,8 @@
 using global::App;
 using static Game.Tests.TestSupport.SourceTree;
 
+using Engine.Desktop;
+
 namespace App.Tests;
 
 public sealed class ValidateFlagTests : IDisposable

@@ -47,6 +47,8 @@ public class CommandLineTableTests
     [InlineData(new[] { "--fly" }, "unknown flag '--fly'; run with --help to see the flags")]
     [InlineData(new[] { "level3" }, "unexpected argument 'level3'; run with --help to see the flags")]
     [InlineData(new[] { "--headless=yes" }, "--headless is a switch and takes no value: write --headless alone, not '--headless=yes'")]
+    [InlineData(new[] { "--uncapped=1" }, "--uncapped is a switch and takes no value: write --uncapped alone, not '--uncapped=1'")]
+    [InlineData(new[] { "--uncapped", "--headless" }, "--uncapped lifts the window's frame-rate cap, and a headless run has none: leave out one of them")]
     [InlineData(new[] { "--frames=" }, "--frames needs a value")]
     [InlineData(new[] { "--frames=ten" }, "--frames takes a whole number, not 'ten'")]
     [InlineData(new[] { "--screenshot=shot.jpg" }, "--screenshot writes PNG files: give a name ending in .png, not 'shot.jpg'")]
@@ -57,6 +59,16 @@ public class CommandLineTableTests
     {
         Assert.Equal(expected, Parse(args).Error);
         Assert.Equal(ExitCodes.Refused, TinyGame.Run(args).Code);
+    }
+
+    [Theory]
+    [InlineData("--uncapped")]
+    [InlineData("--replay", "a.rec", "--uncapped")]
+    public void Uncapped_goes_with_a_window_run_of_the_game_or_of_a_replay(params string[] args)
+    {
+        var cl = Parse(args);
+        Assert.Null(cl.Error);
+        Assert.True(cl.Uncapped);
     }
 
     [Fact]

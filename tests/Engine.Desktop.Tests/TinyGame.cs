@@ -1,5 +1,9 @@
 // A tiny game on the host for its tests: a first scene and one level as scene files that name a component of this
 // assembly, and an extension with a flag and a mode of its own.
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
+
 namespace Engine.Desktop.Tests;
 
 /// <summary>Counts the frames it ran into the preferences store, on from the stored count; logs an error on the frame <see cref="FailOnFrame"/> of its run.</summary>

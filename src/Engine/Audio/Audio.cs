@@ -1,3 +1,6 @@
+using Engine.Hosting;
+using Engine.Rendering;
+
 namespace Engine.Audio;
 
 /// <summary>Mono PCM sound made in code: samples from −1 to 1 at a sample rate.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Dynamics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 // How near the camera may come to the subject, and the second object a composed shot shows whole.
 internal sealed partial class CameraClearance
@@ -20,6 +22,11 @@ internal sealed partial class CameraClearance
     private readonly List<MeshRenderer> _sightRenderers = new(32);
     private Transform? _sightFor;
 
+    // The world corners of the subject's drawn boxes, gathered once per frame: the floor's rounds only look at them
+    // from different eyes.
+    private Vector3[] _subjectCorners = new Vector3[64 * 8];
+    private int _subjectCornerCount = -1;
+
     // Resting loose bodies found on a line of sight this frame.
     private readonly HashSet<Rigidbody> _standingInTheWay = new();
 
@@ -34,6 +41,11 @@ internal sealed partial class CameraClearance
         if (share <= 0f || share >= 1f || _subjectRenderers.Count == 0)
         {
             return 0f;
+        }
+
+        if (_subjectCornerCount < 0)
+        {
+            GatherSubjectCorners();
         }
 
         // The height on screen falls about as the distance grows: a few rounds of scaling by the ratio settle it.
@@ -69,6 +81,28 @@ internal sealed partial class CameraClearance
         var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         var low = float.PositiveInfinity;
         var high = float.NegativeInfinity;
+        var corners = _subjectCorners.AsSpan(0, _subjectCornerCount);
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var local = Vector3.Transform(corners[i] - eye, inverse);
+            if (local.Z <= 1e-2f)
+            {
+                return float.PositiveInfinity;
+            }
+
+            var y = local.Y / (local.Z * tan);
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+        }
+
+        // The view spans 2 in these units, from -1 at the bottom to 1 at the top.
+        return high > low ? (high - low) * 0.5f : 0f;
+    }
+
+    // The eight corners of every drawn subject box, in the world: nothing moves them while the frame's pose is worked out.
+    private void GatherSubjectCorners()
+    {
+        var count = 0;
         for (var i = 0; i < _subjectRenderers.Count; i++)
         {
             var r = _subjectRenderers[i];
@@ -77,25 +111,21 @@ internal sealed partial class CameraClearance
                 continue;
             }
 
+            if (count + 8 > _subjectCorners.Length)
+            {
+                Array.Resize(ref _subjectCorners, _subjectCorners.Length * 2);
+            }
+
             var (center, extents) = mesh.Bounds;
             var m = r.Transform.LocalToWorldMatrix;
             for (var k = 0; k < 8; k++)
             {
                 var corner = center + new Vector3((k & 1) == 0 ? -extents.X : extents.X, (k & 2) == 0 ? -extents.Y : extents.Y, (k & 4) == 0 ? -extents.Z : extents.Z);
-                var local = Vector3.Transform(Vector3.Transform(corner, m) - eye, inverse);
-                if (local.Z <= 1e-2f)
-                {
-                    return float.PositiveInfinity;
-                }
-
-                var y = local.Y / (local.Z * tan);
-                low = MathF.Min(low, y);
-                high = MathF.Max(high, y);
+                _subjectCorners[count++] = Vector3.Transform(corner, m);
             }
         }
 
-        // The view spans 2 in these units, from -1 at the bottom to 1 at the top.
-        return high > low ? (high - low) * 0.5f : 0f;
+        _subjectCornerCount = count;
     }
 
     /// <summary>The box round what the live shot's second object draws now; false when it draws nothing (or there is none).</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Dynamics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 // What is not drawn for a frame: scenery on the line of sight or round the subject, loose pieces round the camera.
 internal sealed partial class CameraClearance

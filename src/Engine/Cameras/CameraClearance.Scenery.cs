@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Dynamics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 // The scenery the arm is tested against: which renderers count, which are near this frame, and the box tests.
 internal sealed partial class CameraClearance

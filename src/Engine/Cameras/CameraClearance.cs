@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 /// <summary>
 /// Keeps the real camera's view of the <see cref="CameraSubject"/> clear, as a spring arm from the subject's point to
@@ -136,6 +138,7 @@ internal sealed partial class CameraClearance
     internal CameraPose Apply(CameraPose pose, VirtualCamera? live, float deltaSeconds)
     {
         ShowHidden();
+        _subjectCornerCount = -1;
         var subject = Subject;
         if (!Enabled || subject is null || subject.IsDestroyed)
         {

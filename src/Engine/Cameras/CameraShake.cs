@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 /// <summary>
 /// A short shake of the real camera, added on top of whatever pose the live camera (or a blend) gives: big impacts

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 /// <summary>
 /// What the real camera keeps in sight: whichever virtual camera is live, and through every blend, the camera system

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Tweening;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 /// <summary>
 /// Virtual cameras of one engine: picks the live camera by priority and blends the real camera to it. Blends and
@@ -107,7 +110,12 @@ public sealed class CameraSystem
             }
         }
 
-        pose = Clearance.Apply(pose, live, unscaledDelta);
+        // Keeping the view clear only changes what is drawn: without anything showing the frames it is left out.
+        if (_engine.FramesShown)
+        {
+            pose = Clearance.Apply(pose, live, unscaledDelta);
+        }
+
         _output = pose;
         _hasOutput = true;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 /// <summary>
 /// Keeps a world-space object (a bar over a vehicle) the same height on screen however far the output camera stands

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Cameras;
 
 /// <summary>Which frame a virtual camera's follow offset is given in.</summary>
 public enum FollowOffsetSpace

@@ -1,4 +1,7 @@
 using System.Collections;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Routines;
 
 namespace Engine;
 

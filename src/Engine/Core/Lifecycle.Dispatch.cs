@@ -1,3 +1,6 @@
+using Engine.Diagnostics;
+using Engine.Dynamics;
+
 namespace Engine;
 
 /// <summary>Calling hooks: trigger and collision entries, parameterless hooks, and reporting failures.</summary>

@@ -4,6 +4,8 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Engine.Hosting;
+using Engine.UI;
 
 namespace Engine;
 

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>A loaded scene: its root objects in scene order, its build index and name.</summary>
@@ -49,7 +51,11 @@ public sealed class Scene
         return null;
     }
 
-    internal void AddRoot(SceneObject obj) => RootList.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        RootList.Add(obj);
+        GameEngine.Current?.Finds.Placed(obj);
+    }
 
     /// <summary>
     /// Makes room ahead for <paramref name="count"/> more root objects than asked for so far (objects a level will make
@@ -70,6 +76,7 @@ public sealed class Scene
     {
         RootList.Remove(obj);
         RootList.Insert(Math.Clamp(index, 0, RootList.Count), obj);
+        GameEngine.Current?.Finds.Placed(obj);
     }
 
     public override string ToString() => $"Scene '{Name}' (build index {BuildIndex})";

@@ -1,3 +1,7 @@
+using Engine.Demolition;
+using Engine.Hosting;
+using Engine.Rendering;
+
 namespace Engine;
 
 /// <summary>
@@ -149,6 +153,7 @@ public sealed class SceneManager
     private void Replace(SceneDefinition definition, int buildIndex)
     {
         Unload(ActiveScene);
+        _engine.Finds.Clear();
         _engine.Physics.RemoveParkedBodies();
 
         // The new scene's physics steps fall on the same frames whatever the scene before it left part-way through a

@@ -1,4 +1,6 @@
 using System.Text;
+using Engine.Hosting;
+using Engine.UI;
 
 namespace Engine;
 
@@ -14,6 +16,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Library bodies kept for the rigid bodies of this tree, when it was made ahead for a copy (<see cref="ObjectCloner.Prepare"/>).</summary>
     internal int ReservedBodies;
     private bool _activeSelf = true;
+    private bool _activeInHierarchy;
 
     /// <summary>Creates an object at the root of the current engine's active scene.</summary>
     public SceneObject(string name = "Object")
@@ -48,7 +51,20 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every parent active, and part of a scene.</summary>
-    public bool ActiveInHierarchy { get; internal set; }
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        internal set
+        {
+            // The search of the scenes starts at the roots that are active in the hierarchy.
+            if (value && !_activeInHierarchy && Transform.Parent is null)
+            {
+                GameEngine.Current?.Finds.Placed(this);
+            }
+
+            _activeInHierarchy = value;
+        }
+    }
 
     /// <summary>Components in their order on the object; the transform is first.</summary>
     public IReadOnlyList<Component> Components => ComponentList;
@@ -72,6 +88,11 @@ public sealed class SceneObject : EngineObject
         }
 
         _activeSelf = value;
+        if (value)
+        {
+            GameEngine.Current?.Finds.Placed(this);
+        }
+
         var parent = Transform.Parent;
         var parentActive = parent is null ? Scene is not null : parent.SceneObject.ActiveInHierarchy;
         Lifecycle.PropagateActive(this, parentActive && value);
@@ -93,6 +114,7 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         ComponentList.Add(component);
+        GameEngine.Current?.Finds.Added(component);
         Lifecycle.OnComponentAdded(component);
         return component;
     }
@@ -267,26 +289,63 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Finds the first component of type T on an active object in the loaded scenes, depth first from the roots.</summary>
+    /// <remarks>The answer is remembered until a change could alter it: asking again for the same type is cheap.</remarks>
     public static T? FindFirst<T>()
-        where T : class
+        where T : class => FindFirst(typeof(T)) as T;
+
+    /// <summary>
+    /// Finds the first component of <paramref name="type"/> (a class or an interface; subclasses and implementers
+    /// match) on an active object in the loaded scenes, depth first from the roots.
+    /// </summary>
+    public static Component? FindFirst(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var engine = GameEngine.Current;
         if (engine is null)
         {
             return null;
         }
 
-        // By index: the loaded scenes are a read-only view, whose enumerator would be boxed (the search runs in play).
-        var scenes = engine.Scenes.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
+        if (engine.Finds.TryGet(type, out var known))
         {
-            foreach (var root in scenes[s].RootList)
+            return known;
+        }
+
+        Component? found = null;
+        var scenes = engine.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count && found is null; s++)
+        {
+            var roots = scenes[s].RootList;
+            for (var r = 0; r < roots.Count && found is null; r++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive: false);
-                if (found is not null)
+                var root = roots[r];
+                if (root.ActiveInHierarchy || root.Scene is null)
                 {
-                    return found;
+                    found = root.FindInActiveTree(type);
                 }
+            }
+        }
+
+        engine.Finds.Remember(type, found);
+        return found;
+    }
+
+    // The object itself, then its children depth first in sibling order, switched-off subtrees skipped.
+    private Component? FindInActiveTree(Type type)
+    {
+        var own = GetComponent(type);
+        if (own is not null)
+        {
+            return own;
+        }
+
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child._activeSelf && child.FindInActiveTree(type) is { } found)
+            {
+                return found;
             }
         }
 
@@ -341,9 +400,18 @@ public sealed class SceneObject : EngineObject
     {
         Transform = transform;
         ComponentList[0] = transform;
+        GameEngine.Current?.Finds.Added(transform);
     }
 
-    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+    internal void SetActiveSelfRaw(bool value)
+    {
+        if (value && !_activeSelf)
+        {
+            GameEngine.Current?.Finds.Placed(this);
+        }
+
+        _activeSelf = value;
+    }
 
     private static Lifecycle Lifecycle => GameEngine.Current?.Lifecycle ?? Lifecycle.Detached;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -21,13 +23,44 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
 
+    // The world values are stale. Invariant: a dirty transform's descendants are all dirty too (cleaning one cleans its
+    // ancestors first), so marking stops at a child that is dirty already and whose version nobody read since.
     private bool _dirty = true;
+
+    // The version moved on since it was last read. Invariant: a transform both dirty and unread has only dirty, unread
+    // descendants: a read clears the flag up the chain while it holds, so that the next change reaches it again.
+    private bool _unread;
+
+    // Every descendant is dirty and unread: marking this transform again need not look at its children. Cleared on the
+    // way up whenever a descendant is read or cleaned.
+    private bool _subtreeMarked;
+    private int _version;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
+    // The inverse of the world matrix, worked out on first use after each change of it: a building's blocks, written
+    // back under it every step, convert their poses through the same unmoving parent. Boxed, and only for the
+    // transforms that convert into their own space, so that every other transform stays as small as it was.
+    private StrongBox<Matrix4x4>? _worldToLocal;
+    private bool _worldToLocalValid;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
 
     /// <summary>Changes whenever the world placement may have changed (own, or through a parent).</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            // A transform clean or read has no ancestor dirty and unread or marked whole (see the invariants), and past
+            // the first such ancestor none above is either.
+            if (_dirty && _unread)
+            {
+                _unread = false;
+                ReleaseAncestors();
+            }
+
+            return _version;
+        }
+    }
 
     public Transform? Parent => _parent;
 
@@ -166,7 +199,21 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            var box = _worldToLocal ??= new StrongBox<Matrix4x4>();
+            if (!_worldToLocalValid)
+            {
+                box.Value = Matrix4x4.Invert(_localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+                _worldToLocalValid = true;
+            }
+
+            return box.Value;
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -312,6 +359,7 @@ public class Transform : Component
         }
 
         MarkDirty();
+        GameEngine.Current?.Finds.Placed(owner);
         var parentActive = parent is null ? owner.Scene is not null : parent.SceneObject.ActiveInHierarchy;
         (GameEngine.Current?.Lifecycle ?? Lifecycle.Detached).PropagateActive(owner, parentActive && owner.ActiveSelf);
     }
@@ -328,6 +376,7 @@ public class Transform : Component
 
         _parent.ChildList.Remove(this);
         _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+        GameEngine.Current?.Finds.Placed(SceneObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -387,6 +436,7 @@ public class Transform : Component
         child._parent = this;
         ChildList.Add(child);
         child.MarkDirty();
+        GameEngine.Current?.Finds.Placed(child.SceneObject);
     }
 
     internal void DetachFromParentRaw()
@@ -395,14 +445,38 @@ public class Transform : Component
         _parent = null;
     }
 
+    // A body's pose written every step leaves its children (a block's windows, its fragments waiting under it) dirty
+    // and unread after the first: later steps stop at them instead of walking every descendant again.
     private void MarkDirty()
     {
-        Version++;
+        _version++;
         _dirty = true;
+        _unread = true;
+        if (_subtreeMarked)
+        {
+            return;
+        }
+
         var children = ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].MarkDirty();
+            var child = children[i];
+            if (!(child._dirty && child._unread))
+            {
+                child.MarkDirty();
+            }
+        }
+
+        _subtreeMarked = true;
+    }
+
+    // A descendant was read or cleaned: no ancestor may count it as dirty and unread any longer.
+    private void ReleaseAncestors()
+    {
+        for (var t = _parent; t is not null && ((t._dirty && t._unread) || t._subtreeMarked); t = t._parent)
+        {
+            t._unread = false;
+            t._subtreeMarked = false;
         }
     }
 
@@ -428,6 +502,8 @@ public class Transform : Component
         }
 
         _dirty = false;
+        _worldToLocalValid = false;
+        ReleaseAncestors();
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

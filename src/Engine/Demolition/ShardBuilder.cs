@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Demolition;
 
 /// <summary>One convex piece of a broken box: its flat-shaded mesh (centred on <see cref="Center"/>), centre and volume.</summary>
 public readonly record struct Shard(Mesh Mesh, Vector3 Center, float Volume);

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Demolition;
 
 public sealed partial class ShardfallRigid
 {

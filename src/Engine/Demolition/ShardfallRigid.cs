@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Demolition;
 
 /// <summary>
 /// A fracturable body: on <see cref="Demolish"/> its object (mesh renderer, rigid body, collider) is replaced by

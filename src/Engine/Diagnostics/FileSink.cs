@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Diagnostics;
 
 /// <summary>
 /// Appends timestamped lines to a file; a file that cannot be opened disables the sink with one console warning. The

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Diagnostics;
 
 /// <summary>
 /// A log line written as an interpolated string (<c>Log.Info($"Val: {y}")</c>): formatted exactly as the same

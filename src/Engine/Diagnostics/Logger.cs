@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Hosting;
+
+namespace Engine.Diagnostics;
 
 public enum LogLevel
 {

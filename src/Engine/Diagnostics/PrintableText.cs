@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Diagnostics;
 
 /// <summary>
 /// Text from outside (a file's keys and names, a command line's paths) made safe to print: control characters are

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Diagnostics;
 
 /// <summary>
 /// Logs the failures of game hooks without flooding the log: the first failure of a hook of a component with a given

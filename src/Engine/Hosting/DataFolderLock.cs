@@ -1,3 +1,5 @@
+using Engine.Diagnostics;
+
 namespace Engine.Hosting;
 
 /// <summary>A data folder another running copy of the game holds; the message names the folder.</summary>

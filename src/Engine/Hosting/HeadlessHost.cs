@@ -1,3 +1,6 @@
+
+using Engine.Diagnostics;
+
 namespace Engine.Hosting;
 
 /// <summary>
@@ -5,7 +8,11 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(int seed = 12345, string? dataDirectory = null, bool persistPreferences = false, bool logToConsole = false, float frameTime = 1f / 60f)
+    /// <summary>
+    /// A test host: the null backend, a pinned seed, the log captured. <paramref name="framesShown"/> false runs it as
+    /// the executable's headless runs do, leaving out the work that only changes what is drawn.
+    /// </summary>
+    public HeadlessHost(int seed = 12345, string? dataDirectory = null, bool persistPreferences = false, bool logToConsole = false, float frameTime = 1f / 60f, bool framesShown = true)
     {
         Capture = new CaptureSink();
         FrameTime = frameTime;
@@ -18,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
             LogToFile = false,
             ExtraSinks = [Capture],
             WriteServiceFiles = false,
+            FramesShown = framesShown,
         });
     }
 

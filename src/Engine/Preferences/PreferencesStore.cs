@@ -1,13 +1,18 @@
+using System.Text;
 using System.Text.Json;
+using Engine.Diagnostics;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Preferences;
 
 /// <summary>
-/// Integers by string key, kept in a JSON file in the data folder. Every change is written at once through a
-/// temporary file and a rename, so a crash never leaves a broken file. A damaged file is kept aside under a new
-/// name, reported with one warning, and the store starts from defaults. A write that fails (a full disk) keeps the
-/// values in memory with one warning; the store tries again at most once a <see cref="RetryMilliseconds"/> (at the next
-/// change or <see cref="SaveIfPending"/>) and says when the file holds everything again.
+/// Integers by string key, kept in a JSON file in the data folder. Readers see a change at once; the file is written
+/// off the engine thread (the newest values win when changes come faster than the disk) through a temporary file, an
+/// fsync and a rename, so a crash or a kill never leaves a broken file. <see cref="Flush"/> and <see cref="Close"/>
+/// wait until the file holds every change; the process's end writes out what is left. A damaged file is kept aside
+/// under a new name, reported with one warning, and the store starts from defaults. A write that fails (a full disk)
+/// keeps the values in memory with one warning; the store tries again at most once a <see cref="RetryMilliseconds"/>
+/// (at the next change or <see cref="SaveIfPending"/>) and says when the file holds everything again.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -15,20 +20,14 @@ public sealed class PreferencesStore
     public const string FileName = "preferences.json";
 
     // Paths come from the command line: quoted escaped, and long enough for any real one.
-    private const int MaxQuotedPath = 1024;
+    internal const int MaxQuotedPath = 1024;
 
     /// <summary>Least time between two tries to write a file whose last write failed.</summary>
     public const long RetryMilliseconds = 1000;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Logger _log;
-    private readonly Action<string, byte[]> _write;
-    private readonly Func<long> _clock;
-
-    // Set while the file lacks changes because a write failed; the clock's time of that failure.
-    private bool _pending;
-    private long _failedAt;
-    private string? _failure;
+    private readonly PreferencesWriter? _writer;
 
     /// <summary>A store kept in a file (or only in memory when <paramref name="path"/> is null).</summary>
     public PreferencesStore(string? path, Logger log)
@@ -37,17 +36,16 @@ public sealed class PreferencesStore
     }
 
     /// <summary>A store that writes through <paramref name="write"/> and times its retries by <paramref name="clock"/> (milliseconds); tests give ones that fail.</summary>
-    internal PreferencesStore(string? path, Logger log, Action<string, byte[]> write, Func<long> clock)
+    internal PreferencesStore(string? path, Logger log, PreferencesFileWrite write, Func<long> clock)
     {
         FilePath = path;
         _log = log;
-        _write = write;
-        _clock = clock;
+        _writer = path is null ? null : new PreferencesWriter(path, log, write, clock);
         Load();
     }
 
     /// <summary>Whether changes are waiting because the last write of the file failed.</summary>
-    public bool HasUnsavedChanges => _pending;
+    public bool HasUnsavedChanges => _writer?.Failing ?? false;
 
     /// <summary>The file behind the store, or null for a store kept in memory only.</summary>
     public string? FilePath { get; }
@@ -63,9 +61,17 @@ public sealed class PreferencesStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old == value)
+        if (_values.TryGetValue(key, out var old))
         {
-            return;
+            if (old == value)
+            {
+                return;
+            }
+        }
+        else if (!IsText(key))
+        {
+            // A key the file cannot hold would fail every later write of the store, on a worker, long after this call.
+            throw new ArgumentException("a preferences key must be valid text (it has a lone surrogate); give a key of whole characters", nameof(key));
         }
 
         _values[key] = value;
@@ -103,6 +109,8 @@ public sealed class PreferencesStore
             return;
         }
 
+        // A store of this process that wrote the file a moment ago may still be writing it.
+        PreferencesWriter.FlushWritersOf(FilePath);
         AtomicFile.RemoveStrayTemporaries(FilePath);
         var problem = Read(FilePath);
         if (problem is null)
@@ -205,70 +213,62 @@ public sealed class PreferencesStore
 
     private byte[] Serialized() => JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), PreferencesJson.Options);
 
-    /// <summary>Writes the file again if a failed write left changes waiting and the retry time has come; the engine calls it every frame.</summary>
-    public void SaveIfPending()
-    {
-        if (_pending && _clock() - _failedAt >= RetryMilliseconds)
-        {
-            Save();
-        }
-    }
+    /// <summary>Has the file written again if a failed write left changes waiting and the retry time has come; the engine calls it every frame (it never waits on the disk).</summary>
+    public void SaveIfPending() => _writer?.RetryIfDue();
 
     /// <summary>
-    /// The last try before the store is given up (the engine's end): changes a full disk kept from the file are
-    /// written now or reported lost with one error.
+    /// Waits until the file holds every change made so far, writing it on the calling thread if no write already did;
+    /// false when the write failed (logged as any failed write; the store retries as usual). A store kept in memory
+    /// only has nothing to write.
+    /// </summary>
+    public bool Flush() => _writer?.Flush() ?? true;
+
+    /// <summary>
+    /// The last try before the store is given up (the engine's end): waits for the write under way, then writes what
+    /// the file lacks (a full disk kept from it, or a change made a moment ago); what cannot be written is reported
+    /// lost with one error.
     /// </summary>
     public void Close()
     {
-        if (!_pending)
+        if (_writer is null)
         {
             return;
         }
 
-        Save(force: true);
-        if (_pending)
+        // After the worker is done, so that its try and this one come in order and the failure is told once.
+        _writer.WaitUntilIdle();
+        if (_writer.Flush())
         {
-            // Said once: a later change tries a write of everything again, as at any other time.
-            _pending = false;
-            _log.Error($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' could not be written ({_failure}); the changes since it last could are lost.");
+            return;
         }
+
+        var failure = _writer.Failure;
+
+        // Said once: a later change tries a write of everything again, as at any other time.
+        _writer.GiveUp();
+        _log.Error($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' could not be written ({failure}); the changes since it last could are lost.");
     }
 
-    private void Save(bool force = false)
+    /// <summary>Waits until no write is queued or running (tests that count the tries of a write).</summary>
+    internal void WaitForWriter() => _writer?.WaitUntilIdle();
+
+    private void Save() => _writer?.Submit(_values);
+
+    // Whether the key is whole UTF-16 text (no lone surrogate), which the file's UTF-8 can hold.
+    private static bool IsText(string key)
     {
-        if (FilePath is null)
+        var span = key.AsSpan();
+        while (!span.IsEmpty)
         {
-            return;
-        }
-
-        // While the disk is full, a change waits for the next retry instead of trying a write per change.
-        if (_pending && !force && _clock() - _failedAt < RetryMilliseconds)
-        {
-            return;
-        }
-
-        try
-        {
-            _write(FilePath, Serialized());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!_pending)
+            if (Rune.DecodeFromUtf16(span, out _, out var used) != System.Buffers.OperationStatus.Done)
             {
-                _log.Warning($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' cannot be written ({e.Message}); the game goes on and stores its progress as soon as the file can be written again.");
+                return false;
             }
 
-            _pending = true;
-            _failedAt = _clock();
-            _failure = e.Message;
-            return;
+            span = span[used..];
         }
 
-        if (_pending)
-        {
-            _pending = false;
-            _log.Info($"The preferences file '{PrintableText.Quote(FilePath, MaxQuotedPath)}' is written again and holds every change.");
-        }
+        return true;
     }
 }
 

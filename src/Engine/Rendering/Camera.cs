@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Rendering;
 
 /// <summary>A real camera: the view the frame is drawn from. The enabled camera with the highest depth draws.</summary>

@@ -1,3 +1,7 @@
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.UI;
+
 namespace Engine.Rendering;
 
 /// <summary>

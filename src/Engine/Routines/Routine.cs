@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>A running routine: the handle its owner uses to stop it.</summary>
 /// <remarks>

@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>
 /// Starts and resumes routines once per frame. A wait never completes in the frame it was yielded in;

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>
 /// The steps of a routine written as a class, used again once its run has ended: a behaviour keeps a few and starts

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>
 /// Things a routine can yield. Yielding null waits for the next frame; yielding another routine's enumerator runs it

@@ -1,5 +1,9 @@
 using System.Reflection;
 using System.Text.Json;
+using Engine.Audio;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Scenes;
 

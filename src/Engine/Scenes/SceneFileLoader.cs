@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Engine.Diagnostics;
+using Engine.Hosting;
 
 namespace Engine.Scenes;
 

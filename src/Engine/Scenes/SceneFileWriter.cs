@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
+using Engine.UI;
 
 namespace Engine.Scenes;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Hosting;
 
 namespace Engine.Scenes;
 

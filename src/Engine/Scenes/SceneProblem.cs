@@ -1,3 +1,5 @@
+using Engine.Diagnostics;
+
 namespace Engine.Scenes;
 
 /// <summary>One problem found in an authored file: the file, the object path inside it, the field and the reason.</summary>

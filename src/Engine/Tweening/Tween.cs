@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// A handle to a running tween. The default handle holds no tween; a handle to a tween that finished or was killed

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Runs the tweens of one engine, on game or real time per tween. Tween objects are pooled: a steady stream of

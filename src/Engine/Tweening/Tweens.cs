@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>Static access to the tweens of the engine running on this thread (see <see cref="TweenSystem"/>).</summary>
 public static class Tweens

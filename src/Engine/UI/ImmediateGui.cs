@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.UI;
 
 /// <summary>Style of an immediate-mode label.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Controls;
+using Engine.Hosting;
 
 namespace Engine.UI;
 

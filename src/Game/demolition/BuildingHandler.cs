@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Demolition;
 using Engine.Scenes;
 using Template.Scripts.DI;
 
@@ -82,19 +83,15 @@ public class BuildingHandler : InjectedMono, ILoadPreparation
         }
     }
 
-    // Every fracturable body under the building becomes a piece, in hierarchy order; the pieces are injected as one
-    // group, so that what they look for in the scene is looked for once, not once per piece.
+    // Every fracturable body under the building becomes a piece, in hierarchy order.
     private void MakePieces()
     {
         _madePieces = true;
         var bodies = SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: true);
         _list.EnsureCapacity(_list.Count + bodies.Count);
-        using (var group = MonoDI.Instance is { } container ? container.InjectAsGroup() : default)
+        foreach (var body in bodies)
         {
-            foreach (var body in bodies)
-            {
-                _list.Add(body.SceneObject.AddComponent<DestroyableObject>());
-            }
+            _list.Add(body.SceneObject.AddComponent<DestroyableObject>());
         }
 
         _progress?.AddPieces(_list.Count);

@@ -1,4 +1,7 @@
 using Engine;
+using Engine.Diagnostics;
+using Engine.Rendering;
+using Engine.Routines;
 
 namespace _Project.Scripts;
 

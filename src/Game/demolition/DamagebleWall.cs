@@ -1,6 +1,7 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using _Project.Scripts;
 
 /// <summary>A wall that damages what hits it fast enough; every collision that starts counts.</summary>
 public class DamagebleWall : Behaviour

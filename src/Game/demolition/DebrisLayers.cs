@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Dynamics;
 
 /// <summary>
 /// The layers of collection. Debris pieces live on "Debris"; the vehicle carries one trigger on "Collector", which

@@ -1,7 +1,10 @@
 using System.Collections;
-using _Project.Scripts;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Routines;
 using RubbleRoller.Vehicle;
+using _Project.Scripts;
 
 /// <summary>
 /// A trigger volume that, when the vehicle drives in, demolishes every fracturable body under <see cref="Target"/>

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Tweening;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 /// <summary>
 /// A debris piece made from a fracturable body. Collecting it takes it out of physics and replaces it with a

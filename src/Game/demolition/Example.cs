@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Diagnostics;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 using StartMenuSignals = Template.Scripts.UI.StartMenu.StartMenu;

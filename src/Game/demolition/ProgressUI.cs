@@ -1,10 +1,11 @@
 using System.Globalization;
-using _Project.Scripts;
 using Engine;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;
+using _Project.Scripts;
 
 /// <summary>
 /// The progress display: the count text follows the current collection zone; the bar follows the drive-through

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Dynamics;
 
 /// <summary>
 /// Relays every trigger entry, whatever entered, to <see cref="VornEvent"/>. Which contacts reach it is decided by

@@ -1,10 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Routines;
 using Engine.Scenes;
+using Engine.Tweening;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 /// <summary>
 /// A collection zone: counts the pieces collected while it is current, opens once it has enough, and when the

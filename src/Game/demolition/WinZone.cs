@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Dynamics;
 using Engine.Scenes;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace _Project.Scripts;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Demolition;
+using Engine.Rendering;
 
 namespace _Project.Scripts;
 
@@ -181,6 +184,9 @@ public sealed class ShardSpray : Behaviour
             return;
         }
 
+        // Chips are only seen: with nothing showing the frames they go at once (the throw itself, and the random
+        // numbers it draws, stay the same).
+        var shown = Screen.FramesShown;
         for (var i = 0; i < Capacity; i++)
         {
             ref var chip = ref _chips[i];
@@ -189,7 +195,7 @@ public sealed class ShardSpray : Behaviour
                 continue;
             }
 
-            chip.Age += dt;
+            chip.Age = shown ? chip.Age + dt : Lifetime;
             var t = _objects[i].Transform;
             if (chip.Age >= Lifetime)
             {

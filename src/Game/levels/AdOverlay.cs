@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
+using Sdk;
 
 namespace RubbleRoller.Levels;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.UI;
 using RubbleRoller.Vehicle;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

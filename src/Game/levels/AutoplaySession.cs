@@ -1,5 +1,8 @@
 using System.Globalization;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Sdk;
 using Template.Scripts.Levels;
 
 namespace RubbleRoller.Levels;

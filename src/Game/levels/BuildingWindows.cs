@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
 
 namespace RubbleRoller.Levels;
 

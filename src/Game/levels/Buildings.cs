@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace RubbleRoller.Levels;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.Scenes;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Rendering;
 using Engine.Scenes;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scenes;
 
 namespace RubbleRoller.Levels;
 

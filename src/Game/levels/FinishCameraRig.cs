@@ -1,9 +1,13 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 
@@ -102,7 +106,9 @@ public sealed class FinishCameraRig : InjectedMono, ILoadPreparation
             _decided = true;
             _bar ??= GetComponentInChildren<HealthBar>();
             _showing = !(_won && ZoneShotShowing());
-            if (_showing)
+
+            // The shot's framing only changes what is drawn: without anything showing the frames it is left out.
+            if (_showing && Screen.FramesShown)
             {
                 _rollerRenderers ??= Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
                 Plan();
@@ -115,7 +121,10 @@ public sealed class FinishCameraRig : InjectedMono, ILoadPreparation
         if (_showing)
         {
             Camera.Priority = main.Priority + 3;
-            Place();
+            if (Screen.FramesShown)
+            {
+                Place();
+            }
         }
 
         // The open panel says how the level went: the bar over the roller would only clutter its backdrop.

@@ -1,5 +1,7 @@
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

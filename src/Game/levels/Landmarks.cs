@@ -1,6 +1,8 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

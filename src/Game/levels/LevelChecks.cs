@@ -1,6 +1,7 @@
-using _Project.Scripts;
+using Engine.Scenes;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

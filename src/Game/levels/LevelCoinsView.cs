@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.Scenes;
 using Template.Scripts.DI.Utils;
 
 namespace RubbleRoller.Levels;

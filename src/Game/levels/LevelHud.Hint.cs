@@ -1,5 +1,6 @@
-using _Project.Scripts;
 using Engine;
+using Engine.UI;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.Utils.SettingsTemplate;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.UI.Helpers;
 using Template.Scripts.UI.Tutorial;
 using Template.Scripts.UI.WinLose;

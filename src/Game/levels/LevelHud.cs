@@ -1,8 +1,10 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.UI.Helpers;
 using Template.Scripts.Utils.SettingsTemplate;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

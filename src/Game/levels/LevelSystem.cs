@@ -1,12 +1,14 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.Ads;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
 using Template.Scripts.RuntimeUtils;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
+using Engine.Dynamics;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace RubbleRoller.Levels;
 

@@ -1,6 +1,8 @@
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 using Template.Scripts.Utils.SettingsTemplate;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Scenes;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 
@@ -84,13 +88,19 @@ public sealed class RevealCameraRig : Behaviour, ILoadPreparation
 
         var main = _main!.Camera.Priority;
         var zoneLive = zoneCamera.Priority > main;
+        // The shot's framing only changes what is drawn: without anything showing the frames the rig keeps its
+        // timing and priorities and leaves the cameras where they stand.
+        var framed = Screen.FramesShown;
         if (zoneLive && !_revealing)
         {
             _revealing = true;
-            Plan();
-            Place();
-            Snap(Payoff);
-            Snap(zoneCamera);
+            if (framed)
+            {
+                Plan();
+                Place();
+                Snap(Payoff);
+                Snap(zoneCamera);
+            }
         }
         else if (!zoneLive && _revealing)
         {
@@ -107,7 +117,7 @@ public sealed class RevealCameraRig : Behaviour, ILoadPreparation
         }
 
         Payoff.Priority = IsShowing ? main + 2 : main - 2;
-        if (IsShowing)
+        if (IsShowing && framed)
         {
             Place();
         }

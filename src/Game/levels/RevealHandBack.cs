@@ -1,7 +1,8 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
 using RubbleRoller.Vehicle;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
 
 namespace RubbleRoller.Levels;
 

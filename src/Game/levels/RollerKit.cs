@@ -1,7 +1,13 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Audio;
+using Engine.Cameras;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

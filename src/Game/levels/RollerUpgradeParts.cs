@@ -1,7 +1,10 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.Scenes;
 using RubbleRoller.Vehicle;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
 using Engine.Scenes;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
+using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Tweening;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace RubbleRoller.Levels;
@@ -26,7 +28,23 @@ public sealed class SceneryCulling : Behaviour, ILoadPreparation
     /// <summary>How much each cell's box is grown for the view test, so the frame's camera movement never shows a gap.</summary>
     public float Margin = 6f;
 
+    /// <summary>
+    /// The cells keep their state while the camera stays within this distance of where they were last tested from
+    /// (and within <see cref="RetestDegrees"/> of its turn then): a small part of <see cref="Margin"/> covers that.
+    /// </summary>
+    public const float RetestDistance = 0.5f;
+
+    /// <summary>A turn by this many degrees moves the view's edge 250 units away by about 2 units.</summary>
+    public const float RetestDegrees = 0.5f;
+
     private Cell[] _cells = [];
+
+    // What the cells were last tested with: a camera that stands still (a menu, a reveal, the finish) tests nothing.
+    private Camera? _testedCamera;
+    private Vector3 _testedEye;
+    private Quaternion _testedRotation;
+    private Vector4 _testedView;
+    private Vector4 _testedSettings;
 
     // Frames drawn whole before culling starts: the lists that hold the drawn and the camera's scenery take their
     // size from the first frames, so that switching cells on later never grows them (a growth allocates in play).
@@ -64,6 +82,14 @@ public sealed class SceneryCulling : Behaviour, ILoadPreparation
         }
 
         _grouped = true;
+
+        // Nothing is drawn when nothing shows the frames: no hook to run every frame.
+        if (!Screen.FramesShown)
+        {
+            Enabled = false;
+            return;
+        }
+
         var cells = new Dictionary<(int, int), Cell>();
         foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>())
         {
@@ -105,6 +131,20 @@ public sealed class SceneryCulling : Behaviour, ILoadPreparation
         }
 
         var eye = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        var view = new Vector4(camera.FieldOfView, camera.NearClip, camera.FarClip, Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 0f);
+        var settings = new Vector4(NearDistance, ViewDistance, Margin, Culling ? 1f : 0f);
+        if (ReferenceEquals(camera, _testedCamera) && view == _testedView && settings == _testedSettings
+            && Vector3.DistanceSquared(eye, _testedEye) < RetestDistance * RetestDistance && MathHelper.Angle(rotation, _testedRotation) < RetestDegrees)
+        {
+            return;
+        }
+
+        _testedCamera = camera;
+        _testedEye = eye;
+        _testedRotation = rotation;
+        _testedView = view;
+        _testedSettings = settings;
         var drawn = 0;
         for (var i = 0; i < _cells.Length; i++)
         {

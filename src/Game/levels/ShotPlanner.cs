@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace RubbleRoller.Levels;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.Scenes;
 
 namespace RubbleRoller.Levels;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Scenes;
 
 namespace RubbleRoller.Levels;
 
@@ -45,6 +46,12 @@ public sealed partial class StreetPath
 
     private readonly List<PropPlacement> _props = new();
 
+    // The buildings' ground and the props laid so far, by cell: a prop is tested against its neighbours only.
+    private const float LayoutCell = 16f;
+    private readonly GroundCells _footprintCells = new(LayoutCell);
+    private readonly GroundCells _propCells = new(LayoutCell);
+    private readonly List<int> _near = new();
+
     /// <summary>The props as laid out when the street was built.</summary>
     public IReadOnlyList<PropPlacement> PlacedProps => _props;
 
@@ -69,6 +76,14 @@ public sealed partial class StreetPath
     private void LayOutProps()
     {
         _props.Clear();
+        _propCells.Clear();
+        _footprintCells.Clear();
+        for (var i = 0; i < _footprints.Count; i++)
+        {
+            var f = _footprints[i];
+            _footprintCells.Add(i, f.Center, f.Size.Length() / 2f);
+        }
+
         var random = new Random((Seed * 4099) + 7);
         for (var i = 1; i + 1 < _path.Count; i++)
         {
@@ -227,7 +242,7 @@ public sealed partial class StreetPath
 
                 // Nose in, and a little askew, as people park.
                 var carYaw = yaw + (row > 0f ? 0f : 180f) + Jitter(random, 6f);
-                _props.Add(new PropPlacement(PropKind.Car, at, carYaw, 1f, 1.05f, Pick(random, PaintTints)));
+                AddProp(new PropPlacement(PropKind.Car, at, carYaw, 1f, 1.05f, Pick(random, PaintTints)));
             }
         }
     }
@@ -244,9 +259,11 @@ public sealed partial class StreetPath
             return false;
         }
 
-        foreach (var f in _footprints)
+        _near.Clear();
+        _footprintCells.Gather(ground, p.Radius + 0.3f, _near);
+        foreach (var i in _near)
         {
-            if (f.Overlaps(ground, p.Radius + 0.3f))
+            if (_footprints[i].Overlaps(ground, p.Radius + 0.3f))
             {
                 return false;
             }
@@ -254,8 +271,11 @@ public sealed partial class StreetPath
 
         if (overlapOthers)
         {
-            foreach (var other in _props)
+            _near.Clear();
+            _propCells.Gather(ground, p.Radius, _near);
+            foreach (var i in _near)
             {
+                var other = _props[i];
                 var centre = new Vector2(other.Position.X, other.Position.Z);
                 var clash = other.Kind == PropKind.ParkingLot
                     ? new Footprint(centre, other.Yaw, new Vector2(2f * PropKit.LotHalfSize)).Overlaps(ground, p.Radius)
@@ -267,8 +287,16 @@ public sealed partial class StreetPath
             }
         }
 
-        _props.Add(p);
+        AddProp(p);
         return true;
+    }
+
+    // A prop is kept in the cells of the ground it takes: its circle, or for a parking lot the circle round its square.
+    private void AddProp(PropPlacement p)
+    {
+        var reach = p.Kind == PropKind.ParkingLot ? PropKit.LotHalfSize * MathF.Sqrt(2f) : p.Radius;
+        _propCells.Add(_props.Count, new Vector2(p.Position.X, p.Position.Z), reach);
+        _props.Add(p);
     }
 
     private Vector3 TowardsStreet(Vector3 at)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Preferences;
 using Template.Scripts.Monetization;
 
 namespace RubbleRoller.Levels;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 
 namespace RubbleRoller.Levels;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.Monetization;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Audio;
+using Engine.Rendering;
 
 // Lamps, icons and the start and stop sequences of the two vehicles.
 public sealed partial class Appliances_control

@@ -1,5 +1,10 @@
 using System.Collections;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.UI;
 
 /// <summary>
 /// Starts and stops the showcase tractor and truck (one at a time), switches the camera to the running vehicle,

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
 using Template.Scripts.DI;
 using Template.Scripts.RuntimeUtils;
 

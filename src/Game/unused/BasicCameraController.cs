@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
 
 /// <summary>
 /// Pans its object over the ground while the primary pointer button is dragged: the camera moves against the drag

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Dynamics;
 
 /// <summary>Makes every active collider of its object and descendants a damaging wall.</summary>
 public class DamagebleHandler : Behaviour

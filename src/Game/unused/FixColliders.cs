@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Dynamics;
 
 /// <summary>An editing aid that strips the colliders of an object and its active descendants.</summary>
 public class FixColliders : Behaviour

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
 using Template.Scripts.DI;
 
 /// <summary>A trigger volume that removes fracturable bodies entering it, except those tagged "DontKillZone".</summary>

@@ -1,6 +1,7 @@
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 /// <summary>Drives four wheel colliders from the vehicle's input: motor torque from throttle, front steering from steering.</summary>
 public class VehicleMovement : InjectedMono

@@ -1,7 +1,9 @@
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Dynamics;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 /// <summary>Drives the body directly: throttle adds forward velocity, steering adds spin; a stop halves the motion every frame.</summary>
 public class VehicleMovementV2 : InjectedMono

@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using _Project.Scripts;
 using Engine;
+using Engine.Hosting;
+using Engine.Routines;
 using Engine.Scenes;
+using Engine.Tweening;
+using Engine.UI;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 namespace Template.Scripts.UI.Helpers;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 using Template.Scripts.DI;
 
 namespace _Project.Scripts;

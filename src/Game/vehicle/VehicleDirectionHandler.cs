@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Routines;
 using Engine.Scenes;
+using Engine.Tweening;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;

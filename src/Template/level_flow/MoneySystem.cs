@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Preferences;
 
 namespace Template.Scripts.Monetization;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Diagnostics;
+using Sdk;
 
 namespace Template.Scripts.Ads;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Routines;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 

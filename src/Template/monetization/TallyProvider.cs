@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Sdk;
 
 namespace Template.Scripts.Analytics;
 

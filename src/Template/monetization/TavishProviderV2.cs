@@ -1,4 +1,5 @@
 using Engine;
+using Sdk;
 
 namespace Template.Scripts.Analytics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Diagnostics;
+using Engine.Dynamics;
 using Template.Scripts.DI;
 
 namespace Template.Samples.DI;

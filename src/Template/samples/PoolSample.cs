@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Controls;
+using Engine.Routines;
 using Template.Scripts.Utils;
 
 namespace Template.Samples.Pool;

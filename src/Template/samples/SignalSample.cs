@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Controls;
 using Template.Samples.DI;
 using Template.Scripts.DI;
 

@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Routines;
 
 namespace MKitUtils.StateMachine;
 

@@ -1,4 +1,7 @@
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Routines;
 
 namespace Template.Scripts.RuntimeUtils;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.Helpers;
 

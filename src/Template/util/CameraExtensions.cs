@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Rendering;
 using Template.Scripts.Utils;
 
 /// <summary>Camera helpers of the template (top level, outside any namespace).</summary>

@@ -1,3 +1,4 @@
+using Engine.Dynamics;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;
 using Template.Scripts.UI.WinLose;

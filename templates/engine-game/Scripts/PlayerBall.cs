@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Controls;
+using Engine.Dynamics;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 

@@ -2,6 +2,10 @@
 // what cannot be avoided is hidden; not the virtual cameras' own follow and blend.
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Tests.Cameras;
 

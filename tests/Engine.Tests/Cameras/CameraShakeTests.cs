@@ -1,6 +1,9 @@
 // The camera shake: how kicks move the real camera across its view, die away, add up and reject bad values.
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Tests.Cameras;
 

@@ -2,6 +2,10 @@
 // keep their arm, the second object a shot shows whole, and resting bodies in the way; not the follow or the blends.
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Tests.Cameras;
 

@@ -1,6 +1,9 @@
 // Our camera system: which virtual camera is live, blends between them, follow/look-at and the real camera written.
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Tests.Cameras;
 

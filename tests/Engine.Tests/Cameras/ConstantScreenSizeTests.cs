@@ -1,6 +1,9 @@
 // Our screen-sized objects: their scale follows the output camera's distance and field of view; not the drawing.
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Tests.Cameras;
 

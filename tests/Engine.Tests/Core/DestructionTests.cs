@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Tests.Core;
 
 // Deferred and immediate destruction: when it takes effect, the order of the hooks, and children.

@@ -1,5 +1,7 @@
 // Loading, copying and hook binding make no call stubs through reflection: a Windows compatibility layer stops the process when the collector frees one.
 using System.Diagnostics.Tracing;
+using Engine.Hosting;
+using Engine.Scenes;
 
 namespace Engine.Tests.Core;
 

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Tests.Core;
 
 // Authored event hook calls: each call reaches the component it names on its own object, whatever was bound before.

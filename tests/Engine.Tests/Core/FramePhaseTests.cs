@@ -2,7 +2,10 @@
 // every-frame hook runs among the others, and where the input feeds, the UI's presses and clicks, the sound and the
 // drawing come.
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 using Engine.Tests.UI;
+using Engine.UI;
 
 namespace Engine.Tests.Core;
 

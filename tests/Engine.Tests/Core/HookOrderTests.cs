@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Tests.Core;
 
 // The order of hooks within one frame, and what a throwing hook does to the rest of the frame.

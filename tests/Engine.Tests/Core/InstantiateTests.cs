@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Tests.Core;
 
 // Instantiate: references inside the copied tree follow the copy, references outside stay, hooks run inside the call.

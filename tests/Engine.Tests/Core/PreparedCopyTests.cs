@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Tests.Core;
 
 // Copies made into objects prepared ahead: the same copy as a fresh one, hidden until used, fresh again when the template changed.
@@ -135,16 +137,16 @@ public sealed class PreparedCopyTests : IDisposable
         _host.Load("Bodies", _ => { });
         var physics = _host.Engine.Physics;
         var template = new SceneObject("Root");
-        template.AddComponent<Dynamics.Rigidbody>();
+        template.AddComponent<global::Engine.Dynamics.Rigidbody>();
         var active = new SceneObject("Active");
         active.Transform.SetParent(template.Transform);
-        active.AddComponent<Dynamics.Rigidbody>();
+        active.AddComponent<global::Engine.Dynamics.Rigidbody>();
         var inactive = new SceneObject("Inactive");
         inactive.Transform.SetParent(template.Transform);
         inactive.SetActive(false);
         var below = new SceneObject("Below");
         below.Transform.SetParent(inactive.Transform);
-        below.AddComponent<Dynamics.Rigidbody>();
+        below.AddComponent<global::Engine.Dynamics.Rigidbody>();
         var before = physics.ReservedBodyCount;
 
         var prepared = ObjectCloner.Prepare(template);

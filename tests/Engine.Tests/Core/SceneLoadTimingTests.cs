@@ -1,5 +1,6 @@
 // A scene's physics steps after a scene load: they fall on the same frames whatever the previous scene left behind.
 using Engine;
+using Engine.Hosting;
 
 namespace Engine.Tests.Core;
 

@@ -1,7 +1,10 @@
 // The fracturable body: shard geometry, pre-built and prepared fragments, the demolition hook's timing, and the hand-over of motion.
 using System.Numerics;
 using Engine;
-using Engine.Tests.Physics;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.Tests.Dynamics;
 
 namespace Engine.Tests.Demolition;
 

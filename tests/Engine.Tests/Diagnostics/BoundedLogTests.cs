@@ -1,5 +1,7 @@
 // The log stays bounded: the log file rotates at its size keeping a few old files, and a hook that keeps failing is counted, not repeated.
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 
 namespace Engine.Tests.Diagnostics;
 

@@ -2,6 +2,7 @@
 // one warning, the file notes what it missed once space returns; and a lone information line reaches the file soon.
 using System.Text;
 using Engine;
+using Engine.Diagnostics;
 
 namespace Engine.Tests.Diagnostics;
 

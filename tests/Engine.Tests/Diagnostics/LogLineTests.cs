@@ -1,6 +1,7 @@
 // Log lines written as interpolated strings: the text every sink receives is the text the same string would have.
 using System.Globalization;
 using Engine;
+using Engine.Diagnostics;
 
 namespace Engine.Tests.Diagnostics;
 

@@ -2,6 +2,9 @@
 // texts cut with a count, and what a file holds reaching the console and the log file that way.
 using System.Text;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
 
 namespace Engine.Tests.Diagnostics;
 

@@ -1,5 +1,7 @@
 // One running engine per data folder: a second engine that keeps preferences in the same folder is refused with a
 // message naming it, and the folder is free again once the first has gone.
+using Engine.Hosting;
+
 namespace Engine.Tests.Hosting;
 
 public sealed class DataFolderLockTests : IDisposable

@@ -1,4 +1,6 @@
 // Where the player's data lives on each desktop system, found by the one path the game uses, with the system and environment given by the test.
+using Engine.Hosting;
+
 namespace Engine.Tests.Hosting;
 
 public sealed class DataPathsTests : IDisposable

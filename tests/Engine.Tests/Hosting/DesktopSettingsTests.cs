@@ -1,6 +1,8 @@
 // The desktop settings in the preferences store: kept across a restart of the engine, clamped when read, and never
 // touching the game's own keys.
 using Engine;
+using Engine.Hosting;
+using Engine.Preferences;
 
 namespace Engine.Tests.Hosting;
 

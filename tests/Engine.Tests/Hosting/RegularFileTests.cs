@@ -1,6 +1,7 @@
 // The one reader of the game's files: what it opens (regular files only), where it stops (the cap and a byte), and
 // that nothing at a path (a named pipe, an endless device) can hang it.
 using System.Runtime.InteropServices;
+using Engine.Hosting;
 
 namespace Engine.Tests.Hosting;
 

@@ -1,5 +1,6 @@
 // Where a window opens again: its saved place kept whole on the screen it opens on.
 using Engine;
+using Engine.Hosting;
 
 namespace Engine.Tests.Hosting;
 

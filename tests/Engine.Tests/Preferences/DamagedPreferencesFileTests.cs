@@ -1,6 +1,9 @@
 // A damaged preferences file at start: the engine still starts on defaults, the damaged file is kept aside, saving works.
 using System.Text;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
 
 namespace Engine.Tests.Preferences;
 

@@ -2,6 +2,8 @@
 // once a second and the whole store written as soon as a write succeeds; an error only if the end comes first.
 using System.Text.Json;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Preferences;
 
 namespace Engine.Tests.Preferences;
 
@@ -20,7 +22,8 @@ public sealed class FullDiskPreferencesTests
         return new PreferencesStore("/data/preferences.json", log, Write, () => _now);
     }
 
-    private void Write(string path, byte[] bytes)
+    // Called on the store's worker; the test reads what it did after waiting for the worker.
+    private void Write(string path, ReadOnlySpan<byte> bytes)
     {
         _tries++;
         if (_full)
@@ -28,7 +31,13 @@ public sealed class FullDiskPreferencesTests
             throw new IOException("No space left on device");
         }
 
-        _files[path] = bytes;
+        _files[path] = bytes.ToArray();
+    }
+
+    private static void Wait(PreferencesStore store, Action change)
+    {
+        change();
+        store.WaitForWriter();
     }
 
     private Dictionary<string, int> Stored() => JsonSerializer.Deserialize<Dictionary<string, int>>(_files["/data/preferences.json"])!;
@@ -38,13 +47,13 @@ public sealed class FullDiskPreferencesTests
     public void Progress_made_while_the_disk_is_full_is_stored_as_soon_as_space_returns()
     {
         var store = Store();
-        store.SetInt("CurrentScene", 2);
+        Wait(store, () => store.SetInt("CurrentScene", 2));
         _full = true;
-        store.SetInt("CurrentScene", 3);
-        store.SetInt("PlayerMoney", 40);
+        Wait(store, () => store.SetInt("CurrentScene", 3));
+        Wait(store, () => store.SetInt("PlayerMoney", 40));
         _now += 500;
-        store.SaveIfPending();
-        store.SetInt("PlayerMoney", 60);
+        Wait(store, store.SaveIfPending);
+        Wait(store, () => store.SetInt("PlayerMoney", 60));
 
         Assert.Equal(2, _tries);
         Assert.True(store.HasUnsavedChanges);
@@ -52,14 +61,14 @@ public sealed class FullDiskPreferencesTests
         Assert.Contains("cannot be written (No space left on device); the game goes on", Assert.Single(_capture.Messages(LogLevel.Warning)));
 
         _now += 600;
-        store.SaveIfPending();
+        Wait(store, store.SaveIfPending);
         Assert.Equal(3, _tries);
         _full = false;
         _now += 400;
-        store.SaveIfPending();
+        Wait(store, store.SaveIfPending);
         Assert.Equal(3, _tries);
         _now += 600;
-        store.SaveIfPending();
+        Wait(store, store.SaveIfPending);
 
         Assert.Equal(4, _tries);
         Assert.False(store.HasUnsavedChanges);
@@ -79,6 +88,7 @@ public sealed class FullDiskPreferencesTests
         _full = true;
         store.SetInt("PlayerMoney", 40);
 
+        // Without waiting: the end waits for the write under way itself.
         store.Close();
 
         Assert.Equal(2, _tries);

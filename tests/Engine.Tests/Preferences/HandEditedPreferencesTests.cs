@@ -2,6 +2,9 @@
 // progress, not damage; and what is not a regular file in its place is set aside without hanging the start.
 using System.Text;
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Preferences;
 
 namespace Engine.Tests.Preferences;
 

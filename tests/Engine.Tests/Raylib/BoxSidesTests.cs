@@ -2,6 +2,7 @@
 // picture the shell reproduces exactly. No window: only the mesh test.
 using System.Numerics;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Engine.Tests.Raylib;
 

@@ -1,7 +1,9 @@
 // The backend's draw list: which batches draw in what order, and that the instance data the GPU keeps between frames
 // always matches the renderers (only changed slots are sent). No window: the GPU buffer is simulated.
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Engine.Tests.Raylib;
 

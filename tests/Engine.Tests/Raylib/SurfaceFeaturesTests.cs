@@ -1,5 +1,6 @@
 // Which optional shader parts the window backend compiles in for a material: its look must not lose a part it uses.
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Engine.Tests.Raylib;
 

@@ -1,6 +1,8 @@
 // A renderer's world bounds and the part of them that is drawn: kept bounds follow every change, a cut hides the top.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 

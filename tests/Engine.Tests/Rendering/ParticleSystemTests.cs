@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 

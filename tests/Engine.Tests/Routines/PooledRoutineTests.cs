@@ -1,5 +1,7 @@
 // Routines on pooled storage (RunRoutine): a handle of an ended run stays inactive, and reused storage never resumes the run it held before.
 using System.Collections;
+using Engine.Hosting;
+using Engine.Routines;
 
 namespace Engine.Tests.Routines;
 

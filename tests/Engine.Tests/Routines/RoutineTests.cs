@@ -1,3 +1,5 @@
+using Engine.Hosting;
+using Engine.Routines;
 using Engine.Tests.Core;
 
 namespace Engine.Tests.Routines;

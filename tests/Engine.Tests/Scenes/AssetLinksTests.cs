@@ -1,4 +1,6 @@
 // Symbolic links in an asset folder: links that stay inside are followed, links that lead out are refused by name (never read, never quoted), loops end.
+using Engine.Scenes;
+
 namespace Engine.Tests.Scenes;
 
 public sealed class AssetLinksTests : IDisposable

@@ -1,6 +1,8 @@
 // The asset registry: built-in meshes (flat, outward-facing triangles), the materials file and its problems, data assets by name.
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 

@@ -1,5 +1,7 @@
 // The build list file: scene order and named scenes turned into scene definitions, and its own problems.
 using Engine;
+using Engine.Hosting;
+using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 

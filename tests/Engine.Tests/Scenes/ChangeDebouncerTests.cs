@@ -1,5 +1,6 @@
 // Editor saves as bursts of file events: each burst is one change, handed out once it is over.
 using Engine;
+using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 

@@ -1,6 +1,9 @@
 // The writer's compact form: which values it leaves out, how vectors, colours, numbers and rotations read, and that each reads back the same.
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
 
 namespace Engine.Tests.Scenes;
 

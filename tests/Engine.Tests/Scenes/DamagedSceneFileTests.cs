@@ -1,6 +1,7 @@
 // Scene files with text that is not UTF-8, numbers out of range, oversized lists, files and generated grids: named problems, no crash.
 using System.Text;
 using Engine;
+using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 

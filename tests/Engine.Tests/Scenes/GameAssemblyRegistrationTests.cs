@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes.GameTypes

@@ -1,5 +1,7 @@
 // Set-up at the end of a scene's load: which components get it, when, in what order, and a failing one.
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;

@@ -1,6 +1,9 @@
 // Prefab files: instances in scenes with overrides, ids across the instance boundary, loaded templates copied with Instantiate, and generators.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 

@@ -1,5 +1,6 @@
 // Writing prefab instances: linked to their prefab with only what differs as overrides, or written in full when overrides cannot say it.
 using Engine;
+using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 

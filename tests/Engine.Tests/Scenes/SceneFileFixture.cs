@@ -2,6 +2,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
 
 namespace Engine.Tests.Scenes;
 

@@ -1,5 +1,8 @@
 // What the loader reports for broken scene files (file, object path, field, reason), and that a broken file never stops the game.
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 

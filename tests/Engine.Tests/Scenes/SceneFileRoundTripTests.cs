@@ -1,6 +1,9 @@
 // Reading every kind of authored value from a scene file, and writing a live tree back so that it loads the same.
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
 
 namespace Engine.Tests.Scenes;
 

@@ -1,6 +1,8 @@
 // Tween storage reused from the pool: an ended tween's callbacks, target and handle never reach the tween that reuses its storage.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 

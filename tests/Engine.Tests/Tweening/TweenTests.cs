@@ -1,6 +1,8 @@
 // Our tween runner: timing on game and real time, endpoints, easing hook-up, killing, handles and odd targets.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 

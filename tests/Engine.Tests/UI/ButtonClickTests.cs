@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

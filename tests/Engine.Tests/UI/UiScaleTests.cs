@@ -2,6 +2,9 @@
 // its pivot (the canvas's own scale aside), and a tween of that scale shows.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

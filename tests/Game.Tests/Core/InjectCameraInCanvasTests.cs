@@ -1,4 +1,7 @@
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.DI.Utils;
 using Template.Scripts.Levels;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;
 
@@ -254,42 +255,5 @@ public sealed class InjectionTests : IDisposable
         Assert.Null(optedOut.Bus);
         Assert.Same(optedOut, consumer.OptedOut);
         Assert.IsType<SignalBus>(consumer.Bus);
-    }
-
-    [Fact]
-    public void Components_injected_as_a_group_find_what_the_scene_holds_and_a_found_object_that_goes_is_searched_for_again()
-    {
-        // A group searches the scene once per type (a building's pieces are made by the thousand); what it finds must
-        // still be what a search of each component's own would find, gone or switched off objects aside.
-        SceneObject first = null!;
-        SceneObject second = null!;
-        _host.Load("Group", _ =>
-        {
-            CoreScenes.System();
-            first = new SceneObject("First service");
-            first.AddComponent<ServiceA>();
-            second = new SceneObject("Second service");
-            second.AddComponent<ServiceA>();
-        });
-        _host.Step();
-
-        var container = MonoDI.Instance!;
-        var made = new List<Consumer>();
-        using (container.InjectAsGroup())
-        {
-            made.Add(new SceneObject("A").AddComponent<Consumer>());
-            made.Add(new SceneObject("B").AddComponent<Consumer>());
-            first.SetActive(false);
-            made.Add(new SceneObject("C").AddComponent<Consumer>());
-        }
-
-        Assert.Same(first.GetComponent<ServiceA>(), made[0].FindActive);
-        Assert.Same(first.GetComponent<ServiceA>(), made[1].FindActive);
-        Assert.Same(second.GetComponent<ServiceA>(), made[2].FindActive);
-
-        // Outside the group each component searches for itself again.
-        first.SetActive(true);
-        Assert.Same(first.GetComponent<ServiceA>(), new SceneObject("D").AddComponent<Consumer>().FindActive);
-        Assert.Empty(_host.Errors);
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.RuntimeUtils;
 
 namespace Game.Tests.Core;

@@ -1,6 +1,10 @@
 // Buildings: every fracturable body becomes a debris piece copied on collection, and a demolished body throws the column above it upward.
 using System.Numerics;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
 
 namespace Game.Tests.Demolition;

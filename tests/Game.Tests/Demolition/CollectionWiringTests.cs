@@ -1,6 +1,8 @@
 // The collection wiring end to end with real physics: the vehicle's collector, the pieces' relays and the layers.
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
 
 namespace Game.Tests.Demolition;

@@ -1,6 +1,8 @@
 // The cut-off reveal: heights per frame through override blocks, the completion call, shared materials untouched.
-using _Project.Scripts;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using _Project.Scripts;
 
 namespace Game.Tests.Demolition;
 

@@ -1,8 +1,11 @@
 // Debris pieces: what collection leaves behind, the flight into the vehicle, snapping, and the collection wiring end to end.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Demolition;
 

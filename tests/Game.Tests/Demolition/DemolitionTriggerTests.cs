@@ -1,6 +1,10 @@
 // Demolition triggers and kill volumes: who arms them, the sequence with its pauses, and the survivors' tag.
 using System.Numerics;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
 
 namespace Game.Tests.Demolition;

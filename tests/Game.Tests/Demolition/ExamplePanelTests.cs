@@ -1,10 +1,12 @@
 using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
 using Template.Scripts.Signal;
 using Template.Scripts.UI.WinLose;
 using StartMenuSignals = Template.Scripts.UI.StartMenu.StartMenu;
-using Game.Tests.TestSupport;
 
 namespace Game.Tests.Demolition;
 

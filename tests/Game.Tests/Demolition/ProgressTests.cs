@@ -1,10 +1,12 @@
 // The progress display (count text; the bar that follows the drive-through gates, or the zone's pieces without gates) and the level progress bar's fill.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using Template.Scripts.UI.Progress;
 using Template.Scripts.UI.WinLose;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Demolition;
 

@@ -1,7 +1,9 @@
 // Landing points on a revealed structure: on its boxes' sides and tops, below the revealed height where possible.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using _Project.Scripts;
 
 namespace Game.Tests.Demolition;
 

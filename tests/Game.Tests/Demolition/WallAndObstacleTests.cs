@@ -1,8 +1,10 @@
 // Damaging walls (the speed threshold, who is hurt) and obstacles' looks under boosters and after demolition.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Demolition;
 

@@ -1,7 +1,9 @@
 // Drive-through zones: which bodies count, the coins and the won finish at all zones but one, counters across scenes.
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Demolition;
 

@@ -1,8 +1,12 @@
 // Collection zones and their sequence: order, opening, the reveal's camera, cut heights and piece batches, the finish.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Cameras;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Demolition;
 

@@ -1,9 +1,15 @@
 // What a break looks, sounds and feels like: dust, rubble and chips, the crunch by size, the shake and the haptic pulse.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using Template.Scripts.Utils.SettingsTemplate;
+using Engine.Audio;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
+using Sdk;
+using Template.Scripts.Utils.SettingsTemplate;
+using _Project.Scripts;
 
 namespace Game.Tests.Effects;
 

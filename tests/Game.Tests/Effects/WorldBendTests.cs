@@ -1,6 +1,8 @@
 // The world-bend drivers: what they write into the shared material each frame, and from which coordinates.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
 using Template.Effects.Shaders;
 
 namespace Game.Tests.Effects;

@@ -1,8 +1,10 @@
 // The booster overlay: its slow-down and speed-up of the time scale, and the countdown that follows game time.
-using _Project.Scripts;
 using Engine;
-using Template.Scripts.UI.Helpers;
+using Engine.Hosting;
+using Engine.UI;
 using Game.Tests.TestSupport;
+using Template.Scripts.UI.Helpers;
+using _Project.Scripts;
 
 namespace Game.Tests.LevelFlow;
 

@@ -1,11 +1,13 @@
 // The level captions, the coin label, the coin display's visibility over a level, and the money sample's buttons.
 using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using Template.Samples.Monetization;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
 using Template.Scripts.UI.Helpers;
 using Template.Scripts.UI.WinLose;
-using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

@@ -1,12 +1,15 @@
 // The level finish: the first finish only, the delayed pay-out and views, the failure report, and the ad offers.
 using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
+using Sdk;
 using Template.Scripts.Ads;
 using Template.Scripts.Analytics;
 using Template.Scripts.Levels;
 using Template.Scripts.Monetization;
 using Template.Scripts.UI.WinLose;
 using Template.Scripts.Utils;
-using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

@@ -1,8 +1,11 @@
 // The first scene's start-up: the order of the SDK calls, what passes into them, the frame rate and the level it opens.
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Game.Tests.TestSupport;
+using Sdk;
 using Template.Scripts.Levels;
 using StartUp = Template.Scripts.FirstScene.FirstScene;
-using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

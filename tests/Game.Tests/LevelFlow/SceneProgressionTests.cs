@@ -1,7 +1,10 @@
 // Which scene the progression service opens, what it stores and what it reports; not the scene loader itself.
 using Engine;
-using Template.Scripts.Levels;
+using Engine.Hosting;
+using Engine.Preferences;
 using Game.Tests.TestSupport;
+using Sdk;
+using Template.Scripts.Levels;
 
 namespace Game.Tests.LevelFlow;
 

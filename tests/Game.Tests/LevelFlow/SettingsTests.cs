@@ -3,9 +3,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
+using Sdk;
 using Template.Scripts.UI.WinLose;
 using Template.Scripts.Utils.SettingsTemplate;
-using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

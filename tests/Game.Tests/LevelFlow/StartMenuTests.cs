@@ -1,8 +1,9 @@
 // The start menu: shown a frame after the scene starts, started by a tap or its button, gone after its subscribers ran.
 using Engine;
+using Engine.Hosting;
+using Game.Tests.TestSupport;
 using Template.Scripts.DI;
 using Menu = Template.Scripts.UI.StartMenu.StartMenu;
-using Game.Tests.TestSupport;
 
 namespace Game.Tests.LevelFlow;
 

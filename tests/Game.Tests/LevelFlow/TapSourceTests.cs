@@ -1,10 +1,12 @@
 // What reacts to "a tap" hears the mouse's and the keyboard's alike: the start menu and the settings panel.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using Template.Scripts.Utils.SettingsTemplate;
-using Menu = Template.Scripts.UI.StartMenu.StartMenu;
+using Engine.Controls;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
+using Template.Scripts.Utils.SettingsTemplate;
+using _Project.Scripts;
+using Menu = Template.Scripts.UI.StartMenu.StartMenu;
 
 namespace Game.Tests.LevelFlow;
 

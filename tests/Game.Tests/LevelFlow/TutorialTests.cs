@@ -1,7 +1,10 @@
 // The accelerator hint: shown at level start until completed, animated after its delay, dismissed by the first gas press.
 using Engine;
-using Template.Scripts.UI.Tutorial;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 using Game.Tests.TestSupport;
+using Template.Scripts.UI.Tutorial;
 
 namespace Game.Tests.LevelFlow;
 

@@ -1,7 +1,8 @@
 using Engine;
-using RubbleRoller.Levels;
-using Template.Scripts.Ads;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using Sdk;
+using Template.Scripts.Ads;
 
 namespace Game.Tests.Levels;
 

@@ -1,11 +1,14 @@
 // The autopilot as the engine's first input feed at the controls of a window: the window's devices are read before
 // it every frame and must not undo what it pressed (its clicks land where it pressed, so the finish screen's next
 // button opens the next level), nor pause the level when the window loses the focus.
-using _Project.Scripts;
 using Engine;
-using global::App;
+using Engine.Desktop;
+using Engine.Hosting;
 using RubbleRoller.Levels;
+using Sdk;
 using Template.Scripts.Ads;
+using _Project.Scripts;
+using global::App;
 
 namespace Game.Tests.Levels;
 

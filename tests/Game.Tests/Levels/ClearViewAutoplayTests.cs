@@ -3,11 +3,14 @@
 // and never filling more than a third of the screen's height, and every revealed structure held whole in view.
 using System.Numerics;
 using System.Text.Json;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Xunit.Abstractions;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -1,7 +1,11 @@
 // What the player sees of the roller in one frame: the drawn camera against every renderer of the scene.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -1,10 +1,11 @@
 // A controller and the right mouse button at the wheel of a shipped level, headless: through the engine's touch
 // input to the pedals and the roller, together with the keyboard, and the controller's Start pausing during play.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Controls;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

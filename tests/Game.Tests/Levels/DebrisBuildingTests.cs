@@ -1,8 +1,10 @@
 // A debris building of a shipped level: a broken block's fragments are released and collected into the current zone.
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Demolition;
+using Engine.Dynamics;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

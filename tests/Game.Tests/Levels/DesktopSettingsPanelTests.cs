@@ -2,8 +2,10 @@
 // through clicks as a player makes them.
 using System.Numerics;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Hosting;
+using Engine.UI;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
 
 namespace Game.Tests.Levels;
 

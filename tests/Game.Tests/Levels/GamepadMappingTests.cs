@@ -1,6 +1,7 @@
 // The controller layout: sticks with their dead zone, triggers, buttons, several inputs at once, and button edges.
 using System.Numerics;
 using Engine;
+using Engine.Controls;
 using RubbleRoller.Levels;
 
 namespace Game.Tests.Levels;

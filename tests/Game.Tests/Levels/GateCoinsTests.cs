@@ -1,10 +1,11 @@
 // The HUD's running coins of a level with drive-through gates: the "+N" at each gate and the "THIS LEVEL" amount,
 // with the balance left alone until the win pays; and a level without gates that never shows them.
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Template.Scripts.Monetization;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -2,10 +2,12 @@
 // hedges, an obstacle, a wall or a structure's foundation with the gas held, it turns or slides away as soon as the
 // player steers.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Dynamics;
 using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -1,10 +1,11 @@
 // The landmarks collection zones reveal: each kind builds within its part budget, stands out by its size, keeps the
 // lane free where it is one to drive through, and leaves the flying pieces somewhere to land.
 using System.Numerics;
-using global::App;
-using _Project.Scripts;
 using Engine;
+using Engine.Rendering;
 using RubbleRoller.Levels;
+using _Project.Scripts;
+using global::App;
 
 namespace Game.Tests.Levels;
 

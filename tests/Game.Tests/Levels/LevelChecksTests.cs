@@ -1,6 +1,8 @@
 // The roller's own checks in --validate: scenes that load without a problem but cannot be played are reported, playable ones pass.
 using global::App;
 
+using Engine.Desktop;
+
 namespace Game.Tests.Levels;
 
 public sealed class LevelChecksTests : IDisposable

@@ -1,12 +1,13 @@
 // The shipped level HUD on real levels: where its parts sit at several screen shapes, its vibration switch, what a
 // tap on the gear does before the start, the caption's level number, the start hint, and the roller's hit jolt.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Template.Scripts.Levels;
 using Template.Scripts.Utils.SettingsTemplate;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

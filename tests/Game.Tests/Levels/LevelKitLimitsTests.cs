@@ -1,6 +1,8 @@
 // The level kit's generators refuse values they cannot build (counts, sizes, points) with a named problem, before building anything.
 using global::App;
 
+using Engine.Desktop;
+
 namespace Game.Tests.Levels;
 
 public sealed class LevelKitLimitsTests : IDisposable

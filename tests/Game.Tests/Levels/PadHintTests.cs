@@ -1,10 +1,11 @@
 // A collection pad that the roller reaches before it is full says how many pieces it misses; a pad whose turn has
 // not come says so; a full pad says nothing (it opens), and the message goes after its time.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Dynamics;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

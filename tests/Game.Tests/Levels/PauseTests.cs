@@ -1,8 +1,9 @@
 // The desktop pause on a shipped level: what it freezes, what it leaves exactly as it was, and how it is left.
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Controls;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -1,8 +1,9 @@
 // The privacy button of a shipped level's settings panel where no browser opens the page: the address on screen.
 using System.Diagnostics;
 using Engine;
-using Template.Scripts.Utils.SettingsTemplate;
+using Engine.UI;
 using Game.Tests.TestSupport;
+using Template.Scripts.Utils.SettingsTemplate;
 
 namespace Game.Tests.Levels;
 

@@ -1,5 +1,6 @@
 // Starting a shipped level with a tap shorter than a frame, as the window backend reports one at a low frame rate.
 using Engine;
+using Engine.Controls;
 using Game.Tests.TestSupport;
 
 namespace Game.Tests.Levels;

@@ -2,10 +2,12 @@
 // handed back facing along the street it must take next, and after the last zone the level ends with the pedals away.
 using System.Numerics;
 using System.Text.Json;
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Dynamics;
 using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

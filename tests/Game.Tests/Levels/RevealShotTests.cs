@@ -1,10 +1,13 @@
 // Our reveal and finish shots in shipped levels: which camera is live after a reveal, after the last zone and after a
 // gate win or a loss, where the roller shows then and how large the health bar is; not the framing geometry.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.UI;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -1,10 +1,11 @@
 // The upgrades bought, on the shipped roller: what they add to its health, collector and booster time, what shows on
 // it, that the wider collector really reaches further, and that a purchase after the start changes only its looks.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Dynamics;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

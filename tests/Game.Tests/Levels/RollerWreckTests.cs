@@ -1,10 +1,11 @@
 // The shipped roller's wrecked look on a loss: slumped, sooted, its drum, a wheel and scraps on the road, smoking.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Rendering;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Template.Scripts.UI.WinLose;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

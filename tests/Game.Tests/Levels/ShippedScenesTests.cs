@@ -1,10 +1,11 @@
 // The shipped build list: every scene loads and starts without a logged error, and each level holds what play needs.
-using _Project.Scripts;
 using Engine;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -1,9 +1,11 @@
 // How far one short steering tap swings the roller at full speed on a shipped street, through the real keys.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Dynamics;
 using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -1,9 +1,11 @@
 // The street holds the roller (hedges, end barriers and roadside buildings stop it wherever it is driven), and level 1 lets a new player through.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Dynamics;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

@@ -3,9 +3,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
-using global::App;
-using RubbleRoller.Levels;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using global::App;
 
 namespace Game.Tests.Levels;
 
@@ -118,6 +119,65 @@ public class StreetDressingTests
         }
 
         Assert.Equal(street.Points.Count - 2, corners);
+    }
+
+    // The layout tests each prop against the buildings and props near it only (by cells of the ground); a prop laid
+    // past a neighbour the cells missed would stand in it. Every prop checked against all the props laid before it:
+    // the shipped streets, and one four times as long as a long level's, where the cells matter.
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void Props_keep_clear_of_every_prop_laid_before_them(string file) => AssertPropsApart(Street(file), file);
+
+    [Fact]
+    public void Props_of_a_very_long_street_keep_clear_of_each_other_and_of_the_buildings()
+    {
+        var points = new List<string> { "[0, 0, -12]" };
+        for (var k = 0; k < 4; k++)
+        {
+            var z = k * 175;
+            points.Add($"[0, 0, {z + 78}], [85, 0, {z + 78}], [85, 0, {z + 163}], [0, 0, {z + 163}]");
+        }
+
+        var json = "{ \"name\": \"S\", \"components\": [{ \"type\": \"StreetPath\", \"fields\": { \"Points\": [" + string.Join(", ", points) + "], \"Width\": 14, \"Seed\": 132 } }] }";
+        var street = Load(json).Single(o => o.Name == "S").GetComponent<StreetPath>()!;
+        Assert.True(street.PlacedProps.Count > 800, $"only {street.PlacedProps.Count} props");
+        AssertPropsApart(street, "the long street");
+        var buildings = Footprints(street);
+        foreach (var prop in street.PlacedProps)
+        {
+            foreach (var (name, world, size) in buildings)
+            {
+                var local = Vector3.Transform(prop.Position, world);
+                var gap = new Vector2(MathF.Max(MathF.Abs(local.X) - (size.X / 2f), 0f), MathF.Max(MathF.Abs(local.Z) - (size.Y / 2f), 0f)).Length();
+                Assert.True(gap >= prop.Radius, $"a {prop.Kind} at {prop.Position} stands on {name}");
+            }
+        }
+    }
+
+    // Cars stand in their lot, and a lot is laid before the props round it without looking at them: every other prop
+    // keeps off every prop laid before it (a lot's whole square, the others' circles).
+    private static void AssertPropsApart(StreetPath street, string where)
+    {
+        var props = street.PlacedProps;
+        for (var j = 0; j < props.Count; j++)
+        {
+            var p = props[j];
+            if (p.Kind is PropKind.Car or PropKind.ParkingLot)
+            {
+                continue;
+            }
+
+            var ground = new Vector2(p.Position.X, p.Position.Z);
+            for (var i = 0; i < j; i++)
+            {
+                var other = props[i];
+                var centre = new Vector2(other.Position.X, other.Position.Z);
+                var clash = other.Kind == PropKind.ParkingLot
+                    ? new Footprint(centre, other.Yaw, new Vector2(2f * PropKit.LotHalfSize)).Overlaps(ground, p.Radius)
+                    : Vector2.Distance(ground, centre) < p.Radius + other.Radius;
+                Assert.False(clash, $"{where}: a {p.Kind} at {p.Position} stands in a {other.Kind} at {other.Position}");
+            }
+        }
     }
 
     private static StreetPath Street(string file) =>

@@ -1,8 +1,9 @@
 // What the window's distance fog needs from a level's meshes: fog is worked out per vertex and spread over triangles.
 using System.Numerics;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
 
 namespace Game.Tests.Levels;
 

@@ -1,9 +1,12 @@
 // The upgrade shop's panel in a shipped level: opened from the start menu without starting the level and from the
 // win panel, bought from with the mouse, the keys and a controller, greyed out when short, "MAX" at the top, and closed again.
 using Engine;
+using Engine.Controls;
+using Engine.Dynamics;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using Template.Scripts.Monetization;
-using Game.Tests.TestSupport;
 using _Project.Scripts;
 
 namespace Game.Tests.Levels;

@@ -1,6 +1,7 @@
 // The upgrade shop's purchase rules over the money service and the preferences store (not its panel): what a
 // purchase costs and leaves, the top level, hand-edited levels, and what a new run reads back from the file.
 using Engine;
+using Engine.Hosting;
 using RubbleRoller.Levels;
 using Template.Scripts.Monetization;
 

@@ -1,6 +1,7 @@
 // The zone behaviour a level relies on while pieces keep coming: pieces collected during a zone's reveal.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
 
 namespace Game.Tests.Levels;

@@ -1,9 +1,10 @@
 // The collection zone's pad in shipped levels: the roller driven at a zone's structure never ends up inside it.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
-using RubbleRoller.Levels;
+using Engine.Dynamics;
 using Game.Tests.TestSupport;
+using RubbleRoller.Levels;
+using _Project.Scripts;
 
 namespace Game.Tests.Levels;
 

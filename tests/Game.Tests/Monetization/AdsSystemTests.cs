@@ -1,7 +1,9 @@
 // The ads facade over the simulated mediation SDK: one answer per request, when it comes, and the shared provider.
 using Engine;
-using Template.Scripts.Ads;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
+using Sdk;
+using Template.Scripts.Ads;
 
 namespace Game.Tests.Monetization;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Hosting;
+using Sdk;
 using Template.Scripts.Analytics;
 
 namespace Game.Tests.Monetization;

@@ -1,5 +1,6 @@
 // A damaged or unreadable save file at store creation: the store starts, the damaged file is kept, saving works again.
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.Savable;
 
 namespace Game.Tests.Persistence;

@@ -1,5 +1,6 @@
 // The local file access of the save store: missing files, whole-file replacement, and a file that cannot be read.
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.Savable;
 
 namespace Game.Tests.Persistence;

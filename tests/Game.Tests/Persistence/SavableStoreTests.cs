@@ -1,5 +1,6 @@
 // The store's Save, Delete and Get rules, its change counter, damaged-file duplicates and the full-section limit.
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.Savable;
 
 namespace Game.Tests.Persistence;

@@ -1,5 +1,6 @@
 // The background saver: when it writes, what it writes while the game keeps changing the store, failures and restarts.
 using Engine;
+using Engine.Hosting;
 using Template.Scripts.Savable;
 
 namespace Game.Tests.Persistence;

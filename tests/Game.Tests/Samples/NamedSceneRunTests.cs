@@ -1,6 +1,10 @@
 // Every named scene builds from its definition and runs headless without an error; the samples react to their keys.
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 using Template.Samples.DI;
 using Template.Samples.Monetization;
 using Template.Samples.Pool;

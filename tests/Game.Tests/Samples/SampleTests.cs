@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 using Template.Samples.DI;
 using Template.Samples.Pool;
 using Template.Samples.Signals;

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Hosting;
+using Sdk;
 
 namespace Game.Tests.Sdk;
 

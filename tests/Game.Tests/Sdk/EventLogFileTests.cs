@@ -1,6 +1,8 @@
 // The SDK event files: one JSON object per line, readable by plain line readers, and bounded in size.
 using System.Text.Json;
 using Engine;
+using Engine.Diagnostics;
+using Sdk;
 
 namespace Game.Tests.Sdk;
 

@@ -1,5 +1,6 @@
 // State switching: the exit at once, the wait of game time before the enter, cancelled and ignored switches.
 using Engine;
+using Engine.Hosting;
 using MKitUtils.StateMachine;
 
 namespace Game.Tests.Services;

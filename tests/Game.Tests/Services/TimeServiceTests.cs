@@ -1,5 +1,6 @@
 // Time service ticking order and shared delta, the day counter's rounding and the absence detector.
 using Engine;
+using Engine.Hosting;
 using Game.Tests.Persistence;
 using Template.Scripts.Savable;
 using Template.Scripts.TimeServices;

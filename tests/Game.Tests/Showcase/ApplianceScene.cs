@@ -1,5 +1,11 @@
 // Shared set-up for the appliance tests: two vehicles with two lamps of each kind, icons, cameras and sounds.
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 using Template.Scripts.DI;
 
 namespace Game.Tests.Showcase;

@@ -1,5 +1,6 @@
 // Starting and stopping the showcase vehicles, their headlights, blinking indicators and engine sounds.
 using Engine;
+using Engine.Controls;
 
 namespace Game.Tests.Showcase;
 

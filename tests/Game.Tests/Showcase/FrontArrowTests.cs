@@ -1,6 +1,8 @@
 // The front loader: linked arm, plate and Det angles, limits in either order, steps that would leave the limits.
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 namespace Game.Tests.Showcase;
 

@@ -1,6 +1,8 @@
 // Hinged doors, windows and the truck cover: toggling open and closed, easing towards the target, the door sound.
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 namespace Game.Tests.Showcase;
 

@@ -1,6 +1,7 @@
 // Rotation and slide joints of the rigs: the hold-key rule, the limits, exact stops and the hydraulic pitch.
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 
 namespace Game.Tests.Showcase;
 

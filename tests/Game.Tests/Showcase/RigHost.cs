@@ -2,6 +2,9 @@
 using System.Numerics;
 using System.Reflection;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
+using Engine.Hosting;
 
 namespace Game.Tests.Showcase;
 

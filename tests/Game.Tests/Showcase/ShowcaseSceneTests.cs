@@ -1,6 +1,11 @@
 // The showcase scene as a player meets it: its buttons, key layout, cameras, tool buttons, hints and gauge.
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Game.Tests.Showcase;
 

@@ -1,6 +1,7 @@
 // The speed-gauge needle: angle from speed within a range, clamped at both ends, on the needle registered last.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 
 namespace Game.Tests.Showcase;
 

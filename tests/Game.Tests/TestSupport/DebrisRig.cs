@@ -1,7 +1,12 @@
 // Builders shared by the debris, zone, obstacle and building tests: a level with a progress system, zones and pieces.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Audio;
+using Engine.Cameras;
+using Engine.Demolition;
+using Engine.Dynamics;
+using Engine.Rendering;
+using _Project.Scripts;
 
 namespace Game.Tests.TestSupport;
 

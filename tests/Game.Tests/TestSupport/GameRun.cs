@@ -1,21 +1,25 @@
 // Shared set-up for runs of the shipped game: the real asset folder, build list, settings and stored progress.
-using _Project.Scripts;
 using Engine;
-using global::App;
+using Engine.Desktop;
+using Engine.Hosting;
+using Engine.UI;
 using RubbleRoller.Levels;
+using Sdk;
 using Template.Scripts.Ads;
+using _Project.Scripts;
+using global::App;
 
 namespace Game.Tests.TestSupport;
 
 /// <summary>A headless engine over the shipped assets with deterministic physics and preferences kept in a data folder.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(string dataDirectory, float frameTime = 1f / 60f)
+    public GameRun(string dataDirectory, float frameTime = 1f / 60f, bool framesShown = true)
     {
         // Process-wide state a previous engine left behind: the ads provider is bound to that engine's SDK.
         AdsSystem.ResetProviderForTests();
         WinZone.ResetCountersForTests();
-        Host = new HeadlessHost(seed: 7, dataDirectory: dataDirectory, persistPreferences: true, frameTime: frameTime);
+        Host = new HeadlessHost(seed: 7, dataDirectory: dataDirectory, persistPreferences: true, frameTime: frameTime, framesShown: framesShown);
         Engine.Physics.Deterministic = true;
         Engine.Sdk.Settings = GameSession.LoadSettings(null, Engine.Log);
         GameSession.Configure(RollerGame.Description, Engine, null);

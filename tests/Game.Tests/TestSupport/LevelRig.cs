@@ -1,6 +1,8 @@
 // Shared builders for level scenes in tests: the system object with its services, a vehicle, and a signal probe.
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.UI;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
@@ -8,6 +10,7 @@ using Template.Scripts.RuntimeUtils;
 using Template.Scripts.Signal;
 using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;
+using _Project.Scripts;
 
 namespace Game.Tests.TestSupport;
 

@@ -1,9 +1,13 @@
 // Shared set-up for recording the shipped game in a test and replaying it the way --replay does.
-using _Project.Scripts;
 using Engine;
-using global::App;
+using Engine.Controls;
+using Engine.Desktop;
+using Engine.Hosting;
+using Sdk;
 using Template.Scripts.Ads;
 using Template.Scripts.Analytics;
+using _Project.Scripts;
+using global::App;
 
 namespace Game.Tests.TestSupport;
 

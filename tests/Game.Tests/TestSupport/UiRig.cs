@@ -1,6 +1,7 @@
 // Builders for small user interfaces in level tests: a screen canvas, boxes placed in canvas units, labels.
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Game.Tests.TestSupport;
 

@@ -1,5 +1,7 @@
 // The collider stripper: every active collider of the object and its descendants goes at once; inactive ones stay.
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
 
 namespace Game.Tests.Unused;
 

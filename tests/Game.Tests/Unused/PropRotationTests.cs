@@ -1,6 +1,7 @@
 // The spinning props: degrees per frame about their own axis, whatever the frame time or time scale.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 
 namespace Game.Tests.Unused;
 

@@ -2,6 +2,8 @@
 // body constraints and the grounding test.
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
 using MKitUtils.ExtensionMethods;
 using Template.Scripts.Utils;
 

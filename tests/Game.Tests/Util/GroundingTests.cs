@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
 using MKitUtils.ExtensionMethods;
 
 namespace Game.Tests.Util;

@@ -1,6 +1,9 @@
 // Blend states, alpha setters, the view-volume test and orthographic bounds.
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.Rendering;
 using MKitUtils.ExtensionMethods;
 using static MKitUtils.ExtensionMethods.ShaderExtensionMethods;
 

@@ -1,8 +1,10 @@
 // The scene builder's two places for a new object: a generator's children (marked built) and a scene built in code.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Util;
 
 namespace Game.Tests.Util;

@@ -2,9 +2,11 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using MKitUtils.ExtensionMethods;
 using Template.Scripts.Utils;
-using Game.Tests.TestSupport;
 
 namespace Game.Tests.Util;
 

@@ -1,6 +1,7 @@
 // The drag camera: it pans against the drag over the ground, at a constant speed, only while the pointer moves.
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 
 namespace Game.Tests.Vehicle;
 

@@ -1,7 +1,8 @@
 // When boosters start and end: level start, the thresholds of zones passed, no overlap, and game-time length.
-using _Project.Scripts;
 using Engine;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Vehicle;
 

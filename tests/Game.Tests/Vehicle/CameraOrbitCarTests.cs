@@ -1,6 +1,8 @@
 // The orbit camera: pitch limits, wheel zoom and freeing the pointer with its key.
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 
 namespace Game.Tests.Vehicle;
 

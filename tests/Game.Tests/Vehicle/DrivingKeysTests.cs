@@ -1,7 +1,10 @@
 // The game's keyboard bindings: which key holds which pedal, which keys tap the screen.
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.UI;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Vehicle;
 

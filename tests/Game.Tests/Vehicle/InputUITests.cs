@@ -1,11 +1,14 @@
 // The pedal panel: how touches on its buttons ramp and reset the driving input, the first-gas announcement,
 // the panel over a level, the keyboard roles of its buttons, and how a touch made for a role reaches its button.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.TestSupport;
 using Template.Scripts.UI.Tutorial;
 using Template.Scripts.UI.WinLose;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Vehicle;
 

@@ -1,9 +1,10 @@
 // The keyboard at the wheel of a shipped level, headless: the game's key bindings through the engine's touch input
 // to the pedal panel, the driving input and the roller's body.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Controls;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Vehicle;
 

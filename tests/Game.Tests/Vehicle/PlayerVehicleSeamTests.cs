@@ -1,12 +1,15 @@
 // The one seam scripts find the player's vehicle through: each vehicle type the kit builds is found by it and drives
 // with its own handling and health, and the triggers that recognise the vehicle take any object that carries the seam.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Scenes;
+using Game.Tests.TestSupport;
 using RubbleRoller.Levels;
 using RubbleRoller.Vehicle;
-using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Vehicle;
 

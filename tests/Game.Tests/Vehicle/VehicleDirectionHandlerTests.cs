@@ -1,8 +1,9 @@
 // The vehicle's rules: input to velocity and yaw each physics step, booster speed, hits and the health bar, the idle tilt.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Hosting;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Vehicle;
 

@@ -1,8 +1,11 @@
 // Wheel drive, direct drive, roller scrolling, driving particles and the engine sound: how each follows the driving input.
 using System.Numerics;
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Game.Tests.TestSupport;
+using _Project.Scripts;
 
 namespace Game.Tests.Vehicle;
 

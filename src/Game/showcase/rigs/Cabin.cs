@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 /// <summary>
 /// The tractor cab's doors and windows: each key opens or closes its part, which then eases towards its target;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 /// <summary>
 /// The tractor's front loader: the arm, the tool plate and the Det link. Raising or lowering the arm turns the

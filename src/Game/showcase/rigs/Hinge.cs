@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
 
 /// <summary>
 /// A hinged part of a rig (a door, a window, a cover) toggled by one key: each press turns its target rotation by

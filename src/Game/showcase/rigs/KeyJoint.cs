@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 /// <summary>
 /// One joint of an equipment rig, worked by a hold key and two direction keys: a rotation joint turns one axis of its

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 /// <summary>
 /// The tractor's rear equipment: two lift arms (its twin slides), the linkage slides <c>arrow0</c> and <c>arrow5</c>, the four

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 /// <summary>
 /// What the equipment rigs share besides their joints and hinges: the hold-and-direction key test, hydraulic

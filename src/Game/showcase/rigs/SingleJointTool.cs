@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
 
 /// <summary>
 /// A tool with one rotation joint, worked from the keyboard while its tool object is mounted, and the cylinder that

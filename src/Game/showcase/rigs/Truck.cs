@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 /// <summary>The truck's equipment: the ladle (a rotation joint with its cylinder) and the hinged cover.</summary>
 public sealed class Truck : Behaviour

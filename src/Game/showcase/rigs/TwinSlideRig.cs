@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 
 /// <summary>
 /// A rig with a left and a right lift: two slide joints, each with its own keys and its forward and rear positions,

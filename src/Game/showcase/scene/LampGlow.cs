@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 
 /// <summary>Shows the glowing lens of a lamp while the lamp's light is on and the dark lens while it is off.</summary>
 public sealed class LampGlow : Behaviour

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Rendering;
+using Engine.UI;
 
 /// <summary>
 /// Runs the orbit controller on this object only while its camera draws, so that the idle view leaves the

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Template.Util;
 using static Template.Util.SceneBuilder;
 

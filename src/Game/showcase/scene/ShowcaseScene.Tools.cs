@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Rendering;
 using static ShowcaseKit;
 using static Template.Util.SceneBuilder;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
 using static ShowcaseKit;
 using static Template.Util.SceneBuilder;
 

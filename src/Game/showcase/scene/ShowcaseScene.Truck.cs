@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
 using static ShowcaseKit;
 using static Template.Util.SceneBuilder;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using static Template.Util.SceneBuilder;
 
 // The showcase canvas: vehicle buttons, light icons, the tool buttons behind "Equipment", the control hints

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Controls;
+using Engine.Dynamics;
+using Engine.Rendering;
 using Template.Effects.Shaders;
 using Template.Scripts.DI;
 using static ShowcaseKit;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
 
 /// <summary>
 /// Orbits <see cref="target_Cam"/> at <see cref="distance"/> with the mouse, zooms with the wheel and frees the

@@ -1,6 +1,7 @@
-using _Project.Scripts;
 using Engine;
+using Engine.Rendering;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 /// <summary>Runs the vehicle's particle effects (dust, debris spray) while it drives, and stops them when it stands.</summary>
 public class EmitParticles : InjectedMono

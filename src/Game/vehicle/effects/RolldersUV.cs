@@ -1,7 +1,9 @@
-using _Project.Scripts;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
+using _Project.Scripts;
 
 /// <summary>
 /// Scrolls a roller's texture with the vehicle's forward speed and steering. The material is changed in place,

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 using RubbleRoller.Levels;
 
 namespace _Project.Scripts;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.RuntimeUtils;
 using Template.Scripts.UI.StartMenu;

@@ -1,4 +1,7 @@
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
+using Engine.UI;
 
 namespace _Project.Scripts;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
+using Engine.Hosting;
 
 namespace Template.Scripts.DI;
 
@@ -22,23 +23,6 @@ public sealed class GeneralInstaller
 
     // Process-wide cache of the marked fields of each class: a type's fields never change while the process runs.
     private static readonly ConcurrentDictionary<Type, MarkedField[]> MarkedFields = new();
-
-    // While components are injected as a group, what each type a Find field asks for was found to be, searched for once
-    // for the group: a search walks the whole scene, and a city's buildings make their pieces by the thousand.
-    private readonly Dictionary<Type, Component?> _groupFinds = new();
-    private int _groupDepth;
-
-    /// <summary>Starts a group of injections whose <see cref="Find"/> searches are made once per type (groups nest).</summary>
-    internal void BeginGroup() => _groupDepth++;
-
-    /// <summary>Ends a group begun with <see cref="BeginGroup"/>; the outermost end forgets what the group found.</summary>
-    internal void EndGroup()
-    {
-        if (_groupDepth > 0 && --_groupDepth == 0)
-        {
-            _groupFinds.Clear();
-        }
-    }
 
     /// <summary>Fills every marked field of <paramref name="to"/>, walking its class chain from the most derived class up.</summary>
     public void Inject(InjectedMono to, List<object?> injection)
@@ -74,7 +58,7 @@ public sealed class GeneralInstaller
                 case Marker.Find:
                     if (EngineObject.IsAlive(to))
                     {
-                        set(to, _groupDepth > 0 ? FindForGroup(field.FieldType) : FindActive(field.FieldType));
+                        set(to, SceneObject.FindFirst(field.FieldType));
                     }
 
                     break;
@@ -167,66 +151,6 @@ public sealed class GeneralInstaller
         {
             var found = FindInTree(transform.GetChild(i).SceneObject, type);
             if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    // What the group found for the type, searched again only when that has since been destroyed or deactivated.
-    private Component? FindForGroup(Type type)
-    {
-        if (_groupFinds.TryGetValue(type, out var found) && (found is null || (EngineObject.IsAlive(found) && found.SceneObject.ActiveInHierarchy)))
-        {
-            return found;
-        }
-
-        found = FindActive(type);
-        _groupFinds[type] = found;
-        return found;
-    }
-
-    // Same search order as SceneObject.FindFirst: loaded scenes, their roots, depth first, inactive subtrees skipped.
-    private static Component? FindActive(Type type)
-    {
-        var engine = GameEngine.Current;
-        if (engine is null)
-        {
-            return null;
-        }
-
-        // Index loops: the lists are read-only views, whose enumerators would be boxed on every injection.
-        var scenes = engine.Scenes.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
-        {
-            var roots = scenes[s].Roots;
-            for (var r = 0; r < roots.Count; r++)
-            {
-                if (roots[r].ActiveInHierarchy && FindInActiveTree(roots[r], type) is { } found)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static Component? FindInActiveTree(SceneObject obj, Type type)
-    {
-        var own = obj.GetComponent(type);
-        if (own is not null)
-        {
-            return own;
-        }
-
-        var transform = obj.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            var child = transform.GetChild(i).SceneObject;
-            if (child.ActiveSelf && FindInActiveTree(child, type) is { } found)
             {
                 return found;
             }

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Template.Scripts.Signal;
 using Template.Scripts.Utils;
 
@@ -58,28 +60,6 @@ public sealed class MonoDI : Behaviour
 
         RunPhase(injectedMono, first: true);
         RunPhase(injectedMono, first: false);
-    }
-
-    /// <summary>
-    /// Injects the components created until the returned scope is disposed as one group (a building's debris pieces,
-    /// made together): each type their <see cref="Find"/> fields look for is searched for once for the whole group,
-    /// instead of a walk of the scene per component. What one of them finds is what the scene held when the group first
-    /// looked: a component of the group must not make or wake what a later one looks for.
-    /// </summary>
-    public InjectionGroup InjectAsGroup()
-    {
-        _generalInstaller.BeginGroup();
-        return new InjectionGroup(_generalInstaller);
-    }
-
-    /// <summary>The scope of <see cref="InjectAsGroup"/>; disposing it ends the group.</summary>
-    public readonly struct InjectionGroup : IDisposable
-    {
-        private readonly GeneralInstaller? _installer;
-
-        internal InjectionGroup(GeneralInstaller installer) => _installer = installer;
-
-        public void Dispose() => _installer?.EndGroup();
     }
 
     protected override void OnFirstFrame()

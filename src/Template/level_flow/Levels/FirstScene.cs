@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Diagnostics;
+using Sdk;
 using Template.Scripts.DI;
 
 namespace Template.Scripts.FirstScene;

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Hosting;
+using Engine.Preferences;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 

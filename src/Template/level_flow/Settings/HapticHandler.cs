@@ -1,4 +1,5 @@
 using Engine;
+using Sdk;
 using Template.Scripts.Utils.SettingsTemplate;
 
 /// <summary>The game's one haptic operation.</summary>

@@ -1,5 +1,9 @@
 using Engine;
+using Engine.Controls;
+using Engine.Diagnostics;
+using Engine.Preferences;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
 using Template.Scripts.UI.WinLose;

@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Controls;
+using Engine.Hosting;
 using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
+using Engine.Preferences;
+using Engine.Rendering;
+using Engine.Routines;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.RuntimeUtils;
 using Template.Scripts.Signal;

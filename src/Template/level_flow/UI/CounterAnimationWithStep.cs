@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.UI;
 
 namespace Template.Scripts.Utils.Animation;
 

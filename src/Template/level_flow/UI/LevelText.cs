@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Engine.UI;
 using Template.Scripts.DI;
 
 namespace Template.Scripts.UI.Helpers;

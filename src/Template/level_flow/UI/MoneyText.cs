@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.Monetization;
 

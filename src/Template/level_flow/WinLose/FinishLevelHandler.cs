@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Diagnostics;
 using Engine.Scenes;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Dynamics;
+using Engine.Rendering;
+using Engine.UI;
 using Template.Samples.DI;
 using Template.Samples.Monetization;
 using Template.Samples.Pool;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine;
+using Engine.Controls;
+using Engine.UI;
 
 namespace Template.Scripts.Utils;
 

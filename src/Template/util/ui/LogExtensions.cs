@@ -10,14 +10,14 @@ public static class LogExtensions
     /// <summary>Writes <paramref name="s"/> at information level.</summary>
     public static T Log<T>(this T s)
     {
-        Engine.Log.Info(Format(s));
+        Engine.Diagnostics.Log.Info(Format(s));
         return s;
     }
 
     /// <summary>Writes <paramref name="extraText"/> immediately followed by <paramref name="s"/> (numbers in the current culture).</summary>
     public static T Log<T>(this T s, string extraText)
     {
-        Engine.Log.Info(extraText + Format(s));
+        Engine.Diagnostics.Log.Info(extraText + Format(s));
         return s;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Controls;
+using Engine.UI;
 
 namespace Template.Scripts.Utils;
 

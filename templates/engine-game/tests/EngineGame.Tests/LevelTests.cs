@@ -1,5 +1,7 @@
 // The level played headless as a player would: start it, roll the ball to the goal, and the win screen pays the coins.
+using Engine.Controls;
 using Engine.Desktop;
+using Engine.Diagnostics;
 using Template.Scripts.Monetization;
 using Template.Scripts.UI.WinLose;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Cameras;
 using Template.Scripts.DI;
 
 /// <summary>Marks the scene's main virtual camera; others find it and compare priorities with its camera.</summary>
