@@ -4,14 +4,14 @@ namespace Engine.Raylib;
 /// <summary>The batches of a scene made during its load.</summary>
 internal sealed partial class DrawList
 {
-    // The pairs the scene loaded last may draw: their batches stay, used or not, until the next load (a block's
-    // fragments are drawn only once it breaks, the pieces' copies only once collected).
+    // The pairs the scene loaded last may draw: their batches stay, used or not, until the next load (what is
+    // switched on only later is drawn only then).
     private readonly HashSet<(Engine.Rendering.Mesh, Engine.Rendering.Material)> _keptForScene = new();
 
     /// <summary>
     /// Makes the batch of every opaque mesh and material pair of <paramref name="renderers"/> (the scene's, on or off)
-    /// with room for twice as many renderers as use it (the building pieces' copies), and room in the lists of singles
-    /// and transparent renderers, so that no frame of play makes or grows one.
+    /// with room for twice as many renderers as use it (copies made while the scene runs), and room in the lists of
+    /// singles and transparent renderers, so that no frame of the scene makes or grows one.
     /// </summary>
     public void Reserve(List<MeshRenderer> renderers)
     {
@@ -41,8 +41,8 @@ internal sealed partial class DrawList
         _unused.EnsureCapacity(_batches.Count + counts.Count);
         Singles.EnsureCapacity(2 * slots);
         Transparent.EnsureCapacity(2 * slots);
-        // The batches only the scenes before drew go now, behind the loading card, instead of in a frame of play (the
-        // last frame's lists forget them: the next frame sorts its renderers afresh).
+        // The batches only the scenes before drew go now, during the load, instead of in a frame of this one (the last
+        // frame's lists forget them: the next frame sorts its renderers afresh).
         Batches.Clear();
         Singles.Clear();
         Transparent.Clear();

@@ -50,7 +50,7 @@ public sealed partial class RaylibBackend
     /// <summary>
     /// Uploads the scene's meshes and draws its first picture once into the off-screen frame, which is never shown:
     /// the batches, instance buffers and texts the first frames would make are made now, while the window still shows
-    /// the picture of the frame that asked for the load (the loading card).
+    /// the picture of the frame that asked for the load (a game's loading screen).
     /// </summary>
     public void PrepareScene(GameEngine engine, Scene scene)
     {

@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 internal sealed partial class SceneRenderer
 {
     // The meshes of the scene loaded last, uploaded during its load: they stay on the GPU until the next load, drawn or
-    // not (a block's fragments wait for its break, a zone's structure for its reveal), so that no frame of play uploads one.
+    // not (what is switched on only later), so that no frame of the scene uploads one.
     private readonly HashSet<Engine.Rendering.Mesh> _loadedWithScene = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
@@ -46,8 +46,8 @@ internal sealed partial class SceneRenderer
                 Upload(mesh, out _);
             }
 
-            // The shaders its materials are drawn with, compiled now rather than by the frame that first shows them
-            // (a structure's cut, a window lit later): instanced as a batch, and one by one with an override block.
+            // The shaders its materials are drawn with, compiled now rather than by the frame that first shows them:
+            // instanced as a batch, and one by one with an override block.
             foreach (var material in r.Materials)
             {
                 if (material is not null)
@@ -59,8 +59,8 @@ internal sealed partial class SceneRenderer
             }
         }
 
-        // What only the scenes before drew goes now, behind the loading card, instead of in a frame of play; the
-        // shapes every frame draws for itself (particles, shadows) stay.
+        // What only the scenes before drew goes now, during the load, instead of in a frame of this one; the shapes
+        // every frame draws for itself (particles, shadows) stay.
         _unusedMeshes.Clear();
         foreach (var mesh in _meshes.Keys)
         {

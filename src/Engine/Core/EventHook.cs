@@ -186,7 +186,7 @@ public sealed class EventHook
 
     /// <summary>
     /// Binds ahead (<see cref="BindAhead"/>) the authored hooks of every component of a loaded scene, on inactive
-    /// objects too (a block's fragments are collected once it breaks): the scene's load does it.
+    /// objects too (they may be switched on while it runs): the scene's load does it.
     /// </summary>
     internal static void BindScene(Scene scene)
     {

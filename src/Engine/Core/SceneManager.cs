@@ -199,8 +199,8 @@ public sealed class SceneManager
         }
     }
 
-    // The components that asked for it do their set-up of the level's start now, behind the loading card; one that
-    // fails is reported as a failing hook would be, and the load goes on.
+    // The components that asked for it do the set-up of the scene's start now, before its first frame is drawn; one
+    // that fails is reported as a failing hook would be, and the load goes on.
     private void RunLoadPreparations(Scene scene)
     {
         var preparations = _preparations;
@@ -230,8 +230,8 @@ public sealed class SceneManager
         preparations.Clear();
     }
 
-    // Every renderer the scene holds, on or off (its buildings' pieces fly as copies of their own, hence twice over):
-    // the camera's lists of what stands in its way get their room now instead of in the first frames of play.
+    // Every renderer the scene holds, on or off (and as many again for copies made while it runs): the camera's lists
+    // of what stands in its way get their room now instead of in the scene's first frames.
     private void ReserveForRenderers(Scene scene)
     {
         var renderers = _renderers;

@@ -23,7 +23,8 @@ public interface IBackend : IDisposable
 
     /// <summary>
     /// At the end of a scene's load, before its first frame: makes ready what drawing the scene's first frames would
-    /// otherwise do on the way (uploads of its meshes), while the loading card still shows. Nothing by default.
+    /// otherwise do on the way (uploads of its meshes), while the window still shows the picture drawn before the load
+    /// (a game's loading screen). Nothing by default.
     /// </summary>
     void PrepareScene(GameEngine engine, Scene scene)
     {

@@ -2,7 +2,8 @@ namespace Engine.Scenes;
 
 /// <summary>
 /// A component with set-up to do once its scene has loaded and before the scene's first frame: work its first frame
-/// would otherwise pay for (objects made, lists sized, listeners wired), done while the loading card still shows.
+/// would otherwise pay for (objects made, lists sized, listeners wired), done during the load (while a game shows its
+/// loading screen).
 /// </summary>
 /// <remarks>
 /// Called once, at the end of the load of the scene the component comes with: after every creation hook and the
