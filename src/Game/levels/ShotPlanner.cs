@@ -21,12 +21,16 @@ public sealed class ShotScenery
     /// <summary>Boxes gathered by the last <see cref="Gather"/>.</summary>
     public int Count => _boxes.Count;
 
-    // The scene's renderers, found again at each gathering into a list kept between them.
+    // The scene's renderers, found again at each gathering into a list kept between them; or, once the level's load has
+    // called Reserve, the renderers that can be still scenery, found then (a gathering in play walks no scene).
     private readonly List<MeshRenderer> _renderers = new();
+    private bool _candidatesFound;
 
     /// <summary>
-    /// Makes room for a gathering of every renderer the scene holds now, switched on or off, twice over (the pieces of
-    /// the level's buildings fly as copies of their own): the level's load calls it, so that a reveal in play allocates nothing.
+    /// Finds, during the level's load, the renderers that can be still scenery (on or off: every renderer on no body and
+    /// not a look only), so that a gathering while the game plays walks no scene, and makes room for the boxes, twice
+    /// over for what comes later. Renderers made after the load are then not gathered: a shot plans by the level's
+    /// own scenery.
     /// </summary>
     public void Reserve()
     {
@@ -42,8 +46,8 @@ public sealed class ShotScenery
         }
 
         var room = 2 * _renderers.Count;
-        _renderers.Clear();
-        _renderers.EnsureCapacity(room);
+        _renderers.RemoveAll(static r => r.Cosmetic || r.SceneObject.GetComponentInParent<Rigidbody>() is not null);
+        _candidatesFound = true;
         _boxes.EnsureCapacity(room);
         _near.EnsureCapacity(room);
     }
@@ -53,11 +57,15 @@ public sealed class ShotScenery
     {
         _boxes.Clear();
         _near.Clear();
-        _renderers.Clear();
-        SceneObject.FindAll(_renderers);
+        if (!_candidatesFound)
+        {
+            _renderers.Clear();
+            SceneObject.FindAll(_renderers);
+        }
+
         foreach (var r in _renderers)
         {
-            if (!r.IsActiveAndEnabled || r.Cosmetic || Under(r.Transform, shown) || Under(r.Transform, alsoShown) || IsSeeThrough(r)
+            if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Cosmetic || Under(r.Transform, shown) || Under(r.Transform, alsoShown) || IsSeeThrough(r)
                 || r.SceneObject.GetComponentInParent<Rigidbody>() is not null || !r.TryGetDrawnBounds(out var center, out var extents))
             {
                 continue;
@@ -66,7 +74,6 @@ public sealed class ShotScenery
             _boxes.Add((center, extents));
         }
 
-        _renderers.Clear();
         _near.AddRange(_boxes);
     }
 
