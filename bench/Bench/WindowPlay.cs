@@ -11,8 +11,8 @@ namespace Bench;
 /// The twelve levels played in the window as the executable's windowed autoplay plays them (the window under the
 /// autopilot's hands, from the first scene, a fresh player's data folder, the player's solver mode, the game's own
 /// frame-rate cap), every frame timed and its allocations counted (all threads, the library apart). The bench's
-/// process compiles code on first use, which the published game has compiled ahead: a short round of the last level
-/// first keeps that out, and the session then starts from the first scene as a new player.
+/// process compiles code on first use, which the published game has compiled ahead: the last level played to its end
+/// first (its reveals and its finish) keeps that out, and the session then starts from the first scene as a new player.
 /// "Play" is a level's frames from its first to the one where the autopilot decides it; the frame in which a level
 /// loads is counted apart, and what it leaves on screen while the level loads (the picture it drew last) is checked:
 /// the loading card, not the old level. Needs a display.
@@ -44,8 +44,8 @@ internal static class WindowPlay
 
     private static List<Level>? _levels;
 
-    /// <summary>Frames of the last level played before the session, uncapped, while the process compiles what it runs.</summary>
-    private const int WarmUpFrames = 300;
+    /// <summary>Most frames of the last level played before the session, uncapped, while the process compiles what it runs.</summary>
+    private const int WarmUpFrames = 6000;
 
     /// <summary>The run's levels, played as shipped (once per process; null without a display).</summary>
     public static List<Level>? Levels() => _levels ??= Play(null, capped: true);
@@ -193,7 +193,7 @@ internal static class WindowPlay
         }
     }
 
-    // The last level for a few seconds, then nothing of it left: no progress, no preference, no scene.
+    // The last level to its end, then nothing of it left: no progress, no preference, no scene.
     private static void WarmUp(GameEngine engine)
     {
         var scenes = engine.Scenes;
