@@ -164,28 +164,38 @@ public sealed class SceneManager
         _loaded.Clear();
         _loaded.Add(scene);
         _building = scene;
+
+        // The hulls of the pieces made ahead while the scene loads are built together at the end (on worker threads).
+        _engine.Physics.BeginHullBatch();
         try
         {
-            definition.Build(scene);
-        }
-        catch (Exception e)
-        {
-            _engine.Log.Error($"Scene '{definition.Name}' could not be built completely: {e.Message}{Environment.NewLine}{e}");
+            try
+            {
+                definition.Build(scene);
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Scene '{definition.Name}' could not be built completely: {e.Message}{Environment.NewLine}{e}");
+            }
+            finally
+            {
+                _building = null;
+                scene.IsBuilding = false;
+            }
+
+            foreach (var root in scene.RootList.ToArray())
+            {
+                _engine.Lifecycle.CreateTree(root);
+            }
+
+            ShardfallRigid.PrepareLoadedScene(scene);
+            RunLoadPreparations(scene);
+            EventHook.BindScene(scene);
         }
         finally
         {
-            _building = null;
-            scene.IsBuilding = false;
+            _engine.Physics.EndHullBatch();
         }
-
-        foreach (var root in scene.RootList.ToArray())
-        {
-            _engine.Lifecycle.CreateTree(root);
-        }
-
-        ShardfallRigid.PrepareLoadedScene(scene);
-        RunLoadPreparations(scene);
-        EventHook.BindScene(scene);
 
         // The scene's bodies and shapes join the physics library now instead of at the first step.
         _engine.Physics.Flush();

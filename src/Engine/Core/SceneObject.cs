@@ -41,7 +41,28 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics and rendering layer, 0 … 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                Interlocked.Increment(ref _layerChanges);
+            }
+        }
+    }
+
+    private int _layer;
+
+    // A process static, not engine state: a count of layer changes of every object in the process, so that the physics
+    // re-reads its colliders' layers only in a step after some object changed layer (objects made ahead belong to no
+    // engine yet). Engines side by side only cause each other an extra look.
+    private static int _layerChanges;
+
+    /// <summary>Changes whenever some object in the process changes layer.</summary>
+    internal static int LayerChanges => Volatile.Read(ref _layerChanges);
 
     public Transform Transform { get; private set; }
 

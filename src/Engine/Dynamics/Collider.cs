@@ -239,9 +239,17 @@ public sealed class ConvexCollider : Collider
     private Mesh? _prototypeMesh;
     private int _prototypeVersion;
     private Vector3 _prototypeScale;
+    private bool _hullQueued;
+    private Vector3 _queuedScale;
+    private PhysicsWorld? _queuedIn;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
+        if (_hullQueued)
+        {
+            _queuedIn?.BuildQueuedHulls();
+        }
+
         var vertices = Mesh?.Vertices ?? [];
         if (vertices.Length == 0)
         {
@@ -268,13 +276,55 @@ public sealed class ConvexCollider : Collider
     /// </summary>
     internal void PrepareHull(Vector3 scale)
     {
+        if (_hullQueued)
+        {
+            // Asked for again before the batch was built: the latest scale counts.
+            _queuedScale = scale;
+            return;
+        }
+
         if (Mesh is { Vertices.Length: > 0 } mesh && (_prototype is null || !ReferenceEquals(_prototypeMesh, mesh) || _prototypeVersion != mesh.Version || _prototypeScale != scale))
         {
+            if (GameEngine.Current?.Physics is { BatchingHulls: true } world)
+            {
+                // A scene loading: built with the scene's other hulls, side by side (see PhysicsWorld.BuildQueuedHulls).
+                _hullQueued = true;
+                _queuedScale = scale;
+                _queuedIn = world;
+                world.QueueHull(this);
+                return;
+            }
+
             _prototype = BuildHull(mesh.Vertices, scale);
             _prototypeMesh = mesh;
             _prototypeVersion = mesh.Version;
             _prototypeScale = scale;
         }
+    }
+
+    /// <summary>
+    /// On a worker thread: the library's hull of the mesh at the queued scale, or null when there is nothing to build.
+    /// Reads only the mesh, which nothing changes while the batch is built.
+    /// </summary>
+    internal PointCloudShape? BuildQueuedHull() => Mesh is { Vertices.Length: > 0 } mesh ? BuildHull(mesh.Vertices, _queuedScale) : null;
+
+    /// <summary>
+    /// Back on the engine's thread, in the order the hulls were asked for: a copy of the hull built on the worker
+    /// (the library's numbers copied, not worked out again) becomes the collider's hull.
+    /// </summary>
+    internal void TakeQueuedHull(PointCloudShape? built)
+    {
+        _hullQueued = false;
+        _queuedIn = null;
+        if (built is null || Mesh is not { } mesh)
+        {
+            return;
+        }
+
+        _prototype = (PointCloudShape)built.Clone();
+        _prototypeMesh = mesh;
+        _prototypeVersion = mesh.Version;
+        _prototypeScale = _queuedScale;
     }
 
     private static PointCloudShape BuildHull(Vector3[] vertices, Vector3 scale)

@@ -185,6 +185,7 @@ public sealed partial class PhysicsWorld
     {
         if (_parkedBodies.Count >= MaxParkedBodies)
         {
+            ((BodyFilter)body.Tag!).Owner = null;
             var removing = LibraryCallBegins();
             body.BeginCollide -= _beginCollide;
             _world.Remove(body);
@@ -220,6 +221,7 @@ public sealed partial class PhysicsWorld
         var filter = (BodyFilter)body.Tag!;
         filter.Layer = 0;
         filter.Uniform = false;
+        filter.Owner = null;
         _parkedBodies.Push(body);
     }
 

@@ -15,6 +15,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Applies pending structural changes: colliders joining or leaving bodies, shapes and masses rebuilt.</summary>
     internal void Flush()
     {
+        // Hulls asked for earlier are made before the shapes of this flush (the library numbers shapes as they come).
+        if (_queuedHulls.Count > 0)
+        {
+            BuildQueuedHulls();
+        }
+
         if (_dirtyColliders.Count == 0 && _dirtyBodies.Count == 0)
         {
             return;
@@ -348,6 +354,9 @@ public sealed partial class PhysicsWorld
     {
         public int Layer;
         public bool Uniform;
+
+        /// <summary>The rigid body the library's body simulates; null for a static collider's body and a parked one.</summary>
+        public Rigidbody? Owner;
     }
 
     /// <summary>Sets mass and inertia from the shapes' unit-density inertia, scaled to the body's mass.</summary>

@@ -170,6 +170,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PollColliders()
     {
+        // Layers are read again only after some object changed layer (read before the walk: a change made by the walk's
+        // own rebuilds is seen in the next step, as it was when every layer was read every step).
+        var layerChanges = SceneObject.LayerChanges;
+        var layersMayHaveChanged = layerChanges != _knownLayerChanges;
+        _knownLayerChanges = layerChanges;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -178,11 +183,14 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var layer = c.SceneObject.Layer;
-            if (layer != c.KnownLayer)
+            if (layersMayHaveChanged)
             {
-                c.KnownLayer = layer;
-                OnColliderLayerChanged(c);
+                var layer = c.SceneObject.Layer;
+                if (layer != c.KnownLayer)
+                {
+                    c.KnownLayer = layer;
+                    OnColliderLayerChanged(c);
+                }
             }
 
             if (c.IsTrigger != c.BuiltTrigger)
@@ -204,6 +212,13 @@ public sealed partial class PhysicsWorld
             if (c.SafeFriction != c.BuiltFriction)
             {
                 QueueCollider(c);
+                continue;
+            }
+
+            // A collider on its body's own object moves with the body, which follows its transform itself; one of no
+            // body and no static body of its own has nothing to move.
+            if (c.StaticBody is null && (c.Owner is null || ReferenceEquals(c.SceneObject, c.Owner.SceneObject)))
+            {
                 continue;
             }
 
@@ -235,44 +250,107 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>After a step: moving bodies hand their pose to their transforms.</summary>
+    /// <summary>
+    /// After a step: moving bodies hand their pose to their transforms, those that fell asleep in it once more. Visits
+    /// only the library's awake bodies and the bodies awake at the last write-back, in the order of the world's body
+    /// list (a body under another body is written after it whenever it comes later there, as in a walk of the whole
+    /// list), marked in a bit set by their place in the list.
+    /// </summary>
     private void WriteBackBodies()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _enteringBodies.Count; i++)
         {
-            var rb = _bodies[i];
-            rb.State.Entering = false;
-            if (rb.IsKinematic)
-            {
-                continue;
-            }
+            _enteringBodies[i].State.Entering = false;
+        }
 
-            var body = rb.State.Body!;
-            var active = body.IsActive;
-            if (!active && !rb.State.WasActive)
-            {
-                continue;
-            }
+        _enteringBodies.Clear();
+        var words = (_bodies.Count + 63) >> 6;
+        if (_writeBackMarks.Length < words)
+        {
+            _writeBackMarks = new ulong[Math.Max(words, _writeBackMarks.Length * 2)];
+        }
 
-            rb.State.WasActive = active;
-            var t = rb.Transform;
-            var rotation = body.Orientation.ToN();
-            var position = body.Position.ToN() - Vector3.Transform(rb.State.ComOffset, rotation);
-            if (t.Parent is null)
+        var marks = _writeBackMarks;
+        var active = _world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is BodyFilter { Owner: { } owner } && owner.State.ListIndex >= 0)
             {
-                t.SetLocalPositionAndRotation(position, rotation);
+                Mark(marks, owner.State.ListIndex);
             }
-            else
-            {
-                t.Position = position;
-                t.Rotation = rotation;
-            }
+        }
 
-            rb.State.SyncedVersion = t.Version;
-            if (rb.State.HasCompoundColliders)
+        // Bodies awake at the last write-back. One out of the world keeps its flag, as it did when only the world's
+        // list was walked, and is looked at again once it is back (a destroyed one never comes back).
+        var next = _stillActive;
+        next.Clear();
+        for (var i = 0; i < _wereActive.Count; i++)
+        {
+            var rb = _wereActive[i];
+            if (rb.State.ListIndex >= 0)
             {
-                RememberCompoundPlacements(rb);
+                Mark(marks, rb.State.ListIndex);
             }
+            else if (!rb.IsDestroyed)
+            {
+                next.Add(rb);
+            }
+        }
+
+        for (var word = 0; word < words; word++)
+        {
+            var bits = marks[word];
+            marks[word] = 0;
+            while (bits != 0)
+            {
+                var index = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                WriteBack(_bodies[index]);
+                if (_bodies[index].State.WasActive)
+                {
+                    next.Add(_bodies[index]);
+                }
+            }
+        }
+
+        _stillActive = _wereActive;
+        _wereActive = next;
+    }
+
+    private static void Mark(ulong[] marks, int index) => marks[index >> 6] |= 1UL << (index & 63);
+
+    private static void WriteBack(Rigidbody rb)
+    {
+        if (rb.IsKinematic)
+        {
+            return;
+        }
+
+        var body = rb.State.Body!;
+        var active = body.IsActive;
+        if (!active && !rb.State.WasActive)
+        {
+            return;
+        }
+
+        rb.State.WasActive = active;
+        var t = rb.Transform;
+        var rotation = body.Orientation.ToN();
+        var position = body.Position.ToN() - Vector3.Transform(rb.State.ComOffset, rotation);
+        if (t.Parent is null)
+        {
+            t.SetLocalPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        }
+
+        rb.State.SyncedVersion = t.Version;
+        if (rb.State.HasCompoundColliders)
+        {
+            RememberCompoundPlacements(rb);
         }
     }
 

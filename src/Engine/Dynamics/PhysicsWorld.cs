@@ -24,6 +24,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new(256);
     private readonly List<Collider> _dirtyColliders = new(256);
     private readonly List<Rigidbody> _dirtyBodies = new(256);
+
+    // What the step's write-back visits besides the library's awake bodies (see WriteBackBodies).
+    private readonly List<Rigidbody> _enteringBodies = new(256);
+    private List<Rigidbody> _wereActive = new(256);
+    private List<Rigidbody> _stillActive = new(256);
+    private ulong[] _writeBackMarks = new ulong[64];
+
+    // The count of layer changes in the process at the last poll of the colliders (see PollColliders).
+    private int _knownLayerChanges = -1;
     private readonly List<WheelCollider> _wheels = new(4);
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
     private readonly List<Collider> _scratchColliders = new(16);
@@ -208,7 +217,9 @@ public sealed partial class PhysicsWorld : IDisposable
         StartSettling(rb, body);
 
         rb.State.Body = body;
+        ((BodyFilter)body.Tag!).Owner = rb;
         rb.State.Entering = true;
+        _enteringBodies.Add(rb);
         rb.State.AppliedGravity = rb.UseGravity;
         rb.State.AppliedDrag = float.NaN;
         rb.State.NeedsGravityKick = true;
