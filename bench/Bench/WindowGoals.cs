@@ -96,28 +96,33 @@ internal static class WindowGoals
     }
 
     /// <summary>
-    /// The twelve levels in the window, every frame of play timed (frame rate uncapped): per level the median, the
-    /// 99th percentile, the longest frame, collections and the load; the goal takes the worst level of each.
+    /// The twelve levels in the window as shipped (the game's 60 Hz cap), every frame of play timed: per level the median,
+    /// the 99th percentile, the longest frame, collections, the load and whether the loading card hid it; the goal
+    /// takes the worst level of each.
     /// </summary>
     public static void WindowFrames(Action<string, string, string, bool> goal)
     {
-        const string Target = "p99 <= 1.25x median, no frame over 3x median, 0 collections during play";
+        const string Target = "p99 <= 1.25x median, no frame over 3x median, 0 collections during play, every load behind the loading card";
         if (WindowPlay.Levels() is not { } levels)
         {
             goal("window-frames", "nothing (no display: run under xvfb-run)", Target, false);
             return;
         }
 
-        Console.WriteLine($"  window-frames (load average {Measure.LoadAverage()}; uncapped, the player's solver mode):");
-        Console.WriteLine($"  {"level",-9} {"outcome",8} {"frames",7} {"median",7} {"p99",7} {"p99/med",8} {"max",7} {"max/med",8} {">3x med",8} {"GCs",4} {"load ms",8}");
+        Console.WriteLine($"  window-frames (load average {Measure.LoadAverage()}; as shipped: the game's frame-rate cap, the player's solver mode):");
+        Console.WriteLine($"  {"level",-9} {"outcome",8} {"frames",7} {"median",7} {"p99",7} {"p99/med",8} {"max",7} {"max/med",8} {">3x med",8} {"GCs",4} {"load ms",8} {"card",9}");
         var worstP99 = 0.0;
         var worstMax = 0.0;
         var collections = 0;
         var over = 0;
         var won = 0;
+        var carded = 0;
         foreach (var r in levels)
         {
-            Console.WriteLine($"  {r.Name,-9} {r.Outcome,8} {r.Frames,7} {Goals.F(r.Median, "0.00"),7} {Goals.F(r.P99, "0.00"),7} {Goals.F(r.P99 / r.Median, "0.00"),8} {Goals.F(r.Max, "0.0"),7} {Goals.F(r.Max / r.Median, "0.0"),8} {r.OverThreeMedians,8} {r.Collections,4} {Goals.F(r.LoadMilliseconds, "0"),8}");
+            // The card column: whether the picture left on screen during the load was the loading card (and how much of it).
+            var card = $"{(r.CardShown ? "yes" : "NO")} {Goals.F(r.CardShare * 100.0, "0")}%";
+            Console.WriteLine($"  {r.Name,-9} {r.Outcome,8} {r.Frames,7} {Goals.F(r.Median, "0.00"),7} {Goals.F(r.P99, "0.00"),7} {Goals.F(r.P99 / r.Median, "0.00"),8} {Goals.F(r.Max, "0.0"),7} {Goals.F(r.Max / r.Median, "0.0"),8} {r.OverThreeMedians,8} {r.Collections,4} {Goals.F(r.LoadMilliseconds, "0"),8} {card,9}");
+            carded += r.CardShown ? 1 : 0;
             worstP99 = Math.Max(worstP99, r.P99 / r.Median);
             worstMax = Math.Max(worstMax, r.Max / r.Median);
             collections += r.Collections;
@@ -125,8 +130,8 @@ internal static class WindowGoals
             won += r.Outcome == "won" ? 1 : 0;
         }
 
-        var met = worstP99 <= 1.25 && over == 0 && collections == 0 && won == levels.Count;
-        goal("window-frames", $"worst p99 {Goals.F(worstP99, "0.00")}x median, longest frame {Goals.F(worstMax, "0.0")}x median, {over} frames over 3x median, {collections} collections in play, {won} of {levels.Count} levels won", Target, met);
+        var met = worstP99 <= 1.25 && over == 0 && collections == 0 && won == levels.Count && carded == levels.Count;
+        goal("window-frames", $"worst p99 {Goals.F(worstP99, "0.00")}x median, longest frame {Goals.F(worstMax, "0.0")}x median, {over} frames over 3x median, {collections} collections in play, {won} of {levels.Count} levels won, {carded} of {levels.Count} loads behind the card", Target, met);
     }
 
     /// <summary>

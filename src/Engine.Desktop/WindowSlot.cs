@@ -23,6 +23,9 @@ public sealed class WindowSlot : IBackend
 
     public void Render(GameEngine engine) => Opened().Render(engine);
 
+    // The start-up load runs before the window has opened (on a worker, which must not touch it): nothing then.
+    public void PrepareScene(GameEngine engine, Scene scene) => Window?.PrepareScene(engine, scene);
+
     public void Dispose()
     {
         Window?.Dispose();

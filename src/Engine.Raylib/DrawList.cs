@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// those with a block one by one, transparent ones back to front. The batches last from frame to frame, so that what
 /// did not change is not rewritten. Touches no GPU state.
 /// </summary>
-internal sealed class DrawList : IDisposable
+internal sealed partial class DrawList : IDisposable
 {
     private static readonly Comparison<RenderBatch> ByQueue = static (a, b) => a.Material.BlendState.Queue.CompareTo(b.Material.BlendState.Queue);
     private static readonly Comparison<Single> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -242,7 +242,7 @@ internal sealed class DrawList : IDisposable
         _unused.Clear();
         foreach (var (key, batch) in _batches)
         {
-            if (_frame - batch.LastUsedFrame >= KeepUnusedFrames)
+            if (_frame - batch.LastUsedFrame >= KeepUnusedFrames && !_keptForScene.Contains(key))
             {
                 _unused.Add(key);
             }
@@ -300,7 +300,7 @@ internal sealed class DrawList : IDisposable
 /// a slot without one is rewritten before it is drawn; the GPU buffer equals <see cref="Matrices"/> outside the dirty
 /// range. Slots past the frame's count lose their owner, so a batch keeps no destroyed renderer alive.
 /// </remarks>
-internal sealed class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
+internal sealed partial class RenderBatch(Engine.Rendering.Mesh mesh, Engine.Rendering.Material material)
 {
     public Engine.Rendering.Mesh Mesh { get; private set; } = mesh;
 

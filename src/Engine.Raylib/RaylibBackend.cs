@@ -266,6 +266,11 @@ public sealed partial class RaylibBackend : IBackend
             Rl.DrawTextEx(_ui.Fonts.Regular, _fpsText, new Vector2(slot.X + (slot.Height * 0.25f), top + ((slot.Height - size) / 2f)), size, 1, Raylib_cs.Color.White);
         }
 
+        if (KeepPictures)
+        {
+            KeepPicture(direct);
+        }
+
         if (direct)
         {
             if (_screenshotPath is { } shot)

@@ -136,6 +136,26 @@ internal sealed partial class SceneRenderer
             }
         }
 
+        /// <summary>
+        /// Grows the buffer to hold <paramref name="count"/> transforms now; what it held is lost, so its batch must write
+        /// every slot again (see <see cref="RenderBatch.Reserve"/>).
+        /// </summary>
+        public unsafe void Reserve(int count)
+        {
+            if (count <= _capacity)
+            {
+                return;
+            }
+
+            if (Id != 0)
+            {
+                Rlgl.UnloadVertexBuffer(Id);
+            }
+
+            _capacity = count;
+            Id = Rlgl.LoadVertexBuffer(null, _capacity * InstanceStride, true);
+        }
+
         public void Dispose()
         {
             if (Id != 0)

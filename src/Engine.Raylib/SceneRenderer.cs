@@ -474,7 +474,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _unusedMeshes.Clear();
         foreach (var (mesh, cached) in _meshes)
         {
-            if (_frame - cached.LastUsed >= DrawList.KeepUnusedFrames)
+            if (_frame - cached.LastUsed >= DrawList.KeepUnusedFrames && !KeptForScene(mesh))
             {
                 _unusedMeshes.Add(mesh);
             }

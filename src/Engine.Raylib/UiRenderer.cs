@@ -59,26 +59,32 @@ internal sealed partial class UiRenderer : IDisposable
 
     }
 
-    /// <summary>Forgets cached text layouts of destroyed labels (called now and then, not every frame).</summary>
+    /// <summary>
+    /// Forgets cached text layouts of destroyed labels (called now and then, not every frame, and at each scene's load,
+    /// when the last scene's labels are gone).
+    /// </summary>
     public void Trim()
     {
-        List<Text>? dead = null;
+        _dead.Clear();
         foreach (var t in _wrapped.Keys)
         {
             if (t.IsDestroyed)
             {
-                (dead ??= new List<Text>()).Add(t);
+                _dead.Add(t);
             }
         }
 
-        if (dead is not null)
+        foreach (var t in _dead)
         {
-            foreach (var t in dead)
-            {
-                _wrapped.Remove(t);
-            }
+            _wrapped.Remove(t);
         }
+
+        _dead.Clear();
+        _dead.EnsureCapacity(_wrapped.Count);
     }
+
+    // The labels Trim lets go, in a list kept with its room.
+    private readonly List<Text> _dead = new();
 
     public void Dispose() => Fonts.Dispose();
 
@@ -238,6 +244,17 @@ internal sealed partial class UiRenderer : IDisposable
             return cached.Lines;
         }
 
+        // A label that stays one line (a count, a timer, a caption that fits) goes into the lines it had: a label whose
+        // text changes while the game plays lays out without allocating.
+        var value = text.Value;
+        if (cached is not null && !value.Contains('\n') && (!text.Wrap || !value.Contains(' ') || Fonts.Measure(font, value, size).X <= width))
+        {
+            cached.Lines.Clear();
+            cached.Lines.Add(value);
+            cached.Set(value, size, width, text.Wrap);
+            return cached.Lines;
+        }
+
         var lines = new List<string>();
         foreach (var paragraph in text.Value.Split('\n'))
         {
@@ -271,9 +288,24 @@ internal sealed partial class UiRenderer : IDisposable
         return lines;
     }
 
-    private sealed record WrappedText(string Source, float Size, float Width, bool Wrap, List<string> Lines)
+    private sealed class WrappedText(string source, float size, float width, bool wrap, List<string> lines)
     {
+        private string _source = source;
+        private float _size = size;
+        private float _width = width;
+        private bool _wrap = wrap;
+
+        public List<string> Lines { get; } = lines;
+
         public bool Matches(string source, float size, float width, bool wrap) =>
-            ReferenceEquals(source, Source) && size == Size && MathF.Abs(width - Width) < 0.5f && wrap == Wrap;
+            ReferenceEquals(source, _source) && size == _size && MathF.Abs(width - _width) < 0.5f && wrap == _wrap;
+
+        public void Set(string source, float size, float width, bool wrap)
+        {
+            _source = source;
+            _size = size;
+            _width = width;
+            _wrap = wrap;
+        }
     }
 }

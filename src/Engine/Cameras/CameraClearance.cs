@@ -61,6 +61,20 @@ internal sealed partial class CameraClearance
 
     internal CameraClearance(GameEngine engine) => _engine = engine;
 
+    /// <summary>
+    /// Makes room in the lists of scenery and loose pieces for <paramref name="renderers"/> renderers, so that the first
+    /// frames of a scene (and the rebuilds while it plays) fill them without growing them: the scene's load calls it.
+    /// </summary>
+    internal void Reserve(int renderers)
+    {
+        _scenery.EnsureCapacity(renderers);
+        _loose.EnsureCapacity(renderers);
+        _sceneryNearby.EnsureCapacity(renderers);
+        _looseNearby.EnsureCapacity(renderers);
+        _subjectRenderers.EnsureCapacity(Math.Min(renderers, 1024));
+        _sightRenderers.EnsureCapacity(Math.Min(renderers, 1024));
+    }
+
     /// <summary>Off leaves the live camera's pose as it is.</summary>
     public bool Enabled { get; set; } = true;
 

@@ -24,10 +24,15 @@ public sealed class EventHookCall
     [NotAuthored]
     internal Action<Component>? BoundInvoker;
 
+    // Bound by BindAhead rather than by the first invocation.
+    [NotAuthored]
+    internal bool BoundAhead;
+
     internal void Unbind()
     {
         BoundTarget = null;
         BoundInvoker = null;
+        BoundAhead = false;
     }
 }
 
@@ -77,6 +82,26 @@ public sealed class EventHook
         }
     }
 
+    /// <summary>
+    /// Binds every call whose component is there now, ahead of the first invocation (a scene's load does it for the
+    /// hooks of its objects): binding finds the component by name, which would otherwise happen in the middle of play.
+    /// Calls that cannot bind yet bind when first invoked, reporting then what is missing.
+    /// </summary>
+    public void BindAhead()
+    {
+        for (var i = 0; i < Calls.Count; i++)
+        {
+            var call = Calls[i];
+            if (call.BoundInvoker is null && EngineObject.IsAlive(call.Target) && ResolveComponent(call) is { } component
+                && InvokerFor(component.GetType(), call.Method) is { } invoker)
+            {
+                call.BoundTarget = component;
+                call.BoundInvoker = invoker;
+                call.BoundAhead = true;
+            }
+        }
+    }
+
     public void Invoke()
     {
         for (var i = 0; i < Calls.Count; i++)
@@ -87,7 +112,8 @@ public sealed class EventHook
                 continue;
             }
 
-            if (call.BoundInvoker is null && !TryBind(call))
+            // A call bound ahead to a component that has gone since binds as its first invocation would have.
+            if ((call.BoundInvoker is null || (call.BoundAhead && call.BoundTarget is { IsDestroyed: true })) && !TryBind(call))
             {
                 continue;
             }
@@ -151,7 +177,32 @@ public sealed class EventHook
 
         call.BoundTarget = component;
         call.BoundInvoker = invoker;
+        call.BoundAhead = false;
         return true;
+    }
+
+    // The authored event hooks of each component type, for the binding of a loaded scene's hooks.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> HookFields = new();
+
+    /// <summary>
+    /// Binds ahead (<see cref="BindAhead"/>) the authored hooks of every component of a loaded scene, on inactive
+    /// objects too (they may be switched on while it runs): the scene's load does it.
+    /// </summary>
+    internal static void BindScene(Scene scene)
+    {
+        var components = new List<Component>();
+        foreach (var root in scene.RootList)
+        {
+            root.GetComponentsInChildren(includeInactive: true, components);
+        }
+
+        foreach (var component in components)
+        {
+            foreach (var field in HookFields.GetOrAdd(component.GetType(), static type => [.. AuthoredFields.Of(type).Where(f => f.FieldType == typeof(EventHook))]))
+            {
+                (field.GetValue(component) as EventHook)?.BindAhead();
+            }
+        }
     }
 
     /// <summary>The shared invoker of a type's public parameterless method, made on first request; null when there is no such method.</summary>

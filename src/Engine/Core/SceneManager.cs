@@ -1,5 +1,6 @@
 using Engine.Demolition;
 using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -16,6 +17,8 @@ public sealed class SceneManager
     private readonly List<SceneLoadOperation> _pending = new();
     private readonly List<Scene> _loaded = new(1);
     private Scene? _building;
+    private readonly List<Scenes.ILoadPreparation> _preparations = new();
+    private readonly List<MeshRenderer> _renderers = new();
 
     internal SceneManager(GameEngine engine)
     {
@@ -186,16 +189,69 @@ public sealed class SceneManager
             }
 
             ShardfallRigid.PrepareLoadedScene(scene);
+            RunLoadPreparations(scene);
+            EventHook.BindScene(scene);
         }
         finally
         {
             _engine.Physics.EndHullBatch();
         }
 
+        // The scene's bodies and shapes join the physics library now instead of at the first step.
+        _engine.Physics.Flush();
+        ReserveForRenderers(scene);
+        _engine.Backend.PrepareScene(_engine, scene);
         if (CollectAfterLoad)
         {
+            // The finalizers of what the old scene left run now too, not on their own thread in the new scene's first frames.
             GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
+    }
+
+    // The components that asked for it do the set-up of the scene's start now, before its first frame is drawn; one
+    // that fails is reported as a failing hook would be, and the load goes on.
+    private void RunLoadPreparations(Scene scene)
+    {
+        var preparations = _preparations;
+        preparations.Clear();
+        foreach (var root in scene.RootList)
+        {
+            root.GetComponentsInChildren(includeInactive: false, preparations);
+        }
+
+        foreach (var preparation in preparations)
+        {
+            if (preparation is not Component component || component.IsDestroyed || !component.SceneObject.ActiveInHierarchy || component is Behaviour { Enabled: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                preparation.PrepareAtLoad();
+            }
+            catch (Exception e)
+            {
+                _engine.Lifecycle.ReportFailure(component, nameof(Scenes.ILoadPreparation.PrepareAtLoad), e);
+            }
+        }
+
+        preparations.Clear();
+    }
+
+    // Every renderer the scene holds, on or off (and as many again for copies made while it runs): the camera's lists
+    // of what stands in its way get their room now instead of in the scene's first frames.
+    private void ReserveForRenderers(Scene scene)
+    {
+        var renderers = _renderers;
+        foreach (var root in scene.RootList)
+        {
+            root.GetComponentsInChildren(includeInactive: true, renderers);
+        }
+
+        _engine.Cameras.Clearance.Reserve(2 * renderers.Count);
+        renderers.Clear();
     }
 
     private void Unload(Scene scene)

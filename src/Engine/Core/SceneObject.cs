@@ -395,6 +395,28 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>Appends every T on active objects of the loaded scenes to <paramref name="results"/>, in the order of <see cref="FindAll{T}()"/>.</summary>
+    public static void FindAll<T>(List<T> results)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var engine = GameEngine.Current;
+        if (engine is null)
+        {
+            return;
+        }
+
+        // By index: the loaded scenes are a read-only view, whose enumerator would be boxed.
+        var scenes = engine.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            foreach (var root in scenes[s].RootList)
+            {
+                root.GetComponentsInChildren(false, results);
+            }
+        }
+    }
+
     internal void ReplaceTransform(Transform transform)
     {
         Transform = transform;

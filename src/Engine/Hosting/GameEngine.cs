@@ -243,6 +243,17 @@ public sealed class GameEngine : IDisposable
         Routines.Reserve(count);
     }
 
+    /// <summary>
+    /// Makes room ahead for <paramref name="count"/> more routines started with <see cref="Behaviour.RunRoutine"/>
+    /// running at once, on top of what the scene reserved so far (the largest <see cref="ReserveRoutines"/> and the
+    /// earlier calls of this); the room asked for ends with the scene.
+    /// </summary>
+    public void ReserveMoreRoutines(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        Routines.ReserveMore(count);
+    }
+
     /// <summary>Sound on or off and the master volume, applied by the backend.</summary>
     public AudioMix Audio { get; } = new();
 

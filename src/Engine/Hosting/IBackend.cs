@@ -20,6 +20,15 @@ public interface IBackend : IDisposable
 
     /// <summary>The frame's drawing phase: draw 3D, then UI, then immediate-mode GUI.</summary>
     void Render(GameEngine engine);
+
+    /// <summary>
+    /// At the end of a scene's load, before its first frame: makes ready what drawing the scene's first frames would
+    /// otherwise do on the way (uploads of its meshes), while the window still shows the picture drawn before the load
+    /// (a game's loading screen). Nothing by default.
+    /// </summary>
+    void PrepareScene(GameEngine engine, Scene scene)
+    {
+    }
 }
 
 /// <summary>A backend with no window, no input devices and no sound.</summary>

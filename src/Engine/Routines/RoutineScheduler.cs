@@ -17,12 +17,20 @@ internal sealed class RoutineScheduler
     private readonly Stack<Routine> _pool = new(64);
     private int _compactHoles;
 
+    // What the scene asked room for: the most pooled routines at once that any one request named, and those asked for
+    // on top of that one by one; forgotten with the scene (its pooled routines stay for the next one).
+    private int _reservedAtOnce;
+    private int _reservedMore;
+
     public RoutineScheduler(GameEngine engine)
     {
         _engine = engine;
     }
 
     public int Count => _running.Count - _compactHoles;
+
+    /// <summary>Pooled routine objects waiting for a start (for the checks of the room made ahead).</summary>
+    internal int Spare => _pool.Count;
 
     public Routine Start(Behaviour owner, IEnumerator enumerator, string? name) => Start(owner, enumerator, name, pooled: false);
 
@@ -144,10 +152,25 @@ internal sealed class RoutineScheduler
 
         _running.Clear();
         _compactHoles = 0;
+        _reservedAtOnce = 0;
+        _reservedMore = 0;
     }
 
     /// <summary>Makes pooled routine objects ahead, so that up to <paramref name="count"/> pooled routines can run at once without allocating.</summary>
     public void Reserve(int count)
+    {
+        _reservedAtOnce = Math.Max(_reservedAtOnce, count);
+        Fill(_reservedAtOnce + _reservedMore);
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> more pooled routines at once on top of what the scene reserved so far.</summary>
+    public void ReserveMore(int count)
+    {
+        _reservedMore += count;
+        Fill(_reservedAtOnce + _reservedMore);
+    }
+
+    private void Fill(int count)
     {
         var running = 0;
         foreach (var r in _running)

@@ -66,6 +66,9 @@ public class DestroyableObject : InjectedMono
     /// <summary>Whether this piece's copy is made and waiting for its collection.</summary>
     internal bool HasPreparedCopy => _preparedCopy is not null;
 
+    /// <summary>The objects made for this piece's copy, for the checks that its collection fills them.</summary>
+    internal SceneObject? PreparedCopyObject => _preparedCopy;
+
     private Action? _hide;
     private Action? _sink;
     private bool _sinking;

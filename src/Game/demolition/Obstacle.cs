@@ -1,9 +1,10 @@
 using _Project.Scripts;
 using Engine;
+using Engine.Scenes;
 using Template.Scripts.DI;
 
 /// <summary>An obstacle with a booster look and a normal look, switched by the booster until it is demolished.</summary>
-public class Obstacle : InjectedMono
+public class Obstacle : InjectedMono, ILoadPreparation
 {
     [Authored]
     private Transform _booster = null!;
@@ -21,9 +22,18 @@ public class Obstacle : InjectedMono
         return this;
     }
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<OnBoosterSignal>? _subOnBooster;
+
+    public void PrepareAtLoad()
+    {
+        _subOnBooster ??= OnBooster;
+        _signalBus.Reserve<OnBoosterSignal>();
+    }
+
     public override void OnSyncStart()
     {
-        _signalBus.Sub<OnBoosterSignal>(OnBooster);
+        _signalBus.Sub(_subOnBooster ??= OnBooster);
         _booster.SceneObject.SetActive(false);
         _nonBooster.SceneObject.SetActive(true);
     }

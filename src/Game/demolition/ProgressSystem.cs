@@ -1,4 +1,5 @@
 using _Project.Scripts;
+using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 
@@ -6,7 +7,7 @@ using Template.Scripts.UI.WinLose;
 /// The sequence of collection zones: hands each collected piece to the current zone, opens the zone when it has
 /// enough, relays the vehicle's arrival, moves on after each reveal and ends the level as won after the last zone.
 /// </summary>
-public class ProgressSystem : InjectedMono
+public class ProgressSystem : InjectedMono, ILoadPreparation
 {
     /// <summary>Coins offered when the last zone is done.</summary>
     public const int CoinsForLastZone = 20;
@@ -14,7 +15,11 @@ public class ProgressSystem : InjectedMono
     [Find]
     private ProgressUI _ui = null!;
 
-    private List<TriggerWin> _winZones = new();
+    private readonly List<TriggerWin> _winZones = new();
+
+    // The zones as found in the scene, before sorting: kept, so that the search at the start fills lists that already
+    // have their room (the level's load searched once before, see PrepareAtLoad).
+    private readonly List<TriggerWin> _found = new();
 
     private int _currentProgress;
 
@@ -34,30 +39,16 @@ public class ProgressSystem : InjectedMono
     /// <summary>Zones in the order they are worked through.</summary>
     public IReadOnlyList<TriggerWin> WinZones => _winZones;
 
+    /// <summary>
+    /// The start's search and texts, made during the level's load as well: the level's buildings, which announce their
+    /// pieces during the load, find the zones to make room in, and the start finds the room made.
+    /// </summary>
+    public void PrepareAtLoad() => FindZones();
+
     public override void OnSyncStart()
     {
         _currentProgress = 0;
-        _winZones = Engine.SceneObject.FindAll<TriggerWin>();
-
-        // A stable sort: zones with equal Order keep their scene order (the order among them is not promised).
-        var ordered = new List<TriggerWin>(_winZones.Count);
-        foreach (var zone in _winZones)
-        {
-            var at = ordered.Count;
-            while (at > 0 && ordered[at - 1].Order > zone.Order)
-            {
-                at--;
-            }
-
-            ordered.Insert(at, zone);
-        }
-
-        _winZones = ordered;
-        Engine.SceneObject.FindFirst<FinishLevelHandler>()?.PrepareWin(CoinsForLastZone);
-        foreach (var zone in _winZones)
-        {
-            _ui.PrepareCounts(zone.AmountToCollect);
-        }
+        FindZones();
 
         // A level without collection zones has no current zone: pieces are then counted nowhere.
         if (!HasCurrentZone)
@@ -68,6 +59,35 @@ public class ProgressSystem : InjectedMono
         var current = _current;
         _ui.UpdateProgress(current.CurrentCollect, current.AmountToCollect);
         current.SetStart();
+    }
+
+    private void FindZones()
+    {
+        _found.Clear();
+        Engine.SceneObject.FindAll(_found);
+
+        // A stable sort: zones with equal Order keep their scene order (the order among them is not promised).
+        _winZones.Clear();
+        _winZones.EnsureCapacity(_found.Count);
+        foreach (var zone in _found)
+        {
+            var at = _winZones.Count;
+            while (at > 0 && _winZones[at - 1].Order > zone.Order)
+            {
+                at--;
+            }
+
+            _winZones.Insert(at, zone);
+        }
+        Engine.SceneObject.FindFirst<FinishLevelHandler>()?.PrepareWin(CoinsForLastZone);
+        foreach (var zone in _winZones)
+        {
+            _ui.PrepareCounts(zone.AmountToCollect);
+            if (_pieces > 0)
+            {
+                zone.ReservePieces(_pieces);
+            }
+        }
     }
 
     // Debris pieces the level's buildings have made so far.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
@@ -11,7 +12,7 @@ using _Project.Scripts;
 /// zones passed, or in a level without them the current collection zone's pieces, and fills up after a win. Shown
 /// from the level start until the finish.
 /// </summary>
-public class ProgressUI : InjectedMono
+public class ProgressUI : InjectedMono, ILoadPreparation
 {
     [Authored]
     private Image _progress = null!;
@@ -87,6 +88,18 @@ public class ProgressUI : InjectedMono
         _pieces = 0f;
     }
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+
+    public void PrepareAtLoad()
+    {
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+    }
+
     // Subscribes here rather than in the start phases: the display may be created without the container's pass.
     protected override void OnFirstFrame()
     {
@@ -96,8 +109,8 @@ public class ProgressUI : InjectedMono
         }
 
         _followsDriveThrough = SceneObject.FindFirst<WinZone>() is not null;
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+        _signalBus.Sub(_subOnFinish ??= OnFinish);
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
         _view?.SetActive(false);
     }
 

@@ -5,6 +5,7 @@ using Engine.Cameras;
 using Engine.Dynamics;
 using Engine.Hosting;
 using Engine.Routines;
+using Engine.Scenes;
 using Engine.Tweening;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
@@ -14,7 +15,7 @@ using _Project.Scripts;
 /// A collection zone: counts the pieces collected while it is current, opens once it has enough, and when the
 /// vehicle drives in it reveals its structure while the pieces fly into it.
 /// </summary>
-public class TriggerWin : InjectedMono
+public class TriggerWin : InjectedMono, ILoadPreparation
 {
     /// <summary>Position in the zone sequence (ascending).</summary>
     public int Order = 1;
@@ -80,13 +81,26 @@ public class TriggerWin : InjectedMono
     // The reveal's steps, its wait between batches and its end, made when the zone is set up instead of while the
     // vehicle enters (a routine method's steps run only once it is started).
     private IEnumerator? _reveal;
+    private bool _prepared;
     private readonly WaitSeconds _batchWait = new(0f);
     private bool _cutFinished;
     private Action? _finishCut;
     private WaitUntil? _untilCutFinished;
 
-    public override void OnSyncStart()
+    /// <summary>Makes the zone's room and steps during the level's load (a zone made later makes them at its start).</summary>
+    public void PrepareAtLoad() => Prepare();
+
+    public override void OnSyncStart() => Prepare();
+
+    private void Prepare()
     {
+        if (_prepared)
+        {
+            return;
+        }
+
+        _prepared = true;
+
         // Room for what collecting and revealing this zone's pieces runs at once, made with the level instead of while
         // it plays: each piece's count, flight and shrink, then its fly-in, grow and sink (a zone takes pieces past its goal).
         var pieces = Math.Clamp(2 * AmountToCollect, 0, 4096);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Dynamics;
+using Engine.Scenes;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
@@ -10,7 +11,7 @@ namespace _Project.Scripts;
 /// A drive-through zone: counts the zones the vehicle has passed, adds coins for each, and ends the level as won once
 /// every zone but one has been passed.
 /// </summary>
-public class WinZone : InjectedMono
+public class WinZone : InjectedMono, ILoadPreparation
 {
     // Process-wide counters shared by the zones of the running scene. They are reset only by the start of a scene
     // with zones, so a scene without zones keeps what the last one left behind (the booster thresholds read them).
@@ -20,6 +21,20 @@ public class WinZone : InjectedMono
 
     /// <summary>Coins this zone adds when passed.</summary>
     public int AmountCoinsForOneZone = 20;
+
+    /// <summary>
+    /// Makes, during the level's load, the win view's texts for every pay the counting at the start can announce (one
+    /// zone's coins for each zone but one), so that the start finds them made.
+    /// </summary>
+    public void PrepareAtLoad()
+    {
+        var finish = Engine.SceneObject.FindFirst<FinishLevelHandler>();
+        var zones = Engine.SceneObject.FindAll<WinZone>().Count;
+        for (var counted = 2; counted <= zones; counted++)
+        {
+            finish?.PrepareWin((counted - 1) * AmountCoinsForOneZone);
+        }
+    }
 
     // Every first phase of the scene runs before every second phase, so the reset happens once before the counting.
     public override void OnSyncStart()

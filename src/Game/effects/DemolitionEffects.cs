@@ -5,6 +5,7 @@ using Engine.Demolition;
 using Engine.Dynamics;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace _Project.Scripts;
 
@@ -291,12 +292,25 @@ public sealed class DemolitionEffects : Behaviour
 
 /// <summary>
 /// Gives every body under its object that can break the scene's demolition effects (dust, rubble, chips, crunch,
-/// shake and haptics, and dust where it lands hard), wired once on the first frame.
+/// shake and haptics, and dust where it lands hard), wired once: during the load when it comes with its level (the
+/// effects are made then too), on its first frame otherwise.
 /// </summary>
-public sealed class DemolitionFeel : Behaviour
+public sealed class DemolitionFeel : Behaviour, ILoadPreparation
 {
-    protected override void OnFirstFrame()
+    private bool _wired;
+
+    public void PrepareAtLoad() => Wire();
+
+    protected override void OnFirstFrame() => Wire();
+
+    private void Wire()
     {
+        if (_wired)
+        {
+            return;
+        }
+
+        _wired = true;
         var effects = DemolitionEffects.For(SceneObject);
         foreach (var body in SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: true))
         {

@@ -11,6 +11,11 @@ namespace _Project.Scripts;
 /// tumble, skid on the ground and shrink away. A fixed set of objects is made once and reused, oldest first, so a
 /// spray creates nothing; chips are never debris pieces and are never collected.
 /// </summary>
+/// <remarks>
+/// A chip of a plain lit material is drawn in one white material of the spray's own, tinted with that material's
+/// colour: the chips of every building then draw as a few batches instead of one per shape and building material, which
+/// the drawing would otherwise make (and let go again) while the game plays.
+/// </remarks>
 public sealed class ShardSpray : Behaviour
 {
     private const int Capacity = 36;
@@ -32,6 +37,10 @@ public sealed class ShardSpray : Behaviour
     private readonly Chip[] _chips = new Chip[Capacity];
     private Mesh[] _meshes = [];
     private int _next;
+
+    // The chips' own material: white, tinted per chip (see the remarks); and the grey of a chip thrown without one.
+    private static readonly Color Fallback = new(0.6f, 0.57f, 0.53f);
+    private Material _white = null!;
 
     /// <summary>Chips in the air or on the ground now.</summary>
     public int AliveCount
@@ -58,9 +67,15 @@ public sealed class ShardSpray : Behaviour
             var o = _objects[k];
             var renderer = _renderers[k];
             renderer.Mesh = _meshes[Rng.Range(0, _meshes.Length)];
-            if (material is not null)
+            if (material is null || Tintable(material))
+            {
+                renderer.SharedMaterial = _white;
+                renderer.Tint = material?.Color ?? Fallback;
+            }
+            else
             {
                 renderer.SharedMaterial = material;
+                renderer.Tint = Color.White;
             }
 
             var t = o.Transform;
@@ -139,7 +154,7 @@ public sealed class ShardSpray : Behaviour
             _meshes[i] = shards[i].Mesh;
         }
 
-        var fallback = new Material("Chip") { Color = new Color(0.6f, 0.57f, 0.53f) };
+        _white = new Material("Chip") { Color = Color.White };
         for (var i = 0; i < Capacity; i++)
         {
             var o = new SceneObject("Chip");
@@ -147,13 +162,19 @@ public sealed class ShardSpray : Behaviour
             o.Transform.SetParent(Transform, false);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = _meshes[i % _meshes.Length];
-            r.SharedMaterial = fallback;
+            r.SharedMaterial = _white;
+            r.Tint = Fallback;
             r.CastShadows = false;
             r.Cosmetic = true;
             _objects[i] = o;
             _renderers[i] = r;
         }
     }
+
+    // Plain lit colour, as the chips' own material is: nothing but its colour differs, so the tint shows it exactly.
+    private bool Tintable(Material material) =>
+        material.Shader == _white.Shader && material.Keywords.Count == 0 && material.RenderQueue == _white.RenderQueue
+        && material.MainTextureOffset == Vector2.Zero && material.Color.A >= 1f;
 
     protected override void OnFrame()
     {

@@ -36,8 +36,10 @@ public sealed partial class DebrisBuilding : Component, IGenerator
     {
         ArgumentNullException.ThrowIfNull(children);
         DebrisSetup.ConfigureLayers();
-        SceneObject.AddComponent<BuildingHandler>();
+        // The relays before the handler: at the end of the level's load the relays wire the fragments the blocks made at
+        // creation, then the handler makes the pieces and their copies, which must take the relays with them.
         SceneObject.AddComponent<DebrisRelays>();
+        SceneObject.AddComponent<BuildingHandler>();
         SceneObject.AddComponent<_Project.Scripts.DemolitionFeel>();
 
         var mesh = MeshFactory.Cube(BlockSize);
@@ -134,10 +136,13 @@ internal static class BuildingSidesExtensions
 
 /// <summary>
 /// Gives every fracturable body under its object that has no trigger relay yet (the fragments made at creation) the
-/// relay that collects it, before the first frame of play.
+/// relay that collects it, before the first frame of play: during the load for a building loaded with its level, on its
+/// first frame for one made later.
 /// </summary>
-public sealed class DebrisRelays : Behaviour
+public sealed class DebrisRelays : Behaviour, ILoadPreparation
 {
+    private bool _wired;
+
     /// <summary>Adds the relay whose entry calls the piece's <see cref="DestroyableObject.SetDestroyedState"/>.</summary>
     public static void Wire(SceneObject piece)
     {
@@ -148,8 +153,18 @@ public sealed class DebrisRelays : Behaviour
         EventHook.Prepare(call);
     }
 
-    protected override void OnFirstFrame()
+    public void PrepareAtLoad() => WireFragments();
+
+    protected override void OnFirstFrame() => WireFragments();
+
+    private void WireFragments()
     {
+        if (_wired)
+        {
+            return;
+        }
+
+        _wired = true;
         foreach (var body in SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: true))
         {
             if (body.SceneObject.GetComponent<TriggerEntryObject>() is null)

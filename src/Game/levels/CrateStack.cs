@@ -90,10 +90,23 @@ public sealed partial class CrateStack : Component, IGenerator
 /// Makes every crate under its object burst instead of breaking into fragments: when a crate's fracture starts, the
 /// scene's effects throw its dust and splinters, and the crate goes before any fragment comes to life.
 /// </summary>
-public sealed class CrateBurst : Behaviour
+public sealed class CrateBurst : Behaviour, ILoadPreparation
 {
-    protected override void OnFirstFrame()
+    private bool _wired;
+
+    /// <summary>Wires the crates during the level's load (a stack made later wires them on its first frame).</summary>
+    public void PrepareAtLoad() => Wire();
+
+    protected override void OnFirstFrame() => Wire();
+
+    private void Wire()
     {
+        if (_wired)
+        {
+            return;
+        }
+
+        _wired = true;
         var effects = DemolitionEffects.For(SceneObject);
         foreach (var body in SceneObject.GetComponentsInChildren<ShardfallRigid>(includeInactive: true))
         {

@@ -4,6 +4,7 @@ using Engine.Cameras;
 using Engine.Controls;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.UI.WinLose;
 using _Project.Scripts;
@@ -16,7 +17,7 @@ namespace RubbleRoller.Levels;
 /// the finish panel opens and then low on the screen below it, never nearer than a third of the screen's height
 /// allows. It follows the roller while it rolls to a stop. Once a finish panel is open the roller's health bar goes.
 /// </summary>
-public sealed class FinishCameraRig : InjectedMono
+public sealed class FinishCameraRig : InjectedMono, ILoadPreparation
 {
     // Sides tried, in degrees from straight ahead of the roller, and how steeply the shot looks down.
     private static readonly float[] Turns = [35f, -35f, 55f, -55f, 20f, -20f, 80f, -80f];
@@ -52,7 +53,29 @@ public sealed class FinishCameraRig : InjectedMono
     /// <summary>True once the finish shot is live.</summary>
     public bool IsShowing => _showing;
 
-    public override void OnSyncStart() => _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+
+    // The level's reveal rigs, found during the load: whether a zone's shot holds the screen is asked at the finish.
+    private readonly List<RevealCameraRig> _zoneRigs = new();
+    private bool _rigsFound;
+
+    /// <summary>
+    /// Also finds, during the level's load, the roller's renderers, its health bar and the zones' rigs, and makes room
+    /// for the scenery the shot is planned by: the finish, in the middle of play, then allocates nothing.
+    /// </summary>
+    public void PrepareAtLoad()
+    {
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+        _rollerRenderers = Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        _bar = GetComponentInChildren<HealthBar>();
+        SceneObject.FindAll(_zoneRigs);
+        _rigsFound = true;
+        _scenery.Reserve();
+    }
+
+    public override void OnSyncStart() => _signalBus.Sub(_subOnFinish ??= OnFinish);
 
     private void OnFinish(FinishLevelHandler.FinishSignal signal)
     {
@@ -81,13 +104,13 @@ public sealed class FinishCameraRig : InjectedMono
         if (!_decided)
         {
             _decided = true;
-            _bar = GetComponentInChildren<HealthBar>();
+            _bar ??= GetComponentInChildren<HealthBar>();
             _showing = !(_won && ZoneShotShowing());
 
             // The shot's framing only changes what is drawn: without anything showing the frames it is left out.
             if (_showing && Screen.FramesShown)
             {
-                _rollerRenderers = Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+                _rollerRenderers ??= Transform.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
                 Plan();
                 Place();
                 Camera.Transform.Position = Anchor.Position;
@@ -113,11 +136,16 @@ public sealed class FinishCameraRig : InjectedMono
 
     private bool PanelOpen() => _hud is not null && (_hud.Win is { IsOpen: true } || _hud.Lose is { IsOpen: true });
 
-    private static bool ZoneShotShowing()
+    private bool ZoneShotShowing()
     {
-        foreach (var rig in SceneObject.FindAll<RevealCameraRig>())
+        if (!_rigsFound)
         {
-            if (rig.IsShowing)
+            SceneObject.FindAll(_zoneRigs);
+        }
+
+        foreach (var rig in _zoneRigs)
+        {
+            if (EngineObject.IsAlive(rig) && rig.SceneObject.ActiveInHierarchy && rig.IsShowing)
             {
                 return true;
             }

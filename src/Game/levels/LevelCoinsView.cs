@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
@@ -14,7 +15,7 @@ namespace RubbleRoller.Levels;
 /// LEVEL" amount that grows with every gate, and a "+N" that pops up over the roller at each gate passed. The balance
 /// itself changes only when the level is won; this shows what the win will pay.
 /// </summary>
-public sealed class LevelCoinsView : InjectedMono
+public sealed class LevelCoinsView : InjectedMono, ILoadPreparation
 {
     /// <summary>Seconds a "+N" stays on screen.</summary>
     public const float PopSeconds = 1.3f;
@@ -52,6 +53,19 @@ public sealed class LevelCoinsView : InjectedMono
     /// <summary>Whether a "+N" is on screen.</summary>
     public bool IsPopping => _popAge >= 0f;
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+
+    public void PrepareAtLoad()
+    {
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+        FindGates();
+    }
+
     public override void OnSyncStart()
     {
         _popStart = Pop.AnchoredPosition;
@@ -62,15 +76,34 @@ public sealed class LevelCoinsView : InjectedMono
         _popCoinIconColor = PopCoin.IconColor;
         Pill.SetActive(false);
         Pop.SceneObject.SetActive(false);
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
+        _signalBus.Sub(_subOnFinish ??= OnFinish);
     }
+
+    // The level's gates, found again at the start into a list kept from the load's search.
+    private readonly List<WinZone> _gates = new();
 
     // The gates' counters were reset when the scene started (a scene without gates keeps the last level's values,
     // which this view never shows).
     private void OnStartLevel(StartMenu.OnStartLevel signal)
     {
-        var gates = SceneObject.FindAll<WinZone>();
+        FindGates();
+        if (!_hasGates)
+        {
+            return;
+        }
+
+        _shown = WinZone.CurrentAmountOfCoins;
+        Amount.Value = Caption(_amountCaptions, _shown, "+");
+        Pill.SetActive(true);
+    }
+
+    // The gates and every caption they can make: during the load, and again as the level starts, finding them made.
+    private void FindGates()
+    {
+        var gates = _gates;
+        gates.Clear();
+        SceneObject.FindAll(gates);
         _hasGates = gates.Count > 0;
         if (!_hasGates)
         {
@@ -86,10 +119,6 @@ public sealed class LevelCoinsView : InjectedMono
             Caption(_amountCaptions, total, "+");
             Caption(_popCaptions, gate.AmountCoinsForOneZone, "+");
         }
-
-        _shown = WinZone.CurrentAmountOfCoins;
-        Amount.Value = Caption(_amountCaptions, _shown, "+");
-        Pill.SetActive(true);
     }
 
     private void OnFinish(FinishLevelHandler.FinishSignal signal) => Pill.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Dynamics;
+using Engine.Scenes;
 using Engine.UI;
 
 namespace RubbleRoller.Levels;
@@ -78,7 +79,7 @@ public sealed class PadHintView : Behaviour
 /// On a collection zone: when the roller drives onto the pad before the zone has its pieces, the HUD says how many
 /// are missing; on a pad whose turn has not come yet it says to fill the current one first.
 /// </summary>
-public sealed class ZonePadHint : Behaviour
+public sealed class ZonePadHint : Behaviour, ILoadPreparation
 {
     public const string FillOtherFirst = "FILL THE OTHER PAD FIRST";
     public const string CrushMore = "Crush buildings to collect more";
@@ -90,11 +91,21 @@ public sealed class ZonePadHint : Behaviour
     private TriggerWin? _zone;
     private ProgressSystem? _progress;
     private PadHintView? _view;
-    private string[] _missing = [];
+    private string[]? _missing;
     private float _lastShown = float.NegativeInfinity;
 
-    protected override void OnFirstFrame()
+    /// <summary>Finds its zone and makes its captions during the level's load (a zone made later does on its first frame).</summary>
+    public void PrepareAtLoad() => SetUp();
+
+    protected override void OnFirstFrame() => SetUp();
+
+    private void SetUp()
     {
+        if (_missing is not null)
+        {
+            return;
+        }
+
         _zone = GetComponent<TriggerWin>();
         _progress = SceneObject.FindFirst<ProgressSystem>();
         _view = SceneObject.FindFirst<PadHintView>();
@@ -136,7 +147,7 @@ public sealed class ZonePadHint : Behaviour
                 return;
             }
 
-            _view.Show(missing < _missing.Length ? _missing[missing] : Missing(missing), CrushMore);
+            _view.Show(_missing is not null && missing < _missing.Length ? _missing[missing] : Missing(missing), CrushMore);
         }
         else
         {

@@ -4,6 +4,7 @@ using Engine.Cameras;
 using Engine.Controls;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Scenes;
 using _Project.Scripts;
 
 namespace RubbleRoller.Levels;
@@ -15,7 +16,7 @@ namespace RubbleRoller.Levels;
 /// good as the win panel's backdrop, gliding the two below the panel once it opens. The shot follows the roller if
 /// it moves.
 /// </summary>
-public sealed class RevealCameraRig : Behaviour
+public sealed class RevealCameraRig : Behaviour, ILoadPreparation
 {
     // Sides tried, in degrees from straight behind the roller as seen from the structure: a three-quarter view first;
     // and how steeply the shot looks down, higher to see the structure's foot over the roller.
@@ -69,6 +70,13 @@ public sealed class RevealCameraRig : Behaviour
 
     /// <summary>True while the finished structure's shot is held after its reveal.</summary>
     public bool IsHolding => _holding;
+
+    /// <summary>Finds the cameras, the roller and the structure during the level's load, and makes room for the scenery it plans by.</summary>
+    public void PrepareAtLoad()
+    {
+        Find();
+        _scenery.Reserve();
+    }
 
     protected override void OnLateFrame()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Dynamics;
+using Engine.Scenes;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
@@ -13,7 +14,7 @@ namespace RubbleRoller.Levels;
 /// longer boosters with exhaust pipes. The roller's own values are the base. The looks follow every purchase; the
 /// values change only until the level starts (a purchase on the win panel counts from the next level on).
 /// </summary>
-public sealed class RollerUpgrades : InjectedMono
+public sealed class RollerUpgrades : InjectedMono, ILoadPreparation
 {
     /// <summary>Metres each sweeper wing reaches out per metre of collector width added (a wing on each side).</summary>
     private const float WingPerWidth = 0.5f;
@@ -51,9 +52,18 @@ public sealed class RollerUpgrades : InjectedMono
 
     public int BoosterLevel { get; private set; }
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+
+    public void PrepareAtLoad()
+    {
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+    }
+
     public override void OnSyncStart()
     {
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
         Apply();
     }
 

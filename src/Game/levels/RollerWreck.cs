@@ -15,7 +15,7 @@ namespace RubbleRoller.Levels;
 /// panel lie about on the road, and smoke, a few flames and sparks rise from the engine. All of it is built with the
 /// roller and waits switched off; the loss only switches it on, tints and turns what is there, and stops the engine.
 /// </summary>
-public sealed class RollerWreck : InjectedMono
+public sealed class RollerWreck : InjectedMono, ILoadPreparation
 {
     /// <summary>Multiplies every colour of the wrecked roller: soot and scorch.</summary>
     public static readonly Color Soot = new(0.42f, 0.38f, 0.36f);
@@ -33,7 +33,16 @@ public sealed class RollerWreck : InjectedMono
     /// <summary>True once the level was lost and the wreck shown.</summary>
     public bool IsWrecked { get; private set; }
 
-    public override void OnSyncStart() => _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+
+    public void PrepareAtLoad()
+    {
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+    }
+
+    public override void OnSyncStart() => _signalBus.Sub(_subOnFinish ??= OnFinish);
 
     private void OnFinish(FinishLevelHandler.FinishSignal signal)
     {

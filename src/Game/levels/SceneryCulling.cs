@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Controls;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace RubbleRoller.Levels;
 
@@ -13,7 +14,7 @@ namespace RubbleRoller.Levels;
 /// screen, and a street with its city, lamps and trees is most of what a level draws: half of it is behind the
 /// camera at any time. Only switches renderers on and off; builds nothing and allocates nothing while it runs.
 /// </summary>
-public sealed class SceneryCulling : Behaviour
+public sealed class SceneryCulling : Behaviour, ILoadPreparation
 {
     /// <summary>Side of a cell of the ground.</summary>
     public float CellSize = 40f;
@@ -66,8 +67,22 @@ public sealed class SceneryCulling : Behaviour
     /// <summary>Whether culling runs; off, every cell is drawn.</summary>
     public bool Culling { get; set; } = true;
 
-    protected override void OnFirstFrame()
+    private bool _grouped;
+
+    /// <summary>Groups the scenery during the level's load (a street made later groups on its first frame).</summary>
+    public void PrepareAtLoad() => Group();
+
+    protected override void OnFirstFrame() => Group();
+
+    private void Group()
     {
+        if (_grouped)
+        {
+            return;
+        }
+
+        _grouped = true;
+
         // Nothing is drawn when nothing shows the frames: no hook to run every frame.
         if (!Screen.FramesShown)
         {

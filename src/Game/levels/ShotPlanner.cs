@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Dynamics;
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace RubbleRoller.Levels;
@@ -13,16 +14,58 @@ public sealed class ShotScenery
 {
     private readonly List<(Vector3 Center, Vector3 Extents)> _boxes = new(1024);
 
+    // The gathered boxes that reach into the box a shot's lines and cameras keep to (see Narrow); the tests look at
+    // these only. A planned shot looks at a few of a street's thousands of boxes.
+    private readonly List<(Vector3 Center, Vector3 Extents)> _near = new(1024);
+
     /// <summary>Boxes gathered by the last <see cref="Gather"/>.</summary>
     public int Count => _boxes.Count;
+
+    // The scene's renderers, found again at each gathering into a list kept between them; or, once the level's load has
+    // called Reserve, the renderers that can be still scenery, found then (a gathering in play walks no scene).
+    private readonly List<MeshRenderer> _renderers = new();
+    private bool _candidatesFound;
+
+    /// <summary>
+    /// Finds, during the level's load, the renderers that can be still scenery (on or off: every renderer on no body and
+    /// not a look only), so that a gathering while the game plays walks no scene, and makes room for the boxes, twice
+    /// over for what comes later. Renderers made after the load are then not gathered: a shot plans by the level's
+    /// own scenery.
+    /// </summary>
+    public void Reserve()
+    {
+        _renderers.Clear();
+        var engine = GameEngine.Current;
+        var scenes = engine?.Scenes.LoadedScenes;
+        for (var s = 0; s < (scenes?.Count ?? 0); s++)
+        {
+            foreach (var root in scenes![s].Roots)
+            {
+                root.GetComponentsInChildren(includeInactive: true, _renderers);
+            }
+        }
+
+        var room = 2 * _renderers.Count;
+        _renderers.RemoveAll(static r => r.Cosmetic || r.SceneObject.GetComponentInParent<Rigidbody>() is not null);
+        _candidatesFound = true;
+        _boxes.EnsureCapacity(room);
+        _near.EnsureCapacity(room);
+    }
 
     /// <summary>Gathers the scene's still, opaque, drawn renderers that are under neither <paramref name="shown"/> nor <paramref name="alsoShown"/>.</summary>
     public void Gather(Transform? shown, Transform? alsoShown)
     {
         _boxes.Clear();
-        foreach (var r in SceneObject.FindAll<MeshRenderer>())
+        _near.Clear();
+        if (!_candidatesFound)
         {
-            if (!r.IsActiveAndEnabled || r.Cosmetic || Under(r.Transform, shown) || Under(r.Transform, alsoShown) || IsSeeThrough(r)
+            _renderers.Clear();
+            SceneObject.FindAll(_renderers);
+        }
+
+        foreach (var r in _renderers)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Cosmetic || Under(r.Transform, shown) || Under(r.Transform, alsoShown) || IsSeeThrough(r)
                 || r.SceneObject.GetComponentInParent<Rigidbody>() is not null || !r.TryGetDrawnBounds(out var center, out var extents))
             {
                 continue;
@@ -30,13 +73,33 @@ public sealed class ShotScenery
 
             _boxes.Add((center, extents));
         }
+
+        _near.AddRange(_boxes);
+    }
+
+    /// <summary>
+    /// Keeps, for the tests that follow, only the gathered boxes that reach into the box from <paramref name="low"/> to
+    /// <paramref name="high"/>: a segment inside it crosses no other box and a point inside it, kept clear of its sides
+    /// by a radius, is crowded by no other, so the tests give what they would over every box.
+    /// </summary>
+    public void Narrow(Vector3 low, Vector3 high)
+    {
+        _near.Clear();
+        foreach (var (center, extents) in _boxes)
+        {
+            if (center.X + extents.X >= low.X && center.X - extents.X <= high.X && center.Y + extents.Y >= low.Y && center.Y - extents.Y <= high.Y
+                && center.Z + extents.Z >= low.Z && center.Z - extents.Z <= high.Z)
+            {
+                _near.Add((center, extents));
+            }
+        }
     }
 
     /// <summary>How many boxes the segment from <paramref name="a"/> to <paramref name="b"/> passes through.</summary>
     public int Crossing(Vector3 a, Vector3 b)
     {
         var count = 0;
-        foreach (var (center, extents) in _boxes)
+        foreach (var (center, extents) in _near)
         {
             if (Crosses(center, extents, a, b))
             {
@@ -47,10 +110,24 @@ public sealed class ShotScenery
         return count;
     }
 
+    /// <summary>True when the segment from <paramref name="a"/> to <paramref name="b"/> passes through a box.</summary>
+    public bool Crosses(Vector3 a, Vector3 b)
+    {
+        foreach (var (center, extents) in _near)
+        {
+            if (Crosses(center, extents, a, b))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>True when a box comes within <paramref name="radius"/> of <paramref name="point"/>.</summary>
     public bool Crowds(Vector3 point, float radius)
     {
-        foreach (var (center, extents) in _boxes)
+        foreach (var (center, extents) in _near)
         {
             var d = Vector3.Abs(point - center) - extents;
             if (d.X < radius && d.Y < radius && d.Z < radius)
@@ -132,14 +209,39 @@ public static class ShotPlanner
         var subjectMiddle = Middle(subject);
         var best = Forward(away, 0f, pitches[0]);
         var bestScore = float.PositiveInfinity;
+
+        // Every candidate's camera first: the tests below need only the scenery in the box round the cameras and the
+        // points (grown by the crowding radius and the lift of the lines), not every box of the level.
+        var candidates = pitches.Length * turns.Length;
+        Span<Vector3> eyes = candidates <= 64 ? stackalloc Vector3[candidates] : new Vector3[candidates];
+        var low = new Vector3(float.PositiveInfinity);
+        var high = new Vector3(float.NegativeInfinity);
+        for (var p = 0; p < pitches.Length; p++)
+        {
+            for (var i = 0; i < turns.Length; i++)
+            {
+                var eye = ShotFraming.Fit(points[..count], Forward(away, turns[i], pitches[p]), fieldOfView, aspect, area).Eye;
+                eyes[(p * turns.Length) + i] = eye;
+                low = Vector3.Min(low, eye);
+                high = Vector3.Max(high, eye);
+            }
+        }
+
+        foreach (var point in points[..count])
+        {
+            low = Vector3.Min(low, point);
+            high = Vector3.Max(high, point);
+        }
+
+        scenery.Narrow(low - new Vector3(CrowdRadius + 0.5f), high + new Vector3(CrowdRadius + 0.5f, CrowdRadius + 0.5f + LineLift, CrowdRadius + 0.5f));
         for (var p = 0; p < pitches.Length; p++)
         {
             for (var i = 0; i < turns.Length; i++)
             {
                 var forward = Forward(away, turns[i], pitches[p]);
-                var (eye, _) = ShotFraming.Fit(points[..count], forward, fieldOfView, aspect, area);
+                var eye = eyes[(p * turns.Length) + i];
                 var score = ((i + p) * 0.05f) + (Vector3.Distance(eye, subjectMiddle) / 60f);
-                if (scenery.Crowds(eye, 1.5f))
+                if (scenery.Crowds(eye, CrowdRadius))
                 {
                     score += 20f;
                 }
@@ -161,6 +263,10 @@ public static class ShotPlanner
         return best;
     }
 
+    // How near scenery may come to a candidate camera, and how far above each point its line of sight ends.
+    private const float CrowdRadius = 1.5f;
+    private const float LineLift = 0.3f;
+
     // Share of the points that scenery hides from the eye; each looked at a little above itself, so that the ground it
     // stands on does not count.
     private static float Blocked(ShotScenery scenery, Vector3 eye, ReadOnlySpan<Vector3> points)
@@ -168,7 +274,7 @@ public static class ShotPlanner
         var blocked = 0;
         foreach (var p in points)
         {
-            if (scenery.Crossing(eye, p + new Vector3(0f, 0.3f, 0f)) > 0)
+            if (scenery.Crosses(eye, p + new Vector3(0f, LineLift, 0f)))
             {
                 blocked++;
             }

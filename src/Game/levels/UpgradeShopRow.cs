@@ -50,7 +50,13 @@ public sealed class UpgradeShopRow : Behaviour
     public UpgradeOffer Offer { get; private set; }
 
     /// <summary>Makes the row's captions; the shop calls it when the scene starts.</summary>
-    public void Prepare() => MakeCaptions();
+    public void Prepare()
+    {
+        if (_levelCaptions.Length == 0)
+        {
+            MakeCaptions();
+        }
+    }
 
     /// <summary>Buys the next level; bound to the price button.</summary>
     public void Buy() => Shop?.Buy(this);

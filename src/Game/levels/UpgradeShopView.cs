@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Controls;
 using Engine.Hosting;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.Monetization;
@@ -14,7 +15,7 @@ namespace RubbleRoller.Levels;
 /// through the price buttons; Up/Down (W/S, the d-pad) choose a row, Enter or Space (A) buy it, Esc, Backspace or U
 /// (B, Y) close the panel, and U (Y) opens it while an upgrades button is on screen.
 /// </summary>
-public sealed class UpgradeShopView : InjectedMono
+public sealed class UpgradeShopView : InjectedMono, ILoadPreparation
 {
     /// <summary>The panel with its backdrop; hidden while the shop is closed.</summary>
     public SceneObject View = null!;
@@ -45,15 +46,22 @@ public sealed class UpgradeShopView : InjectedMono
     /// <summary>The row chosen with the keys or the controller.</summary>
     public int Selected => _selected;
 
+    /// <summary>Makes the rows' captions during the level's load (the start finds them made).</summary>
+    public void PrepareAtLoad() => PrepareRows();
+
     public override void OnSyncStart()
+    {
+        PrepareRows();
+        View.SetActive(false);
+    }
+
+    private void PrepareRows()
     {
         foreach (var row in Rows)
         {
             row.Shop = this;
             row.Prepare();
         }
-
-        View.SetActive(false);
     }
 
     /// <summary>Opens the panel with the offers as they stand; bound to the upgrades buttons.</summary>

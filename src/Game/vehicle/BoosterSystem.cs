@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.RuntimeUtils;
 using Template.Scripts.UI.StartMenu;
@@ -9,7 +10,7 @@ namespace _Project.Scripts;
 /// Starts and ends timed boosters: at level start when the level asks for it, and whenever the number of
 /// drive-through zones passed goes beyond the next threshold. Boosters never overlap and are never extended.
 /// </summary>
-public class BoosterSystem : InjectedMono
+public class BoosterSystem : InjectedMono, ILoadPreparation
 {
     /// <summary>Length of one booster in seconds of game time; the HUD counts it down.</summary>
     public float TimeForBooster = 20f;
@@ -36,11 +37,21 @@ public class BoosterSystem : InjectedMono
     // Made once: a booster starts while the game plays.
     private Action? _endBooster;
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+
+    public void PrepareAtLoad()
+    {
+        _endBooster ??= EndBooster;
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+    }
+
     public override void OnSyncStart()
     {
         // Made with the scene: boosters start while the game plays.
-        _endBooster = EndBooster;
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+        _endBooster ??= EndBooster;
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
     }
 
     /// <summary>Starts a booster unless one is running; its end is announced after <see cref="TimeForBooster"/> seconds of game time.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Hosting;
 using Engine.Routines;
+using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
 using Template.Scripts.DI;
@@ -14,7 +15,7 @@ namespace Template.Scripts.UI.Helpers;
 /// The booster overlay: a booster start shows it and brings the game to a standstill within one real second while
 /// the countdown runs; the overlay's button hides it and brings the game back to speed.
 /// </summary>
-public class BoosterView : InjectedMono
+public class BoosterView : InjectedMono, ILoadPreparation
 {
     private const float SlowDownSeconds = 1f;
 
@@ -45,13 +46,24 @@ public class BoosterView : InjectedMono
     // kept only so that the end of the scene can stop it.
     private Tween? _speedUp;
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<OnBoosterSignal>? _subOnBooster;
+
+    public void PrepareAtLoad()
+    {
+        _subOnBooster ??= OnBooster;
+        _signalBus.Reserve<OnBoosterSignal>();
+        _countdown ??= new Countdown(this);
+        _ = Seconds(0);
+    }
+
     public override void OnSyncStart()
     {
-        _signalBus.Sub<OnBoosterSignal>(OnBooster);
+        _signalBus.Sub(_subOnBooster ??= OnBooster);
         _timerText.Value = string.Empty;
         _view.SetActive(false);
         _timerParent.SetActive(false);
-        _countdown = new Countdown(this);
+        _countdown ??= new Countdown(this);
 
         // The labels are made now, with the scene, instead of by the first booster.
         _ = Seconds(0);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Dynamics;
 using Engine.Routines;
+using Engine.Scenes;
 using Engine.Tweening;
 using RubbleRoller.Vehicle;
 using Template.Scripts.DI;
@@ -14,7 +15,7 @@ namespace _Project.Scripts;
 /// The player's vehicle. Every physics step it turns the shared driving input into a forward velocity and an
 /// all-or-nothing yaw rate and stands the body upright; walls hurt it, and when its health is gone the level is lost.
 /// </summary>
-public class VehicleDirectionHandler : InjectedMono, IPlayerVehicle
+public class VehicleDirectionHandler : InjectedMono, IPlayerVehicle, ILoadPreparation
 {
     /// <summary>Steering below this size counts as straight ahead.</summary>
     public const float SteeringDeadZone = 0.001f;
@@ -101,11 +102,21 @@ public class VehicleDirectionHandler : InjectedMono, IPlayerVehicle
 
     Transform IPlayerVehicle.NonBoosterView => NonBoosterView;
 
+    // The callback subscribed at the start, the bus's room for it and the tilt's wait, made during the level's load.
+    private Action<OnBoosterSignal>? _subOnBooster;
+    private readonly WaitSeconds _tiltWait = new(0f);
+
+    public void PrepareAtLoad()
+    {
+        _subOnBooster ??= OnBooster;
+        _signalBus.Reserve<OnBoosterSignal>();
+    }
+
     public override void OnSyncStart()
     {
         _startHealth = Health;
         SetBoosterMode(false);
-        _signalBus.Sub<OnBoosterSignal>(OnBooster);
+        _signalBus.Sub(_subOnBooster ??= OnBooster);
     }
 
     /// <summary>Sets the health the vehicle starts with, before any hit: the current health and the base of its fraction.</summary>
@@ -139,8 +150,9 @@ public class VehicleDirectionHandler : InjectedMono, IPlayerVehicle
     {
         var tilted = new Vector3(-15f, 0f, 0f);
 
-        // One wait, set again before each yield: the routine runs as long as the level.
-        var wait = new WaitSeconds(Rng.Range(3f, 10f));
+        // One wait, made with the component and set again before each yield: the routine runs as long as the level.
+        var wait = _tiltWait;
+        wait.Seconds = Rng.Range(3f, 10f);
         yield return wait;
 
         // One wait after each tween (the wait includes it): back from the return straight to the next tilt.

@@ -93,6 +93,30 @@ public sealed class PooledRoutineTests : IDisposable
     }
 
     [Fact]
+    public void Room_asked_for_on_top_adds_to_the_scenes_reservation_and_ends_with_the_scene_so_loads_do_not_pile_it_up()
+    {
+        // A level's components ask for room for their start routines one by one on top of the level's largest
+        // reservation; a session of many levels must not keep adding that room to the pool.
+        var engine = _host.Engine;
+        var routines = engine.Routines;
+        engine.ReserveRoutines(4);
+        engine.ReserveMoreRoutines(3);
+        engine.ReserveRoutines(2);
+        Assert.True(routines.Spare >= 7, $"{routines.Spare} spare routines for 4 at once and 3 more");
+        var handles = Enumerable.Range(0, 7).Select(i => _owner.RunRoutine(Count($"r{i}"))).ToList();
+        Assert.All(handles, h => Assert.True(h.IsRunning));
+
+        for (var load = 0; load < 5; load++)
+        {
+            _host.Load("Next", _ => _owner = new SceneObject("Owner").AddComponent<RoutineHost>());
+            engine.ReserveRoutines(4);
+            engine.ReserveMoreRoutines(3);
+        }
+
+        Assert.InRange(routines.Spare, 7, 8);
+    }
+
+    [Fact]
     public void A_pooled_routine_of_an_inactive_owner_is_not_started_and_its_handle_is_inactive()
     {
         _owner.SceneObject.SetActive(false);

@@ -35,8 +35,10 @@ public class BuildingTests : IDisposable
     }
 
     [Fact]
-    public void A_building_makes_a_debris_piece_of_every_fracturable_body_under_it_active_or_not_and_of_their_fragments()
+    public void A_building_loaded_with_its_level_makes_a_piece_of_every_fracturable_body_under_it_active_or_not_and_of_their_fragments_and_their_copies_during_the_load()
     {
+        // Regression: the pieces were made in the level's second frame and their copies over the frames after it, tens
+        // of milliseconds and megabytes of the first frames of play. Now they are made while the level loads.
         BuildingHandler building = null!;
         SceneObject floor = null!;
         _host.Load("level", _ =>
@@ -51,19 +53,62 @@ public class BuildingTests : IDisposable
             Body("Roof", new Vector3(0f, 2f, 0f), floor.Transform);
         });
 
-        _host.Step();
-        Assert.Empty(building.Pieces);
-        _host.Step();
-
-        // The ground floor, its three pre-built fragments, and the roof on an inactive floor.
+        // The ground floor, its three pre-built fragments, and the roof on an inactive floor: before the first frame.
         Assert.Equal(5, building.Pieces.Count);
         Assert.Equal("Ground floor", building.Pieces[0].Name);
         Assert.Equal("Roof", building.Pieces[^1].Name);
         Assert.All(building.Pieces, p => Assert.Same(p, p.SceneObject.GetComponent<DestroyableObject>()));
+        Assert.All(building.Pieces, p => Assert.True(p.HasPreparedCopy, $"{p.Name} has no copy made at load"));
 
+        _host.Step(2);
+        Assert.Equal(5, building.Pieces.Count);
         floor.SetActive(true);
         _host.Step();
         building.SetFinishState();
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void A_building_that_goes_live_while_the_game_plays_makes_its_pieces_a_frame_after_its_start_and_their_copies_a_few_per_frame_and_a_piece_collected_first_is_copied_alike()
+    {
+        // A building made or woken in play is not set up by a load: its pieces come one frame after its start, and their
+        // copies a few per frame once its blocks have settled; a piece collected before its copy is made is copied then.
+        ZoneObjects zone = null!;
+        SceneObject root = null!;
+        _host.Load("level", _ =>
+        {
+            DebrisRig.Level();
+            zone = DebrisRig.Zone("Zone", 1, 10, new Vector3(30f, 0f, 0f));
+            root = new SceneObject("Building");
+            root.SetActive(false);
+            root.AddComponent<BuildingHandler>();
+            Body("Ground floor", new Vector3(3f, 0f, 0f), root.Transform, preFragment: true);
+            for (var i = 0; i < (2 * BuildingHandler.CopiesPerFrame) + 1; i++)
+            {
+                Body($"Block {i}", new Vector3(5f + (2f * i), 0f, 0f), root.Transform);
+            }
+        });
+
+        _host.Step();
+        var building = root.GetComponent<BuildingHandler>()!;
+        root.SetActive(true);
+        Assert.Empty(building.Pieces);
+        _host.Step();
+        var pieces = building.Pieces;
+        Assert.Equal(4 + (2 * BuildingHandler.CopiesPerFrame) + 1, pieces.Count);
+        Assert.All(pieces, p => Assert.Same(p, p.SceneObject.GetComponent<DestroyableObject>()));
+        Assert.True(_host.StepUntil(() => pieces.Any(p => p.HasPreparedCopy), BuildingHandler.FramesBeforeCopies + 2));
+        Assert.Equal(BuildingHandler.CopiesPerFrame, pieces.Count(p => p.HasPreparedCopy));
+
+        var last = pieces[^1];
+        last.SetDestroyedState();
+        var copy = DebrisRig.LastCopy(zone.Zone);
+        var expected = Shape(EngineObject.Instantiate(last.SceneObject));
+        _host.Step(2 + (pieces.Count / BuildingHandler.CopiesPerFrame));
+
+        Assert.Equal(expected, Shape(copy.SceneObject));
+        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.All(pieces.Take(pieces.Count - 1), p => Assert.True(p.HasPreparedCopy, $"{p.Name} has no copy made ahead"));
         Assert.Empty(_host.Errors);
     }
 
@@ -114,44 +159,6 @@ public class BuildingTests : IDisposable
         Assert.False(copy.GetComponent<ShardfallRigid>()!.Enabled);
         Assert.Equal(fragment ? 0 : 3, copy.Transform.ChildCount);
         Assert.Equal(1, zone.Zone.CurrentCollect);
-        Assert.Empty(_host.Errors);
-    }
-
-    [Fact]
-    public void A_building_makes_its_pieces_copies_a_few_per_frame_and_a_piece_collected_before_its_copy_is_made_is_copied_alike()
-    {
-        // Regression: a city's buildings made every piece's copy in the level's second frame, megabytes and tens of
-        // milliseconds in one frame, while every block settled. Now each building makes a few per frame once the
-        // blocks have settled; a piece collected first is copied then.
-        ZoneObjects zone = null!;
-        BuildingHandler building = null!;
-        _host.Load("level", _ =>
-        {
-            DebrisRig.Level();
-            zone = DebrisRig.Zone("Zone", 1, 10, new Vector3(30f, 0f, 0f));
-            var root = new SceneObject("Building");
-            building = root.AddComponent<BuildingHandler>();
-            for (var i = 0; i < (2 * BuildingHandler.CopiesPerFrame) + 1; i++)
-            {
-                Body($"Block {i}", new Vector3(5f + (2f * i), 0f, 0f), root.Transform);
-            }
-        });
-
-        _host.Step(2);
-        var pieces = building.Pieces;
-        Assert.NotEmpty(pieces);
-        Assert.True(_host.StepUntil(() => pieces.Any(p => p.HasPreparedCopy), BuildingHandler.FramesBeforeCopies + 2));
-        Assert.Equal(BuildingHandler.CopiesPerFrame, pieces.Count(p => p.HasPreparedCopy));
-
-        var last = pieces[^1];
-        last.SetDestroyedState();
-        var copy = DebrisRig.LastCopy(zone.Zone);
-        var expected = Shape(EngineObject.Instantiate(last.SceneObject));
-        _host.Step(2 + (pieces.Count / BuildingHandler.CopiesPerFrame));
-
-        Assert.Equal(expected, Shape(copy.SceneObject));
-        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.All(pieces.Take(pieces.Count - 1), p => Assert.True(p.HasPreparedCopy, $"{p.Name} has no copy made ahead"));
         Assert.Empty(_host.Errors);
     }
 

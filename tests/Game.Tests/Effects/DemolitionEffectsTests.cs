@@ -110,6 +110,34 @@ public class DemolitionEffectsTests : IDisposable
     }
 
     [Fact]
+    public void Chips_of_plain_walls_share_one_material_tinted_with_the_walls_colour_and_chips_of_a_glowing_material_keep_it()
+    {
+        // Regression: each chip took the material of what broke, so every building's materials made their own draw
+        // batches while the game played (a batch and its buffers per shape and material). A plain lit wall's chip
+        // looks the same in the spray's own white material tinted with the wall's colour.
+        Building(new Vector3(2f, 1.6f, 2f));
+        var effects = Effects;
+        var chips = effects.Chips.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var red = new Material("Red wall") { Color = new Color(0.8f, 0.2f, 0.1f) };
+        var blue = new Material("Blue wall") { Color = new Color(0.1f, 0.3f, 0.9f) };
+        var glow = new Material("Glow") { Color = new Color(1f, 0.9f, 0.2f) };
+        glow.EnableKeyword("_EMISSION");
+
+        effects.Chips.Throw(Vector3.Zero, Vector3.One, 2, red, Vector3.Zero, 0.3f);
+        effects.Chips.Throw(Vector3.Zero, Vector3.One, 2, blue, Vector3.Zero, 0.3f);
+        effects.Chips.Throw(Vector3.Zero, Vector3.One, 1, glow, Vector3.Zero, 0.3f);
+        var thrown = chips.Where(c => c.SceneObject.ActiveSelf).ToList();
+
+        Assert.Equal(5, thrown.Count);
+        var own = thrown[0].SharedMaterial;
+        Assert.Equal(Color.White, own!.Color);
+        Assert.All(thrown.Take(4), c => Assert.Same(own, c.SharedMaterial));
+        Assert.Equal([red.Color, red.Color, blue.Color, blue.Color], thrown.Take(4).Select(c => c.Tint));
+        Assert.Same(glow, thrown[4].SharedMaterial);
+        Assert.Equal(Color.White, thrown[4].Tint);
+    }
+
+    [Fact]
     public void A_piece_torn_from_its_building_raises_dust_and_chips_and_crunches_where_it_stood()
     {
         var block = Building(new Vector3(2f, 1.6f, 2f), vehicle: true);

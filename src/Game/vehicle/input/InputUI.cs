@@ -3,6 +3,7 @@ using Engine;
 using Engine.Controls;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.RuntimeUtils;
@@ -18,7 +19,7 @@ namespace _Project.Scripts;
 /// at 0.5 a second, and an axis whose buttons are not touched drops to 0 at once. Shows the panel with the level
 /// start, hides it after the finish, and announces the first gas press of the scene.
 /// </summary>
-public class InputUI : InjectedMono
+public class InputUI : InjectedMono, ILoadPreparation
 {
     private const float InputRate = 0.5f;
     private const float HideDelay = 2f;
@@ -50,12 +51,25 @@ public class InputUI : InjectedMono
         return this;
     }
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+
+    public void PrepareAtLoad()
+    {
+        _hideRoot ??= HideRoot;
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+    }
+
     public override void OnSyncStart()
     {
         _root.SetActive(false);
-        _hideRoot = HideRoot;
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+        _hideRoot ??= HideRoot;
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
+        _signalBus.Sub(_subOnFinish ??= OnFinish);
 
         // Keys, the controller and scripted holds press these buttons through touches that carry the button's role.
         RegisterRole(TouchButtonRole.Left, PressLeft);

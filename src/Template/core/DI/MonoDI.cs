@@ -48,7 +48,13 @@ public sealed class MonoDI : Behaviour
         _generalInstaller.Inject(injectedMono, _toInject);
         if (!_wasStart && !_passInSecondPhase)
         {
+            // Waiting for the first pass (the scene is loading): what starting its routine then takes is made now.
             _injectOnStart.Add(injectedMono);
+            if (injectedMono.PrepareLastCallRoutine())
+            {
+                GameEngine.Current?.ReserveMoreRoutines(1);
+            }
+
             return;
         }
 

@@ -24,6 +24,18 @@ public sealed class SignalBus : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="subscriptions"/> more callbacks of <typeparamref name="T"/> (the type is then
+    /// used on this bus): a component that subscribes at its start asks for its room while the scene loads, so that
+    /// the start allocates nothing.
+    /// </summary>
+    public SignalBus Reserve<T>(int subscriptions = 1)
+        where T : struct, ISignal
+    {
+        GetList<T>().Reserve(subscriptions);
+        return this;
+    }
+
     /// <summary>Calls the callbacks of <typeparamref name="T"/> in order, each with its own copy of the signal.</summary>
     public SignalBus Fire<T>(T data)
         where T : struct, ISignal
@@ -90,6 +102,9 @@ public sealed class SignalBus : IDisposable
         private int _walking;
         private bool _hasHoles;
 
+        // Room asked for and not yet taken by a subscription.
+        private int _reserved;
+
         public override int Count
         {
             get
@@ -115,6 +130,16 @@ public sealed class SignalBus : IDisposable
             }
 
             _items[_count++] = callBack;
+            _reserved = Math.Max(0, _reserved - 1);
+        }
+
+        public void Reserve(int subscriptions)
+        {
+            _reserved += Math.Max(0, subscriptions);
+            if (_count + _reserved > _items.Length)
+            {
+                Array.Resize(ref _items, Math.Max(_count + _reserved, _items.Length * 2));
+            }
         }
 
         public void Remove(Action<T>? callBack)

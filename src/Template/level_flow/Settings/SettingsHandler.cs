@@ -2,6 +2,7 @@ using Engine;
 using Engine.Controls;
 using Engine.Diagnostics;
 using Engine.Preferences;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.UI.StartMenu;
@@ -14,7 +15,7 @@ namespace Template.Scripts.Utils.SettingsTemplate;
 /// outside the user interface closes the open panel. Where the privacy page cannot be opened in a browser, its
 /// address is shown on a small panel of its own (when the scene gives one) for the player to read and close.
 /// </summary>
-public class SettingsHandler : InjectedMono
+public class SettingsHandler : InjectedMono, ILoadPreparation
 {
     /// <summary>Preferences key of the vibration choice: 1 means off, anything else (or nothing) on.</summary>
     public static readonly string HapticId = "Haptic";
@@ -74,13 +75,25 @@ public class SettingsHandler : InjectedMono
     /// <summary>Opens the privacy page; tests replace it so that no browser starts.</summary>
     public SystemBrowser UrlOpener { get; set; } = SystemBrowser.Instance;
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<StartMenu.OnStartLevel>? _subOnStartLevel;
+    private Action<FinishLevelHandler.FinishSignal>? _subOnFinish;
+
+    public void PrepareAtLoad()
+    {
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.OnStartLevel>();
+        _subOnFinish ??= OnFinish;
+        _signalBus.Reserve<FinishLevelHandler.FinishSignal>();
+    }
+
     public override void OnSyncStart()
     {
         Close();
         Refresh();
         _root?.SetActive(true);
-        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinish);
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
+        _signalBus.Sub(_subOnFinish ??= OnFinish);
     }
 
     /// <summary>Closes the panel if it is open, otherwise opens it.</summary>

@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 using Engine.Controls;
+using Engine.Hosting;
+using Engine.Scenes;
 using Template.Scripts.DI;
 using Template.Scripts.Signal;
 using Template.Scripts.Utils;
@@ -11,7 +13,7 @@ namespace Template.Scripts.UI.StartMenu;
 /// The start screen of a level: shown one frame after the scene starts, it waits for the first tap (or its button),
 /// announces the start of play and then removes itself for the rest of the scene.
 /// </summary>
-public class StartMenu : InjectedMono
+public class StartMenu : InjectedMono, ILoadPreparation
 {
     /// <summary>When set, a release of the primary pointer anywhere on the screen starts the level.</summary>
     public bool IsTap = true;
@@ -37,9 +39,29 @@ public class StartMenu : InjectedMono
     public bool IsOpen => _view is { ActiveInHierarchy: true };
 
     /// <summary>Starts the level; also bound to the menu's button.</summary>
-    public void OnClick() => Squash(StartLevel);
+    public void OnClick() => Squash(_startLevel ??= StartLevel);
 
-    protected override void OnFirstFrame() => StartRoutine(ShowRoutine());
+    // The routine that shows the menu and the start's callback, made during the level's load (the engine keeps room
+    // for the routine), so that neither the first frame nor the first tap allocates.
+    private IEnumerator? _show;
+    private Action? _startLevel;
+
+    public void PrepareAtLoad()
+    {
+        _startLevel ??= StartLevel;
+        if (_show is null)
+        {
+            _show = ShowRoutine();
+            GameEngine.Current?.ReserveMoreRoutines(1);
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var show = _show ?? ShowRoutine();
+        _show = null;
+        RunRoutine(show);
+    }
 
     protected override void OnFrame()
     {

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Preferences;
 using Engine.Rendering;
 using Engine.Routines;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.DI;
 using Template.Scripts.RuntimeUtils;
@@ -14,7 +15,7 @@ namespace Template.Scripts.UI.Tutorial;
 /// The accelerator hint: shown at the start of a level until the player has pressed the accelerator once while it
 /// was showing; "ShowTutorial" remembers that across runs.
 /// </summary>
-public class ClickTutoralUi : InjectedMono
+public class ClickTutoralUi : InjectedMono, ILoadPreparation
 {
     public const string ShowTutorialPrefsId = "ShowTutorial";
 
@@ -40,13 +41,31 @@ public class ClickTutoralUi : InjectedMono
     private bool _tutorialIsActive;
     private RoutineHandle _delayedAnimation;
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<ClickTutorialSignal>? _subOnTutorialSignal;
+    private Action<ClickTutorialAnchorPositionSignal>? _subOnTutorialPos;
+    private Action<StartMenu.StartMenu.OnStartLevel>? _subOnStartLevel;
+    private Action<OnFirstGasClick>? _subOnFirstGas;
+
+    public void PrepareAtLoad()
+    {
+        _subOnTutorialSignal ??= OnTutorialSignal;
+        _signalBus.Reserve<ClickTutorialSignal>();
+        _subOnTutorialPos ??= OnTutorialPos;
+        _signalBus.Reserve<ClickTutorialAnchorPositionSignal>();
+        _subOnStartLevel ??= OnStartLevel;
+        _signalBus.Reserve<StartMenu.StartMenu.OnStartLevel>();
+        _subOnFirstGas ??= OnFirstGas;
+        _signalBus.Reserve<OnFirstGasClick>();
+    }
+
     public override void OnSyncStart()
     {
         StopAnimation();
-        _signalBus.Sub<ClickTutorialSignal>(OnTutorialSignal);
-        _signalBus.Sub<ClickTutorialAnchorPositionSignal>(OnTutorialPos);
-        _signalBus.Sub<StartMenu.StartMenu.OnStartLevel>(OnStartLevel);
-        _signalBus.Sub<OnFirstGasClick>(OnFirstGas);
+        _signalBus.Sub(_subOnTutorialSignal ??= OnTutorialSignal);
+        _signalBus.Sub(_subOnTutorialPos ??= OnTutorialPos);
+        _signalBus.Sub(_subOnStartLevel ??= OnStartLevel);
+        _signalBus.Sub(_subOnFirstGas ??= OnFirstGas);
     }
 
     private void StartAnimation()

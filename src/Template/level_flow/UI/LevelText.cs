@@ -1,12 +1,13 @@
 using System.Globalization;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.DI;
 
 namespace Template.Scripts.UI.Helpers;
 
 /// <summary>Writes the number of the level being played into its label once, when the scene starts.</summary>
-public class LevelText : InjectedMono
+public class LevelText : InjectedMono, ILoadPreparation
 {
     [Authored]
     private bool _usePrefix = true;
@@ -14,7 +15,21 @@ public class LevelText : InjectedMono
     [Get]
     private Text _text = null!;
 
-    public override void OnSyncStart() => _text.Value = Caption(_sceneProgression.LevelNumber, _usePrefix);
+    // The caption made during the level's load, and the number it shows: the start finds it made.
+    private string? _caption;
+    private int _captionNumber;
+
+    public void PrepareAtLoad()
+    {
+        _captionNumber = _sceneProgression.LevelNumber;
+        _caption = Caption(_captionNumber, _usePrefix);
+    }
+
+    public override void OnSyncStart()
+    {
+        var number = _sceneProgression.LevelNumber;
+        _text.Value = _caption is not null && number == _captionNumber ? _caption : Caption(number, _usePrefix);
+    }
 
     /// <summary>"LEVEL {0}" with the prefix, "{0}" without.</summary>
     public static string Caption(int level, bool usePrefix) =>

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Diagnostics;
+using Engine.Scenes;
 using Template.Scripts.Analytics;
 using Template.Scripts.DI;
 using Template.Scripts.Levels;
@@ -13,7 +14,7 @@ namespace Template.Scripts.UI.WinLose;
 /// Takes the first finish of the scene: after its delay it pays a win and opens the win view, or reports a loss and
 /// opens the lose view. Later finishes of the same scene are ignored.
 /// </summary>
-public class FinishLevelHandler : InjectedMono
+public class FinishLevelHandler : InjectedMono, ILoadPreparation
 {
     [In]
     private AnalyticsHandler _analytics = null!;
@@ -60,11 +61,22 @@ public class FinishLevelHandler : InjectedMono
     private Action? _afterWin;
     private Action? _afterLoss;
 
+    // The callbacks subscribed at the start and the bus's room for them, made during the level's load.
+    private Action<FinishSignal>? _subOnFinishLevel;
+
+    public void PrepareAtLoad()
+    {
+        _afterWin ??= PayAndShowWin;
+        _afterLoss ??= ReportAndShowLoss;
+        _subOnFinishLevel ??= OnFinishLevel;
+        _signalBus.Reserve<FinishSignal>();
+    }
+
     public override void OnSyncStart()
     {
-        _afterWin = PayAndShowWin;
-        _afterLoss = ReportAndShowLoss;
-        _signalBus.Sub<FinishSignal>(OnFinishLevel);
+        _afterWin ??= PayAndShowWin;
+        _afterLoss ??= ReportAndShowLoss;
+        _signalBus.Sub(_subOnFinishLevel ??= OnFinishLevel);
     }
 
     /// <summary>Makes the win view's text for coins the level expects to pay, ahead of the finish (see <see cref="FinishView.PrepareEarnCaption"/>).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Template.Scripts.Ads;
 using Template.Scripts.Analytics;
@@ -14,7 +15,7 @@ namespace Template.Scripts.UI.WinLose;
 /// A finish screen: the coins earned and the level number, the offer to double the coins (or skip a lost level)
 /// through a rewarded ad, and the buttons that lead on, bound in the scene.
 /// </summary>
-public class FinishView : InjectedMono
+public class FinishView : InjectedMono, ILoadPreparation
 {
     private const float NoThanksDelay = 2f;
 
@@ -91,7 +92,7 @@ public class FinishView : InjectedMono
 
     public override void OnSyncStart()
     {
-        _showNoThanks = ShowNoThanks;
+        _showNoThanks ??= ShowNoThanks;
         LevelCaption();
         _view.SetActive(false);
         CollectByAd.OrNull()?.SetActive(true);
@@ -149,6 +150,13 @@ public class FinishView : InjectedMono
         }
 
         return _levelCaption;
+    }
+
+    /// <summary>Makes the decline button's callback and the level caption during the level's load (the start finds them made).</summary>
+    public void PrepareAtLoad()
+    {
+        _showNoThanks ??= ShowNoThanks;
+        LevelCaption();
     }
 
     private void ShowNoThanks() => _noThanks.SetActive(true);
