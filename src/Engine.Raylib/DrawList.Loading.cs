@@ -99,14 +99,21 @@ internal sealed partial class RenderBatch
     /// </summary>
     public void Reserve(int count)
     {
+        ReserveSlots(count);
+        Instances.Reserve(count);
+    }
+
+    /// <summary>Grows the batch's own arrays (every array a slot has) to hold <paramref name="count"/> renderers.</summary>
+    internal void ReserveSlots(int count)
+    {
         if (count > Matrices.Length)
         {
             Array.Resize(ref Matrices, count);
             Array.Resize(ref _owners, count);
             Array.Resize(ref _versions, count);
+            Array.Resize(ref _scales, count);
         }
 
-        Instances.Reserve(count);
         Array.Clear(_owners);
     }
 }

@@ -270,6 +270,37 @@ public class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_given_room_at_a_load_takes_that_many_renderers_boxes_of_every_size_included()
+    {
+        var plain = new Material("Plain");
+        var renderers = new List<MeshRenderer>();
+        _host.Load("city", _ =>
+        {
+            // More boxes than a new batch has room for, of many sizes, as a level's load reserves them.
+            for (var i = 0; i < 150; i++)
+            {
+                var r = new SceneObject($"Box {i}").AddComponent<MeshRenderer>();
+                r.Transform.Position = new Vector3(i % 10, 0f, i / 10);
+                r.Mesh = MeshFactory.Cube(new Vector3(0.5f + (i % 7) * 0.25f, 1f, 1f));
+                r.SharedMaterial = plain;
+                renderers.Add(r);
+            }
+        });
+
+        var batch = new RenderBatch(MeshFactory.UnitCube, plain);
+        batch.ReserveSlots(renderers.Count);
+        batch.BeginFrame();
+        foreach (var r in renderers)
+        {
+            batch.Add(r, plain.Color, BoxSides.HalfSize(r.Mesh!)!.Value * 2f);
+        }
+
+        Assert.Equal(renderers.Count, batch.Count);
+        var last = renderers[^1].Transform.Position;
+        Assert.Equal(new Vector3(last.X, last.Y, -last.Z), batch.Matrices[renderers.Count - 1].Translation);
+    }
+
+    [Fact]
     public void Renderers_wholly_out_of_the_camera_s_view_are_left_out_but_a_bent_surface_is_drawn_wherever_its_box_is()
     {
         var bend = new Material("Meadow", "worldbend");
