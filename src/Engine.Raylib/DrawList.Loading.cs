@@ -48,7 +48,14 @@ internal sealed partial class DrawList
         Singles.EnsureCapacity(2 * slots);
         Transparent.EnsureCapacity(2 * slots);
         // The batches only the scenes before drew go now, during the load, instead of in a frame of this one (the last
-        // frame's lists forget them: the next frame sorts its renderers afresh).
+        // frame's lists forget them: the next frame sorts its renderers afresh). A batch the last frame drew is emptied
+        // as a frame's start would: the next frame adds to a batch, and lists it to be drawn, only from empty.
+        foreach (var b in Batches)
+        {
+            b.BeginFrame();
+            b.EndFrame();
+        }
+
         Batches.Clear();
         Singles.Clear();
         Transparent.Clear();
