@@ -51,7 +51,21 @@ public sealed partial class PhysicsWorld
         var built = new PointCloudShape?[count];
         var colliders = _queuedHulls.ToArray();
         _queuedHulls.Clear();
-        Parallel.For(0, count, i => built[i] = colliders[i].BuildQueuedHull());
+        if (OperatingSystem.IsWindows())
+        {
+            // The Windows build, run under the compatibility layer the checks use, fails in the runtime's finalizer
+            // thread after a loop on pool threads: there the hulls are built on the calling thread, with the same
+            // numbers in the same order.
+            for (var i = 0; i < count; i++)
+            {
+                built[i] = colliders[i].BuildQueuedHull();
+            }
+        }
+        else
+        {
+            Parallel.For(0, count, i => built[i] = colliders[i].BuildQueuedHull());
+        }
+
         for (var i = 0; i < count; i++)
         {
             colliders[i].TakeQueuedHull(built[i]);
